@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// A backend without a window, GPU or audio device. It does not draw or capture pictures; it counts draw calls,
+/// measures text with fixed metrics (0.55 × size per character), and takes its input from the test harness.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly List<(KeyCode key, bool down)> _queued = new();
+    private readonly List<char> _chars = new();
+    private Vector2 _mouse = new(-1000, -1000);
+    private Vector2 _scroll;
+    private readonly List<Touch> _touches = new();
+    private string _clipboard = "";
+    private bool _fullscreen;
+
+    public string name => "Headless";
+    public bool isHeadless => true;
+    public bool shouldClose { get; set; }
+    public int width { get; private set; } = 1280;
+    public int height { get; private set; } = 720;
+    public int drawCalls { get; private set; }
+    public int textDraws { get; private set; }
+    /// <summary>Texts drawn in the last frame, for tests that read what the player would see.</summary>
+    public readonly List<string> drawnTexts = new();
+    private readonly List<string> _frameTexts = new();
+    public bool recordTexts;
+
+    public void Init(EngineOptions options)
+    {
+        width = options.windowWidth;
+        height = options.windowHeight;
+        Input.touchSupported = false;
+    }
+
+    public void Resize(int w, int h)
+    {
+        width = w;
+        height = h;
+    }
+
+    // ----- input injected by tests -----
+    public void PressKey(KeyCode key) => _queued.Add((key, true));
+    public void ReleaseKey(KeyCode key) => _queued.Add((key, false));
+    public void TypeText(string text) => _chars.AddRange(text);
+    public void MoveMouse(Vector2 windowPixels) => _mouse = windowPixels;
+    public void Scroll(Vector2 delta) => _scroll += delta;
+
+    /// <summary>Sets the fingers on the screen for the next frame (an empty list lifts them all).</summary>
+    public void SetTouches(params Touch[] touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
+    public void PollInput()
+    {
+        for (int i = 0; i < _queued.Count; i++) Input.QueueKey(_queued[i].key, _queued[i].down);
+        _queued.Clear();
+        for (int i = 0; i < _chars.Count; i++) Input.QueueChar(_chars[i]);
+        _chars.Clear();
+        Input.QueueMouse(_mouse);
+        if (_scroll != Vector2.Zero) { Input.QueueScroll(_scroll); _scroll = Vector2.Zero; }
+        Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
+        // Touches that ended are reported for one frame only.
+        _touches.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (t.phase == TouchPhase.Began) { t.phase = TouchPhase.Stationary; _touches[i] = t; }
+        }
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        drawCalls = 0;
+        textDraws = 0;
+        _frameTexts.Clear();
+    }
+
+    public void EndFrame()
+    {
+        if (!recordTexts) return;
+        drawnTexts.Clear();
+        drawnTexts.AddRange(_frameTexts);
+    }
+
+    public void SetClip(RectF? rect) { }
+    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
+    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
+
+    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        textDraws++;
+        if (recordTexts) _frameTexts.Add(text);
+    }
+
+    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => new(text.Length * size * 0.55f, size);
+    public void ReleaseTexture(Texture2D texture) { }
+    public bool CaptureScreenshot(string pngPath) => false;
+    public void SetFullscreen(bool on) => _fullscreen = on;
+    public bool isFullscreen => _fullscreen;
+    public string GetClipboard() => _clipboard;
+    public void SetClipboard(string text) => _clipboard = text ?? "";
+    public IAudioDevice? OpenAudio(int sampleRate, int channels) => null;
+    public void Dispose() { }
+}

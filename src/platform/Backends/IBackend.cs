@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// What the engine needs from a window system: input polling, drawing of textured quads, rectangles and text,
+/// screenshots and an audio output. Raylib provides the windowed one; <see cref="HeadlessBackend"/> draws nothing.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string name { get; }
+    bool isHeadless { get; }
+    bool shouldClose { get; }
+    int width { get; }
+    int height { get; }
+
+    void Init(EngineOptions options);
+    /// <summary>Reads devices and queues their events into <see cref="Input"/>.</summary>
+    void PollInput();
+
+    void BeginFrame(Color clear);
+    void EndFrame();
+    /// <summary>Limits drawing to a window-pixel rectangle; null removes the limit.</summary>
+    void SetClip(RectF? rect);
+    /// <summary>Draws a part of a texture: <paramref name="dest"/> is where the origin point lands (window pixels), rotated about it.</summary>
+    void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
+    void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color);
+    void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color);
+    Vector2 MeasureText(FontAsset font, string text, float size, float spacing);
+
+    void ReleaseTexture(Texture2D texture);
+    /// <summary>Writes the last drawn frame as a PNG; false when nothing can be captured.</summary>
+    bool CaptureScreenshot(string pngPath);
+    void SetFullscreen(bool on);
+    bool isFullscreen { get; }
+    string GetClipboard();
+    void SetClipboard(string text);
+    /// <summary>Opens the audio output, or returns null when there is no device.</summary>
+    IAudioDevice? OpenAudio(int sampleRate, int channels);
+}
+
+/// <summary>Fills an interleaved float buffer with the next samples; called on the audio thread.</summary>
+public delegate void AudioFill(Span<float> interleaved);
+
+/// <summary>An audio output that pulls samples from a fill callback on its own thread.</summary>
+public interface IAudioDevice : IDisposable
+{
+    int sampleRate { get; }
+    int channels { get; }
+    void Start(AudioFill fill);
+}

@@ -1,0 +1,409 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// The windowed backend on raylib: a resizable window, GPU drawing, keyboard, mouse, wheel, touch, gamepad 0 and
+/// the audio device. Escape and F12 belong to the game (raylib's exit key and screenshot key are not used).
+/// Does not: draw rotated nine-slices, or clip to anything but rectangles.
+/// </summary>
+internal sealed class RaylibBackend : IBackend
+{
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = BuildKeyMap();
+    private static readonly KeyboardKey[] MappedKeys = KeyMap.Keys.ToArray();
+    private readonly bool[] _keyWasDown = new bool[MappedKeys.Length];
+    private readonly bool[] _mouseWasDown = new bool[7];
+    private readonly bool[] _padWasDown = new bool[18];
+    private readonly Dictionary<FontAsset, (Font font, bool ok)> _fonts = new();
+    private readonly List<RTexture> _texturesToFree = new();
+    private readonly Touch[] _touchScratch = new Touch[8];
+    private readonly Dictionary<int, Vector2> _lastTouches = new();
+    private readonly Dictionary<int, Vector2> _nowTouches = new();
+    private string? _pendingScreenshot;
+    private bool _lastScreenshotOk;
+    private bool _audioInitialised;
+
+    public string name => "Raylib";
+    public bool isHeadless => false;
+    public bool shouldClose => Raylib.WindowShouldClose();
+    public int width => Raylib.GetScreenWidth();
+    public int height => Raylib.GetScreenHeight();
+    public bool isFullscreen => Raylib.IsWindowFullscreen();
+
+    public void Init(EngineOptions o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(o.fixedDeltaTime > 0 ? 0 : o.targetFps);
+        if (o.fullscreen) SetFullscreen(true);
+        Input.touchSupported = false;
+        Input.mousePresent = true;
+    }
+
+    public void PollInput()
+    {
+        // raylib polls devices inside EndDrawing; this reads the state it gathered.
+        for (int i = 0; i < MappedKeys.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(MappedKeys[i]);
+            if (down != _keyWasDown[i]) Input.QueueKey(KeyMap[MappedKeys[i]], down);
+            _keyWasDown[i] = down;
+        }
+        // A key pressed and released between two polls still counts as a press.
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            var rk = (KeyboardKey)k;
+            if (!KeyMap.TryGetValue(rk, out var code)) continue;
+            if (!Raylib.IsKeyDown(rk)) { Input.QueueKey(code, true); Input.QueueKey(code, false); }
+        }
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch >= 32 && ch < 0x10000) Input.QueueChar((char)ch);
+        for (int b = 0; b < 7; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != _mouseWasDown[b]) Input.QueueKey(KeyCode.Mouse0 + b, down);
+            _mouseWasDown[b] = down;
+        }
+        Input.QueueMouse(Raylib.GetMousePosition());
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            for (int b = 1; b < 18; b++)
+            {
+                bool down = Raylib.IsGamepadButtonDown(0, (GamepadButton)b);
+                if (down != _padWasDown[b]) Input.QueueKey(KeyCode.JoystickButton0 + (b - 1), down);
+                _padWasDown[b] = down;
+            }
+        }
+        PollTouches();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
+    }
+
+    private void PollTouches()
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), _touchScratch.Length);
+        _nowTouches.Clear();
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var pos = Raylib.GetTouchPosition(i);
+            _nowTouches[id] = pos;
+            var phase = _lastTouches.TryGetValue(id, out var last) ? (last == pos ? TouchPhase.Stationary : TouchPhase.Moved) : TouchPhase.Began;
+            _touchScratch[n++] = new Touch { fingerId = id, position = pos, phase = phase };
+        }
+        foreach (var (id, pos) in _lastTouches)
+            if (!_nowTouches.ContainsKey(id) && n < _touchScratch.Length) _touchScratch[n++] = new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended };
+        _lastTouches.Clear();
+        foreach (var (id, pos) in _nowTouches) _lastTouches[id] = pos;
+        if (n > 0) Input.touchSupported = true;
+        Input.SetTouches(_touchScratch.AsSpan(0, n));
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        for (int i = 0; i < _texturesToFree.Count; i++) Raylib.UnloadTexture(_texturesToFree[i]);
+        _texturesToFree.Clear();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToR(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (_pendingScreenshot != null)
+        {
+            _lastScreenshotOk = WriteScreenshot(_pendingScreenshot);
+            _pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private bool _clipOn;
+
+    public void SetClip(RectF? rect)
+    {
+        if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; }
+        if (rect is not { } r) return;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        _clipOn = true;
+    }
+
+    public unsafe void DrawTexture(Texture2D texture, RectF src, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        var tex = Upload(texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(tint));
+    }
+
+    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) =>
+        Raylib.DrawRectanglePro(new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(color));
+
+    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        var (f, ok) = GetFont(font);
+        if (!ok) return;
+        Raylib.DrawTextEx(f, text, position, size, spacing, ToR(color));
+    }
+
+    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing)
+    {
+        var (f, ok) = GetFont(font);
+        return ok ? Raylib.MeasureTextEx(f, text, size, spacing) : new Vector2(text.Length * size * 0.55f, size);
+    }
+
+    private (Font, bool) GetFont(FontAsset asset)
+    {
+        if (_fonts.TryGetValue(asset, out var f)) return f;
+        var codepoints = new int[382 - 32 + 9];
+        int n = 0;
+        for (int c = 32; c < 382; c++) codepoints[n++] = c;
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190 }) codepoints[n++] = c;
+        var font = File.Exists(asset.path) ? Raylib.LoadFontEx(asset.path, 64, codepoints, n) : Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        f = (font, font.Texture.Id != 0);
+        _fonts[asset] = f;
+        return f;
+    }
+
+    private unsafe RTexture Upload(Texture2D texture)
+    {
+        if (texture.backendHandle is RTexture existing && !texture.dirty) return existing;
+        fixed (byte* p = texture.pixels)
+        {
+            if (texture.backendHandle is RTexture same && same.Width == texture.width && same.Height == texture.height)
+            {
+                Raylib.UpdateTexture(same, p);
+                texture.dirty = false;
+                return same;
+            }
+            var img = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, texture.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            texture.backendHandle = tex;
+            texture.dirty = false;
+            return tex;
+        }
+    }
+
+    public void ReleaseTexture(Texture2D texture)
+    {
+        if (texture.backendHandle is RTexture t) _texturesToFree.Add(t);
+        texture.backendHandle = null;
+        texture.dirty = true;
+    }
+
+    /// <summary>Queues a capture of the next frame before it is shown; the PNG is written by our own encoder.</summary>
+    public bool CaptureScreenshot(string pngPath)
+    {
+        _pendingScreenshot = pngPath;
+        return true;
+    }
+
+    public bool lastScreenshotOk => _lastScreenshotOk;
+
+    private static unsafe bool WriteScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0) return false;
+            int bytes = img.Width * img.Height * 4;
+            var data = new byte[bytes];
+            Marshal.Copy((IntPtr)img.Data, data, 0, bytes);
+            var tex = new Texture2D(img.Width, img.Height, data);
+            AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
+            Log.Info($"Screenshot written to {path}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not write screenshot '{path}': {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+        if (!on) Raylib.SetWindowSize(1280, 720);
+        Screen.fullScreen = on;
+    }
+
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+
+    public IAudioDevice? OpenAudio(int sampleRate, int channels)
+    {
+        if (!_audioInitialised)
+        {
+            Raylib.InitAudioDevice();
+            _audioInitialised = true;
+        }
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No audio device: sound is silent and audio clocks follow the engine clock.");
+            return null;
+        }
+        return new RaylibAudioDevice(sampleRate, channels);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (f, ok) in _fonts.Values) if (ok) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        RaylibAudioDevice.CloseAll();
+        if (_audioInitialised && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private static RColor ToR(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildKeyMap()
+    {
+        var m = new Dictionary<KeyboardKey, KeyCode>();
+        for (int i = 0; i < 26; i++) m[(KeyboardKey)(65 + i)] = KeyCode.A + i;
+        for (int i = 0; i < 10; i++) m[(KeyboardKey)(48 + i)] = KeyCode.Alpha0 + i;
+        for (int i = 0; i < 12; i++) m[(KeyboardKey)(290 + i)] = KeyCode.F1 + i;
+        for (int i = 0; i < 10; i++) m[(KeyboardKey)(320 + i)] = KeyCode.Keypad0 + i;
+        m[KeyboardKey.Space] = KeyCode.Space;
+        m[KeyboardKey.Apostrophe] = KeyCode.Quote;
+        m[KeyboardKey.Comma] = KeyCode.Comma;
+        m[KeyboardKey.Minus] = KeyCode.Minus;
+        m[KeyboardKey.Period] = KeyCode.Period;
+        m[KeyboardKey.Slash] = KeyCode.Slash;
+        m[KeyboardKey.Semicolon] = KeyCode.Semicolon;
+        m[KeyboardKey.Equal] = KeyCode.Equals;
+        m[KeyboardKey.LeftBracket] = KeyCode.LeftBracket;
+        m[KeyboardKey.Backslash] = KeyCode.Backslash;
+        m[KeyboardKey.RightBracket] = KeyCode.RightBracket;
+        m[KeyboardKey.Grave] = KeyCode.BackQuote;
+        m[KeyboardKey.Escape] = KeyCode.Escape;
+        m[KeyboardKey.Enter] = KeyCode.Return;
+        m[KeyboardKey.Tab] = KeyCode.Tab;
+        m[KeyboardKey.Backspace] = KeyCode.Backspace;
+        m[KeyboardKey.Insert] = KeyCode.Insert;
+        m[KeyboardKey.Delete] = KeyCode.Delete;
+        m[KeyboardKey.Right] = KeyCode.RightArrow;
+        m[KeyboardKey.Left] = KeyCode.LeftArrow;
+        m[KeyboardKey.Down] = KeyCode.DownArrow;
+        m[KeyboardKey.Up] = KeyCode.UpArrow;
+        m[KeyboardKey.PageUp] = KeyCode.PageUp;
+        m[KeyboardKey.PageDown] = KeyCode.PageDown;
+        m[KeyboardKey.Home] = KeyCode.Home;
+        m[KeyboardKey.End] = KeyCode.End;
+        m[KeyboardKey.CapsLock] = KeyCode.CapsLock;
+        m[KeyboardKey.ScrollLock] = KeyCode.ScrollLock;
+        m[KeyboardKey.NumLock] = KeyCode.Numlock;
+        m[KeyboardKey.PrintScreen] = KeyCode.Print;
+        m[KeyboardKey.Pause] = KeyCode.Pause;
+        m[KeyboardKey.KpDecimal] = KeyCode.KeypadPeriod;
+        m[KeyboardKey.KpDivide] = KeyCode.KeypadDivide;
+        m[KeyboardKey.KpMultiply] = KeyCode.KeypadMultiply;
+        m[KeyboardKey.KpSubtract] = KeyCode.KeypadMinus;
+        m[KeyboardKey.KpAdd] = KeyCode.KeypadPlus;
+        m[KeyboardKey.KpEnter] = KeyCode.KeypadEnter;
+        m[KeyboardKey.KpEqual] = KeyCode.KeypadEquals;
+        m[KeyboardKey.LeftShift] = KeyCode.LeftShift;
+        m[KeyboardKey.LeftControl] = KeyCode.LeftControl;
+        m[KeyboardKey.LeftAlt] = KeyCode.LeftAlt;
+        m[KeyboardKey.LeftSuper] = KeyCode.LeftMeta;
+        m[KeyboardKey.RightShift] = KeyCode.RightShift;
+        m[KeyboardKey.RightControl] = KeyCode.RightControl;
+        m[KeyboardKey.RightAlt] = KeyCode.RightAlt;
+        m[KeyboardKey.RightSuper] = KeyCode.RightMeta;
+        m[KeyboardKey.KeyboardMenu] = KeyCode.Menu;
+        return m;
+    }
+}
+
+/// <summary>
+/// An audio stream fed by raylib's callback on the audio thread. The callback converts to 32-bit float stereo
+/// and must never throw (an escaping exception ends the process), so it catches everything.
+/// </summary>
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice
+{
+    private static AudioFill? _fill;
+    private static float[] _scratch = new float[8192];
+    private static readonly List<RaylibAudioDevice> _open = new();
+    private AudioStream _stream;
+    private bool _started;
+
+    public int sampleRate { get; }
+    public int channels { get; }
+
+    public RaylibAudioDevice(int sampleRate, int channels)
+    {
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
+        _open.Add(this);
+    }
+
+    public void Start(AudioFill fill)
+    {
+        _fill = fill;
+        Raylib.SetAudioStreamCallback(_stream, &Callback);
+        Raylib.PlayAudioStream(_stream);
+        _started = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Callback(void* buffer, uint frames)
+    {
+        try
+        {
+            int samples = (int)frames * 2;
+            var dest = new Span<float>(buffer, samples);
+            var fill = _fill;
+            if (fill == null) { dest.Clear(); return; }
+            if (_scratch.Length < samples) _scratch = new float[samples * 2];
+            var span = _scratch.AsSpan(0, samples);
+            span.Clear();
+            fill(span);
+            span.CopyTo(dest);
+        }
+        catch
+        {
+            // Nothing may escape into native code; a failed fill plays silence.
+            try { new Span<float>(buffer, (int)frames * 2).Clear(); } catch { }
+        }
+    }
+
+    public static void CloseAll()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--) _open[i].Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (!_open.Remove(this)) return;
+        _fill = null;
+        if (_started) Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+    }
+}

@@ -1,0 +1,417 @@
+using System.Diagnostics;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// The main loop. One frame: advance the clock, read input, run queued scene loads, start new components,
+/// early systems (UI pointer events, audio, video), Update, routines, tweens, LateUpdate, late systems, draw,
+/// then destroy what was destroyed this frame.
+/// </summary>
+public static class Engine
+{
+    private static readonly List<Component> _updatables = new();
+    private static readonly List<Component> _newComponents = new();
+    private static readonly List<Component> _toStart = new();
+    private static readonly List<Component> _deferred = new();
+    private static readonly List<GameObject> _destroyQueue = new();
+    private static readonly List<Component> _componentDestroyQueue = new();
+    private static readonly List<IEngineSystem> _systems = new();
+    private static int _deferDepth;
+    private static long _creationCounter;
+    private static bool _quitRequested;
+    private static bool _updatablesDirty;
+
+    public static EngineOptions options { get; private set; } = new();
+    public static IBackend backend { get; private set; } = null!;
+    public static RoutineRunner Routines { get; private set; } = new();
+    public static bool isRunning { get; private set; }
+    public static bool isHeadless => options.headless;
+    public static readonly FrameStats stats = new();
+
+    /// <summary>Called once per frame after drawing (the game uses it for screenshots and timed quits).</summary>
+    public static event Action? frameEnded;
+    /// <summary>Called when the engine is about to quit.</summary>
+    public static event Action? quitting;
+
+    /// <summary>Starts the engine on a backend: resets every piece of engine state, opens the log and the preference store.</summary>
+    public static void Boot(EngineOptions engineOptions, IBackend? customBackend = null)
+    {
+        if (isRunning) Shutdown();
+        options = engineOptions;
+        Time.Reset();
+        _quitRequested = false;
+        Routines = new RoutineRunner();
+        Directory.CreateDirectory(options.dataFolder);
+        Log.OpenFile(options.dataFolder);
+        Application.Configure(options);
+        Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
+        backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
+        backend.Init(options);
+        Screen.Update(backend.width, backend.height);
+        Input.Reset();
+        Tweens.Reset();
+        _systems.Clear();
+        AddSystem(new UI.EventSystem());
+        Audio.AudioSystem.Boot(backend);
+        AddSystem(Audio.AudioSystem.instance!);
+        stats.Reset();
+        isRunning = true;
+    }
+
+    public static void AddSystem(IEngineSystem system) => _systems.Add(system);
+    public static T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
+        return null;
+    }
+
+    /// <summary>Asks the main loop to end after this frame.</summary>
+    public static void RequestQuit() => _quitRequested = true;
+    public static bool quitRequested => _quitRequested;
+
+    /// <summary>Runs frames until quit is requested or the window closes.</summary>
+    public static void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!_quitRequested && !backend.shouldClose)
+        {
+            float dt;
+            if (options.fixedDeltaTime > 0) dt = options.fixedDeltaTime;
+            else
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                dt = (float)Math.Min(now - last, 0.25);
+                last = now;
+            }
+            Step(dt);
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
+    public static void Step(float deltaSeconds)
+    {
+        long frameStart = Stopwatch.GetTimestamp();
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
+        Time.Advance(deltaSeconds);
+        backend.PollInput();
+        Screen.Update(backend.width, backend.height);
+        Input.EndOfPoll();
+        if (SceneManager.HasPending) SceneManager.ProcessPending();
+        StartNewComponents();
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
+        for (int i = 0; i < _updatables.Count; i++)
+        {
+            var c = _updatables[i];
+            if (!c._typeInfo.hasUpdate || !c._started || !c.isActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Routines.Tick();
+        Tweens.Tick();
+        for (int i = 0; i < _updatables.Count; i++)
+        {
+            var c = _updatables[i];
+            if (!c._typeInfo.hasLateUpdate || !c._started || !c.isActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateTick());
+        try { Rendering.RenderPipeline.Render(backend); }
+        catch (Exception e) { Log.Exception(e); }
+        FlushDestroyed();
+        try { frameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+    }
+
+    private static void Guard(IEngineSystem s, Action<IEngineSystem> call)
+    {
+        try { call(s); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Stops the engine: destroys every object, stops the systems and saves the preference store.</summary>
+    public static void Shutdown()
+    {
+        if (!isRunning) return;
+        try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        SceneManager.ResetAll(keepRegistrations: true);
+        FlushDestroyed();
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Shutdown());
+        _systems.Clear();
+        Tweens.Reset();
+        Routines.StopAll();
+        _updatables.Clear();
+        _newComponents.Clear();
+        _toStart.Clear();
+        _deferred.Clear();
+        _deferDepth = 0;
+        Prefs.Save();
+        try { backend.Dispose(); } catch (Exception e) { Log.Exception(e); }
+        frameEnded = null;
+        quitting = null;
+        isRunning = false;
+        Log.CloseFile();
+    }
+
+    // ----- creation -----
+
+    internal static void BeginDeferredCreation() => _deferDepth++;
+
+    internal static void EndDeferredCreation()
+    {
+        if (--_deferDepth > 0) return;
+        _deferDepth = 0;
+        // Creation steps run only now, so they see every value the builder set.
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var c = _deferred[i];
+            if (c._destroyed || c.gameObject._destroyed) continue;
+            if (c.gameObject.activeInHierarchy) RunCreation(c);
+        }
+        _deferred.Clear();
+    }
+
+    internal static Component AddComponent(GameObject obj, Component c)
+    {
+        if (obj._destroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{obj.name}'.");
+        c.gameObject = obj;
+        c._typeInfo = TypeInfoCache.For(c.GetType());
+        c._executionOrder = c._typeInfo.executionOrder;
+        c._creationIndex = _creationCounter++;
+        foreach (var req in c._typeInfo.required)
+        {
+            bool has = false;
+            for (int i = 0; i < obj._components.Count; i++) if (req.IsInstanceOfType(obj._components[i])) { has = true; break; }
+            if (!has) obj.AddComponent(req);
+        }
+        obj._components.Add(c);
+        _newComponents.Add(c);
+        if (_deferDepth > 0) _deferred.Add(c);
+        else if (obj.activeInHierarchy) RunCreation(c);
+        return c;
+    }
+
+    private static void RunCreation(Component c)
+    {
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            try { c.Awake(); } catch (Exception e) { Log.Exception(e); }
+        }
+        if (c.enabled && !c._destroyed && c.gameObject.activeInHierarchy && !c._enableCalled)
+        {
+            c._enableCalled = true;
+            try { c.OnEnable(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    internal static void RefreshEnableState(Component c)
+    {
+        if (!c._awoken || c._destroyed) return;
+        bool shouldBe = c.enabled && c.gameObject.activeInHierarchy;
+        if (shouldBe && !c._enableCalled)
+        {
+            c._enableCalled = true;
+            try { c.OnEnable(); } catch (Exception e) { Log.Exception(e); }
+        }
+        else if (!shouldBe && c._enableCalled)
+        {
+            c._enableCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    internal static void ActiveChanged(GameObject obj, bool nowActive)
+    {
+        if (!nowActive) Routines.StopOwnedBy(obj);
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed) continue;
+            if (nowActive && !c._awoken)
+            {
+                if (_deferDepth > 0) { if (!_deferred.Contains(c)) _deferred.Add(c); }
+                else RunCreation(c);
+            }
+            else RefreshEnableState(c);
+        }
+        var children = obj.transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child.activeSelf) ActiveChanged(child, nowActive);
+        }
+    }
+
+    private static void StartNewComponents()
+    {
+        if (_newComponents.Count > 0)
+        {
+            for (int i = 0; i < _newComponents.Count; i++)
+            {
+                var c = _newComponents[i];
+                if (c._destroyed || c._registered) continue;
+                c._registered = true;
+                InsertSorted(c);
+                _toStart.Add(c);
+            }
+            _newComponents.Clear();
+        }
+        // Start may add components; those start in the same pass.
+        int guard = 0;
+        while (_toStart.Count > 0 && guard++ < 8)
+        {
+            bool any = false;
+            for (int i = 0; i < _toStart.Count; i++)
+            {
+                var c = _toStart[i];
+                if (c._destroyed) { _toStart[i] = null!; continue; }
+                if (!c.isActiveAndEnabled || !c._awoken) continue;
+                _toStart[i] = null!;
+                c._started = true;
+                any = true;
+                try { c.Start(); } catch (Exception e) { Log.Exception(e); }
+            }
+            _toStart.RemoveAll(static c => c == null);
+            if (_newComponents.Count > 0)
+            {
+                for (int i = 0; i < _newComponents.Count; i++)
+                {
+                    var c = _newComponents[i];
+                    if (c._destroyed || c._registered) continue;
+                    c._registered = true;
+                    InsertSorted(c);
+                    _toStart.Add(c);
+                }
+                _newComponents.Clear();
+                continue;
+            }
+            if (!any) break;
+        }
+    }
+
+    private static void InsertSorted(Component c)
+    {
+        if (!c._typeInfo.hasUpdate && !c._typeInfo.hasLateUpdate) return;
+        int lo = 0, hi = _updatables.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var m = _updatables[mid];
+            if (m._executionOrder < c._executionOrder || (m._executionOrder == c._executionOrder && m._creationIndex < c._creationIndex)) lo = mid + 1;
+            else hi = mid;
+        }
+        _updatables.Insert(lo, c);
+    }
+
+    // ----- destruction -----
+
+    internal static void QueueDestroy(GameObject obj)
+    {
+        if (obj._destroyed || obj._destroyQueued) return;
+        obj._destroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal static void QueueDestroy(Component c)
+    {
+        if (c._destroyed || _componentDestroyQueue.Contains(c)) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal static void FlushDestroyed()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_updatablesDirty)
+        {
+            _updatables.RemoveAll(static c => c._destroyed);
+            _updatablesDirty = false;
+        }
+    }
+
+    internal static void DestroyNow(GameObject obj)
+    {
+        if (obj._destroyed) return;
+        var children = obj.transform._children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].gameObject);
+        Routines.StopOwnedBy(obj);
+        for (int i = obj._components.Count - 1; i >= 0; i--) DestroyComponentNow(obj._components[i]);
+        obj._destroyed = true;
+        Tweens.CancelFor(obj);
+        if (obj.transform.parent != null) obj.transform.parent._children.Remove(obj.transform);
+        else obj.scene?.RemoveRoot(obj);
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._enableCalled)
+        {
+            c._enableCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { Log.Exception(e); }
+        }
+        Routines.StopOwnedBy(c);
+        c._destroyed = true;
+        if (c._awoken)
+        {
+            try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e); }
+        }
+        c.gameObject._components.Remove(c);
+        _updatablesDirty = true;
+    }
+}
+
+/// <summary>Frame times and managed allocations per frame, for the --stats report.</summary>
+public sealed class FrameStats
+{
+    private readonly List<float> _frameMs = new(1 << 16);
+    private long _allocated;
+    private int _allocFrames;
+    /// <summary>Allocation counting starts when this is set (the game sets it after the first second of play).</summary>
+    public bool countAllocations;
+
+    public int frames { get; private set; }
+    public IReadOnlyList<float> frameMs => _frameMs;
+    public double allocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocated / _allocFrames;
+    public int allocationFrames => _allocFrames;
+
+    internal void Reset()
+    {
+        _frameMs.Clear();
+        _allocated = 0;
+        _allocFrames = 0;
+        frames = 0;
+        countAllocations = false;
+    }
+
+    public void ResetAllocations()
+    {
+        _allocated = 0;
+        _allocFrames = 0;
+    }
+
+    internal void Record(double ms, long allocatedBytes)
+    {
+        frames++;
+        if (_frameMs.Count < 1 << 20) _frameMs.Add((float)ms);
+        if (countAllocations)
+        {
+            _allocated += allocatedBytes;
+            _allocFrames++;
+        }
+    }
+
+    public (double mean, double p50, double p99, double max) Summary()
+    {
+        if (_frameMs.Count == 0) return (0, 0, 0, 0);
+        var sorted = _frameMs.ToArray();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (var v in sorted) sum += v;
+        return (sum / sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted[^1]);
+    }
+}

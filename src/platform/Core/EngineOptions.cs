@@ -1,0 +1,30 @@
+namespace Tunelark.Platform;
+
+/// <summary>How the engine starts: backend, folders and display settings.</summary>
+public sealed class EngineOptions
+{
+    public bool headless;
+    /// <summary>Fixed frame time in seconds; 0 means the real frame time (window only).</summary>
+    public float fixedDeltaTime;
+    public string dataFolder = "";
+    /// <summary>Folder of the built-in content.</summary>
+    public string assetsFolder = "";
+    public string windowTitle = "Tunelark";
+    public int windowWidth = 1280, windowHeight = 720;
+    public int targetFps = 60;
+    public bool vsync;
+    public bool fullscreen;
+    /// <summary>Open the audio device (window only; headless never has one).</summary>
+    public bool audio = true;
+    public string version = "0.0.0";
+}
+
+/// <summary>A part of the engine that runs every frame around the components (audio, video, UI events).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Before the components' Update.</summary>
+    void EarlyUpdate();
+    /// <summary>After every LateUpdate, before drawing.</summary>
+    void LateTick();
+    void Shutdown();
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Tunelark.Platform;
+
+/// <summary>Position, rotation and scale of an object relative to its parent, and its place among its siblings.</summary>
+public class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    internal readonly List<Transform> _children = new();
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform? parent { get; private set; }
+
+    /// <summary>Set by every move, turn or scale of this transform; cleared only by its readers.</summary>
+    public bool hasChanged { get; set; }
+
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; hasChanged = true; }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; hasChanged = true; }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; hasChanged = true; }
+    }
+
+    /// <summary>Rotation about the z axis in degrees (the only turn a 2D game uses).</summary>
+    public float localAngleZ
+    {
+        get
+        {
+            var q = _localRotation;
+            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
+        }
+        set => localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
+    }
+
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 localToWorldMatrix => parent == null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+
+    public Vector3 position
+    {
+        get => parent == null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parent == null ? _localRotation : parent.rotation * _localRotation;
+        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = parent; p != null; p = p.parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public void Translate(Vector3 delta) => localPosition = _localPosition + delta;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>Makes this the last child of <paramref name="newParent"/> (or a root when null).</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = false)
+    {
+        if (newParent == this) throw new InvalidOperationException("An object cannot be its own parent.");
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become a child of its own descendant.");
+        Vector3 world = position;
+        Quaternion worldRot = rotation;
+        bool wasActive = gameObject.activeInHierarchy;
+        if (parent != null) parent._children.Remove(this);
+        else gameObject.scene?.RemoveRoot(gameObject);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent._children.Add(this);
+            if (gameObject.scene != newParent.gameObject.scene) gameObject.SetSceneRecursive(newParent.gameObject.scene);
+        }
+        else gameObject.scene?.AddRoot(gameObject);
+        if (worldPositionStays)
+        {
+            position = world;
+            rotation = worldRot;
+        }
+        hasChanged = true;
+        OnParentChanged();
+        gameObject.HierarchyActiveMaybeChanged(wasActive);
+    }
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex()
+    {
+        if (parent != null) return parent._children.IndexOf(this);
+        return gameObject.scene?.RootIndex(gameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
+        var list = parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>The descendant at a '/'-separated path of names, or null.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < current!._children.Count; i++)
+                if (current._children[i].gameObject.name == part) { next = current._children[i]; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.parent) if (p == other) return true;
+        return false;
+    }
+}

@@ -1,0 +1,354 @@
+using System.Numerics;
+using Tunelark.Platform.UI;
+
+namespace Tunelark.Platform.Rendering;
+
+/// <summary>Where the letterboxed 16:9 game view lies in the window.</summary>
+public readonly struct Viewport
+{
+    public readonly float x, y, width, height;
+    public Viewport(float x, float y, float w, float h) { this.x = x; this.y = y; width = w; height = h; }
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float canvasScale => width / CanvasReference.width;
+    public RectF rect => new(x, y, width, height);
+}
+
+/// <summary>A camera's mapping from world units to window pixels for one frame.</summary>
+public readonly struct CameraView
+{
+    public readonly IBackend backend;
+    public readonly Viewport viewport;
+    public readonly Vector2 center;
+    /// <summary>Window pixels per world unit.</summary>
+    public readonly float pixelsPerUnit;
+
+    public CameraView(IBackend backend, Viewport viewport, Vector2 center, float orthographicSize)
+    {
+        this.backend = backend;
+        this.viewport = viewport;
+        this.center = center;
+        pixelsPerUnit = viewport.height / (2f * MathF.Max(0.0001f, orthographicSize));
+    }
+
+    public Vector2 WorldToScreen(Vector2 w) => new(
+        viewport.x + viewport.width / 2 + (w.X - center.X) * pixelsPerUnit,
+        viewport.y + viewport.height / 2 - (w.Y - center.Y) * pixelsPerUnit);
+
+    public Vector2 ScreenToWorld(Vector2 s) => new(
+        center.X + (s.X - viewport.x - viewport.width / 2) / pixelsPerUnit,
+        center.Y - (s.Y - viewport.y - viewport.height / 2) / pixelsPerUnit);
+}
+
+/// <summary>The canvas mapping for one frame.</summary>
+public readonly struct UIView
+{
+    public readonly IBackend backend;
+    public readonly Viewport viewport;
+    public float scale => viewport.canvasScale;
+
+    public UIView(IBackend backend, Viewport viewport)
+    {
+        this.backend = backend;
+        this.viewport = viewport;
+    }
+
+    public RectF CanvasToScreen(RectF r) => new(
+        viewport.x + r.x * scale,
+        viewport.y + viewport.height - (r.y + r.height) * scale,
+        r.width * scale, r.height * scale);
+}
+
+/// <summary>A graphic drawn this frame that can catch the pointer, with the clip of its masks (canvas units).</summary>
+public struct UIHit
+{
+    public Graphic graphic;
+    public RectF clip;
+    public bool hasClip;
+}
+
+/// <summary>
+/// Draws a frame: every enabled camera in ascending depth (its renderers sorted by sorting layer, order, then
+/// distance), then every canvas in ascending sorting order, its graphics in hierarchy order.
+/// </summary>
+public static class RenderPipeline
+{
+    private static Renderer[] _sorted = new Renderer[256];
+    private static Camera[] _cams = new Camera[8];
+    private static readonly List<UIHit> _hits = new(256), _hitsBack = new(256);
+    private static Canvas[] _canvases = new Canvas[8];
+    public static Viewport viewport { get; private set; } = new(0, 0, 1280, 720);
+    public static Color letterboxColor = Color.black;
+    /// <summary>Sprites submitted to the backend last frame (benchmarks and tests read it).</summary>
+    public static int drawnSprites { get; private set; }
+
+    /// <summary>Graphics that could catch the pointer in the last frame, back to front.</summary>
+    internal static List<UIHit> uiHitList => _hitsBack;
+
+    private sealed class RendererOrder : IComparer<Renderer>
+    {
+        public static readonly RendererOrder instance = new();
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            int la = SortingLayers.Rank(a!.sortingLayerName), lb = SortingLayers.Rank(b!.sortingLayerName);
+            if (la != lb) return la.CompareTo(lb);
+            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+            // Further away (larger z) draws first.
+            float za = a.transform.position.Z, zb = b.transform.position.Z;
+            if (za != zb) return zb.CompareTo(za);
+            return a._creationIndex.CompareTo(b._creationIndex);
+        }
+    }
+
+    public static Viewport ComputeViewport(int width, int height)
+    {
+        float scale = MathF.Min(width / CanvasReference.width, height / CanvasReference.height);
+        float w = CanvasReference.width * scale, h = CanvasReference.height * scale;
+        return new Viewport((width - w) / 2, (height - h) / 2, w, h);
+    }
+
+    public static Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var v = viewport;
+        float s = v.canvasScale;
+        return new Vector2((screen.X - v.x) / s, (v.y + v.height - screen.Y) / s);
+    }
+
+    public static Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        var v = viewport;
+        float s = v.canvasScale;
+        return new Vector2(v.x + canvas.X * s, v.y + v.height - canvas.Y * s);
+    }
+
+    internal static CameraView ViewFor(Camera cam)
+    {
+        var p = cam.transform.position;
+        return new CameraView(Engine.backend, viewport, new Vector2(p.X, p.Y), cam.orthographicSize);
+    }
+
+    public static void Render(IBackend backend)
+    {
+        viewport = ComputeViewport(backend.width, backend.height);
+        backend.BeginFrame(letterboxColor);
+        drawnSprites = 0;
+        DrawCameras(backend);
+        DrawCanvases(backend);
+        backend.SetClip(null);
+        backend.EndFrame();
+    }
+
+    private static void DrawCameras(IBackend backend)
+    {
+        int camCount = 0;
+        var all = Camera._all;
+        if (_cams.Length < all.Count) _cams = new Camera[all.Count * 2];
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) _cams[camCount++] = all[i];
+        // Insertion sort by depth: few cameras, stable, no allocation.
+        for (int i = 1; i < camCount; i++)
+        {
+            var c = _cams[i];
+            int j = i - 1;
+            while (j >= 0 && _cams[j].depth > c.depth) { _cams[j + 1] = _cams[j]; j--; }
+            _cams[j + 1] = c;
+        }
+        if (camCount == 0) backend.DrawRect(viewport.rect, Vector2.Zero, 0, new Color(0, 0, 0, 1));
+        var renderers = Renderer._all;
+        for (int ci = 0; ci < camCount; ci++)
+        {
+            var cam = _cams[ci];
+            var view = ViewFor(cam);
+            backend.SetClip(viewport.rect);
+            if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
+            int n = 0;
+            if (_sorted.Length < renderers.Count) _sorted = new Renderer[renderers.Count * 2];
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.gameObject.activeInHierarchy) continue;
+                _sorted[n++] = r;
+            }
+            Array.Sort(_sorted, 0, n, RendererOrder.instance);
+            for (int i = 0; i < n; i++)
+            {
+                var r = _sorted[i];
+                if (r is SpriteRenderer sr && sr.maskInteraction != SpriteMaskInteraction.None)
+                {
+                    ApplyMaskClip(view, sr.maskInteraction);
+                    try { r.Draw(view); } catch (Exception e) { Log.Exception(e); }
+                    backend.SetClip(viewport.rect);
+                }
+                else
+                {
+                    try { r.Draw(view); } catch (Exception e) { Log.Exception(e); }
+                }
+                _sorted[i] = null!;
+            }
+            if (cam.rendererIndex == 1 && cam.postProcessing) DrawPostEffect(backend);
+        }
+    }
+
+    // Masks clip to the union of their rectangles; "outside" masks are not clipped (a rectangle can't express it).
+    private static void ApplyMaskClip(in CameraView view, SpriteMaskInteraction mode)
+    {
+        if (mode != SpriteMaskInteraction.VisibleInsideMask) return;
+        var masks = SpriteMask._all;
+        bool any = false;
+        float x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        for (int i = 0; i < masks.Count; i++)
+        {
+            if (!masks[i].isActiveAndEnabled || masks[i].sprite == null) continue;
+            var b = masks[i].bounds;
+            var a = view.WorldToScreen(new Vector2(b.xMin, b.yMax));
+            var c = view.WorldToScreen(new Vector2(b.xMax, b.yMin));
+            if (!any) { x0 = a.X; y0 = a.Y; x1 = c.X; y1 = c.Y; any = true; }
+            else { x0 = MathF.Min(x0, a.X); y0 = MathF.Min(y0, a.Y); x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y); }
+        }
+        if (any) view.backend.SetClip(RectF.MinMax(x0, y0, x1, y1).Intersect(viewport.rect));
+        else view.backend.SetClip(new RectF(0, 0, 0, 0));
+    }
+
+    /// <summary>The alternative renderer's look: a cold tint, scan lines and a vignette band.</summary>
+    private static void DrawPostEffect(IBackend backend)
+    {
+        var v = viewport;
+        backend.DrawRect(v.rect, Vector2.Zero, 0, new Color(0.1f, 0.9f, 0.8f, 0.10f));
+        float step = MathF.Max(3, v.height / 180f);
+        for (float y = v.y; y < v.y + v.height; y += step * 2)
+            backend.DrawRect(new RectF(v.x, y, v.width, step * 0.5f), Vector2.Zero, 0, new Color(0, 0, 0, 0.22f));
+        float band = v.height * 0.08f;
+        backend.DrawRect(new RectF(v.x, v.y, v.width, band), Vector2.Zero, 0, new Color(0, 0, 0, 0.35f));
+        backend.DrawRect(new RectF(v.x, v.y + v.height - band, v.width, band), Vector2.Zero, 0, new Color(0, 0, 0, 0.35f));
+    }
+
+    /// <summary>Draws a sprite with its pivot at the transform's world position.</summary>
+    internal static void DrawSprite(in CameraView view, Sprite sprite, Transform t, Color color, bool flipX, bool flipY, Vector2? slicedSize)
+    {
+        var world = t.position;
+        var scale = t.lossyScale;
+        float angle = AngleZ(t.rotation);
+        Vector2 worldSize = slicedSize ?? sprite.worldSize;
+        float w = worldSize.X * scale.X * view.pixelsPerUnit, h = worldSize.Y * scale.Y * view.pixelsPerUnit;
+        bool fx = flipX ^ (w < 0), fy = flipY ^ (h < 0);
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        if (w < 0.01f || h < 0.01f) return;
+        var screen = view.WorldToScreen(new Vector2(world.X, world.Y));
+        // Cull what lies wholly outside the view.
+        float reach = MathF.Max(w, h);
+        var vp = view.viewport;
+        if (screen.X + reach < vp.x || screen.X - reach > vp.x + vp.width || screen.Y + reach < vp.y || screen.Y - reach > vp.y + vp.height) return;
+        float px = fx ? 1 - sprite.pivot.X : sprite.pivot.X;
+        float py = fy ? sprite.pivot.Y : 1 - sprite.pivot.Y;
+        var origin = new Vector2(w * px, h * py);
+        drawnSprites++;
+        if (slicedSize != null && sprite.border != System.Numerics.Vector4.Zero && angle == 0)
+        {
+            DrawSliced(view.backend, sprite, new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h), view.pixelsPerUnit / sprite.pixelsPerUnit, color);
+            return;
+        }
+        var src = sprite.rect;
+        if (fx) { src.x += src.width; src.width = -src.width; }
+        if (fy) { src.y += src.height; src.height = -src.height; }
+        view.backend.DrawTexture(sprite.texture, src, new RectF(screen.X, screen.Y, w, h), origin, -angle, color);
+    }
+
+    private static float AngleZ(Quaternion q) =>
+        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
+
+    /// <summary>Nine-slice drawing: corners keep their size (× <paramref name="borderScale"/>), edges and centre stretch.</summary>
+    internal static void DrawSliced(IBackend backend, Sprite sprite, RectF r, float borderScale, Color c)
+    {
+        var b = sprite.border; // left, bottom, right, top in pixels
+        var s = sprite.rect;
+        float l = b.X, bo = b.Y, ri = b.Z, to = b.W;
+        float dl = l * borderScale, db = bo * borderScale, dr = ri * borderScale, dt = to * borderScale;
+        float k = MathF.Min(1, MathF.Min(r.width / MathF.Max(1, dl + dr), r.height / MathF.Max(1, db + dt)));
+        dl *= k; dr *= k; db *= k; dt *= k;
+        Span<float> sx = stackalloc float[] { s.x, s.x + l, s.x + s.width - ri, s.x + s.width };
+        Span<float> sy = stackalloc float[] { s.y, s.y + to, s.y + s.height - bo, s.y + s.height };
+        Span<float> dx = stackalloc float[] { r.x, r.x + dl, r.x + r.width - dr, r.x + r.width };
+        Span<float> dy = stackalloc float[] { r.y, r.y + dt, r.y + r.height - db, r.y + r.height };
+        for (int yi = 0; yi < 3; yi++)
+        for (int xi = 0; xi < 3; xi++)
+        {
+            float w = dx[xi + 1] - dx[xi], h = dy[yi + 1] - dy[yi];
+            if (w <= 0 || h <= 0) continue;
+            var src = new RectF(sx[xi], sy[yi], sx[xi + 1] - sx[xi], sy[yi + 1] - sy[yi]);
+            backend.DrawTexture(sprite.texture, src, new RectF(dx[xi], dy[yi], w, h), Vector2.Zero, 0, c);
+        }
+    }
+
+    private static void DrawCanvases(IBackend backend)
+    {
+        _hits.Clear();
+        var all = Canvas._all;
+        if (_canvases.Length < all.Count) _canvases = new Canvas[all.Count * 2];
+        int n = 0;
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) _canvases[n++] = all[i];
+        for (int i = 1; i < n; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        var view = new UIView(backend, viewport);
+        for (int i = 0; i < n; i++)
+        {
+            backend.SetClip(viewport.rect);
+            DrawUITree(view, _canvases[i].transform, 1f, true, default, false);
+            _canvases[i] = null!;
+        }
+        _hitsBack.Clear();
+        _hitsBack.AddRange(_hits);
+    }
+
+    private static void DrawUITree(in UIView view, Transform t, float alpha, bool raycasts, RectF clip, bool hasClip)
+    {
+        var obj = t.gameObject;
+        if (!obj.activeSelf) return;
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g)
+            {
+                alpha *= g.alpha;
+                raycasts &= g.blocksRaycasts;
+            }
+        }
+        Graphic? graphic = null;
+        RectMask2D? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.enabled) graphic = gr;
+            else if (comps[i] is RectMask2D m && m.enabled) mask = m;
+        }
+        if (graphic != null && t is RectTransform rt)
+        {
+            var canvasRect = rt.canvasRect;
+            if (alpha > 0)
+            {
+                var tint = graphic._tint;
+                tint.a *= alpha;
+                try { graphic.Draw(view, view.CanvasToScreen(canvasRect), tint); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (graphic.raycastTarget && raycasts) _hits.Add(new UIHit { graphic = graphic, clip = clip, hasClip = hasClip });
+        }
+        var outerClip = clip;
+        bool outerHasClip = hasClip;
+        if (mask != null && t is RectTransform mrt)
+        {
+            var r = mrt.canvasRect;
+            clip = hasClip ? clip.Intersect(r) : r;
+            hasClip = true;
+            view.backend.SetClip(view.CanvasToScreen(clip).Intersect(viewport.rect));
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.gameObject.GetComponent<Canvas>() != null) continue;
+            DrawUITree(view, child, alpha, raycasts, clip, hasClip);
+        }
+        if (mask != null) view.backend.SetClip(outerHasClip ? view.CanvasToScreen(outerClip).Intersect(viewport.rect) : viewport.rect);
+    }
+}

@@ -1,0 +1,145 @@
+using StbImageSharp;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// An RGBA picture. Pixels stay in memory (the headless backend and the editors read them); the windowed
+/// backend uploads them on first draw and again after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    public int width { get; }
+    public int height { get; }
+    public string name;
+    /// <summary>RGBA bytes, row 0 at the top.</summary>
+    public byte[] pixels { get; private set; }
+    /// <summary>Bilinear filtering (false: nearest).</summary>
+    public bool smooth = true;
+    /// <summary>Changed pixels wait for the next upload.</summary>
+    internal bool dirty = true;
+    internal int version;
+    /// <summary>Backend's handle of the uploaded copy.</summary>
+    internal object? backendHandle;
+
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        pixels = rgba ?? new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
+    }
+
+    /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
+    public void Apply()
+    {
+        dirty = true;
+        version++;
+    }
+
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        rgba.CopyTo(pixels);
+        Apply();
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * width + x) * 4;
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+        dirty = true;
+    }
+
+    /// <summary>A 1×1 white texture, tinted by whatever draws it.</summary>
+    public static Texture2D white { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
+
+    /// <summary>Decodes a PNG or JPEG file; null with <paramref name="error"/> set when it cannot be read.</summary>
+    public static Texture2D? LoadFromFile(string path, out string? error)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var tex = LoadFromMemory(bytes, out error);
+            if (tex != null) tex.name = Path.GetFileNameWithoutExtension(path);
+            return tex;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public static Texture2D? LoadFromMemory(byte[] data, out string? error)
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            error = null;
+            return new Texture2D(img.Width, img.Height, img.Data);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Encodes the pixels as PNG.</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}
+
+/// <summary>A rectangle of a texture with a pivot, shown at <see cref="pixelsPerUnit"/> pixels per world unit.</summary>
+public sealed class Sprite
+{
+    public Texture2D texture { get; }
+    /// <summary>Pixel rectangle in the texture, y from the top.</summary>
+    public RectF rect { get; }
+    /// <summary>Pivot as a fraction of the rectangle, (0,0) bottom-left, (0.5,0.5) centre.</summary>
+    public System.Numerics.Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    /// <summary>9-slice borders in pixels: left, bottom, right, top.</summary>
+    public System.Numerics.Vector4 border { get; }
+    public string name;
+
+    public Sprite(Texture2D texture, RectF rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100f, System.Numerics.Vector4 border = default)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
+        this.pixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
+        this.border = border;
+        name = texture.name;
+    }
+
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f, System.Numerics.Vector4 border = default) =>
+        new(texture, new RectF(0, 0, texture.width, texture.height), new System.Numerics.Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+
+    /// <summary>Size in world units.</summary>
+    public System.Numerics.Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+}
+
+/// <summary>A TrueType font file; backends rasterise it at the sizes they need.</summary>
+public sealed class FontAsset
+{
+    public string path { get; }
+    internal object? backendHandle;
+
+    public FontAsset(string path) => this.path = path;
+
+    /// <summary>The game's default font, set at start-up.</summary>
+    public static FontAsset? defaultFont { get; set; }
+}
