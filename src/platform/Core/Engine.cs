@@ -161,14 +161,19 @@ public static class Engine
     {
         if (--_deferDepth > 0) return;
         _deferDepth = 0;
-        // Creation steps run only now, so they see every value the builder set.
-        for (int i = 0; i < _deferred.Count; i++)
+        // Creation steps run only now, so they see every value the builder set. A creation step may build
+        // more objects (a template); those form their own batch.
+        while (_deferred.Count > 0)
         {
-            var c = _deferred[i];
-            if (c._destroyed || c.gameObject._destroyed) continue;
-            if (c.gameObject.activeInHierarchy) RunCreation(c);
+            var batch = _deferred.ToArray();
+            _deferred.Clear();
+            for (int i = 0; i < batch.Length; i++)
+            {
+                var c = batch[i];
+                if (c._destroyed || c.gameObject._destroyed) continue;
+                if (c.gameObject.activeInHierarchy) RunCreation(c);
+            }
         }
-        _deferred.Clear();
     }
 
     internal static Component AddComponent(GameObject obj, Component c)

@@ -44,6 +44,8 @@ public sealed class Routine : IYieldInstruction
     internal readonly Stack<IEnumerator> _stack = new();
     internal IYieldInstruction? _waiting;
     internal bool _waitFrame;
+    /// <summary>Frame in which the routine last began waiting for the next frame.</summary>
+    internal int _waitFrameSince;
     public Component? owner { get; }
     public bool isRunning { get; internal set; } = true;
 
@@ -96,12 +98,24 @@ public sealed class RoutineRunner
     /// <summary>One step of every routine that is not waiting; routines started this frame wait for the next.</summary>
     internal void Tick()
     {
+        if (_added.Count > 0)
+        {
+            _routines.AddRange(_added);
+            _added.Clear();
+        }
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (!r.isRunning) continue;
             if (r.owner != null && (r.owner._destroyed || !r.owner.gameObject.activeInHierarchy)) { r.isRunning = false; continue; }
-            if (r._waitFrame) { r._waitFrame = false; Advance(r); continue; }
+            if (r._waitFrame)
+            {
+                // A routine that began waiting during this frame resumes in the next one.
+                if (r._waitFrameSince == Time.frameCount) continue;
+                r._waitFrame = false;
+                Advance(r);
+                continue;
+            }
             if (r._waiting != null)
             {
                 bool keep;
@@ -113,11 +127,6 @@ public sealed class RoutineRunner
             }
         }
         _routines.RemoveAll(static r => !r.isRunning);
-        if (_added.Count > 0)
-        {
-            _routines.AddRange(_added);
-            _added.Clear();
-        }
     }
 
     private static void Advance(Routine r)
@@ -139,6 +148,7 @@ public sealed class RoutineRunner
             {
                 case null:
                     r._waitFrame = true;
+                    r._waitFrameSince = Time.frameCount;
                     return;
                 case IEnumerator nested:
                     r._stack.Push(nested);
@@ -150,6 +160,7 @@ public sealed class RoutineRunner
                     return;
                 default:
                     r._waitFrame = true;
+                    r._waitFrameSince = Time.frameCount;
                     return;
             }
         }

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Tunelark;
+
+/// <summary>The parsed command line; <see cref="Parse"/> returns an error text instead of throwing.</summary>
+public sealed class CommandLine
+{
+    public string? dataDir;
+    public bool headless;
+    public float fixedDt;
+    public string? scene;
+    public string? playSong;
+    public string? playWeek;
+    public int mode = 1;
+    public float quitAfter = -1;
+    public readonly List<(float time, string file)> screenshots = new();
+    public bool quitAfterSong;
+    public string? statsFile;
+    public string? replayFile;
+    public int fps = 60;
+    public bool vsync;
+    public bool fullscreen;
+    public int windowWidth = 1280, windowHeight = 720;
+    public bool showVersion, showHelp;
+
+    public const string Usage = """
+        Usage: Tunelark [options]
+          --data-dir DIR         data folder (default: per-user data folder, or $TUNELARK_DATA)
+          --headless             no window and no audio device; frames advance by --fixed-dt
+          --fixed-dt S           frame time in seconds (default 1/120 headless, real time in a window)
+          --scene NAME           first scene instead of "Title"
+          --play SONG            play a built-in song (see --mode)
+          --week NAME            play a built-in week from its first song
+          --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
+          --replay FILE          play back a recorded replay
+          --quit-after S         quit after S seconds of game time
+          --quit-after-song      quit when the song or week started here has ended
+          --screenshot S=FILE    write a PNG of the window at game time S (repeatable; window only)
+          --stats FILE           write frame and play statistics as JSON at exit
+          --fps N                frame-rate cap in a window (default 60; 0 = none)
+          --vsync                wait for the display's refresh
+          --fullscreen           start in full screen (F11 toggles)
+          --window WxH           window size (default 1280x720)
+          --version, --help
+        """;
+
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir": c.dataDir = Next() ?? Fail(ref error, "--data-dir needs a folder"); break;
+                case "--headless": c.headless = true; break;
+                case "--fixed-dt":
+                    if (!TryFloat(Next(), out c.fixedDt) || c.fixedDt <= 0 || c.fixedDt > 1) error = "--fixed-dt needs a number of seconds between 0 and 1";
+                    break;
+                case "--scene": c.scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
+                case "--play": c.playSong = Next() ?? Fail(ref error, "--play needs a song name"); break;
+                case "--week": c.playWeek = Next() ?? Fail(ref error, "--week needs a week name"); break;
+                case "--mode":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";
+                    break;
+                case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
+                case "--quit-after":
+                    if (!TryFloat(Next(), out c.quitAfter) || c.quitAfter < 0) error = "--quit-after needs a number of seconds";
+                    break;
+                case "--quit-after-song": c.quitAfterSong = true; break;
+                case "--screenshot":
+                {
+                    var v = Next();
+                    int eq = v?.IndexOf('=') ?? -1;
+                    if (v == null || eq <= 0 || eq == v.Length - 1 || !TryFloat(v[..eq], out float t) || t < 0) { error = "--screenshot needs S=FILE, e.g. 3.5=shot.png"; break; }
+                    c.screenshots.Add((t, v[(eq + 1)..]));
+                    break;
+                }
+                case "--stats": c.statsFile = Next() ?? Fail(ref error, "--stats needs a file"); break;
+                case "--fps":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.fps) || c.fps < 0) error = "--fps needs a whole number";
+                    break;
+                case "--vsync": c.vsync = true; break;
+                case "--fullscreen": c.fullscreen = true; break;
+                case "--window":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out c.windowWidth) || !int.TryParse(parts[1], out c.windowHeight) || c.windowWidth < 320 || c.windowHeight < 180)
+                        error = "--window needs WIDTHxHEIGHT, at least 320x180";
+                    break;
+                }
+                case "--version": c.showVersion = true; break;
+                case "--help" or "-h": c.showHelp = true; break;
+                default: error = $"Unknown option '{a}'. Try --help."; break;
+            }
+            if (error != null) return c;
+        }
+        if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
+        if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
+        return c;
+    }
+
+    private static string? Fail(ref string? error, string text)
+    {
+        error = text;
+        return null;
+    }
+
+    private static bool TryFloat(string? s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+}

@@ -1,0 +1,176 @@
+using Newtonsoft.Json.Linq;
+using Tunelark.Menus;
+using Tunelark.Platform;
+
+namespace Tunelark;
+
+/// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
+public static class GameHost
+{
+    public const string Version = "0.1.0";
+
+    /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
+    public static JObject? lastPlay;
+    /// <summary>Set by the play scene while a song is playing; allocation counting starts one second into play.</summary>
+    public static Func<double>? playSecondsProvider;
+    /// <summary>Asked once per frame when --quit-after-song is given; true when the started song or week has ended.</summary>
+    public static Func<bool>? songFinished;
+    /// <summary>Handlers for --play/--week/--replay; the play scene installs them. Each returns an error text or null.</summary>
+    public static Func<CommandLine, string?>? startPlayFromCommandLine;
+
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Registers every scene of the game with the engine.</summary>
+    public static void RegisterScenes()
+    {
+        SceneManager.Register(TitleSceneBuilder.SceneName, TitleSceneBuilder.Build);
+        SceneManager.Register(VideoSceneBuilder.SceneName, VideoSceneBuilder.Build);
+        GameSetup.RegisterFeatures();
+    }
+
+    public static int Run(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
+
+        var options = new EngineOptions
+        {
+            headless = cl.headless,
+            fixedDeltaTime = cl.fixedDt,
+            dataFolder = cl.dataDir ?? Application.DefaultDataFolder(),
+            assetsFolder = AssetsFolder,
+            windowWidth = cl.windowWidth,
+            windowHeight = cl.windowHeight,
+            targetFps = cl.fps,
+            vsync = cl.vsync,
+            fullscreen = cl.fullscreen,
+            version = Version,
+        };
+        try
+        {
+            Engine.Boot(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Could not start: " + e.Message);
+            return 1;
+        }
+        int exitCode = 0;
+        try
+        {
+            Start(cl, out error);
+            if (error != null)
+            {
+                Console.Error.WriteLine(error);
+                Log.Error(error);
+                exitCode = 2;
+            }
+            else
+            {
+                InstallFrameWatch(cl);
+                Engine.Run();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped because of an error: " + e);
+            exitCode = 1;
+        }
+        finally
+        {
+            if (cl.statsFile != null) WriteStats(cl.statsFile);
+            Engine.Shutdown();
+        }
+        return exitCode;
+    }
+
+    /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>
+    public static void Start(CommandLine cl, out string? error)
+    {
+        error = null;
+        FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        lastPlay = null;
+        playSecondsProvider = null;
+        songFinished = null;
+        RegisterScenes();
+        if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
+        {
+            if (startPlayFromCommandLine == null)
+            {
+                string what = cl.replayFile != null ? $"replay '{cl.replayFile}'" : cl.playSong != null ? $"song '{cl.playSong}'" : $"week '{cl.playWeek}'";
+                error = $"Cannot play the {what}: this build has no play scene yet.";
+                return;
+            }
+            error = startPlayFromCommandLine(cl);
+            return;
+        }
+        string first = cl.scene ?? TitleSceneBuilder.SceneName;
+        if (!SceneManager.IsRegistered(first))
+        {
+            error = $"Unknown scene '{first}'. Scenes: {string.Join(", ", SceneManager.RegisteredNames)}";
+            return;
+        }
+        SceneManager.LoadScene(first);
+    }
+
+    private static void InstallFrameWatch(CommandLine cl)
+    {
+        var pending = new List<(float time, string file)>(cl.screenshots);
+        pending.Sort((a, b) => a.time.CompareTo(b.time));
+        if (pending.Count > 0 && Engine.isHeadless)
+        {
+            Log.Warning("--screenshot needs a window; no screenshots are taken with --headless.");
+            pending.Clear();
+        }
+        int waitFrames = 0;
+        Engine.frameEnded += () =>
+        {
+            double now = Time.unscaledTimeAsDouble;
+            if (!Engine.stats.countAllocations)
+            {
+                double playSeconds = playSecondsProvider?.Invoke() ?? -1;
+                if (playSecondsProvider == null ? now >= 1.0 : playSeconds >= 1.0)
+                {
+                    Engine.stats.countAllocations = true;
+                    Engine.stats.ResetAllocations();
+                }
+            }
+            while (pending.Count > 0 && now >= pending[0].time)
+            {
+                Engine.backend.CaptureScreenshot(Path.GetFullPath(pending[0].file));
+                pending.RemoveAt(0);
+                waitFrames = 2;
+            }
+            if (waitFrames > 0) { waitFrames--; return; }
+            bool timeUp = cl.quitAfter >= 0 && now >= cl.quitAfter;
+            bool songDone = cl.quitAfterSong && (songFinished?.Invoke() ?? false);
+            if ((timeUp || songDone) && pending.Count == 0) Engine.RequestQuit();
+        };
+    }
+
+    public static void WriteStats(string file)
+    {
+        var (mean, p50, p99, max) = Engine.stats.Summary();
+        var root = new JObject
+        {
+            ["frames"] = Engine.stats.frames,
+            ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
+            ["allocatedBytesPerFrame"] = Math.Round(Engine.stats.allocatedBytesPerFrame, 2),
+            ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
+        };
+        try
+        {
+            AtomicFile.WriteAllText(Path.GetFullPath(file), root.ToString(Newtonsoft.Json.Formatting.Indented));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the statistics file '{file}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tunelark;
+
+/// <summary>Hooks each feature into the scenes and the command line; one place to see what the game is made of.</summary>
+public static class GameSetup
+{
+    public static void RegisterFeatures()
+    {
+    }
+}

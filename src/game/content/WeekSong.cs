@@ -1,0 +1,64 @@
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Video;
+
+namespace Tunelark.Content;
+
+/// <summary>
+/// A built-in song: title, stage scene, chart text, audio tracks and an optional cutscene. Audio and video load
+/// on first use (asynchronously), so listing songs costs nothing.
+/// </summary>
+public sealed class WeekSong
+{
+    public string songName = "";
+    public string sceneName = "";
+    /// <summary>The chart text of the chosen difficulty.</summary>
+    public string chart = "";
+    /// <summary>Folder of the song's files (absolute).</summary>
+    public string folder = "";
+    public string instrumentalsFile = "Inst.ogg";
+    public string vocalsFile = "Voices.ogg";
+    public string? cutsceneFile;
+    public string? subtitlesFile;
+    public string? coverFile;
+    public string credits = "";
+    public int bpm;
+    /// <summary>Chart file per difficulty name ("easy", "normal", "hard").</summary>
+    public Dictionary<string, string> difficultyCharts = new(StringComparer.OrdinalIgnoreCase);
+
+    private AudioClip? _instrumentals, _vocals;
+    private VideoClip? _cutscene;
+
+    public AudioClip instrumentals => _instrumentals ??= AudioClip.LoadAsync(Path.Combine(folder, instrumentalsFile));
+    public AudioClip vocals => _vocals ??= AudioClip.LoadAsync(Path.Combine(folder, vocalsFile));
+
+    /// <summary>The cutscene, or null when the song has none.</summary>
+    public VideoClip? cutscene => cutsceneFile == null ? null : _cutscene ??= VideoClip.LoadAsync(Path.Combine(folder, cutsceneFile));
+
+    public bool hasCutscene => cutsceneFile != null && File.Exists(Path.Combine(folder, cutsceneFile));
+
+    /// <summary>The subtitle text, or null when the song has none or it cannot be read.</summary>
+    public string? ReadSubtitles()
+    {
+        if (subtitlesFile == null) return null;
+        try { return File.ReadAllText(Path.Combine(folder, subtitlesFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not read the subtitles of {songName}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A copy that plays another difficulty's chart; null when that difficulty is missing or unreadable.</summary>
+    public WeekSong? WithDifficulty(string difficulty)
+    {
+        if (!difficultyCharts.TryGetValue(difficulty, out var file)) return null;
+        string? text = BuiltInSongs.ReadChart(Path.Combine(folder, file));
+        if (text == null) return null;
+        var copy = (WeekSong)MemberwiseClone();
+        copy.chart = text;
+        return copy;
+    }
+
+    public override string ToString() => songName;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+
+namespace Tunelark.Menus;
+
+/// <summary>
+/// The title screen: a row of buttons built from <see cref="menuButtons"/>. Left and right choose a button
+/// (the row slides so the chosen one is centred), Enter or a click presses it.
+/// </summary>
+public sealed class TitleScreen : Component
+{
+    public int menuIndex;
+    public TitleButtonData[] menuButtons = Array.Empty<TitleButtonData>();
+    public Template? titleButtonTemplate;
+    public RectTransform? menuButtonList;
+    public readonly List<GameObject> _placedMenuButtons = new();
+
+    /// <summary>Canvas units between the centres of two buttons.</summary>
+    public float buttonSpacing = 300f;
+    /// <summary>Fraction of the remaining distance the row moves each frame.</summary>
+    public float slideEasing = 0.18f;
+    /// <summary>Set while another panel (options) covers the title row.</summary>
+    public bool inputBlocked;
+    public Text? selectionHint;
+
+    private float _rowOffset;
+
+    protected override void Awake()
+    {
+        if (menuButtonList == null || titleButtonTemplate == null) return;
+        for (int i = 0; i < menuButtons.Length; i++)
+        {
+            var button = titleButtonTemplate.Instantiate(menuButtonList);
+            _placedMenuButtons.Add(button);
+            var tb = button.GetComponentInChildren<TitleButton>(true);
+            if (tb == null) continue;
+            if (tb.image != null)
+            {
+                tb.image.sprite = menuButtons[i].buttonSprite;
+                if (tb.image.sprite == null) tb.image.color = Theme.buttonColor;
+            }
+            if (tb.text != null) tb.text.text = menuButtons[i].buttonText;
+            tb.assignedIndex = i;
+        }
+        _rowOffset = -menuIndex * buttonSpacing;
+        LayOutRow();
+    }
+
+    protected override void Start() => LoadingTransition.instance?.Hide();
+
+    protected override void Update()
+    {
+        if (!inputBlocked && !(LoadingTransition.instance?.toggled ?? false))
+        {
+            if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) menuIndex = Math.Max(0, menuIndex - 1);
+            if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) menuIndex = Math.Min(menuButtons.Length - 1, menuIndex + 1);
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) PressSelected();
+        }
+        float target = -menuIndex * buttonSpacing;
+        _rowOffset += (target - _rowOffset) * Math.Clamp(slideEasing, 0f, 1f);
+        LayOutRow();
+    }
+
+    private void LayOutRow()
+    {
+        for (int i = 0; i < _placedMenuButtons.Count; i++)
+        {
+            if (_placedMenuButtons[i].transform is not RectTransform slot) continue;
+            slot.anchoredPosition = new Vector2(_rowOffset + i * buttonSpacing, 0);
+            float distance = MathF.Abs(slot.anchoredPosition.X) / buttonSpacing;
+            float s = distance < 1 ? 1.12f - 0.12f * distance : 1f;
+            slot.localScale = new Vector3(s, s, 1);
+        }
+    }
+
+    /// <summary>Runs the action of the selected button.</summary>
+    public void PressSelected()
+    {
+        if (menuIndex < 0 || menuIndex >= menuButtons.Length) return;
+        var action = menuButtons[menuIndex].onPress;
+        try { action?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}
