@@ -1,3 +1,6 @@
+using Tunelark.Gameplay;
+using Tunelark.Story.Stages;
+
 namespace Tunelark;
 
 /// <summary>Hooks each feature into the scenes and the command line; one place to see what the game is made of.</summary>
@@ -5,5 +8,9 @@ public static class GameSetup
 {
     public static void RegisterFeatures()
     {
+        PlaySceneBuilder.Register();
+        StageSceneBuilder.RegisterAll();
+        PlayCommandLine.Install();
+        Story.SRTParser.errorLog = Platform.Log.Error;
     }
 }

@@ -46,6 +46,7 @@ public sealed class AudioSystem : IEngineSystem
         // Position in clip frames as the main thread reads it.
         public double position;
         public long startOrder;
+        public int requestFrame;
     }
 
     private readonly IAudioDevice? _device;
@@ -110,8 +111,9 @@ public sealed class AudioSystem : IEngineSystem
 
     public void EarlyUpdate()
     {
-        AudioClip.DeliverFinishedLoads(this);
         if (_device == null) _mixer.Advance(Time.unscaledDeltaTime);
+        // After the advance, so a source that starts on a finished load reads 0 in this frame, like one started in Update.
+        AudioClip.DeliverFinishedLoads(this);
         if (_mixer.faults != _loggedFaults)
         {
             _loggedFaults = _mixer.faults;
@@ -129,8 +131,9 @@ public sealed class AudioSystem : IEngineSystem
             var d = s.data!;
             if (r.serial != s.serial)
             {
-                // The mixer has not applied the latest start, seek or pause yet: run on the engine clock meanwhile.
-                if (!s.paused) s.position = Wrap(s, s.position + dt * d.frequency * s.pitch);
+                // The mixer has not applied the latest start, seek or pause yet: run on the engine clock meanwhile
+                // (not in the frame of the request, which is where the reading starts from).
+                if (!s.paused && _device != null && s.requestFrame != Time.frameCount) s.position = Wrap(s, s.position + dt * d.frequency * s.pitch);
                 continue;
             }
             if (r.state is VoiceState.Ended or VoiceState.Idle)
@@ -209,6 +212,7 @@ public sealed class AudioSystem : IEngineSystem
         s.paused = false;
         s.position = startFrame;
         s.serial = ++_serial;
+        s.requestFrame = Time.frameCount;
         s.startOrder = ++_startCounter;
         _mixer.Post(new MixCommand { kind = MixCommandKind.Start, voice = v, serial = s.serial, data = data, position = startFrame, gain = gain * scale, pitch = pitch, loop = loop });
         return v;
@@ -236,6 +240,7 @@ public sealed class AudioSystem : IEngineSystem
         var s = _slots[v];
         s.position = frame;
         s.serial = ++_serial;
+        s.requestFrame = Time.frameCount;
         _mixer.Post(new MixCommand { kind = MixCommandKind.Seek, voice = v, serial = s.serial, position = frame });
     }
 

@@ -263,7 +263,8 @@ public static class Engine
             }
             _newComponents.Clear();
         }
-        // Start may add components; those start in the same pass.
+        // Start may add components; those start in the same pass. Starts follow the execution order too.
+        if (_toStart.Count > 1) _toStart.Sort(static (a, b) => a._executionOrder != b._executionOrder ? a._executionOrder.CompareTo(b._executionOrder) : a._creationIndex.CompareTo(b._creationIndex));
         int guard = 0;
         while (_toStart.Count > 0 && guard++ < 8)
         {

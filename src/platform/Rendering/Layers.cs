@@ -37,6 +37,8 @@ public static class Layers
 public static class SortingLayers
 {
     private static readonly List<string> _layers = new() { "Default" };
+    /// <summary>Changes whenever the layers are redefined, so cached ranks refresh.</summary>
+    public static int version { get; private set; }
 
     /// <summary>Sets the layer names from back to front; "Default" is added when missing.</summary>
     public static void Define(params string[] backToFront)
@@ -44,6 +46,7 @@ public static class SortingLayers
         _layers.Clear();
         _layers.AddRange(backToFront);
         if (!_layers.Contains("Default")) _layers.Insert(0, "Default");
+        version++;
     }
 
     /// <summary>Drawing rank of a layer name; unknown names draw with "Default".</summary>

@@ -84,20 +84,23 @@ public static class RenderPipeline
     /// <summary>Graphics that could catch the pointer in the last frame, back to front.</summary>
     internal static List<UIHit> uiHitList => _hitsBack;
 
-    private sealed class RendererOrder : IComparer<Renderer>
+    /// <summary>A renderer's drawing rank for one frame: sorting layer, order, then further (larger z) first.</summary>
+    private struct SortKey : IComparable<SortKey>
     {
-        public static readonly RendererOrder instance = new();
-        public int Compare(Renderer? a, Renderer? b)
+        public int layer, order, index;
+        public float z;
+        public long creation;
+
+        public readonly int CompareTo(SortKey o)
         {
-            int la = SortingLayers.Rank(a!.sortingLayerName), lb = SortingLayers.Rank(b!.sortingLayerName);
-            if (la != lb) return la.CompareTo(lb);
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            // Further away (larger z) draws first.
-            float za = a.transform.position.Z, zb = b.transform.position.Z;
-            if (za != zb) return zb.CompareTo(za);
-            return a._creationIndex.CompareTo(b._creationIndex);
+            if (layer != o.layer) return layer.CompareTo(o.layer);
+            if (order != o.order) return order.CompareTo(o.order);
+            if (z != o.z) return o.z.CompareTo(z);
+            return creation.CompareTo(o.creation);
         }
     }
+
+    private static SortKey[] _keys = new SortKey[256];
 
     public static Viewport ComputeViewport(int width, int height)
     {
@@ -161,16 +164,19 @@ public static class RenderPipeline
             if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
             int n = 0;
             if (_sorted.Length < renderers.Count) _sorted = new Renderer[renderers.Count * 2];
+            if (_keys.Length < renderers.Count) _keys = new SortKey[renderers.Count * 2];
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
                 if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.gameObject.activeInHierarchy) continue;
-                _sorted[n++] = r;
+                _sorted[n] = r;
+                _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = r.transform.position.Z, creation = r._creationIndex, index = n };
+                n++;
             }
-            Array.Sort(_sorted, 0, n, RendererOrder.instance);
-            for (int i = 0; i < n; i++)
+            Array.Sort(_keys, 0, n);
+            for (int k = 0; k < n; k++)
             {
-                var r = _sorted[i];
+                var r = _sorted[_keys[k].index];
                 if (r is SpriteRenderer sr && sr.maskInteraction != SpriteMaskInteraction.None)
                 {
                     ApplyMaskClip(view, sr.maskInteraction);
@@ -181,8 +187,8 @@ public static class RenderPipeline
                 {
                     try { r.Draw(view); } catch (Exception e) { Log.Exception(e); }
                 }
-                _sorted[i] = null!;
             }
+            Array.Clear(_sorted, 0, n);
             if (cam.rendererIndex == 1 && cam.postProcessing) DrawPostEffect(backend);
         }
     }

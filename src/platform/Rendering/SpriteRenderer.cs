@@ -11,8 +11,29 @@ public abstract class Renderer : Component
     internal static readonly List<Renderer> _all = new();
     internal int _registryIndex = -1;
 
-    public string sortingLayerName = "Default";
+    private string _sortingLayerName = "Default";
+    private int _rank = -1, _rankVersion = -1;
     public int sortingOrder;
+
+    public string sortingLayerName
+    {
+        get => _sortingLayerName;
+        set { _sortingLayerName = value ?? "Default"; _rankVersion = -1; }
+    }
+
+    /// <summary>Drawing rank of the sorting layer, cached until the layers change.</summary>
+    internal int sortingRank
+    {
+        get
+        {
+            if (_rankVersion != SortingLayers.version)
+            {
+                _rank = SortingLayers.Rank(_sortingLayerName);
+                _rankVersion = SortingLayers.version;
+            }
+            return _rank;
+        }
+    }
 
     protected internal override void OnEnable() => Register(this);
     protected internal override void OnDisable() => Unregister(this);

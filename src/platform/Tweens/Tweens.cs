@@ -129,6 +129,13 @@ public static class Tweens
     public static Tween DelayedCall(float seconds, Action action, GameObject? target = null) =>
         Add(0, target, static _ => { }).SetDelay(seconds).OnComplete(action);
 
+    /// <summary>Cancels every running tween.</summary>
+    public static void CancelAll()
+    {
+        for (int i = 0; i < _running.Count; i++) _running[i].isActive = false;
+        for (int i = 0; i < _added.Count; i++) _added[i].isActive = false;
+    }
+
     public static void Cancel(Tween? tween)
     {
         if (tween != null) tween.isActive = false;

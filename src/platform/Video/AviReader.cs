@@ -335,10 +335,10 @@ public sealed class AviReader : IDisposable
             if ((size & 1) != 0 && next + 8 <= end && dataEnd + 8 <= end)
             {
                 ReadAt(next, 4);
-                if (!LooksLikeFourCC(U32(0)))
+                if (!IsKnownChunk(U32(0)))
                 {
                     ReadAt(dataEnd, 4);
-                    if (LooksLikeFourCC(U32(0))) next = dataEnd;
+                    if (IsKnownChunk(U32(0))) next = dataEnd;
                 }
             }
             pos = next;
@@ -371,14 +371,14 @@ public sealed class AviReader : IDisposable
         return (c2 == 'd' && (c3 == 'c' || c3 == 'b')) || (c2 == 'w' && c3 == 'b');
     }
 
-    private static bool LooksLikeFourCC(uint id)
+    private static readonly uint JUNK = AviWriter.FourCC("JUNK");
+
+    /// <summary>Ids expected inside a movi list: stream data, lists, padding and index chunks.</summary>
+    private static bool IsKnownChunk(uint id)
     {
-        for (int i = 0; i < 4; i++)
-        {
-            int c = (int)((id >> (i * 8)) & 0xFF);
-            if (c < 0x20 || c > 0x7E) return false;
-        }
-        return true;
+        if (id == LIST || id == JUNK || id == IDX1) return true;
+        if (StreamOf(id) >= 0) return IsDataChunk(id) || (char)((id >> 16) & 0xFF) == 'p';
+        return (id & 0xFFFF) == ('i' | ('x' << 8)); // ixNN standard index
     }
 
     private void CheckFirstFrameIsJpeg()

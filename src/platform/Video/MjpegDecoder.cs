@@ -4,7 +4,7 @@ namespace Tunelark.Platform.Video;
 
 /// <summary>
 /// Decodes Motion-JPEG frames to RGBA. Many capture devices leave the Huffman tables (DHT) out of every frame
-/// and rely on the standard tables of the JPEG specification; those are inserted before the start of scan.
+/// and rely on the standard example tables of the JPEG standard; those are inserted before the start of scan.
 /// Stateless apart from the decoder library's own work buffers; safe to use from a worker thread.
 /// </summary>
 public sealed class MjpegDecoder

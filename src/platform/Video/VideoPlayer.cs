@@ -12,7 +12,7 @@ public sealed class VideoPlayer : Component
 {
     private VideoClip? _clip;
     private VideoFrameQueue? _queue;
-    private bool _preparing, _playRequested, _prepared, _playing;
+    private bool _preparing, _playRequested, _prepared, _playing, _paused;
     private double _time;
     private int _shownFrame = -1;
     private int _playStartFrame = -1;
@@ -60,7 +60,8 @@ public sealed class VideoPlayer : Component
 
     public bool isPrepared => _prepared;
     public bool isPlaying => _playing;
-    public bool isPaused => _prepared && !_playing && _time > 0;
+    /// <summary>True after <see cref="Pause"/> until playback resumes or stops.</summary>
+    public bool isPaused => _paused;
     /// <summary>Seconds of the clip; 0 until it is loaded.</summary>
     public double length => _clip?.loadState == VideoClipLoadState.Loaded ? _clip.length : 0;
     public int frameCount => _clip?.loadState == VideoClipLoadState.Loaded ? _clip.frameCount : 0;
@@ -115,6 +116,7 @@ public sealed class VideoPlayer : Component
         _playRequested = false;
         if (!_playing) return;
         _playing = false;
+        _paused = true;
         _audio?.Pause();
     }
 
@@ -123,6 +125,7 @@ public sealed class VideoPlayer : Component
     {
         _playRequested = false;
         _playing = false;
+        _paused = false;
         _audio?.Stop();
         _time = 0;
         if (_queue != null)
@@ -212,6 +215,7 @@ public sealed class VideoPlayer : Component
         if (c == null) return;
         if (_time >= c.length - 1e-9 && !isLooping) _time = 0;
         _playing = true;
+        _paused = false;
         _playStartFrame = Time.frameCount;
         if (targetImage != null) targetImage.texture = texture;
         if (_audio != null) { _audio.volume = audioVolume; _audio.Play(_time); }
@@ -250,6 +254,7 @@ public sealed class VideoPlayer : Component
     private void Release()
     {
         _playing = false;
+        _paused = false;
         _playRequested = false;
         _preparing = false;
         _prepared = false;

@@ -40,7 +40,7 @@ public class LifecycleTests
             early.id = "early";
         });
         h.LoadScene("Test");
-        Assert.Equal(new[] { "late.Awake(7)", "late.OnEnable", "early.Awake(0)", "early.OnEnable", "late.Start", "early.Start", "early.Update", "late.Update", "early.LateUpdate", "late.LateUpdate" }, Calls);
+        Assert.Equal(new[] { "late.Awake(7)", "late.OnEnable", "early.Awake(0)", "early.OnEnable", "early.Start", "late.Start", "early.Update", "late.Update", "early.LateUpdate", "late.LateUpdate" }, Calls);
 
         Calls.Clear();
         var lateObj = GameObject.Find("a")!;

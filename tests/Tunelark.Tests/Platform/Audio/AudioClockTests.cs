@@ -86,9 +86,9 @@ public sealed class AudioClockTests : AudioTestBase
         Assert.InRange(src.timeAsDouble, 0.25 - 1.0 / Rate, 0.25 + 1.0 / Rate);
 
         src.loop = false; // the current pass now plays to the end
-        Step(30);
+        Step(29);
         Assert.True(src.isPlaying);
-        Step(30);
+        Step(1);
         Assert.False(src.isPlaying);
         Assert.True(src.reachedEnd);
     }

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tunelark.Animation;
+using Tunelark.Content;
+using Tunelark.Platform;
+using Tunelark.Platform.Animation;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>
+/// Loads the built-in characters from assets/characters/NAME/: one sub-folder per clip with its PNG frames (taken
+/// in ordinal file-name order), "char-meta.json" (the record and per-frame offsets), "clips.json" (rate and
+/// looping or play-once per clip), "portrait.png" and "portrait-dead.png". Frames are pivoted at the bottom centre
+/// so figures stand on the floor. Loaded characters are cached for the run; a folder that cannot be read is
+/// logged once and yields no record.
+/// </summary>
+public static class CharacterLibrary
+{
+    public const string MetaFile = "char-meta.json";
+    public const string ClipsFile = "clips.json";
+    public const string PortraitFile = "portrait.png";
+    public const string PortraitDeadFile = "portrait-dead.png";
+    public const string DeadStart = "Dead Start";
+    public const string DeadLoop = "Dead Loop";
+    public const string DeadConfirm = "Dead Confirm";
+    public const float DefaultPixelsPerUnit = 100f;
+
+    private static readonly Dictionary<string, Character?> _cache = new(StringComparer.Ordinal);
+    private static AnimatorController? _deathStates;
+
+    /// <summary>The built-in characters folder.</summary>
+    public static string CharactersFolder => Path.Combine(Application.assetsPath, "characters");
+
+    /// <summary>
+    /// The death figure's states, shared by every protagonist: "Dead Start" and "Dead Confirm" play once and hold
+    /// their last frame, "Dead Loop" loops. Each protagonist's <see cref="Protagonist.deathAnimator"/> puts its own clips on them.
+    /// </summary>
+    public static AnimatorController DeathStates
+    {
+        get
+        {
+            if (_deathStates != null) return _deathStates;
+            var c = new AnimatorController("Death");
+            c.AddState(DeadStart, new FrameClip(DeadStart));
+            c.AddState(DeadLoop, new FrameClip(DeadLoop, loop: true));
+            c.AddState(DeadConfirm, new FrameClip(DeadConfirm));
+            return _deathStates = c;
+        }
+    }
+
+    /// <summary>An opponent or dancer from the built-in content, or null (logged) when it cannot be read.</summary>
+    public static Character? LoadCharacter(string name) => Load(CharactersFolder, name, asProtagonist: false);
+
+    /// <summary>A protagonist from the built-in content, with its death clips as its death animation set.</summary>
+    public static Protagonist? LoadProtagonist(string name) => Load(CharactersFolder, name, asProtagonist: true) as Protagonist;
+
+    /// <summary>Forgets every loaded character (content changed on disk, or tests that alter records).</summary>
+    public static void ClearCache() => _cache.Clear();
+
+    /// <summary>Loads <paramref name="name"/> from <paramref name="charactersFolder"/>; cached per folder, name and kind.</summary>
+    public static Character? Load(string charactersFolder, string name, bool asProtagonist)
+    {
+        string key = charactersFolder + "|" + name + "|" + (asProtagonist ? "P" : "C");
+        if (_cache.TryGetValue(key, out var cached)) return cached;
+        Character? result = null;
+        try
+        {
+            result = Read(charactersFolder, name, asProtagonist, out string? error);
+            if (result == null) Log.Error($"Character '{name}' could not be loaded: {error}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidCastException or FormatException or ArgumentException)
+        {
+            Log.Error($"Character '{name}' could not be loaded: {e.Message}");
+            result = null;
+        }
+        _cache[key] = result;
+        return result;
+    }
+
+    private static Character? Read(string charactersFolder, string name, bool asProtagonist, out string? error)
+    {
+        error = null;
+        if (!BuiltInSongs.IsPlainName(name))
+        {
+            error = "the name is not a plain folder name.";
+            return null;
+        }
+        string folder = Path.Combine(charactersFolder, name);
+        if (!Directory.Exists(folder))
+        {
+            error = $"the folder '{folder}' does not exist.";
+            return null;
+        }
+        string metaPath = Path.Combine(folder, MetaFile);
+        if (!File.Exists(metaPath))
+        {
+            error = $"'{MetaFile}' is missing in '{folder}'.";
+            return null;
+        }
+        string clipsPath = Path.Combine(folder, ClipsFile);
+        if (!File.Exists(clipsPath))
+        {
+            error = $"'{ClipsFile}' is missing in '{folder}'.";
+            return null;
+        }
+
+        var serializer = JsonSerializer.Create(Json.Compact);
+        if (JToken.Parse(File.ReadAllText(metaPath)) is not JObject meta || meta["Character"] is not JObject recordJson)
+        {
+            error = $"'{MetaFile}' has no \"Character\" object.";
+            return null;
+        }
+        Character record = asProtagonist ? recordJson.ToObject<Protagonist>(serializer)! : recordJson.ToObject<Character>(serializer)!;
+        var offsets = meta["Offsets"] as JObject;
+
+        if (JToken.Parse(File.ReadAllText(clipsPath)) is not JObject clipsDoc || clipsDoc["clips"] is not JArray clipList)
+        {
+            error = $"'{ClipsFile}' has no \"clips\" list.";
+            return null;
+        }
+        float ppu = clipsDoc["pixelsPerUnit"] is JValue { Type: JTokenType.Float or JTokenType.Integer } p && (float)p > 0 ? (float)p : DefaultPixelsPerUnit;
+
+        var deathClips = new List<FrameClip>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in clipList)
+        {
+            if (entry is not JObject clipJson)
+            {
+                error = $"'{ClipsFile}' holds an entry that is not an object.";
+                return null;
+            }
+            string clipName = (string?)clipJson["animationName"] ?? "";
+            if (!BuiltInSongs.IsPlainName(clipName))
+            {
+                error = $"the clip name '{clipName}' is not a plain folder name.";
+                return null;
+            }
+            if (!names.Add(clipName))
+            {
+                error = $"the clip '{clipName}' is listed twice.";
+                return null;
+            }
+            var clip = ReadClip(folder, clipName, clipJson, offsets?[clipName] as JArray, ppu, out error);
+            if (clip == null) return null;
+            if (asProtagonist && clipName is DeadStart or DeadLoop or DeadConfirm)
+                deathClips.Add(ToFrameClip(clip));
+            else
+                record.animations.Add(clip);
+        }
+
+        record.portrait = LoadPortrait(folder, PortraitFile, ppu);
+        record.portraitDead = LoadPortrait(folder, PortraitDeadFile, ppu);
+
+        if (record is Protagonist protagonist)
+        {
+            var set = new AnimatorOverrideController(DeathStates, name + " death");
+            foreach (var c in deathClips) set.SetOverride(c.name, c);
+            if (deathClips.Count < 3) Log.Warning($"Character '{name}' lacks some death clips ({DeadStart}, {DeadLoop}, {DeadConfirm}); the death figure shows nothing for them.");
+            protagonist.deathAnimator = set;
+        }
+        return record;
+    }
+
+    private static SpriteAnimation? ReadClip(string folder, string clipName, JObject clipJson, JArray? offsets, float ppu, out string? error)
+    {
+        error = null;
+        string clipFolder = Path.Combine(folder, clipName);
+        if (!Directory.Exists(clipFolder))
+        {
+            error = $"the clip folder '{clipName}' is missing.";
+            return null;
+        }
+        var files = Directory.GetFiles(clipFolder, "*.png", SearchOption.TopDirectoryOnly);
+        Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length == 0)
+        {
+            error = $"the clip folder '{clipName}' holds no PNG frames.";
+            return null;
+        }
+        int fps = (int?)clipJson["fps"] ?? 24;
+        if (fps <= 0)
+        {
+            Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' has the rate {fps}; 24 frames per second are used.");
+            fps = 24;
+        }
+        var type = SpriteAnimationType.Looping;
+        var typeToken = clipJson["spriteAnimationType"];
+        if (typeToken != null && typeToken.Type != JTokenType.Null)
+        {
+            string typeText = typeToken.ToString();
+            if (!Enum.TryParse(typeText, ignoreCase: false, out type) || !Enum.IsDefined(type))
+            {
+                error = $"the clip '{clipName}' has the unknown type '{typeText}'.";
+                return null;
+            }
+        }
+        int? expected = (int?)clipJson["frameCount"];
+        if (expected != null && expected != files.Length)
+            Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' lists {expected} frames but its folder holds {files.Length}; the folder's frames are used.");
+
+        var clip = new SpriteAnimation { animationName = clipName, fps = fps, spriteAnimationType = type };
+        for (int i = 0; i < files.Length; i++)
+        {
+            var tex = Texture2D.LoadFromFile(files[i], out string? texError);
+            if (tex == null)
+            {
+                error = $"the frame '{clipName}/{Path.GetFileName(files[i])}' cannot be read ({texError}).";
+                return null;
+            }
+            var sprite = new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0f), ppu) { name = clipName + " " + i };
+            Vector2 offset = Vector2.Zero;
+            if (offsets != null && i < offsets.Count && offsets[i] is JObject o)
+                offset = new Vector2((float?)o["x"] ?? 0f, (float?)o["y"] ?? 0f);
+            clip.frames.Add(new SpriteAnimationFrame(sprite, offset));
+        }
+        return clip;
+    }
+
+    private static Sprite? LoadPortrait(string folder, string file, float ppu)
+    {
+        string path = Path.Combine(folder, file);
+        if (!File.Exists(path)) return null;
+        var tex = Texture2D.LoadFromFile(path, out string? error);
+        if (tex == null)
+        {
+            Log.Warning($"Portrait '{path}' cannot be read: {error}");
+            return null;
+        }
+        return new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), ppu) { name = Path.GetFileNameWithoutExtension(file) };
+    }
+
+    /// <summary>The same frames as an engine clip, for the death figure's animator.</summary>
+    public static FrameClip ToFrameClip(SpriteAnimation clip)
+    {
+        var frameClip = new FrameClip(clip.animationName, clip.fps > 0 ? clip.fps : 24, clip.spriteAnimationType == SpriteAnimationType.Looping);
+        foreach (var f in clip.frames) frameClip.AddFrame(f?.sprite, f?.offset ?? Vector2.Zero);
+        return frameClip;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Numerics;
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Platform.Animation;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.UI;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>Pause operations of the play controller and the death and respawn sequence.</summary>
+public partial class Song
+{
+    public bool isDead;
+    public bool respawning;
+    public bool restart;
+    public GameObject? buttonRestartGame;
+    public Camera? deadCamera;
+    public Camera? deathCamera => deadCamera;
+    public GameObject? deadBoyfriend;
+    public Animator? deadBoyfriendAnimator;
+    public AudioClip? deadNoise, deadConfirm;
+    public Image? deathBlackout;
+    public bool hasVoiceLoaded = true;
+
+    /// <summary>Seconds after the fall before the death figure loops.</summary>
+    public const float DeadStartSeconds = 2.417f;
+    public const float BlackoutDelaySeconds = 1f, BlackoutFadeSeconds = 3f;
+
+    public bool IsPaused => Pause.instance != null && Pause.instance.pauseScreen != null && Pause.instance.pauseScreen.activeSelf;
+    public bool editingVolume => Pause.instance is { editingVolume: true };
+    /// <summary>Input is ignored while the pause screen is shown.</summary>
+    public bool IsPausedOrBlocked => IsPaused || editingVolume;
+
+    public void PauseSong()
+    {
+        if (subtitleDisplayer != null) subtitleDisplayer.paused = true;
+        stopwatch.Stop();
+        beatStopwatch.Stop();
+        for (int i = 0; i < musicSources.Length; i++) musicSources[i].Pause();
+        if (hasVoiceLoaded) vocalSource?.Pause();
+        Pause.instance?.pauseScreen?.SetActive(true);
+    }
+
+    public void ContinueSong()
+    {
+        stopwatch.Start();
+        beatStopwatch.Start();
+        if (subtitleDisplayer != null) subtitleDisplayer.paused = false;
+        for (int i = 0; i < musicSources.Length; i++) musicSources[i].UnPause();
+        vocalSource?.UnPause();
+        Pause.instance?.pauseScreen?.SetActive(false);
+    }
+
+    public void QuitSong()
+    {
+        _quitting = true;
+        ContinueSong();
+        subtitleDisplayer?.StopSubtitles();
+        for (int i = 0; i < musicSources.Length; i++) musicSources[i].Stop();
+        vocalSource?.Stop();
+    }
+
+    public void RestartSong()
+    {
+        subtitleDisplayer?.StopSubtitles();
+        for (int i = 0; i < musicSources.Length; i++) musicSources[i].Stop();
+        vocalSource?.Stop();
+        PlaySong(false);
+        Pause.instance?.pauseScreen?.SetActive(false);
+    }
+
+    public void QuitGame() => Application.Quit();
+
+    public void OnClickRestart() => restart = true;
+
+    /// <summary>The first frame of a death: silence, the death camera, the figure falls.</summary>
+    private void BeginDeath()
+    {
+        isDead = true;
+        if (deathBlackout != null)
+        {
+            deathBlackout.color = new Color(0, 0, 0, 0);
+            deathBlackout.gameObject.SetActive(true);
+        }
+        for (int i = 0; i < musicSources.Length; i++) musicSources[i].Stop();
+        vocalSource?.Stop();
+        if (FirstMusicSource is { } first && deadNoise != null) first.PlayOneShot(deadNoise);
+        SetActive(battleCanvas, false);
+        if (uiCamera != null) uiCamera.enabled = false;
+        if (mainCamera != null) mainCamera.enabled = false;
+        if (deadCamera != null) deadCamera.enabled = true;
+        stopwatch.Reset();
+        beatStopwatch.Reset();
+        if (subtitleDisplayer != null)
+        {
+            subtitleDisplayer.StopSubtitles();
+            subtitleDisplayer.paused = false;
+        }
+        if (deadBoyfriend != null)
+        {
+            deadBoyfriend.SetActive(true);
+            if (boyfriendObject != null)
+            {
+                deadBoyfriend.transform.position = boyfriendObject.transform.position;
+                deadBoyfriend.transform.localScale = boyfriendObject.transform.localScale;
+            }
+            if (deadCamera != null && mainCamera != null)
+            {
+                deadCamera.orthographicSize = mainCamera.orthographicSize;
+                deadCamera.transform.position = mainCamera.transform.position;
+            }
+            deadBoyfriendAnimator?.Play("Dead Start");
+            if (deadCamera != null)
+            {
+                var p = deadBoyfriend.transform.position;
+                Tweens.Move(deadCamera.transform, new Vector3(p.X, p.Y + 2.95f, -10), 0.5f).SetEase(Ease.OutExpo);
+            }
+        }
+        StartRoutine(DeadLoopLater());
+    }
+
+    private IEnumerator DeadLoopLater()
+    {
+        yield return new WaitForSeconds(DeadStartSeconds);
+        if (!respawning) deadBoyfriendAnimator?.Play("Dead Loop");
+    }
+
+    /// <summary>Every frame of the death scene: retry on the pause key or the button, leave on Escape.</summary>
+    protected override void LateUpdate()
+    {
+        if (!isDead || respawning) return;
+        buttonRestartGame?.SetActive(true);
+        if (Input.GetKeyDown(Player.keybinds?.pauseKeyCode ?? Player.pauseKey) || restart)
+        {
+            respawning = true;
+            buttonRestartGame?.SetActive(false);
+            FirstMusicSource?.Stop();
+            restart = false;
+            deadBoyfriendAnimator?.Play("Dead Confirm");
+            if (FirstMusicSource is { } first && deadConfirm != null) first.PlayOneShot(deadConfirm);
+            var blackout = deathBlackout;
+            float from = blackout?.color.a ?? 0;
+            Tweens.Value(from, 1f, BlackoutFadeSeconds, a => { if (blackout != null) blackout.color = new Color(0, 0, 0, a); }, gameObject)
+                .SetDelay(BlackoutDelaySeconds)
+                .OnComplete(() => LoadingTransition.LoadScene(SceneName));
+        }
+        else if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            FirstMusicSource?.Stop();
+            respawning = true;
+            LoadingTransition.LoadScene("Title");
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+
+namespace Tunelark.Story;
+
+/// <summary>
+/// Shows a song's SubRip subtitles on two overlaid texts, cross-fading from one line to the next, on its own clock
+/// that stops while <see cref="paused"/> is set. The play controller starts, pauses and stops it.
+/// </summary>
+public class SubtitleDisplayer : Component
+{
+    /// <summary>The SRT text; null when the song has none.</summary>
+    public string? Subtitle;
+    public Text? Text;
+    public Text? Text2;
+    /// <summary>Set by the play controller while the game is paused; the subtitle clock stops.</summary>
+    public bool paused;
+    /// <summary>The running presentation, if any.</summary>
+    public Routine? process;
+    /// <summary>Seconds of one fade (0 to 1 in steps of 0.1).</summary>
+    public float FadeTime = 0.5f;
+
+    public const string EndedLine = "Subtitles ended";
+
+    /// <summary>
+    /// Creates the presenter and its two texts near the bottom of <paramref name="canvas"/>, and sends the
+    /// parser's error lines to the engine log.
+    /// </summary>
+    public static SubtitleDisplayer Build(Transform canvas)
+    {
+        SRTParser.errorLog = Log.Error;
+        var root = UIBuild.Rect("Subtitles", canvas, new Vector2(1100, 96));
+        root.Anchor(0.5f, 0f).anchoredPosition = new Vector2(0, 96);
+        var displayer = root.gameObject.AddComponent<SubtitleDisplayer>();
+        displayer.Text = MakeText("Subtitle Text", root);
+        displayer.Text2 = MakeText("Subtitle Text 2", root);
+        return displayer;
+    }
+
+    private static Text MakeText(string name, Transform parent)
+    {
+        var t = UIBuild.Text(name, parent, "", 30, new Vector2(1100, 96), TextAnchor.MiddleCenter, new Color(1, 1, 1, 0));
+        t.rectTransform.Stretch();
+        t.shadow = true;
+        return t;
+    }
+
+    protected override void Awake()
+    {
+        SRTParser.errorLog = Log.Error;
+    }
+
+    /// <summary>(Re)starts the presentation from the beginning of the subtitle text.</summary>
+    public void StartSubtitles()
+    {
+        if (process != null) StopRoutine(process);
+        ClearTexts();
+        process = StartRoutine(Begin());
+    }
+
+    /// <summary>Stops the presentation and clears both texts; fades already running finish on their own.</summary>
+    public void StopSubtitles()
+    {
+        if (process != null) StopRoutine(process);
+        process = null;
+        ClearTexts();
+    }
+
+    private void ClearTexts()
+    {
+        if (Text != null) Text.text = "";
+        if (Text2 != null) Text2.text = "";
+    }
+
+    public IEnumerator Begin()
+    {
+        var current = Text;
+        var faded = Text2;
+        if (current == null || faded == null)
+        {
+            Log.Error("The subtitle presenter has no texts to show the subtitles on.");
+            yield break;
+        }
+        current.text = "";
+        faded.text = "";
+        current.gameObject.SetActive(true);
+        faded.gameObject.SetActive(true);
+        yield return FadeTextOut(current);
+        yield return FadeTextOut(faded);
+
+        var parser = new SRTParser(Subtitle);
+        var clock = new EngineStopwatch();
+        SubtitleBlock? shown = null;
+        while (true)
+        {
+            if (paused) clock.Stop();
+            else clock.Start();
+            var block = parser.GetForTime((float)(clock.ElapsedMilliseconds / 1000.0));
+            if (block == null)
+            {
+                Log.Info(EndedLine);
+                StartRoutine(FadeTextOut(current));
+                yield return FadeTextOut(faded);
+                current.gameObject.SetActive(false);
+                faded.gameObject.SetActive(false);
+                yield break;
+            }
+            if (ReferenceEquals(block, shown))
+            {
+                yield return null;
+                continue;
+            }
+            shown = block;
+            (current, faded) = (faded, current);
+            current.text = block.Text;
+            StartRoutine(FadeTextOut(faded));
+            yield return new WaitForSeconds(FadeTime / 3f);
+            yield return FadeTextIn(current);
+            yield return null;
+        }
+    }
+
+    public IEnumerator FadeTextOut(Text text) => Fade(text, text.color.WithAlpha(0f), Ease.OutSine);
+
+    public IEnumerator FadeTextIn(Text text) => Fade(text, text.color.WithAlpha(1f), Ease.InSine);
+
+    /// <summary>Tweens the text's colour to <paramref name="toColor"/> over <see cref="FadeTime"/>; a fade-out clears the text when done.</summary>
+    public IEnumerator Fade(Text text, Color toColor, Ease ease)
+    {
+        bool done = false;
+        var tween = Tweens.Color(text.gameObject, () => text.color, c => text.color = c, toColor, FadeTime)
+            .SetEase(ease)
+            .OnComplete(() =>
+            {
+                if (ease == Ease.OutSine) text.text = "";
+                done = true;
+            });
+        while (!done && tween.isActive) yield return null;
+    }
+}
