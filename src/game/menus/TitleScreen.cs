@@ -40,7 +40,12 @@ public sealed class TitleScreen : Component
                 tb.image.sprite = menuButtons[i].buttonSprite;
                 if (tb.image.sprite == null) tb.image.color = Theme.buttonColor;
             }
-            if (tb.text != null) tb.text.text = menuButtons[i].buttonText;
+            if (tb.text != null)
+            {
+                tb.text.text = menuButtons[i].buttonText;
+                // A button picture carries its own lettering; the label then only serves readers and tests.
+                if (menuButtons[i].buttonSprite != null) tb.text.gameObject.SetActive(false);
+            }
             tb.assignedIndex = i;
         }
         _rowOffset = -menuIndex * buttonSpacing;

@@ -1,3 +1,4 @@
+using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
 
@@ -10,30 +11,27 @@ namespace Tunelark.Settings;
 /// </summary>
 public sealed class LaneColorPicker : Component
 {
-    /// <summary>Lane key values, as the touch controls number their arrows.</summary>
-    public const int KeyLeft = 0, KeyRight = 1, KeyUp = 2, KeyDown = 3;
-
     /// <summary>Shared lane colours (all components 0 until a picker writes them).</summary>
     public static Color left, right, up, down;
 
     public ColorPicker? picker;
-    /// <summary>Which shared colour this picker writes: <see cref="KeyLeft"/>, <see cref="KeyRight"/>, <see cref="KeyUp"/> or <see cref="KeyDown"/>.</summary>
-    public int key;
+    /// <summary>Which shared colour this picker writes (the touch arrows' numbering, not the lane order).</summary>
+    public ControllManager.Key key;
 
     /// <summary>The key of a lane (0 left, 1 down, 2 up, 3 right).</summary>
-    public static int KeyOfLane(int lane) => lane switch { 0 => KeyLeft, 1 => KeyDown, 2 => KeyUp, _ => KeyRight };
+    public static ControllManager.Key KeyOfLane(int lane) => lane switch { 0 => ControllManager.Key.left, 1 => ControllManager.Key.down, 2 => ControllManager.Key.up, _ => ControllManager.Key.right };
 
-    public static Color SharedColor(int key) => key switch { KeyLeft => left, KeyRight => right, KeyUp => up, KeyDown => down, _ => default };
+    public static Color SharedColor(ControllManager.Key key) => key switch { ControllManager.Key.left => left, ControllManager.Key.right => right, ControllManager.Key.up => up, ControllManager.Key.down => down, _ => default };
 
-    private static void WriteShared(int key, Color c)
+    private static void WriteShared(ControllManager.Key key, Color c)
     {
         c.a = 1;
         switch (key)
         {
-            case KeyLeft: left = c; break;
-            case KeyRight: right = c; break;
-            case KeyUp: up = c; break;
-            case KeyDown: down = c; break;
+            case ControllManager.Key.left: left = c; break;
+            case ControllManager.Key.right: right = c; break;
+            case ControllManager.Key.up: up = c; break;
+            case ControllManager.Key.down: down = c; break;
         }
     }
 

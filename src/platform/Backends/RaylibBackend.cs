@@ -150,26 +150,40 @@ internal sealed class RaylibBackend : IBackend
     public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) =>
         Raylib.DrawRectanglePro(new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(color));
 
-    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    public unsafe void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
     {
         var (f, ok) = GetFont(font);
         if (!ok) return;
-        Raylib.DrawTextEx(f, text, position, size, spacing, ToR(color));
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToR(color));
     }
 
-    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing)
+    public unsafe Vector2 MeasureText(FontAsset font, string text, float size, float spacing)
     {
         var (f, ok) = GetFont(font);
-        return ok ? Raylib.MeasureTextEx(f, text, size, spacing) : new Vector2(text.Length * size * 0.55f, size);
+        if (!ok) return new Vector2(text.Length * size * 0.55f, size);
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
+    }
+
+    // Texts are drawn every frame from the same string objects, so their UTF-8 form is kept per string.
+    private readonly Dictionary<string, byte[]> _utf8 = new(ReferenceEqualityComparer.Instance);
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count > 4096) _utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        _utf8[text] = bytes;
+        return bytes;
     }
 
     private (Font, bool) GetFont(FontAsset asset)
     {
         if (_fonts.TryGetValue(asset, out var f)) return f;
-        var codepoints = new int[382 - 32 + 9];
+        var codepoints = new int[382 - 32 + 12];
         int n = 0;
         for (int c = 32; c < 382; c++) codepoints[n++] = c;
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190 }) codepoints[n++] = c;
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 }) codepoints[n++] = c;
         var font = File.Exists(asset.path) ? Raylib.LoadFontEx(asset.path, 64, codepoints, n) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         f = (font, font.Texture.Id != 0);

@@ -88,6 +88,7 @@ internal sealed class TypeInfoCache
     public bool hasUpdate, hasLateUpdate;
     public int executionOrder;
     public Type[] required = Array.Empty<Type>();
+    public string updateKey = "", lateUpdateKey = "";
 
     public static TypeInfoCache For(Type type)
     {
@@ -100,6 +101,8 @@ internal sealed class TypeInfoCache
                 hasLateUpdate = Overrides(type, nameof(Component.LateUpdate)),
                 executionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
                 required = type.GetCustomAttributes<RequireComponentAttribute>(true).Select(a => a.Type).ToArray(),
+                updateKey = type.Name + ".Update",
+                lateUpdateKey = type.Name + ".LateUpdate",
             };
             _cache[type] = info;
             return info;

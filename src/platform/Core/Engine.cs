@@ -100,28 +100,50 @@ public static class Engine
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
+        var profile = allocationProfile;
         for (int i = 0; i < _updatables.Count; i++)
         {
             var c = _updatables[i];
             if (!c._typeInfo.hasUpdate || !c._started || !c.isActiveAndEnabled) continue;
+            long before = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { c.Update(); }
             catch (Exception e) { Log.Exception(e); }
+            if (profile != null) Charge(profile, c._typeInfo.updateKey, before);
         }
+        long mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Routines.Tick();
+        if (profile != null) { Charge(profile, "routines", mark); mark = GC.GetAllocatedBytesForCurrentThread(); }
         Tweens.Tick();
+        if (profile != null) Charge(profile, "tweens", mark);
         for (int i = 0; i < _updatables.Count; i++)
         {
             var c = _updatables[i];
             if (!c._typeInfo.hasLateUpdate || !c._started || !c.isActiveAndEnabled) continue;
+            long before = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
+            if (profile != null) Charge(profile, c._typeInfo.lateUpdateKey, before);
         }
+        mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateTick());
+        if (profile != null) { Charge(profile, "systems", mark); mark = GC.GetAllocatedBytesForCurrentThread(); }
         try { Rendering.RenderPipeline.Render(backend); }
         catch (Exception e) { Log.Exception(e); }
+        if (profile != null) Charge(profile, "render", mark);
         FlushDestroyed();
         try { frameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+    }
+
+    /// <summary>When set, managed bytes allocated by each component type's calls and each engine phase add up here (diagnostics).</summary>
+    public static Dictionary<string, long>? allocationProfile;
+
+    private static void Charge(Dictionary<string, long> profile, string key, long before)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes == 0) return;
+        profile.TryGetValue(key, out long sum);
+        profile[key] = sum + bytes;
     }
 
     private static void Guard(IEngineSystem s, Action<IEngineSystem> call)
