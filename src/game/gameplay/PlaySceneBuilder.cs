@@ -98,10 +98,8 @@ public static class PlaySceneBuilder
 
         // Figures, character tables and the death figure.
         var stageRoot = new GameObject("Stage");
-        PlaySceneCharacters.Build(song, stageRoot.transform);
         follower.speed = 0.04f;
-        if (song.boyfriendObject != null) follower.playerOne = song.boyfriendObject.transform;
-        if (song.opponentObject != null) follower.playerTwo = song.opponentObject.transform;
+        PlaySceneCharacters.Build(song, stageRoot.transform, follower);
 
         BuildStrumLines(song);
         BuildPools(song);
@@ -131,6 +129,7 @@ public static class PlaySceneBuilder
         player.dummyNoteTemplate = NoteTemplate(1, false);
 
         BuildInterface(song);
+        song.ApplyPresets(follower);
         var pause = BuildPauseScreen(song);
         BuildOlderMenu(song);
         BuildDeathScreen(song);

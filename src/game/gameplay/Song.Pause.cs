@@ -103,7 +103,7 @@ public partial class Song
             if (boyfriendObject != null)
             {
                 deadBoyfriend.transform.position = boyfriendObject.transform.position;
-                deadBoyfriend.transform.localScale = boyfriendObject.transform.localScale;
+                deadBoyfriend.transform.localScale = boyfriendAnimator != null ? boyfriendAnimator.transform.lossyScale : boyfriendObject.transform.lossyScale;
             }
             if (deadCamera != null && mainCamera != null)
             {

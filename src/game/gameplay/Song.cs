@@ -150,7 +150,6 @@ public partial class Song : Component
         SetActive(battleCanvas, true);
         subtitleDisplayer ??= GetComponent<SubtitleDisplayer>();
         HideFiguresForOptions();
-        if (opponentObject != null) _enemyDefaultPos = opponentObject.transform.position;
         BuildCharacterTables();
         if (uiCamera != null) _defaultZoom = uiCamera.orthographicSize;
         bool auto = false;
@@ -542,7 +541,6 @@ public partial class Song : Component
     // =====================================================================================================
 
     private static readonly string[] SingNames = { "Sing Left", "Sing Down", "Sing Up", "Sing Right" };
-    private static readonly string[] MissNames = { "Sing Left Miss", "Sing Down Miss", "Sing Up Miss", "Sing Right Miss" };
 
     public void NoteHit(NoteObject? note)
     {
@@ -625,7 +623,7 @@ public partial class Song : Component
         int lane = note.type;
         if (lane >= 0 && lane < 4)
         {
-            if (note.mustHit) BoyfriendPlayAnimation(protagonist is { noMissAnimations: true } ? SingNames[lane] : MissNames[lane]);
+            if (note.mustHit && MissPoseOf(lane) is { } pose) BoyfriendPlayAnimation(pose);
             else EnemyPlayAnimation(SingNames[lane]);
         }
         bool humanSide = note.mustHit ? !Player.IsPlayerOneComputer : !Player.IsPlayerTwoComputer;
@@ -838,8 +836,7 @@ public partial class Song : Component
             subtitleDisplayer.paused = false;
             usingSubtitles = false;
         }
-        girlfriendAnimator?.Play("GF Dance Loop");
-        boyfriendAnimator?.Play("BF Idle Loop");
+        PlayEndOfSongPoses();
         Player.demoMode = false;
         songSetupDone = false;
         songStarted = false;

@@ -18,9 +18,9 @@ public static class TitleSceneBuilder
     public static readonly List<Action<Canvas, TitleScreen>> extensions = new();
 
     /// <summary>The buttons of the title row, in order; features replace an entry's action when they exist.</summary>
-    public static List<TitleButtonData> DefaultButtons(Action? openOptions = null) => new()
+    public static List<TitleButtonData> DefaultButtons(Action? openOptions = null, Action? openPlay = null) => new()
     {
-        new TitleButtonData { buttonText = "Play", buttonSprite = Assets.LoadSprite("ui/title-button-play.png"), onPress = () => Notice.ComingSoonIfMissing("MainMenu", "The song menu") },
+        new TitleButtonData { buttonText = "Play", buttonSprite = Assets.LoadSprite("ui/title-button-play.png"), onPress = openPlay ?? (() => Notice.Show("The song menu is coming soon.")) },
         new TitleButtonData { buttonText = "Options", buttonSprite = Assets.LoadSprite("ui/title-button-options.png"), onPress = openOptions ?? (() => Notice.Show("Options are coming soon.")) },
         new TitleButtonData { buttonText = "Calibrate", buttonSprite = Assets.LoadSprite("ui/title-button-calibrate.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("Calibration", "Offset calibration")) LoadingTransition.LoadScene("Calibration"); } },
         new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("CharacterCreator", "The character editor")) LoadingTransition.LoadScene("CharacterCreator"); } },
@@ -73,7 +73,8 @@ public static class TitleSceneBuilder
         var options = Settings.OptionsScreenBuilder.Build(canvas.transform);
         options.onOpened.AddListener(() => title2.inputBlocked = true);
         options.onClosed.AddListener(() => title2.inputBlocked = false);
-        title2.menuButtons = DefaultButtons(options.Open).ToArray();
+        var play = QuickPlayPanel.Build(canvas.transform, title2);
+        title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;

@@ -1,0 +1,63 @@
+using Tunelark.Content;
+using Tunelark.Gameplay;
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Tests.Harness;
+using static Tunelark.Tests.Gameplay.PlayHarness;
+
+namespace Tunelark.Tests.Gameplay;
+
+public class WeekTests
+{
+    [Fact]
+    public void A_week_of_three_songs_goes_through_the_play_scene_and_a_cutscene_then_back_to_title_storing_each_score()
+    {
+        using var h = new GameHarness(frameTime: 0.005f);
+        var songs = new[]
+        {
+            MakeSong(h, "WeekOne", 120, 2, 2.2, (true, new[] { new N(1000, 0) })),
+            MakeSong(h, "WeekTwo", 120, 2, 2.2, (true, new[] { new N(1000, 1) })),
+            MakeSong(h, "WeekThree", 120, 2, 2.2, (true, new[] { new N(1000, 2) })),
+        };
+        File.WriteAllBytes(Path.Combine(songs[2].folder, "cutscene.avi"), DefaultVideo.Generate());
+        songs[2].cutsceneFile = "cutscene.avi";
+        foreach (var s in songs) WaitForTracks(s);
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += (scene, mode) => { if (mode == LoadSceneMode.Single) loaded.Add(scene.name); };
+
+        Song.weekMode = true;
+        Song.currentWeek = new Week { weekName = "Test", songs = songs.ToList() };
+        Song.currentWeekIndex = 0;
+        Song.modeOfPlay = 1;
+        Tunelark.Settings.SettingsBootstrap.EnsureCreated();
+        h.LoadScene(Song.SceneName);
+        var keys = new[] { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } s && Song.CurrentSongData == songs[i], 120), $"song {i + 1} did not start");
+            StepToClock(h, Song.instance!, 1000);
+            h.Tap(keys[i]);
+            Assert.True(h.StepUntil(() => !Song.instance!.songSetupDone, 20));
+        }
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60));
+        Assert.Equal(new[] { "Game_Backup3", "Game_Backup3", "Video", "Game_Backup3", "Title" }, loaded);
+        Assert.All(songs, s => Assert.Equal(10, Prefs.GetInt(s.songName + "1")));
+    }
+
+    [Fact]
+    public void The_title_play_panel_starts_a_song_in_the_chosen_mode()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        h.LoadScene("Title");
+        var title = h.Find<TitleScreen>()!;
+        title.PressSelected();
+        var panel = h.Find<QuickPlayPanel>()!;
+        Assert.True(panel.isOpen);
+        Assert.True(title.inputBlocked);
+        panel.LaunchSongScreen(BuiltInSongs.FindSong("Tutorial")!);
+        panel.BeginSong(4);
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == Song.SceneName, 10));
+        Assert.Equal(4, Song.modeOfPlay);
+        Assert.Equal("Tutorial", Song.CurrentSongData!.songName);
+    }
+}
