@@ -22,6 +22,7 @@ public sealed class GameHarness : IDisposable
         this.dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tunelark-test-" + Guid.NewGuid().ToString("N"));
         Log.echoToConsole = false;
         Log.ClearCaptured();
+        GameHost.ResetGameState();
         Engine.Boot(new EngineOptions
         {
             headless = true,

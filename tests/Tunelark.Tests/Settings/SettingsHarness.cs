@@ -30,6 +30,7 @@ public sealed class SettingsHarness : IDisposable
     {
         Log.echoToConsole = false;
         Log.ClearCaptured();
+        GameHost.ResetGameState();
         Engine.Boot(new EngineOptions
         {
             headless = true,
