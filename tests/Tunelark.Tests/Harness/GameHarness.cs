@@ -63,6 +63,22 @@ public sealed class GameHarness : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps frames, pausing a little between them, until the condition holds or <paramref name="realSeconds"/> of
+    /// wall time pass: for work that runs on worker threads in real time (decoding), which headless frames outrun.
+    /// </summary>
+    public bool StepUntilLoaded(Func<bool> condition, double realSeconds = 30)
+    {
+        long until = Environment.TickCount64 + (long)(realSeconds * 1000);
+        while (!condition())
+        {
+            if (Environment.TickCount64 >= until) return false;
+            Engine.Step(frameTime);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     public void LoadScene(string name)
     {
         SceneManager.LoadScene(name);
