@@ -80,6 +80,8 @@ public sealed class AudioClip : IYieldInstruction
         {
             var c = (AudioClip)state!;
             c._loadedData = AudioDecoder.Decode(c.path!, out c._loadedError);
+            // Decoding a long track leaves much short-lived garbage; collect it now rather than at a random frame of play.
+            if (c._loadedData is { } decoded && decoded.frequency > 0 && decoded.frames / decoded.frequency > 30) GC.Collect(2, GCCollectionMode.Optimized, blocking: true, compacting: true);
             _finishedLoads.Enqueue(c);
         }, clip, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return clip;

@@ -113,8 +113,12 @@ internal sealed class RaylibBackend : IBackend
         Input.SetTouches(_touchScratch.AsSpan(0, n));
     }
 
+    private readonly List<Texture2D> pendingRelease = new();
+
     public void BeginFrame(Color clear)
     {
+        for (int i = 0; i < pendingRelease.Count; i++) pendingRelease[i].ReleasePixelsIfReloadable();
+        pendingRelease.Clear();
         for (int i = 0; i < _texturesToFree.Count; i++) Raylib.UnloadTexture(_texturesToFree[i]);
         _texturesToFree.Clear();
         Raylib.BeginDrawing();
@@ -208,6 +212,8 @@ internal sealed class RaylibBackend : IBackend
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             texture.backendHandle = tex;
             texture.dirty = false;
+            // The GPU holds the picture now; a file-backed copy in memory is only needed again if someone reads it.
+            pendingRelease.Add(texture);
             return tex;
         }
     }

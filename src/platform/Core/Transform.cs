@@ -13,6 +13,18 @@ public class Transform
     public GameObject gameObject { get; internal set; } = null!;
     public Transform? parent { get; private set; }
 
+    // World matrices are cached and recomputed only after this transform or one of its parents changed.
+    private Matrix4x4 _world = Matrix4x4.Identity, _worldInverse = Matrix4x4.Identity;
+    private bool _worldDirty = true, _inverseDirty = true;
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty && _inverseDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+    }
+
     /// <summary>Set by every move, turn or scale of this transform; cleared only by its readers.</summary>
     public bool hasChanged { get; set; }
 
@@ -22,19 +34,19 @@ public class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; hasChanged = true; }
+        set { _localPosition = value; hasChanged = true; MarkWorldDirty(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = value; hasChanged = true; }
+        set { _localRotation = value; hasChanged = true; MarkWorldDirty(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; hasChanged = true; }
+        set { _localScale = value; hasChanged = true; MarkWorldDirty(); }
     }
 
     /// <summary>Rotation about the z axis in degrees (the only turn a 2D game uses).</summary>
@@ -51,16 +63,44 @@ public class Transform
     public Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 localToWorldMatrix => parent == null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _world = parent == null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_inverseDirty)
+            {
+                Matrix4x4.Invert(localToWorldMatrix, out _worldInverse);
+                _inverseDirty = false;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 position
     {
-        get => parent == null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
+        get
+        {
+            if (parent == null) return _localPosition;
+            var m = localToWorldMatrix;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
         set
         {
             if (parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            localPosition = Vector3.Transform(value, parent.worldToLocalMatrix);
         }
     }
 
@@ -84,11 +124,7 @@ public class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
 
     /// <summary>Makes this the last child of <paramref name="newParent"/> (or a root when null).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
@@ -114,8 +150,17 @@ public class Transform
             rotation = worldRot;
         }
         hasChanged = true;
+        _worldDirty = false;
+        MarkWorldDirtyForce();
         OnParentChanged();
         gameObject.HierarchyActiveMaybeChanged(wasActive);
+    }
+
+    private void MarkWorldDirtyForce()
+    {
+        _worldDirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirtyForce();
     }
 
     protected virtual void OnParentChanged() { }

@@ -11,8 +11,24 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     public string name;
-    /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] pixels { get; private set; }
+    private byte[]? _pixels;
+    private readonly string? _sourcePath;
+
+    /// <summary>
+    /// RGBA bytes, row 0 at the top. A picture loaded from a file decodes on first use and may give its memory
+    /// back once the windowed backend has uploaded it; reading it again decodes it again.
+    /// </summary>
+    public byte[] pixels
+    {
+        get
+        {
+            if (_pixels == null) _pixels = DecodeSource();
+            return _pixels;
+        }
+    }
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool hasPixelsInMemory => _pixels != null;
     /// <summary>Bilinear filtering (false: nearest).</summary>
     public bool smooth = true;
     /// <summary>Changed pixels wait for the next upload.</summary>
@@ -27,8 +43,37 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = rgba ?? new byte[width * height * 4];
-        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
+    }
+
+    private Texture2D(int width, int height, string sourcePath, string name)
+    {
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _sourcePath = sourcePath;
+    }
+
+    private byte[] DecodeSource()
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(File.ReadAllBytes(_sourcePath!), ColorComponents.RedGreenBlueAlpha);
+            if (img.Width == width && img.Height == height) return img.Data;
+            Log.Error($"The picture '{_sourcePath}' changed size while in use; it is shown blank.");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not decode the picture '{_sourcePath}': {e.Message}");
+        }
+        return new byte[width * height * 4];
+    }
+
+    /// <summary>Frees the pixel copy of a file-backed picture (after upload); the next read decodes the file again.</summary>
+    internal void ReleasePixelsIfReloadable()
+    {
+        if (_sourcePath != null && !dirty) _pixels = null;
     }
 
     /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
@@ -61,15 +106,23 @@ public sealed class Texture2D
     /// <summary>A 1×1 white texture, tinted by whatever draws it.</summary>
     public static Texture2D white { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 
-    /// <summary>Decodes a PNG or JPEG file; null with <paramref name="error"/> set when it cannot be read.</summary>
+    /// <summary>
+    /// A PNG or JPEG file as a texture: its header is read now (size, and whether it is a picture at all), its
+    /// pixels when first needed. Null with <paramref name="error"/> set when it cannot be read.
+    /// </summary>
     public static Texture2D? LoadFromFile(string path, out string? error)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var tex = LoadFromMemory(bytes, out error);
-            if (tex != null) tex.name = Path.GetFileNameWithoutExtension(path);
-            return tex;
+            ImageInfo? info;
+            using (var stream = File.OpenRead(path)) info = ImageInfo.FromStream(stream);
+            if (info is not { Width: > 0, Height: > 0 } i)
+            {
+                error = "not a PNG or JPEG picture";
+                return null;
+            }
+            error = null;
+            return new Texture2D(i.Width, i.Height, Path.GetFullPath(path), Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
