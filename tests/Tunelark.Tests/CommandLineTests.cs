@@ -1,0 +1,56 @@
+namespace Tunelark.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_parses()
+    {
+        var cl = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--headless", "--fixed-dt", "0.01", "--scene", "Video", "--mode", "3", "--quit-after", "5",
+            "--screenshot", "2.5=a.png", "--screenshot", "3=b.png", "--quit-after-song", "--stats", "s.json", "--fps", "0", "--vsync", "--fullscreen", "--window", "1920x1080" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("/tmp/x", cl.dataDir);
+        Assert.True(cl.headless);
+        Assert.Equal(0.01f, cl.fixedDt);
+        Assert.Equal("Video", cl.scene);
+        Assert.Equal(3, cl.mode);
+        Assert.Equal(5f, cl.quitAfter);
+        Assert.Equal(new[] { (2.5f, "a.png"), (3f, "b.png") }, cl.screenshots);
+        Assert.True(cl.quitAfterSong && cl.vsync && cl.fullscreen);
+        Assert.Equal((1920, 1080), (cl.windowWidth, cl.windowHeight));
+        Assert.Equal(1f / 120f, CommandLine.Parse(new[] { "--headless" }, out _).fixedDt);
+    }
+
+    [Theory]
+    [InlineData("--mode", "5")]
+    [InlineData("--mode", "x")]
+    [InlineData("--fixed-dt", "0")]
+    [InlineData("--screenshot", "=a.png")]
+    [InlineData("--screenshot", "3")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--nonsense", "")]
+    [InlineData("--play", null)]
+    public void Bad_options_give_a_clear_error(string option, string? value)
+    {
+        var args = value == null ? new[] { option } : new[] { option, value };
+        CommandLine.Parse(args, out var error);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void An_unknown_song_is_named_in_the_error_and_the_game_exits_with_2()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tunelark-cl-" + Guid.NewGuid().ToString("N"));
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            int code = GameHost.Run(new[] { "--headless", "--data-dir", data, "--play", "No Such Song" });
+            Assert.Equal(2, code);
+        }
+        finally { Console.SetError(saved); }
+        Assert.Contains("Unknown song 'No Such Song'", err.ToString());
+        Assert.Contains("Kindling", err.ToString());
+        Directory.Delete(data, true);
+    }
+}
