@@ -17,6 +17,8 @@ namespace Tunelark.Gameplay;
 public static class PlaySceneBuilder
 {
     public const int NotesLayer = 8;
+    /// <summary>Layer of the death figure: only the death camera draws it, and it draws nothing else.</summary>
+    public const int DeathLayer = 9;
 
     // Scene values.
     /// <summary>Resting half-height of the stage camera, world units.</summary>
@@ -42,6 +44,7 @@ public static class PlaySceneBuilder
     public static void Register()
     {
         Layers.Define(NotesLayer, "Notes");
+        Layers.Define(DeathLayer, "Death");
         SortingLayers.Define("Background", "Default", "Characters", "Foreground", "Notes", "Ratings");
         SceneManager.Register(Song.SceneName, Build);
     }
@@ -74,7 +77,7 @@ public static class PlaySceneBuilder
         var mainCam = mainCamObj.AddComponent<Camera>();
         mainCam.orthographicSize = DefaultGameZoom;
         mainCam.backgroundColor = new Color(0.05f, 0.04f, 0.09f, 1);
-        mainCam.cullingMask = ~(1 << NotesLayer);
+        mainCam.cullingMask = ~((1 << NotesLayer) | (1 << DeathLayer));
         var follower = mainCamObj.AddComponent<CameraMovement>();
         song.mainCamera = mainCam;
 
@@ -92,7 +95,7 @@ public static class PlaySceneBuilder
         var deadCam = deadCamObj.AddComponent<Camera>();
         deadCam.depth = 2;
         deadCam.backgroundColor = Color.black;
-        deadCam.cullingMask = ~(1 << NotesLayer);
+        deadCam.cullingMask = 1 << DeathLayer;
         deadCam.enabled = false;
         song.deadCamera = deadCam;
 
@@ -100,6 +103,7 @@ public static class PlaySceneBuilder
         var stageRoot = new GameObject("Stage");
         follower.speed = 0.04f;
         PlaySceneCharacters.Build(song, stageRoot.transform, follower);
+        if (song.deadBoyfriend != null) SetLayer(song.deadBoyfriend.transform, DeathLayer);
 
         BuildStrumLines(song);
         BuildPools(song);
@@ -135,6 +139,12 @@ public static class PlaySceneBuilder
         BuildDeathScreen(song);
         BuildTouchControls();
         _ = pause;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     // ----- strum lines -----
