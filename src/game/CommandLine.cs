@@ -107,6 +107,15 @@ public sealed class CommandLine
         return c;
     }
 
+    /// <summary>Resolves every path against the folder the game was started from (the window may change folders later).</summary>
+    public void MakePathsAbsolute()
+    {
+        if (dataDir != null) dataDir = Path.GetFullPath(dataDir);
+        if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
+        if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
+        for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
+    }
+
     private static string? Fail(ref string? error, string text)
     {
         error = text;

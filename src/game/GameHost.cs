@@ -78,6 +78,7 @@ public static class GameHost
         }
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
+        cl.MakePathsAbsolute();
 
         var options = new EngineOptions
         {

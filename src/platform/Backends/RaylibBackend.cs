@@ -41,6 +41,15 @@ internal sealed class RaylibBackend : IBackend
         var flags = ConfigFlags.ResizableWindow;
         if (o.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // raylib saves its own F12 screenshots into the working folder it sees at start: make that the data
+        // folder's "Screenshots" rather than wherever the game was launched from.
+        try
+        {
+            string shots = Path.Combine(o.dataFolder, "Screenshots");
+            Directory.CreateDirectory(shots);
+            Directory.SetCurrentDirectory(shots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not prepare the screenshot folder: " + e.Message); }
         Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
