@@ -25,14 +25,15 @@ public class SubtitleDisplayer : Component
     public const string EndedLine = "Subtitles ended";
 
     /// <summary>
-    /// Creates the presenter and its two texts near the bottom of <paramref name="canvas"/>, and sends the
+    /// Creates the presenter and its two texts near the top of <paramref name="canvas"/> (between the remaining-time
+    /// bar and the strum lines, clear of the health bar and scores), and sends the
     /// parser's error lines to the engine log.
     /// </summary>
     public static SubtitleDisplayer Build(Transform canvas)
     {
         SRTParser.errorLog = Log.Error;
-        var root = UIBuild.Rect("Subtitles", canvas, new Vector2(1100, 96));
-        root.Anchor(0.5f, 0f).anchoredPosition = new Vector2(0, 96);
+        var root = UIBuild.Rect("Subtitles", canvas, new Vector2(1100, 80));
+        root.Anchor(0.5f, 1f).anchoredPosition = new Vector2(0, -50);
         var displayer = root.gameObject.AddComponent<SubtitleDisplayer>();
         displayer.Text = MakeText("Subtitle Text", root);
         displayer.Text2 = MakeText("Subtitle Text 2", root);
@@ -41,7 +42,7 @@ public class SubtitleDisplayer : Component
 
     private static Text MakeText(string name, Transform parent)
     {
-        var t = UIBuild.Text(name, parent, "", 30, new Vector2(1100, 96), TextAnchor.MiddleCenter, new Color(1, 1, 1, 0));
+        var t = UIBuild.Text(name, parent, "", 28, new Vector2(1100, 80), TextAnchor.MiddleCenter, new Color(1, 1, 1, 0));
         t.rectTransform.Stretch();
         t.shadow = true;
         return t;
