@@ -20,6 +20,22 @@ public sealed class QuickPlayPanel : Component
 
     private Week? _week;
     private WeekSong? _song;
+    /// <summary>The chart difficulty chosen on the mode screen: "easy", "normal" or "hard".</summary>
+    public string difficulty = "normal";
+    public Text? difficultyText;
+
+    public static readonly string[] Difficulties = { "easy", "normal", "hard" };
+
+    public void CycleDifficulty(int step)
+    {
+        int i = Array.IndexOf(Difficulties, difficulty);
+        i = ((i < 0 ? 1 : i) + step + Difficulties.Length) % Difficulties.Length;
+        difficulty = Difficulties[i];
+        if (difficultyText != null) difficultyText.text = "Difficulty: " + char.ToUpperInvariant(difficulty[0]) + difficulty[1..];
+    }
+
+    /// <summary>The song at the chosen difficulty (the normal chart when that difficulty is missing).</summary>
+    private WeekSong AtDifficulty(WeekSong song) => difficulty == "normal" ? song : song.WithDifficulty(difficulty) ?? song;
 
     public bool isOpen => panel != null && panel.activeSelf;
 
@@ -74,12 +90,13 @@ public sealed class QuickPlayPanel : Component
     public void BeginSong(int mode)
     {
         Song.modeOfPlay = mode;
+        Song.difficulty = difficulty;
         if (_week != null)
         {
             Song.weekMode = true;
-            Song.currentWeek = _week;
+            Song.currentWeek = difficulty == "normal" ? _week : new Week { weekName = _week.weekName, songs = _week.songs.Select(AtDifficulty).ToList() };
             Song.currentWeekIndex = 0;
-            var first = _week.songs[0];
+            var first = Song.currentWeek.songs[0];
             if (first.hasCutscene)
             {
                 VideoPlayerScene.videoToPlay = first.cutscene;
@@ -91,7 +108,7 @@ public sealed class QuickPlayPanel : Component
         else if (_song != null)
         {
             Song.weekMode = false;
-            Song.currentSong = _song;
+            Song.currentSong = AtDifficulty(_song);
         }
         else return;
         LoadingTransition.LoadScene(Song.SceneName);
@@ -143,9 +160,11 @@ public sealed class QuickPlayPanel : Component
         for (int i = 0; i < labels.Length; i++)
         {
             int mode = i + 1;
-            var b = UIBuild.Button(labels[i], modes, labels[i], new Vector2(520, 58), () => component.BeginSong(mode), new Vector2(0, 170 - i * 75), buttonSprite, 24);
+            var b = UIBuild.Button(labels[i], modes, labels[i], new Vector2(520, 58), () => component.BeginSong(mode), new Vector2(0, 200 - i * 70), buttonSprite, 24);
             component.firstModeButton ??= b;
         }
+        var diff = UIBuild.Button("Difficulty", modes, "Difficulty: Normal", new Vector2(520, 52), () => component.CycleDifficulty(1), new Vector2(0, -100), buttonSprite, 22);
+        component.difficultyText = diff.GetComponentInChildren<Text>();
         UIBuild.Button("Back", modes, "Back", new Vector2(240, 52), component.ShowSongsFromButton, new Vector2(0, -220), buttonSprite, 22);
         root.gameObject.SetActive(false);
         return component;

@@ -60,4 +60,23 @@ public class WeekTests
         Assert.Equal(4, Song.modeOfPlay);
         Assert.Equal("Tutorial", Song.CurrentSongData!.songName);
     }
+
+    [Fact]
+    public void The_play_panel_plays_the_chosen_difficulty()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        h.LoadScene("Title");
+        h.Find<TitleScreen>()!.PressSelected();
+        var panel = h.Find<QuickPlayPanel>()!;
+        var normal = BuiltInSongs.FindSong("Skyline")!;
+        panel.LaunchSongScreen(normal);
+        panel.CycleDifficulty(1);
+        Assert.Equal("hard", panel.difficulty);
+        panel.BeginSong(1);
+        Assert.Equal("hard", Song.difficulty);
+        Assert.NotEqual(normal.chart, Song.currentSong!.chart);
+        var hard = new Ixoverse.IxoSong(Song.currentSong.chart, Ixoverse.IxoSong.DataReadType.AsRawJson);
+        var baseChart = new Ixoverse.IxoSong(normal.chart, Ixoverse.IxoSong.DataReadType.AsRawJson);
+        Assert.True(hard.Sections.Sum(s => s.Notes.Count) > baseChart.Sections.Sum(s => s.Notes.Count));
+    }
 }
