@@ -594,7 +594,7 @@ public partial class Song : Component
         if (note.mustHit) playerOneComboTimer = ComboShowSeconds; else playerTwoComboTimer = ComboShowSeconds;
         if (combo != null)
         {
-            combo.text = stats.currentCombo.ToString("000", CultureInfo.InvariantCulture);
+            combo.text = ComboText(stats.currentCombo);
             combo.color = combo.color.WithAlpha(1);
             combo.transform.localScale = new Vector3(1.1f, 1.1f, 1);
         }
@@ -602,6 +602,15 @@ public partial class Song : Component
         if (ratingObject?.sprite != null) ratingObject.sprite.sortingOrder = _currentRatingLayer;
         ratingLayerTimer = _ratingLayerDefaultTime;
         if (judgedHits.Count < judgedHits.Capacity) judgedHits.Add(new JudgedHit(note.mustHit ? 1 : 2, note.type, rating, -signedError));
+    }
+
+    private static readonly string?[] _comboTexts = new string?[10000];
+
+    /// <summary>A combo with at least three digits (7 gives "007"); texts are kept so a long combo allocates once per value.</summary>
+    public static string ComboText(int combo)
+    {
+        if (combo < 0 || combo >= _comboTexts.Length) return combo.ToString("000", CultureInfo.InvariantCulture);
+        return _comboTexts[combo] ??= combo.ToString("000", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The rating of a timing error in milliseconds against the safe zone: Shit past 90 %, Bad past 75 %, Good past 35 %.</summary>
