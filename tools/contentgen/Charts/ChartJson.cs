@@ -16,7 +16,7 @@ public static class ChartJson
     /// <summary>One section per bar, each note in the section of the bar it starts in.</summary>
     public static ChartSheet FromComposition(Composition c, List<ChartNote> notes)
     {
-        var spec = c.spec;
+        var plan = c.plan;
         var sections = c.bars.Select(b => new ChartSection(b.protagonistTurn, new List<(double, int, double)>())).ToList();
         foreach (var n in notes)
         {
@@ -28,7 +28,7 @@ public static class ChartJson
             double sustain = n.sustainSteps > 0 ? Math.Round(c.TimeMs(n.step + n.sustainSteps) - time, 3) : 0;
             section.notes.Add((time, code, sustain));
         }
-        return new ChartSheet(spec.songName, Songs.Protagonist, spec.opponent, spec.bpm, spec.speed, true, sections);
+        return new ChartSheet(plan.songName, Songs.Protagonist, plan.opponent, plan.bpm, plan.speed, true, sections);
     }
 
     public static string Write(ChartSheet sheet)

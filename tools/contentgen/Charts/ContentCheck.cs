@@ -18,9 +18,9 @@ public static class ContentCheck
         var reports = new List<SongReport>();
         foreach (var song in songs)
         {
-            var spec = song.spec;
+            var plan = song.plan;
             var c = song.composition;
-            string dir = Path.Combine(assetsDir, "songs", spec.folder);
+            string dir = Path.Combine(assetsDir, "songs", plan.folder);
             var onsets = new HashSet<long>();
             foreach (var e in c.events)
             {
@@ -34,31 +34,31 @@ public static class ContentCheck
             double voices = AudioFile.OggSeconds(Path.Combine(dir, "Voices.ogg"));
             if (Math.Abs(length - voices) > 0.001)
             {
-                problems.Add($"{spec.songName}: Inst.ogg lasts {length:0.000} s but Voices.ogg {voices:0.000} s");
+                problems.Add($"{plan.songName}: Inst.ogg lasts {length:0.000} s but Voices.ogg {voices:0.000} s");
             }
-            if (length < spec.minLengthSeconds)
+            if (length < plan.minLengthSeconds)
             {
-                problems.Add($"{spec.songName}: {length:0.000} s is shorter than the {spec.minLengthSeconds} s its stage needs");
+                problems.Add($"{plan.songName}: {length:0.000} s is shorter than the {plan.minLengthSeconds} s its stage needs");
             }
-            if (spec.cueSeconds is double cue && cue + spec.cueTimelineSeconds >= length)
+            if (plan.cueSeconds is double cue && cue + plan.cueTimelineSeconds >= length)
             {
-                problems.Add($"{spec.songName}: the stage cue at {cue} s (+{spec.cueTimelineSeconds} s) does not fit in {length:0.000} s");
+                problems.Add($"{plan.songName}: the stage cue at {cue} s (+{plan.cueTimelineSeconds} s) does not fit in {length:0.000} s");
             }
             var counts = new Dictionary<Difficulty, int>();
             foreach (var (difficulty, file) in MusicPack.ChartFiles)
             {
                 string path = Path.Combine(dir, file);
-                counts[difficulty] = CheckChart(path, spec, c.StepMs, length, onsets, problems);
+                counts[difficulty] = CheckChart(path, plan, c.StepMs, length, onsets, problems);
             }
             if (!(counts[Difficulty.Easy] < counts[Difficulty.Normal] && counts[Difficulty.Normal] < counts[Difficulty.Hard]))
             {
-                problems.Add($"{spec.songName}: note counts do not rise with difficulty ({counts[Difficulty.Easy]}, {counts[Difficulty.Normal]}, {counts[Difficulty.Hard]})");
+                problems.Add($"{plan.songName}: note counts do not rise with difficulty ({counts[Difficulty.Easy]}, {counts[Difficulty.Normal]}, {counts[Difficulty.Hard]})");
             }
-            if (spec.subtitles && !File.Exists(Path.Combine(dir, "subtitles.srt")))
+            if (plan.subtitles && !File.Exists(Path.Combine(dir, "subtitles.srt")))
             {
-                problems.Add($"{spec.songName}: subtitles.srt is missing");
+                problems.Add($"{plan.songName}: subtitles.srt is missing");
             }
-            reports.Add(new SongReport(spec.songName, spec.bpm, length, voices, spec.sceneName, counts));
+            reports.Add(new SongReport(plan.songName, plan.bpm, length, voices, plan.sceneName, counts));
         }
         string calibration = Path.Combine(assetsDir, "calibration");
         CheckCalibration(Path.Combine(calibration, "visual-chart.json"), Path.Combine(calibration, "visual.ogg"), requireMustHit: false, problems);
@@ -68,9 +68,9 @@ public static class ContentCheck
 
     static long Micros(double ms) => (long)Math.Round(ms * 1000);
 
-    static int CheckChart(string path, SongSpec spec, double stepMs, double lengthSeconds, HashSet<long> onsets, List<string> problems)
+    static int CheckChart(string path, SongPlan plan, double stepMs, double lengthSeconds, HashSet<long> onsets, List<string> problems)
     {
-        string name = $"{spec.songName} {Path.GetFileName(path)}";
+        string name = $"{plan.songName} {Path.GetFileName(path)}";
         JObject root;
         try
         {
@@ -87,7 +87,7 @@ public static class ContentCheck
             problems.Add($"{name}: no song or no notes");
             return 0;
         }
-        if ((int?)song["bpm"] != spec.bpm || (string?)song["player1"] != Songs.Protagonist || (string?)song["player2"] != spec.opponent)
+        if ((int?)song["bpm"] != plan.bpm || (string?)song["player1"] != Songs.Protagonist || (string?)song["player2"] != plan.opponent)
         {
             problems.Add($"{name}: bpm or player names differ from the song");
         }

@@ -1,7 +1,7 @@
 namespace Tunelark.ContentGen.Music;
 
 /// <summary>
-/// Turns a song's spec into a composition: lays out the bars of its form, sets every lyric
+/// Turns a song's plan (key, tempo, form, lyrics) into a composition: lays out the bars of its form, sets every lyric
 /// line to a rhythm and a melody that fits the chords, and writes the parts of the band
 /// (drums, bass, chords, arpeggio, hooks) as note events on the step grid.
 /// </summary>
@@ -10,12 +10,12 @@ public static class Composer
     const int PhraseSteps = 32;
     const int SungSteps = 28; // the last beat of a two-bar phrase is left to breathe
 
-    public static Composition Compose(SongSpec spec)
+    public static Composition Compose(SongPlan plan)
     {
-        var bars = LayOutBars(spec);
+        var bars = LayOutBars(plan);
         var vocals = new List<VocalNote>();
         var lines = new List<LyricLine>();
-        var composition = new Composition { spec = spec, bars = bars, vocals = vocals, lines = lines };
+        var composition = new Composition { plan = plan, bars = bars, vocals = vocals, lines = lines };
         WriteVocals(composition);
         // Lines were set call, answer, call, answer per block half; keep both lists in time order.
         vocals.Sort(static (a, b) => a.step.CompareTo(b.step));
@@ -25,12 +25,12 @@ public static class Composer
         return composition;
     }
 
-    static List<BarInfo> LayOutBars(SongSpec spec)
+    static List<BarInfo> LayOutBars(SongPlan plan)
     {
         var bars = new List<BarInfo>();
-        foreach (var item in spec.form)
+        foreach (var item in plan.form)
         {
-            var arrangement = spec.style.parts[item.part];
+            var arrangement = plan.style.parts[item.part];
             bool vocal = item.lyrics != null;
             for (int k = 0; k < item.bars; k++)
             {
@@ -49,13 +49,13 @@ public static class Composer
 
     static void WriteVocals(Composition c)
     {
-        var spec = c.spec;
+        var plan = c.plan;
         int bar = 0;
-        foreach (var item in spec.form)
+        foreach (var item in plan.form)
         {
             if (item.lyrics != null)
             {
-                var block = spec.lyrics[item.lyrics];
+                var block = plan.lyrics[item.lyrics];
                 for (int half = 0; half < item.bars / 8; half++)
                 {
                     int blockStart = (bar + half * 8) * Composition.StepsPerBar;
@@ -89,7 +89,7 @@ public static class Composer
 
     static void SetLine(Composition c, Part part, string text, int lineIndex, int startStep, bool protagonist)
     {
-        var spec = c.spec;
+        var plan = c.plan;
         var syllables = SyllablesOf(text);
         int n = syllables.Count;
         if (n == 0)
@@ -102,10 +102,10 @@ public static class Composer
         }
         // The same part, line and syllable count always gets the same tune, so a repeated chorus
         // is recognisable and an answer with as many syllables as its call echoes it.
-        var rng = new Rng(Rng.SeedOf($"{spec.songName}|{part}|{lineIndex}|{n}", 7));
+        var rng = new Rng(Rng.SeedOf($"{plan.songName}|{part}|{lineIndex}|{n}", 7));
         int[] lengths = Rhythm(n, rng);
         int[] degrees = Melody(c, lengths, startStep, lineIndex, rng);
-        int register = protagonist ? spec.protagonistRegister : spec.opponentRegister;
+        int register = protagonist ? plan.protagonistRegister : plan.opponentRegister;
         int step = startStep;
         for (int i = 0; i < n; i++)
         {
@@ -253,9 +253,9 @@ public static class Composer
 
     static void WriteBand(Composition c)
     {
-        var spec = c.spec;
-        int bassBase = spec.keyRoot - 24;
-        int chordBase = spec.keyRoot;
+        var plan = c.plan;
+        int bassBase = plan.keyRoot - 24;
+        int chordBase = plan.keyRoot;
         int[] previousVoicing = Array.Empty<int>();
         int arpIndex = 0;
         for (int b = 0; b < c.bars.Count; b++)
@@ -263,9 +263,9 @@ public static class Composer
             var bar = c.bars[b];
             var a = bar.arrangement;
             int barStep = b * Composition.StepsPerBar;
-            bool lastBar = b == c.bars.Count - 1 && !spec.loop;
+            bool lastBar = b == c.bars.Count - 1 && !plan.loop;
             bool partStart = b == 0 || c.bars[b - 1].part != bar.part || (bar.vocal && IsBlockStart(c, b));
-            bool beforeNewPart = b + 1 < c.bars.Count ? (c.bars[b + 1].part != bar.part || (c.bars[b + 1].vocal && IsBlockStart(c, b + 1))) : spec.loop;
+            bool beforeNewPart = b + 1 < c.bars.Count ? (c.bars[b + 1].part != bar.part || (c.bars[b + 1].vocal && IsBlockStart(c, b + 1))) : plan.loop;
 
             if (lastBar)
             {
@@ -307,7 +307,7 @@ public static class Composer
                 char ch = a.bass[s];
                 int root = c.ChordAt(barStep + s);
                 int degree = ch switch { 'F' => root + 4, 'T' => root + 2, _ => root };
-                int midi = c.DegreeToMidi(degree, bassBase, spec.style.raisedSeventh && IsDominant(root));
+                int midi = c.DegreeToMidi(degree, bassBase, plan.style.raisedSeventh && IsDominant(root));
                 if (ch == 'O')
                 {
                     midi += 12;
@@ -344,7 +344,7 @@ public static class Composer
                     int[] pattern = { 0, 2, 4, 7, 9, 7, 4, 2 };
                     int degree = root + pattern[arpIndex % pattern.Length];
                     arpIndex++;
-                    int midi = c.DegreeToMidi(degree, chordBase + 12, spec.style.raisedSeventh && IsDominant(root));
+                    int midi = c.DegreeToMidi(degree, chordBase + 12, plan.style.raisedSeventh && IsDominant(root));
                     c.events.Add(Event(c, barStep + s, 2, "arp", midi));
                 }
             }
@@ -432,10 +432,10 @@ public static class Composer
     /// <summary>A close voicing of the chord near the chord register, choosing the inversion that moves least from the last one.</summary>
     static int[] Voice(Composition c, int root, int chordBase, int[] previous)
     {
-        var spec = c.spec;
-        bool raise = spec.style.raisedSeventh && IsDominant(root);
+        var plan = c.plan;
+        bool raise = plan.style.raisedSeventh && IsDominant(root);
         var tones = new List<int> { root, root + 2, root + 4 };
-        if (spec.style.sevenths)
+        if (plan.style.sevenths)
         {
             tones.Add(root + 6);
         }

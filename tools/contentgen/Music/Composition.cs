@@ -48,7 +48,7 @@ public sealed record FormItem(Part part, int bars, string? lyrics = null);
 public sealed record LyricBlock(string[] call, string[] answer);
 
 /// <summary>Everything that defines a built-in song before it is composed.</summary>
-public sealed record SongSpec(
+public sealed record SongPlan(
     string songName,
     string folder,
     string sceneName,
@@ -97,7 +97,7 @@ public sealed class Composition
 {
     public const int StepsPerBar = 16;
 
-    public required SongSpec spec { get; init; }
+    public required SongPlan plan { get; init; }
     public required List<BarInfo> bars { get; init; }
     public required List<VocalNote> vocals { get; init; }
     public required List<LyricLine> lines { get; init; }
@@ -106,28 +106,28 @@ public sealed class Composition
     /// <summary>Seconds of ringing after the last bar before the music ends.</summary>
     public const double TailSeconds = 2.5;
 
-    public double StepMs => 15000.0 / spec.bpm;
+    public double StepMs => 15000.0 / plan.bpm;
 
     /// <summary>The millisecond time of a step, rounded to the microsecond so charts and audio use the same number.</summary>
-    public double TimeMs(int step) => Math.Round(step * 15000.0 / spec.bpm, 3);
+    public double TimeMs(int step) => Math.Round(step * 15000.0 / plan.bpm, 3);
 
     public double TimeSeconds(int step) => TimeMs(step) / 1000.0;
 
     public int TotalSteps => bars.Count * StepsPerBar;
 
     /// <summary>A looping piece ends exactly on its last bar line; its tail is folded back onto its start.</summary>
-    public double LengthSeconds => TimeSeconds(TotalSteps) + (spec.loop ? 0 : TailSeconds);
+    public double LengthSeconds => TimeSeconds(TotalSteps) + (plan.loop ? 0 : TailSeconds);
 
     public int LengthFrames => StereoBuffer.FramesOf(LengthSeconds);
 
     /// <summary>MIDI note of a scale degree (0 = tonic, 7 = the octave above) relative to a base note.</summary>
     public int DegreeToMidi(int degree, int baseMidi, bool raiseSeventh = false)
     {
-        int[] scale = spec.minor ? MinorScale : MajorScale;
+        int[] scale = plan.minor ? MinorScale : MajorScale;
         int octave = (int)Math.Floor(degree / 7.0);
         int d = degree - octave * 7;
         int semis = scale[d];
-        if (raiseSeventh && spec.minor && d == 6)
+        if (raiseSeventh && plan.minor && d == 6)
         {
             semis += 1;
         }

@@ -13,7 +13,7 @@ public static class MusicPack
     const int SongQuality = 3;
     const int SoundQuality = 4;
 
-    public sealed record SongResult(SongSpec spec, Composition composition, IReadOnlyDictionary<Difficulty, List<ChartNote>> charts);
+    public sealed record SongResult(SongPlan plan, Composition composition, IReadOnlyDictionary<Difficulty, List<ChartNote>> charts);
 
     public static readonly IReadOnlyDictionary<Difficulty, string> ChartFiles = new Dictionary<Difficulty, string>
     {
@@ -24,17 +24,17 @@ public static class MusicPack
 
     /// <summary>Composes the songs without rendering them (what the checks compare the files with).</summary>
     public static List<SongResult> ComposeAll() =>
-        Songs.All.Select(spec =>
+        Songs.All.Select(plan =>
         {
-            var c = Composer.Compose(spec);
+            var c = Composer.Compose(plan);
             var charts = ChartFiles.Keys.ToDictionary(d => d, d => ChartBuilder.Build(c, d));
-            return new SongResult(spec, c, charts);
+            return new SongResult(plan, c, charts);
         }).ToList();
 
     public static List<SongResult> Write(string assetsDir)
     {
         var results = ComposeAll();
-        // Songs are independent, so they render side by side; each one's output depends only on its own spec.
+        // Songs are independent, so they render side by side; each one's output depends only on its own plan.
         Parallel.For(0, results.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 6) }, i =>
         {
             WriteSong(assetsDir, results[i], 1000 + i * 10);
@@ -46,15 +46,15 @@ public static class MusicPack
 
     static void WriteSong(string assetsDir, SongResult song, int serial)
     {
-        var spec = song.spec;
+        var plan = song.plan;
         var c = song.composition;
-        string dir = Path.Combine(assetsDir, "songs", spec.folder);
+        string dir = Path.Combine(assetsDir, "songs", plan.folder);
         Directory.CreateDirectory(dir);
         foreach (var (difficulty, notes) in song.charts)
         {
             FileOut.WriteAllText(Path.Combine(dir, ChartFiles[difficulty]), ChartJson.Write(ChartJson.FromComposition(c, notes)));
         }
-        if (spec.subtitles)
+        if (plan.subtitles)
         {
             FileOut.WriteAllText(Path.Combine(dir, "subtitles.srt"), Subtitles(c));
         }
@@ -125,32 +125,32 @@ public static class MusicPack
     /// <summary>What the art side and the stage scenes may want to know of a song: length, tempo, bars, lyrics.</summary>
     static string SongInfo(SongResult song)
     {
-        var spec = song.spec;
+        var plan = song.plan;
         var c = song.composition;
         var info = new JObject
         {
-            ["songName"] = spec.songName,
-            ["folder"] = spec.folder,
-            ["sceneName"] = spec.sceneName,
+            ["songName"] = plan.songName,
+            ["folder"] = plan.folder,
+            ["sceneName"] = plan.sceneName,
             ["player1"] = Songs.Protagonist,
-            ["player2"] = spec.opponent,
-            ["bpm"] = spec.bpm,
-            ["speed"] = spec.speed,
-            ["mood"] = spec.mood,
-            ["key"] = KeyName(spec),
+            ["player2"] = plan.opponent,
+            ["bpm"] = plan.bpm,
+            ["speed"] = plan.speed,
+            ["mood"] = plan.mood,
+            ["key"] = KeyName(plan),
             ["lengthSeconds"] = Math.Round(c.LengthSeconds, 3),
             ["musicEndSeconds"] = Math.Round(c.TimeSeconds(c.TotalSteps), 3),
-            ["cueSeconds"] = spec.cueSeconds is double cue ? cue : null,
+            ["cueSeconds"] = plan.cueSeconds is double cue ? cue : null,
             ["bars"] = new JArray(c.bars.Select(b => new JObject
             {
                 ["bar"] = b.index,
                 ["start"] = Math.Round(c.TimeSeconds(b.index * Composition.StepsPerBar), 3),
                 ["part"] = b.part.ToString(),
-                ["singer"] = b.vocal ? (b.protagonistTurn ? Songs.Protagonist : spec.opponent) : null,
+                ["singer"] = b.vocal ? (b.protagonistTurn ? Songs.Protagonist : plan.opponent) : null,
             })),
             ["lines"] = new JArray(c.lines.Select(l => new JObject
             {
-                ["singer"] = l.protagonist ? Songs.Protagonist : spec.opponent,
+                ["singer"] = l.protagonist ? Songs.Protagonist : plan.opponent,
                 ["text"] = l.text,
                 ["start"] = Math.Round(l.startSeconds, 3),
                 ["end"] = Math.Round(l.endSeconds, 3),
@@ -160,10 +160,10 @@ public static class MusicPack
         return Json(info);
     }
 
-    static string KeyName(SongSpec spec)
+    static string KeyName(SongPlan plan)
     {
         string[] names = { "C", "C#", "D", "Eb", "E", "F", "F#", "G", "Ab", "A", "Bb", "B" };
-        return names[spec.keyRoot % 12] + (spec.minor ? " minor" : " major");
+        return names[plan.keyRoot % 12] + (plan.minor ? " minor" : " major");
     }
 
     /// <summary>
@@ -174,19 +174,19 @@ public static class MusicPack
     {
         JObject WeekSong(string folder)
         {
-            var spec = results.Single(r => r.spec.folder == folder).spec;
+            var plan = results.Single(r => r.plan.folder == folder).plan;
             bool inWeek = Songs.WeekFolders.Contains(folder);
             return new JObject
             {
-                ["songName"] = spec.songName,
-                ["sceneName"] = spec.sceneName,
-                ["folder"] = spec.folder,
+                ["songName"] = plan.songName,
+                ["sceneName"] = plan.sceneName,
+                ["folder"] = plan.folder,
                 ["chart"] = "chart.json",
                 ["instrumentals"] = "Inst.ogg",
                 ["vocals"] = "Voices.ogg",
                 ["cutscene"] = inWeek ? "cutscene.avi" : null,
-                ["subtitles"] = spec.subtitles ? "subtitles.srt" : null,
-                ["cover"] = File.Exists(Path.Combine(assetsDir, "songs", spec.folder, "cover.png")) ? "cover.png" : null,
+                ["subtitles"] = plan.subtitles ? "subtitles.srt" : null,
+                ["cover"] = File.Exists(Path.Combine(assetsDir, "songs", plan.folder, "cover.png")) ? "cover.png" : null,
                 ["difficulties"] = new JArray("easy", "normal", "hard"),
                 ["charts"] = new JObject
                 {
@@ -194,8 +194,8 @@ public static class MusicPack
                     ["normal"] = ChartFiles[Difficulty.Normal],
                     ["hard"] = ChartFiles[Difficulty.Hard],
                 },
-                ["bpm"] = spec.bpm,
-                ["credits"] = spec.credits,
+                ["bpm"] = plan.bpm,
+                ["credits"] = plan.credits,
             };
         }
         var weeks = new JObject

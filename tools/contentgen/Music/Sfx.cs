@@ -145,10 +145,10 @@ public static class Sfx
             [Part.Chorus] = new(drums with { openHat = "..............x." }, new[] { 3, 4, 2, 5 }, "R-----R-O-----F-", "x-------x-------", "x..x..x..x..x.x.", 0.95, true),
         };
         var style = new Style(new DrumKit.Style(130, 0.35, 200, 0.15, 0.5, 0.4), Timbre.SoftBass, Timbre.Keys, Timbre.Bell, 0.5, true, false, 0.6, 0.25, parts);
-        var spec = new SongSpec("Menu", "menu", "", "", 104, 1, 57, false, style,
+        var plan = new SongPlan("Menu", "menu", "", "", 104, 1, 57, false, style,
             new[] { new FormItem(Part.Verse, 8), new FormItem(Part.Chorus, 8) },
             new Dictionary<string, LyricBlock>(), SongRenderer.Vandrel, 45, 57, false, "", "relaxed", loop: true);
-        return SongRenderer.RenderInstrumental(Composer.Compose(spec));
+        return SongRenderer.RenderInstrumental(Composer.Compose(plan));
     }
 
     static void AddRoom(StereoBuffer mix, double size, double wet)

@@ -10,13 +10,13 @@ public static class SongRenderer
 
     public static StereoBuffer RenderInstrumental(Composition c)
     {
-        var spec = c.spec;
-        var style = spec.style;
+        var plan = c.plan;
+        var style = plan.style;
         int loopFrames = c.LengthFrames;
         // A loop is rendered with room for its tail, which is then folded onto its start, so the
         // end flows into the beginning as if the piece had been playing before.
-        int frames = spec.loop ? loopFrames + StereoBuffer.FramesOf(Composition.TailSeconds + 2) : loopFrames;
-        var kit = new DrumKit(style.kit, Rng.SeedOf(spec.songName, 11));
+        int frames = plan.loop ? loopFrames + StereoBuffer.FramesOf(Composition.TailSeconds + 2) : loopFrames;
+        var kit = new DrumKit(style.kit, Rng.SeedOf(plan.songName, 11));
         var drums = new StereoBuffer(frames);
         var bass = new StereoBuffer(frames);
         var chords = new StereoBuffer(frames);
@@ -94,7 +94,7 @@ public static class SongRenderer
         Duck(bass, kickTimes, 0.45);
         Duck(chords, kickTimes, 0.3);
 
-        if (spec.cueKind == CueKind.HangUp && spec.cueSeconds is double hangUp)
+        if (plan.cueKind == CueKind.HangUp && plan.cueSeconds is double hangUp)
         {
             // The band drops out with the call; only chords and arpeggio carry the ending.
             CutAfter(drums, hangUp + 0.35, 0.1);
@@ -109,7 +109,7 @@ public static class SongRenderer
         mix.Add(arp, 1.0);
         mix.Add(lead, 1.0);
 
-        var beat = 60.0 / spec.bpm;
+        var beat = 60.0 / plan.bpm;
         var echoSend = new StereoBuffer(frames);
         echoSend.Add(arp, 1.0);
         echoSend.Add(lead, 0.8);
@@ -122,19 +122,19 @@ public static class SongRenderer
         reverbSend.Add(drums, 0.25);
         mix.Add(new Reverb(style.reverbRoom, 0.35).Process(reverbSend), style.reverbWet);
 
-        if (spec.cueSeconds is double cue)
+        if (plan.cueSeconds is double cue)
         {
-            if (spec.cueKind == CueKind.Glitch)
+            if (plan.cueKind == CueKind.Glitch)
             {
                 Glitch(mix, cue, 1.3, beat / 4);
             }
-            else if (spec.cueKind == CueKind.HangUp)
+            else if (plan.cueKind == CueKind.HangUp)
             {
                 HangUp(mix, cue);
             }
         }
 
-        if (spec.loop)
+        if (plan.loop)
         {
             var folded = new StereoBuffer(loopFrames);
             for (int i = 0; i < mix.Frames; i++)
@@ -154,7 +154,7 @@ public static class SongRenderer
     public static StereoBuffer RenderVocals(Composition c)
     {
         int frames = c.LengthFrames;
-        var spec = c.spec;
+        var plan = c.plan;
         var mix = new StereoBuffer(frames);
         foreach (bool protagonist in new[] { false, true })
         {
@@ -170,14 +170,14 @@ public static class SongRenderer
                 bool accent = v.step % 8 == 0;
                 notes.Add(new SungNote(start, sung, v.midi, v.syllable, accent ? 1.0 : 0.85));
             }
-            var voice = protagonist ? Lark : spec.opponentVoice;
-            var track = Singer.RenderTrack(voice, notes, frames, Rng.SeedOf(spec.songName + voice.name, 13));
+            var voice = protagonist ? Lark : plan.opponentVoice;
+            var track = Singer.RenderTrack(voice, notes, frames, Rng.SeedOf(plan.songName + voice.name, 13));
             mix.AddMono(track, 0, 1.0, protagonist ? 0.15 : -0.15);
         }
         var dry = new StereoBuffer(frames);
         dry.Add(mix, 1.0);
         mix.Add(new Reverb(0.55, 0.4).Process(dry), 0.35);
-        mix.Add(Echo.Process(dry, 60.0 / spec.bpm * 0.75, 0.25, 3000), 0.12);
+        mix.Add(Echo.Process(dry, 60.0 / plan.bpm * 0.75, 0.25, 3000), 0.12);
         Master(mix);
         return mix;
     }

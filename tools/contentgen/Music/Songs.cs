@@ -8,7 +8,7 @@ public static class Songs
 {
     public const string Protagonist = "lark";
 
-    public static IReadOnlyList<SongSpec> All { get; } = new[] { Tutorial(), Kindling(), Overthink(), LastCall(), Skyline() };
+    public static IReadOnlyList<SongPlan> All { get; } = new[] { Tutorial(), Kindling(), Overthink(), LastCall(), Skyline() };
 
     public static IReadOnlyList<string> WeekFolders { get; } = new[] { "Kindling", "Overthink", "LastCall" };
 
@@ -19,7 +19,7 @@ public static class Songs
 
     // ---- Tutorial: gentle, slow, a teacher and a pupil. ----------------------------------
 
-    static SongSpec Tutorial()
+    static SongPlan Tutorial()
     {
         var verseDrums = new DrumPattern("x.......x.......", "", "", shaker: "x.o.x.o.x.o.x.o.", rim: "....x.......x...");
         var chorusDrums = new DrumPattern("x.....x.x.......", "....o.......o...", "", shaker: "xoxoxoxoxoxoxoxo", rim: "");
@@ -48,13 +48,13 @@ public static class Songs
             new FormItem(Part.Verse, 8, "A2"),
             new FormItem(Part.Outro, 2),
         };
-        return new SongSpec("Tutorial", "Tutorial", "Stage_Tutorial", "mira", 100, 1, 60, false, style, form, lyrics,
+        return new SongPlan("Tutorial", "Tutorial", "Stage_Tutorial", "mira", 100, 1, 60, false, style, form, lyrics,
             SongRenderer.Mira, 60, 60, false, "Music and words: Tunelark team", "gentle");
     }
 
     // ---- Kindling: upbeat pop-rock, the first meeting. ----------------------------------
 
-    static SongSpec Kindling()
+    static SongPlan Kindling()
     {
         var verse = new DrumPattern("x.....x.x.......", "....x.......x...", "x.x.x.x.x.x.x.x.");
         var chorus = new DrumPattern("x.....x.x...x...", "....x.......x..o", "x.x.x.x.x.x.x.x.", openHat: "..............x.");
@@ -89,13 +89,13 @@ public static class Songs
             new FormItem(Part.Chorus, 8, "B"),
             new FormItem(Part.Outro, 4),
         };
-        return new SongSpec("Kindling", "Kindling", "Stage_Kindling", "vandrel", 120, 2, 64, false, style, form, lyrics,
+        return new SongPlan("Kindling", "Kindling", "Stage_Kindling", "vandrel", 120, 2, 64, false, style, form, lyrics,
             SongRenderer.Vandrel, 52, 64, false, "Music and words: Tunelark team", "upbeat");
     }
 
     // ---- Overthink: tense minor, a mind spinning until it errors out. --------------------
 
-    static SongSpec Overthink()
+    static SongPlan Overthink()
     {
         var verse = new DrumPattern("x..x......x..x..", "....x.......x...", "x.xxx.x.x.xxx.x.");
         var chorus = new DrumPattern("x..x..x...x..x..", "....x.......x...", "xoxoxoxoxoxoxoxo", clap: "....x.......x...");
@@ -140,14 +140,14 @@ public static class Songs
             new FormItem(Part.Final, 8, "D"),
             new FormItem(Part.Outro, 4),
         };
-        return new SongSpec("Overthink", "Overthink", "Stage_Overthink", "vandrel", 135, 2, 62, true, style, form, lyrics,
+        return new SongPlan("Overthink", "Overthink", "Stage_Overthink", "vandrel", 135, 2, 62, true, style, form, lyrics,
             SongRenderer.Vandrel, 50, 62, true, "Music and words: Tunelark team", "tense",
             cueSeconds: 123.717, minLengthSeconds: 140, cueKind: CueKind.Glitch);
     }
 
     // ---- Last Call: driving, a battle over a video call that finally drops. -------------
 
-    static SongSpec LastCall()
+    static SongPlan LastCall()
     {
         var verse = new DrumPattern("x...x...x...x...", "....x.......x...", "xoxoxoxoxoxoxoxo");
         var chorus = new DrumPattern("x...x...x...x.x.", "....x.......x...", "xoxoxoxoxoxoxoxo", openHat: "..x...x...x...x.", clap: "....x.......x...");
@@ -210,14 +210,14 @@ public static class Songs
             new FormItem(Part.Chorus, 8, "B"),
             new FormItem(Part.Outro, 10),
         };
-        return new SongSpec("Last Call", "LastCall", "Stage_LastCall", "vandrel", 150, 3, 64, true, style, form, lyrics,
+        return new SongPlan("Last Call", "LastCall", "Stage_LastCall", "vandrel", 150, 3, 64, true, style, form, lyrics,
             SongRenderer.Vandrel, 52, 64, true, "Music and words: Tunelark team", "driving",
             cueSeconds: 232.71, cueTimelineSeconds: 1.4, minLengthSeconds: 245, cueKind: CueKind.HangUp);
     }
 
     // ---- Skyline: bright dance track on the rooftops. -----------------------------------
 
-    static SongSpec Skyline()
+    static SongPlan Skyline()
     {
         var verse = new DrumPattern("x...x...x...x...", "", "..o...o...o...o.", clap: "....x.......x...", shaker: "x.o.x.o.x.o.x.o.");
         var chorus = new DrumPattern("x...x...x...x...", "", "xoxoxoxoxoxoxoxo", openHat: "..x...x...x...x.", clap: "....x.......x...");
@@ -253,7 +253,7 @@ public static class Songs
             new FormItem(Part.Chorus, 8, "B"),
             new FormItem(Part.Outro, 4),
         };
-        return new SongSpec("Skyline", "Skyline", "Stage_Skyline", "vandrel", 128, 2, 65, false, style, form, lyrics,
+        return new SongPlan("Skyline", "Skyline", "Stage_Skyline", "vandrel", 128, 2, 65, false, style, form, lyrics,
             SongRenderer.Vandrel, 53, 65, false, "Music and words: Tunelark team", "bright");
     }
 }
