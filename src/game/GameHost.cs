@@ -39,8 +39,8 @@ public static class GameHost
         Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
         Gameplay.Player.pauseKey = Platform.KeyCode.Return;
         Gameplay.Player.resetKey = Platform.KeyCode.R;
-        Gameplay.Player.primaryKeyCodes = new() { Platform.KeyCode.LeftArrow, Platform.KeyCode.DownArrow, Platform.KeyCode.UpArrow, Platform.KeyCode.RightArrow };
-        Gameplay.Player.secondaryKeyCodes = new() { Platform.KeyCode.A, Platform.KeyCode.S, Platform.KeyCode.W, Platform.KeyCode.D };
+        Gameplay.Player.primaryKeyCodes = Gameplay.Player.DefaultPrimaryKeyCodes();
+        Gameplay.Player.secondaryKeyCodes = Gameplay.Player.DefaultSecondaryKeyCodes();
         Gameplay.Player.currentKeyMode = Gameplay.Player.KeyMode.FourKey;
         Gameplay.Player.demoMode = Gameplay.Player.demoModeAtStart = Gameplay.Player.twoPlayers = Gameplay.Player.playAsEnemy = false;
         Gameplay.Player.inputOffset = Gameplay.Player.visualOffset = 0;

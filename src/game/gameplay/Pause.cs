@@ -32,29 +32,12 @@ public sealed class Pause : Component
         if (!song.isDead && song.songStarted && canPause && pauseScreen != null && !pauseScreen.activeSelf) PauseSong();
     }
 
-    public void PauseSong()
-    {
-        var song = Song.instance;
-        if (song == null) return;
-        if (song.subtitleDisplayer != null) song.subtitleDisplayer.paused = true;
-        song.stopwatch.Stop();
-        song.beatStopwatch.Stop();
-        for (int i = 0; i < song.musicSources.Length; i++) song.musicSources[i].Pause();
-        song.vocalSource?.Pause();
-        pauseScreen?.SetActive(true);
-    }
+    public void PauseSong() => Song.instance?.PauseSong(pauseVocals: true);
 
     public void ContinueSong() => Song.instance?.ContinueSong();
 
-    public void QuitSong()
-    {
-        var song = Song.instance;
-        if (song == null) return;
-        song.ContinueSong();
-        song.subtitleDisplayer?.StopSubtitles();
-        for (int i = 0; i < song.musicSources.Length; i++) song.musicSources[i].Stop();
-        song.vocalSource?.Stop();
-    }
+    /// <summary>Ends the song as if its music had run out: the score counts and a week goes on.</summary>
+    public void QuitSong() => Song.instance?.StopForEnd();
 
     public void RestartSong() => LoadingTransition.LoadScene(Song.SceneName);
 

@@ -19,8 +19,12 @@ public partial class Player
     /// <summary>Copied from the record's reset key at each load of the bindings.</summary>
     public static KeyCode resetKey = KeyCode.R;
     /// <summary>Primary lane keys; a song in four-key mode replaces them with <see cref="keybinds"/>' own list.</summary>
-    public static List<KeyCode> primaryKeyCodes = new() { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow };
+    public static List<KeyCode> primaryKeyCodes = DefaultPrimaryKeyCodes();
     /// <summary>Secondary lane keys; a song in four-key mode replaces them with <see cref="keybinds"/>' own list.</summary>
-    public static List<KeyCode> secondaryKeyCodes = new() { KeyCode.A, KeyCode.S, KeyCode.W, KeyCode.D };
+    public static List<KeyCode> secondaryKeyCodes = DefaultSecondaryKeyCodes();
     public static KeyMode currentKeyMode = KeyMode.FourKey;
+
+    /// <summary>The lane keys before any bindings are loaded.</summary>
+    public static List<KeyCode> DefaultPrimaryKeyCodes() => new() { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow };
+    public static List<KeyCode> DefaultSecondaryKeyCodes() => new() { KeyCode.A, KeyCode.S, KeyCode.W, KeyCode.D };
 }

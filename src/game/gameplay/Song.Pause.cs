@@ -32,13 +32,16 @@ public partial class Song
     /// <summary>Input is ignored while the pause screen is shown.</summary>
     public bool IsPausedOrBlocked => IsPaused || editingVolume;
 
-    public void PauseSong()
+    public void PauseSong() => PauseSong(hasVoiceLoaded);
+
+    /// <summary>Stops both clocks and the music, pauses the subtitles and shows the pause screen.</summary>
+    internal void PauseSong(bool pauseVocals)
     {
         if (subtitleDisplayer != null) subtitleDisplayer.paused = true;
         stopwatch.Stop();
         beatStopwatch.Stop();
         for (int i = 0; i < musicSources.Length; i++) musicSources[i].Pause();
-        if (hasVoiceLoaded) vocalSource?.Pause();
+        if (pauseVocals) vocalSource?.Pause();
         Pause.instance?.pauseScreen?.SetActive(true);
     }
 
@@ -55,6 +58,12 @@ public partial class Song
     public void QuitSong()
     {
         _quitting = true;
+        StopForEnd();
+    }
+
+    /// <summary>Resumes, then stops the subtitles and every track, so the main loop finds the music over and ends the song.</summary>
+    internal void StopForEnd()
+    {
         ContinueSong();
         subtitleDisplayer?.StopSubtitles();
         for (int i = 0; i < musicSources.Length; i++) musicSources[i].Stop();

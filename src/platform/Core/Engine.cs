@@ -273,18 +273,7 @@ public static class Engine
 
     private static void StartNewComponents()
     {
-        if (_newComponents.Count > 0)
-        {
-            for (int i = 0; i < _newComponents.Count; i++)
-            {
-                var c = _newComponents[i];
-                if (c._destroyed || c._registered) continue;
-                c._registered = true;
-                InsertSorted(c);
-                _toStart.Add(c);
-            }
-            _newComponents.Clear();
-        }
+        RegisterNewComponents();
         // Start may add components; those start in the same pass. Starts follow the execution order too.
         if (_toStart.Count > 1) _toStart.Sort(static (a, b) => a._executionOrder != b._executionOrder ? a._executionOrder.CompareTo(b._executionOrder) : a._creationIndex.CompareTo(b._creationIndex));
         int guard = 0;
@@ -304,19 +293,25 @@ public static class Engine
             _toStart.RemoveAll(static c => c == null);
             if (_newComponents.Count > 0)
             {
-                for (int i = 0; i < _newComponents.Count; i++)
-                {
-                    var c = _newComponents[i];
-                    if (c._destroyed || c._registered) continue;
-                    c._registered = true;
-                    InsertSorted(c);
-                    _toStart.Add(c);
-                }
-                _newComponents.Clear();
+                RegisterNewComponents();
                 continue;
             }
             if (!any) break;
         }
+    }
+
+    /// <summary>Puts components created since the last call into the per-frame list and the start queue.</summary>
+    private static void RegisterNewComponents()
+    {
+        for (int i = 0; i < _newComponents.Count; i++)
+        {
+            var c = _newComponents[i];
+            if (c._destroyed || c._registered) continue;
+            c._registered = true;
+            InsertSorted(c);
+            _toStart.Add(c);
+        }
+        _newComponents.Clear();
     }
 
     private static void InsertSorted(Component c)

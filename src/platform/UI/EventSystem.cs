@@ -165,33 +165,29 @@ public sealed class EventSystem : IEngineSystem
             return h.graphic.gameObject;
         }
         // The world: the front-most camera first, colliders registered later on top.
+        _cams.Clear();
         var cams = Camera._all;
-        Camera? best = null;
-        for (int pass = 0; pass < cams.Count; pass++)
+        for (int c = 0; c < cams.Count; c++) if (cams[c].isActiveAndEnabled) _cams.Add(cams[c]);
+        _cams.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        var cols = Collider2D._all;
+        for (int c = 0; c < _cams.Count; c++)
         {
-            best = null;
-            for (int c = 0; c < cams.Count; c++)
-                if (cams[c].isActiveAndEnabled && (best == null || cams[c].depth > best.depth) && !_triedCams.Contains(cams[c])) best = cams[c];
-            if (best == null) break;
-            _triedCams.Add(best);
-            var world = best.ScreenToWorldPoint(screen);
-            var cols = Collider2D._all;
+            var cam = _cams[c];
+            var world = cam.ScreenToWorldPoint(screen);
             for (int k = cols.Count - 1; k >= 0; k--)
             {
                 var col = cols[k];
-                if ((best.cullingMask & (1 << col.gameObject.layer)) == 0) continue;
+                if ((cam.cullingMask & (1 << col.gameObject.layer)) == 0) continue;
                 if (!col.OverlapPoint(new Vector2(world.X, world.Y))) continue;
-                _triedCams.Clear();
-                data.camera = best;
+                data.camera = cam;
                 data.worldPosition = world;
                 return col.gameObject;
             }
         }
-        _triedCams.Clear();
         return null;
     }
 
-    private readonly List<Camera> _triedCams = new();
+    private readonly List<Camera> _cams = new();
 
     private static GameObject? Find<T>(GameObject obj) where T : class
     {
