@@ -134,11 +134,10 @@ public static class PlaySceneBuilder
 
         BuildInterface(song);
         song.ApplyPresets(follower);
-        var pause = BuildPauseScreen(song);
+        BuildPauseScreen();
         BuildOlderMenu(song);
         BuildDeathScreen(song);
         BuildTouchControls();
-        _ = pause;
     }
 
     private static void SetLayer(Transform t, int layer)
@@ -398,7 +397,7 @@ public static class PlaySceneBuilder
         song.subtitleDisplayer = subtitles;
     }
 
-    private static Pause BuildPauseScreen(Song song)
+    private static void BuildPauseScreen()
     {
         var canvas = UIBuild.Canvas("PauseCanvas", sortingOrder: 50);
         var screen = UIBuild.Fill("PauseScreen", canvas.transform);
@@ -417,14 +416,10 @@ public static class PlaySceneBuilder
             () => pause.QuitSong(),
             () => Song.instance?.QuitGame(),
         };
-        Button? first = null;
+        var buttonSprite = Assets.LoadSprite("ui/button.png", null, 100, new Vector4(16, 16, 16, 16));
         for (int i = 0; i < labels.Length; i++)
-        {
-            var b = UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), Assets.LoadSprite("ui/button.png", null, 100, new Vector4(16, 16, 16, 16)), 28);
-            first ??= b;
-        }
+            UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
         screen.gameObject.SetActive(false);
-        return pause;
     }
 
     private static void BuildOlderMenu(Song song)
@@ -434,10 +429,8 @@ public static class PlaySceneBuilder
         menu.menuCanvas = canvas.gameObject;
         var main = UIBuild.Fill("MainMenu", canvas.transform);
         menu.mainMenu = main.gameObject;
-        var volume = InGameVolumeBuilder.Build(canvas.transform);
-        var done = UIBuild.Button("Done", canvas.transform, "Done", new Vector2(240, 60), () => Pause.instance?.SaveVolume(), new Vector2(0, -300));
-        _ = volume;
-        _ = done;
+        InGameVolumeBuilder.Build(canvas.transform);
+        UIBuild.Button("Done", canvas.transform, "Done", new Vector2(240, 60), () => Pause.instance?.SaveVolume(), new Vector2(0, -300));
         canvas.gameObject.SetActive(false);
         song.menuCanvas = canvas.gameObject;
     }
@@ -453,8 +446,7 @@ public static class PlaySceneBuilder
         var restart = UIBuild.Button("Restart", canvas.transform, restartSprite == null ? "Retry" : "", new Vector2(260, 90), song.OnClickRestart, new Vector2(0, -250), restartSprite);
         restart.gameObject.SetActive(false);
         song.buttonRestartGame = restart.gameObject;
-        var hint = UIBuild.Text("Hint", restart.transform, "Enter: retry    Esc: leave", 20, new Vector2(400, 30), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, -64));
-        _ = hint;
+        UIBuild.Text("Hint", restart.transform, "Enter: retry    Esc: leave", 20, new Vector2(400, 30), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, -64));
     }
 
     /// <summary>The on-screen arrows: on touch screens, or on a desktop after F2.</summary>
@@ -463,19 +455,19 @@ public static class PlaySceneBuilder
         var canvas = UIBuild.Canvas("TouchCanvas", sortingOrder: 30);
         var root = UIBuild.Fill("Arrows", canvas.transform);
         var manager = root.gameObject.AddComponent<ControllManager>();
-        ButtonArrow Arrow(string lane, float x, float y, float angle)
+        // x < 0: measured from the left edge, x > 0: from the right edge (canvas units).
+        ButtonArrow Arrow(string lane, float x, float y)
         {
             var img = UIBuild.Image("Arrow " + lane, root, new Vector2(190, 190), Color.white, Assets.LoadSprite($"ui/arrow-{lane}.png"));
-            img.rectTransform.Anchor(x < 0 ? 0 : 1, 0).anchoredPosition = new Vector2(x < 0 ? -x : -x, y);
+            img.rectTransform.Anchor(x < 0 ? 0 : 1, 0).anchoredPosition = new Vector2(-x, y);
             var arrow = img.gameObject.AddComponent<ButtonArrow>();
             arrow.image = img;
-            _ = angle;
             return arrow;
         }
-        manager.leftArrow = Arrow("left", -110, 210, 0);
-        manager.downArrow = Arrow("down", -310, 110, 0);
-        manager.upArrow = Arrow("up", 310, 110, 0);
-        manager.rightArrow = Arrow("right", 110, 210, 0);
+        manager.leftArrow = Arrow("left", -110, 210);
+        manager.downArrow = Arrow("down", -310, 110);
+        manager.upArrow = Arrow("up", 310, 110);
+        manager.rightArrow = Arrow("right", 110, 210);
         root.gameObject.AddComponent<TouchControlsToggle>().arrows = root.gameObject;
     }
 }

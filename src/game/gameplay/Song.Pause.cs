@@ -16,7 +16,6 @@ public partial class Song
     public bool restart;
     public GameObject? buttonRestartGame;
     public Camera? deadCamera;
-    public Camera? deathCamera => deadCamera;
     public GameObject? deadBoyfriend;
     public Animator? deadBoyfriendAnimator;
     public AudioClip? deadNoise, deadConfirm;

@@ -312,7 +312,7 @@ public partial class Song : Component
         {
             isDead = false;
             respawning = false;
-            if (deathCamera != null) deathCamera.enabled = false;
+            if (deadCamera != null) deadCamera.enabled = false;
         }
         if (OptionsV2.SongDuration) WriteRemainingTime(musicClip?.length ?? 0, 0);
         if (mainCamera != null) mainCamera.enabled = true;

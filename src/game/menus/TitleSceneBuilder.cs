@@ -14,9 +14,6 @@ public static class TitleSceneBuilder
     /// <summary>Canvas units the background slides in one pass (one picture width, so the loop is seamless).</summary>
     public const float BackgroundTravel = 1280f;
 
-    /// <summary>Extra panels other features add to the title scene (options screen, main menu); each gets the canvas.</summary>
-    public static readonly List<Action<Canvas, TitleScreen>> extensions = new();
-
     /// <summary>The buttons of the title row, in order; features replace an entry's action when they exist.</summary>
     public static List<TitleButtonData> DefaultButtons(Action? openOptions = null, Action? openPlay = null) => new()
     {
@@ -80,7 +77,6 @@ public static class TitleSceneBuilder
         title2.selectionHint = hint;
         title2.menuIndex = 0;
 
-        foreach (var extend in extensions) extend(canvas, title2);
         scroller.MoveBackground();
     }
 

@@ -79,8 +79,6 @@ public static class Input
         for (int i = 0; i < touches.Length; i++) _touches.Add(touches[i]);
     }
 
-    public static bool IsHeldRaw(KeyCode key) => GetKey(key);
-
     internal static void Reset()
     {
         Array.Clear(_held);

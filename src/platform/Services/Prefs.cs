@@ -106,6 +106,4 @@ public static class Prefs
     }
 
     public static bool isDirty => _dirty;
-
-    internal static string Describe(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -40,8 +40,6 @@ public class Text : Graphic
     private FontAsset? _layoutFont;
     private bool _layoutRich;
 
-    public RaycastTextMode raycastMode = RaycastTextMode.Rect;
-
     public string text
     {
         get => _text;
@@ -218,5 +216,3 @@ public class Text : Graphic
         }
     }
 }
-
-public enum RaycastTextMode { Rect }

@@ -105,15 +105,14 @@ public class JudgingTests
     }
 
     [Theory]
-    [InlineData(150, 0, 100f)]
-    [InlineData(100, 0, 150f)]
-    public void Steps_follow_the_chart_tempo(int bpm, int unused, float stepMs)
+    [InlineData(150, 100f)]
+    [InlineData(100, 150f)]
+    public void Steps_follow_the_chart_tempo(int bpm, float stepMs)
     {
         using var h = new GameHarness(frameTime: 0.01f);
         var song = Start(h, MakeSong(h, "Tempo", bpm, 2, 3, (true, new[] { new N(1000, 0) })), 4);
         Assert.Equal(stepMs, song.stepCrochet, 3);
         Assert.Equal(60f / bpm, song.beatsPerSecond, 5);
-        _ = unused;
     }
 
     [Fact]
