@@ -58,6 +58,7 @@ public static class GameHost
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
+        Editors.TransformInteractor.ShouldBeActive = true;
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
