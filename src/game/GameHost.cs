@@ -59,6 +59,7 @@ public static class GameHost
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
         Editors.TransformInteractor.ShouldBeActive = true;
+        Editors.SceneEditor.allowSelection = true;
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
