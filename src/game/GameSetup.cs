@@ -10,6 +10,7 @@ public static class GameSetup
     {
         PlaySceneBuilder.Register();
         Editors.SceneEditorBuilder.Register();
+        Editors.CharacterEditorBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;
