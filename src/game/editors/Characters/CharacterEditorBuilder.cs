@@ -138,7 +138,7 @@ public static class CharacterEditorBuilder
         float height = label == null ? 44 : 62;
         var button = UIControls.Button(name, list, "", new Vector2(370, height), onClick, null, 20);
         button.gameObject.AddComponent<LayoutElement>().preferredHeight = height;
-        var first = button.GetComponentInChildren<Text>()!;
+        var first = button.GetComponentInChildren<Text>(includeInactive: true)!;
         first.richText = false;
         first.text = name;
         if (label != null)
