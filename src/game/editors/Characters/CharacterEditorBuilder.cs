@@ -4,7 +4,6 @@ using Tunelark.Gameplay;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
-using Tunelark.Settings;
 
 namespace Tunelark.Editors;
 
@@ -38,7 +37,7 @@ public static class CharacterEditorBuilder
         var onionObj = new GameObject("Onion", root.transform);
         var onion = onionObj.AddComponent<SpriteRenderer>();
         onion.color = OnionTint;
-        onion.sortingOrder = 1;
+        onion.sortingOrder = 3; // in front of the figure, see-through, so both outlines show
         onion.enabled = false;
         var figureObj = new GameObject("Figure", root.transform);
         var figure = figureObj.AddComponent<SpriteRenderer>();
@@ -111,7 +110,7 @@ public static class CharacterEditorBuilder
         Hint(mt, "S: save   Esc: back (saves)", -300);
 
         manager.messageText = UIBuild.Text("Message", canvas.transform, "", 20, new Vector2(800, 60), TextAnchor.LowerLeft, new Color(1f, 0.85f, 0.6f, 1));
-        manager.messageText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(456, -70);
+        manager.messageText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(456, -150);
         manager.messageText.richText = false;
 
         BuildArrows();
@@ -153,6 +152,19 @@ public static class CharacterEditorBuilder
         return button;
     }
 
+    /// <summary>Gives the on-screen arrows bright lane colours (the play scene keeps them faint); called once the scene has started.</summary>
+    public static void TintArrows(ControllManager manager)
+    {
+        static void Tint(ButtonArrow? arrow, Color c)
+        {
+            if (arrow?.GetComponent<Image>() is { } img) img.color = c;
+        }
+        Tint(manager.leftArrow, new Color(0.85f, 0.45f, 0.95f, 0.9f));
+        Tint(manager.downArrow, new Color(0.4f, 0.75f, 1f, 0.9f));
+        Tint(manager.upArrow, new Color(0.45f, 0.95f, 0.5f, 0.9f));
+        Tint(manager.rightArrow, new Color(1f, 0.45f, 0.45f, 0.9f));
+    }
+
     /// <summary>The four on-screen arrows, always shown in the editor.</summary>
     private static void BuildArrows()
     {
@@ -162,8 +174,7 @@ public static class CharacterEditorBuilder
         ButtonArrow Arrow(string lane, float x)
         {
             var img = UIBuild.Image("Arrow " + lane, root, new Vector2(110, 110), Color.white, Assets.LoadSprite($"ui/arrow-{lane}.png"));
-            img.color = lane switch { "left" => LaneColorPicker.left, "down" => LaneColorPicker.down, "up" => LaneColorPicker.up, _ => LaneColorPicker.right };
-            img.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(x, 24);
+            img.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(x, -24);
             var arrow = img.gameObject.AddComponent<ButtonArrow>();
             arrow.image = img;
             return arrow;

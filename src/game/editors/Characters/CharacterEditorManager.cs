@@ -71,6 +71,7 @@ public sealed class CharacterEditorManager : Component
         charScaleField?.onValueChanged.AddListener(OnCharScaleFieldChanged);
         healthColorField?.onValueChanged.AddListener(OnHealthColorFieldChanged);
         ShowOnly(selectCharScreen);
+        if (ControllManager.Instance is { } arrows) CharacterEditorBuilder.TintArrows(arrows);
         LoadingTransition.instance?.Hide();
     }
 

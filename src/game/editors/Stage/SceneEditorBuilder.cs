@@ -67,7 +67,7 @@ public static class SceneEditorBuilder
         UIControls.Button("Exit", tt, "Exit to Title", new Vector2(260, 44), editor.ExitToMenu, new Vector2(0, -198), 22);
         editor.messageText = UIBuild.Text("Message", tt, "", 18, new Vector2(270, 110), TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.6f, 1), new Vector2(0, -282));
         editor.messageText.richText = false;
-        var help = UIBuild.Text("Help", canvas.transform, "Wheel: zoom   Middle drag: pan   Home: reset view   Shift/Ctrl: add to selection   Alt on a corner: keep aspect", 18, new Vector2(940, 28), TextAnchor.MiddleLeft, Theme.dimText);
+        var help = UIBuild.Text("Help", canvas.transform, "Wheel: zoom   Middle drag: pan   Home: reset view   Shift/Ctrl: add to selection   Alt on a corner: keep aspect", 15, new Vector2(960, 24), TextAnchor.MiddleLeft, Theme.dimText);
         help.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(316, -8);
         editor.selectionStatusText = UIBuild.Text("Selection Status", canvas.transform, SceneEditor.EnabledStatus, 20, new Vector2(600, 30), TextAnchor.MiddleLeft, Theme.textColor);
         editor.selectionStatusText.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(316, 10);
