@@ -28,6 +28,7 @@ public partial class Song
         subtitleDisplayer ??= GetComponent<SubtitleDisplayer>();
         HideFiguresForOptions();
         BuildCharacterTables();
+        WarmPools();
         if (uiCamera != null) _defaultZoom = uiCamera.orthographicSize;
         bool auto = false;
         switch (modeOfPlay)

@@ -126,7 +126,10 @@ public partial class Song : Component
     public AudioSource? FirstMusicSource => musicSources.Length > 0 ? musicSources[0] : null;
     public bool MusicPlaying => FirstMusicSource is { isPlaying: true };
 
-    private static List<List<NoteObject>> NewLaneLists() => new() { new(), new(), new(), new() };
+    /// <summary>Room in each lane list for the notes spawned ahead, so spawning never grows a list during play.</summary>
+    public const int LaneListCapacity = 64;
+
+    private static List<List<NoteObject>> NewLaneLists() => new() { new(LaneListCapacity), new(LaneListCapacity), new(LaneListCapacity), new(LaneListCapacity) };
 
     // ----- per-frame loop -----
 
