@@ -55,6 +55,10 @@ public static class PlaySceneBuilder
     public const float RatingY = 1f, RatingYDownscroll = 6f;
     /// <summary>Health icons: canvas units they travel over the whole bar, the offset that centres them, and each icon's x off the meeting point.</summary>
     public const float HealthIconTravel = 394f, HealthIconCentre = 200f, HealthIconOffset = 50f;
+    /// <summary>Half-height of the stage camera when the music starts (it eases back out to the resting zoom).</summary>
+    public const float StartZoom = 4f;
+    /// <summary>Fraction of the remaining distance a combo counter's scale eases back to 1 per frame.</summary>
+    public const float ComboLerpSpeed = 0.15f;
     /// <summary>Beat bop: icon scale and how much the cameras zoom in (world units) on every fourth beat.</summary>
     public const float BeatIconScale = 1.25f, BeatZoomIn = 0.1f;
 
@@ -90,6 +94,8 @@ public static class PlaySceneBuilder
         song.defaultGameZoom = DefaultGameZoom;
         song.cameraBopLerpSpeed = CameraBopLerpSpeed;
         song.portraitBopLerpSpeed = PortraitBopLerpSpeed;
+        song.playerOneScoreLerpSpeed = ComboLerpSpeed;
+        song.playerTwoScoreLerpSpeed = ComboLerpSpeed;
 
         // Cameras: the stage, the notes over it, the death scene.
         var mainCamObj = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -484,10 +490,10 @@ public static class PlaySceneBuilder
             arrow.image = img;
             return arrow;
         }
-        manager.leftArrow = Arrow("left", -110, 210);
-        manager.downArrow = Arrow("down", -310, 110);
-        manager.upArrow = Arrow("up", 310, 110);
-        manager.rightArrow = Arrow("right", 110, 210);
+        manager.leftArrow = Arrow(LaneNames[0], -110, 210);
+        manager.downArrow = Arrow(LaneNames[1], -310, 110);
+        manager.upArrow = Arrow(LaneNames[2], 310, 110);
+        manager.rightArrow = Arrow(LaneNames[3], 110, 210);
         root.gameObject.AddComponent<TouchControlsToggle>().arrows = root.gameObject;
     }
 }

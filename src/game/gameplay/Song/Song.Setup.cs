@@ -281,7 +281,7 @@ public partial class Song
             Log.Error($"The music could not be loaded: {musicClip.error}");
             Notice.Show("The music of this song could not be loaded.");
         }
-        if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = 4f;
+        if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = PlaySceneBuilder.StartZoom;
         beatStopwatch = EngineStopwatch.StartNew();
         if (FirstMusicSource is { } first) first.clip = musicClip;
         if (vocalSource != null) vocalSource.clip = vocalClip;
