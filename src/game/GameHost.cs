@@ -54,6 +54,7 @@ public static class GameHost
         Gameplay.Song.currentWeekIndex = 0;
         Gameplay.Song.currentSong = null;
         Gameplay.Song.difficulty = "normal";
+        Gameplay.Song.chosenProtagonist = Gameplay.Song.chosenOpponent = null;
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
         VideoPlayerScene.videoToPlay = null;
@@ -144,6 +145,7 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        if (!ChooseCharacters(cl, out error)) return;
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)
@@ -162,6 +164,21 @@ public static class GameHost
             return;
         }
         SceneManager.LoadScene(first);
+    }
+
+    /// <summary>Takes --protagonist and --opponent: a built-in character or a folder of data folder + "/Characters".</summary>
+    private static bool ChooseCharacters(CommandLine cl, out string? error)
+    {
+        error = null;
+        foreach (var (name, option) in new[] { (cl.protagonist, "--protagonist"), (cl.opponent, "--opponent") })
+        {
+            if (name == null || Gameplay.PlayerCharacters.IsBuiltIn(name) || Gameplay.PlayerCharacters.IsPlayerMade(name)) continue;
+            error = $"{option}: there is no character '{name}' among the built-in characters or in '{Gameplay.PlayerCharacters.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenProtagonist = cl.protagonist;
+        Gameplay.Song.chosenOpponent = cl.opponent;
+        return true;
     }
 
     private static void InstallFrameWatch(CommandLine cl)
