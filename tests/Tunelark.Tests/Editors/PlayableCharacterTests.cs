@@ -39,7 +39,7 @@ public class PlayableCharacterTests
         var singLeft = song.protagonist.FindAnimation("BF Sing Left")!;
         Assert.Equal(3, singLeft.frames.Count);
         Assert.Equal(0.03f, singLeft.frames[0]!.offset.X);
-        Assert.Equal(SpriteAnimationTypeOf(song.protagonist, "BF Idle Loop"), Tunelark.Animation.SpriteAnimationType.Looping);
+        Assert.Equal(Tunelark.Animation.SpriteAnimationType.Looping, SpriteAnimationTypeOf(song.protagonist, "BF Idle Loop"));
         Assert.Same(song.protagonist.FindAnimation("BF Idle")!.frames, song.protagonist.FindAnimation("BF Sing Down")!.frames);
         Assert.Same(singLeft.frames, song.protagonist.FindAnimation("BF Sing Left Miss")!.frames);
         Assert.NotNull(song.enemy!.FindAnimation("Sing Up"));
