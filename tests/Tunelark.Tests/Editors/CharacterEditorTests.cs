@@ -268,3 +268,26 @@ public class CharacterEditorTests
         Assert.False(SceneManager.IsLoaded("Game_Backup3"));
     }
 }
+
+public class CharacterEditorKeysTests
+{
+    [Fact]
+    public void Shortcut_keys_wait_while_a_field_is_edited_and_the_folder_button_opens_the_characters_folder()
+    {
+        using var h = new GameHarness();
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 1));
+        h.LoadScene(CharacterEditorManager.SceneName);
+        h.Step(2);
+        var m = CharacterEditorManager.instance!;
+        h.Click(Component.FindObjectsByType<Button>().First(b => b.gameObject.name == "Open Folder").GetComponent<Image>()!.rectTransform);
+        Assert.Contains(m.charactersDir, Application.openedRequests);
+        m.LoadCharacter("Hero");
+        m.OpenMeta();
+        h.Click(m.charNameField!.GetComponent<Image>()!.rectTransform);
+        h.backend.TypeText("Sam");
+        h.Step();
+        h.Tap(KeyCode.Escape);
+        Assert.Equal(CharacterEditorManager.CurrentState.MetaEditing, m.state);
+        Assert.False(EventSystem.current!.keyboardNavigation);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tunelark.Editors;
 using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
 using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 
@@ -254,5 +255,58 @@ public class StageEditorTests
         Assert.Single(editor.stageObjects);
         Assert.DoesNotContain(ta, TransformInteractorController.instance.selectedElements);
         Assert.Single(Component.FindObjectsByType<Interactor>());
+    }
+}
+
+public class StageEditorViewTests
+{
+    [Fact]
+    public void A_press_on_the_panels_keeps_the_selection_and_the_wheel_and_middle_button_reach_far_pictures()
+    {
+        using var h = new GameHarness();
+        string pics = h.DataPath("pics");
+        Directory.CreateDirectory(pics);
+        File.WriteAllBytes(Path.Combine(pics, "tree.png"), StageEditorTests.Png(40, 20));
+        File.WriteAllBytes(Path.Combine(pics, "huge.png"), StageEditorTests.Png(8193, 1));
+        h.LoadScene(SceneEditor.SceneName);
+        h.Step(2);
+        var editor = SceneEditor.instance!;
+        editor.OnImagesPicked(new[] { Path.Combine(pics, "huge.png") });
+        Assert.Contains("8192", editor.lastMessage);
+        Assert.Empty(editor.stageObjects);
+        editor.OnImagesPicked(new[] { Path.Combine(pics, "tree.png") });
+        var obj = editor.stageObjects.Single();
+        editor.EditObject(obj);
+        var ti = obj.GetComponent<TransformInteractor>()!;
+        h.Click(editor.saveAuthorField!.GetComponent<Image>()!.rectTransform);
+        Assert.True(ti.selected); // the tool panel is not empty space
+
+        var cam = editor.stageCamera!;
+        float size = cam.orthographicSize;
+        var centre = RenderPipeline.CanvasToScreen(new Vector2(800, 360));
+        h.backend.MoveMouse(centre);
+        h.Step();
+        var before = cam.ScreenToWorldPoint(centre);
+        h.backend.Scroll(new Vector2(0, -3));
+        h.Step();
+        Assert.True(cam.orthographicSize > size * 1.4f);
+        var after = cam.ScreenToWorldPoint(centre);
+        Assert.Equal(before.X, after.X, 3); // the point under the pointer stays put
+        Assert.Equal(before.Y, after.Y, 3);
+
+        var camBefore = cam.transform.position;
+        h.Press(KeyCode.Mouse2);
+        h.Step();
+        h.backend.MoveMouse(centre + new Vector2(-200, 0));
+        h.Step();
+        h.Release(KeyCode.Mouse2);
+        h.Step();
+        Assert.True(cam.transform.position.X > camBefore.X + 1); // dragging left moves the view right
+        Assert.True(ti.selected);
+        h.Tap(KeyCode.Home); // the author field is still being edited: Home is its key
+        Assert.NotEqual(5f, cam.orthographicSize);
+        EventSystem.current!.SetSelected(null);
+        h.Tap(KeyCode.Home);
+        Assert.Equal(5f, cam.orthographicSize);
     }
 }
