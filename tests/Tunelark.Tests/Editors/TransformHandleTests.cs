@@ -215,3 +215,28 @@ public class TransformHandleTests
         Assert.Equal(0, s.HandleSets);
     }
 }
+
+public class PictureOutlineTests
+{
+    [Fact]
+    public void A_placed_picture_is_hit_on_its_visible_pixels_only()
+    {
+        using var s = new HandleStage();
+        // 100 x 100 pixels, opaque only in the left half: one world unit square, hit only where x < 0.5.
+        var px = new byte[100 * 100 * 4];
+        for (int y = 0; y < 100; y++)
+        for (int x = 0; x < 50; x++) px[(y * 100 + x) * 4 + 3] = 255;
+        var tex = new Texture2D(100, 100, px);
+        var obj = new GameObject("half");
+        obj.AddComponent<SpriteRenderer>().sprite = new Sprite(tex, new RectF(0, 0, 100, 100), Vector2.Zero, 100);
+        obj.AddComponent<PolygonCollider2D>().points = PictureOutline.ConvexHull(tex, Vector2.Zero, 100);
+        var ti = obj.AddComponent<TransformInteractor>();
+        s.h.Step();
+        ti.Select();
+        Assert.Equal(new Vector2(1, 1), ti.interactor!.originalTargetSize); // the handles still frame the whole picture
+        Assert.Same(obj, Physics2D.OverlapPoint(new Vector2(0.25f, 0.5f))?.gameObject);
+        ti.UnSelect();
+        s.h.Step();
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.75f, 0.5f)));
+    }
+}

@@ -18,7 +18,14 @@ public sealed class Interactor : Component
     public void Setup(GameObject newTarget)
     {
         target = newTarget;
-        var box = newTarget.GetComponent<BoxCollider2D>() ?? AddFittedBox(newTarget);
+        var box = newTarget.GetComponent<BoxCollider2D>();
+        if (box == null)
+        {
+            // The added box only measures the picture when the object has its own outline for pointer hits.
+            bool hasOutline = newTarget.GetComponent<Collider2D>() != null;
+            box = AddFittedBox(newTarget);
+            if (hasOutline) box.enabled = false;
+        }
         var t = newTarget.transform;
         localColliderOffset = new Vector3(box.offset, 0);
         var scale = t.localScale;
