@@ -92,6 +92,7 @@ public static class GameHost
             vsync = cl.vsync,
             fullscreen = cl.fullscreen,
             version = Version,
+            noOnline = cl.noOnline,
         };
         try
         {
@@ -140,6 +141,7 @@ public static class GameHost
         playSecondsProvider = null;
         songFinished = null;
         RegisterScenes();
+        Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)

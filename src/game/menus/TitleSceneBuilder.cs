@@ -27,6 +27,7 @@ public static class TitleSceneBuilder
     public static void Build(Scene scene)
     {
         LoadingTransition.Build();
+        Online.DiscordController.Ensure();
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.07f, 0.05f, 0.14f, 1);
