@@ -37,6 +37,8 @@ public sealed class DiscordIpcClient : IDisposable
     private readonly object _gate = new();
     private DiscordActivity? _pending;
     private bool _hasPending;
+    private DiscordActivity? _lastSent;
+    private bool _anySent;
     private volatile bool _stopping;
     private volatile ConnectionState _state;
     private int _nonce;
@@ -148,6 +150,15 @@ public sealed class DiscordIpcClient : IDisposable
             _wake.WaitOne(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
         }
 
+        // A new connection starts with no status: the last one shown goes out again unless a newer one waits.
+        lock (_gate)
+        {
+            if (!_hasPending && _anySent)
+            {
+                _pending = _lastSent;
+                _hasPending = true;
+            }
+        }
         var lastSend = DateTime.MinValue;
         while (!_stopping)
         {
@@ -166,6 +177,8 @@ public sealed class DiscordIpcClient : IDisposable
                     {
                         activity = _pending;
                         _hasPending = false;
+                        _lastSent = activity;
+                        _anySent = true;
                     }
                     Write(stream, OpFrame, BuildSetActivity(activity, Interlocked.Increment(ref _nonce), Environment.ProcessId));
                     Interlocked.Increment(ref _sent);
