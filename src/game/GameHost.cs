@@ -58,6 +58,8 @@ public static class GameHost
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
+        Online.RemoteConfigClient.ResetShared();
+        Online.UpdateChecker.notified = false;
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>

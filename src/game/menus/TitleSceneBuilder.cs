@@ -77,6 +77,7 @@ public static class TitleSceneBuilder
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
+        Online.UpdateNoticeBuilder.Create(shown => title2.inputBlocked = shown);
 
         scroller.MoveBackground();
     }

@@ -166,7 +166,7 @@ public static class Engine
         _systems.Clear();
         Tweens.Reset();
         Routines.StopAll();
-        MainThread.Clear();
+        MainThread.Uninstall();
         _updatables.Clear();
         _newComponents.Clear();
         _toStart.Clear();

@@ -12,6 +12,7 @@ public static class MainThread
     private static readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
     private static readonly Context _context = new();
     private static int _mainThreadId = -1;
+    private static SynchronizationContext? _previous;
 
     /// <summary>True on the thread that runs the frames.</summary>
     public static bool isCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -25,7 +26,18 @@ public static class MainThread
     internal static void Install()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        if (SynchronizationContext.Current != _context) SynchronizationContext.SetSynchronizationContext(_context);
+        var current = SynchronizationContext.Current;
+        if (current == _context) return;
+        _previous = current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+    }
+
+    /// <summary>Gives the thread back the context it had before the engine started (the engine has stopped).</summary>
+    internal static void Uninstall()
+    {
+        if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previous);
+        _previous = null;
+        Clear();
     }
 
     /// <summary>Runs what other threads queued; an action queued while draining waits for the next frame.</summary>
