@@ -60,6 +60,8 @@ public static class GameHost
         Content.BuiltInSongs.Reload();
         Online.RemoteConfigClient.ResetShared();
         Online.UpdateChecker.notified = false;
+        Online.ModIoSync.ResetShared();
+        Online.GameModLoader.Reset();
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>

@@ -28,6 +28,7 @@ public static class TitleSceneBuilder
     {
         LoadingTransition.Build();
         Online.DiscordController.Ensure();
+        new GameObject("GameModLoader").AddComponent<Online.GameModLoader>();
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.07f, 0.05f, 0.14f, 1);
