@@ -74,6 +74,7 @@ public static class TitleSceneBuilder
         options.onClosed.AddListener(() => title2.inputBlocked = false);
         var play = QuickPlayPanel.Build(canvas.transform, title2);
         title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
+        title2.menuButtons = Online.ModPortalBuilder.AddEntry(title2.menuButtons, title2);
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;

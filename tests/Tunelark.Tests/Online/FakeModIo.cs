@@ -94,6 +94,18 @@ public sealed class FakeModIo : IDisposable
             foreach (var id in ids) data.Add(mods[id].Json(this));
             Json(ctx, 200, new JObject { ["data"] = data, ["result_count"] = data.Count, ["result_offset"] = offset, ["result_limit"] = limit, ["result_total"] = subscribed.Count });
         });
+        ServeGameMods();
+    }
+
+    private void ServeGameMods()
+    {
+        api.On($"/v1/games/{GameId}/mods", ctx =>
+        {
+            Record(ctx);
+            var data = new JArray();
+            foreach (var m in mods.Values.OrderBy(m => m.id)) data.Add(m.Json(this));
+            Json(ctx, 200, new JObject { ["data"] = data, ["result_count"] = data.Count, ["result_offset"] = 0, ["result_limit"] = 100, ["result_total"] = data.Count });
+        });
     }
 
     public Mod Add(long id, string name, byte[] zip, long fileId = 0)
