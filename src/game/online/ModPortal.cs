@@ -173,7 +173,10 @@ public sealed class ModPortal : Component
         if (moreText != null)
         {
             int more = sync.signedIn ? sync.entries.Count - subscriptionRows.Length : 0;
-            moreText.text = more > 0 ? "and " + more.ToString(CultureInfo.InvariantCulture) + " more" : "";
+            moreText.text = more > 0 ? "and " + more.ToString(CultureInfo.InvariantCulture) + " more"
+                : sync.client == null ? ""
+                : !sync.signedIn ? "Sign in to see your subscriptions."
+                : sync.entries.Count == 0 && !sync.busy ? "No subscriptions yet." : "";
         }
         for (int i = 0; i < browseRows.Length; i++)
         {

@@ -52,7 +52,7 @@ public static class ModPortalBuilder
         for (int i = 0; i < subs.Length; i++) subs[i] = Row(panel.transform, "Subscription" + i, new Vector2(-270, 92 - i * 52), "Unsubscribe");
         var browse = new ModPortal.PortalRow[SubscriptionRows];
         for (int i = 0; i < browse.Length; i++) browse[i] = Row(panel.transform, "Browse" + i, new Vector2(270, 92 - i * 52), "Subscribe");
-        var more = UIBuild.Text("More", panel.transform, "", 18, new Vector2(500, 26), TextAnchor.MiddleLeft, Theme.dimText, new Vector2(-270, -276));
+        var more = UIBuild.Text("More", panel.transform, "", 18, new Vector2(500, 26), TextAnchor.MiddleLeft, Theme.dimText, new Vector2(-270, -286));
         UIControls.Button("Back", panel.transform, "Back (Esc)", new Vector2(200, 48), portal.Close, new Vector2(430, -286), 22);
 
         portal.panel = panel;
