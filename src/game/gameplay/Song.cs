@@ -196,6 +196,7 @@ public partial class Song : Component
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
             songName = data?.songName ?? "",
+            librarySong = !weekMode && currentSongMeta is SongMetaV2 { builtInSong: null } lib ? Path.GetFileName(lib.bundlePath) + "/" + lib.folderName : null,
             weekName = weekMode ? currentWeek?.weekName : null,
             weekIndex = currentWeekIndex,
             modeOfPlay = modeOfPlay,

@@ -445,6 +445,14 @@ public sealed class MenuV2 : Component
         lastSelectedSong = meta.songPath;
         playedFromBrowser = true;
         CancelPreview();
+        if (song.hasCutscene)
+        {
+            // A built-in song keeps its cutscene, played before the song.
+            VideoPlayerScene.nextScene = Song.SceneName;
+            VideoPlayerScene.videoToPlay = song.cutscene;
+            LoadingTransition.LoadScene("Video");
+            return;
+        }
         LoadingTransition.LoadScene(Song.SceneName);
     }
 
