@@ -55,6 +55,10 @@ public static class GameHost
         Gameplay.Song.difficulty = "normal";
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
+        MenuV2.playedFromBrowser = false;
+        Gameplay.Song.currentSongMeta = null;
+        Online.GameModLoader.bundleModDirectories.Clear();
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();

@@ -28,7 +28,8 @@ public static class TitleSceneBuilder
     {
         LoadingTransition.Build();
         Online.DiscordController.Ensure();
-        new GameObject("GameModLoader").AddComponent<Online.GameModLoader>();
+        var modLoader = new GameObject("GameModLoader").AddComponent<Online.GameModLoader>();
+        modLoader.mapRefreshed = () => MenuV2.Instance?.ReloadSongList();
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.07f, 0.05f, 0.14f, 1);
@@ -72,14 +73,15 @@ public static class TitleSceneBuilder
         var options = Settings.OptionsScreenBuilder.Build(canvas.transform);
         options.onOpened.AddListener(() => title2.inputBlocked = true);
         options.onClosed.AddListener(() => title2.inputBlocked = false);
-        var play = QuickPlayPanel.Build(canvas.transform, title2);
-        title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
+        title2.menuButtons = DefaultButtons(options.Open, () => MenuV2.Instance?.OpenPlayScreen()).ToArray();
         title2.menuButtons = Online.ModPortalBuilder.AddEntry(title2.menuButtons, title2);
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
         Online.UpdateNoticeBuilder.Create(shown => title2.inputBlocked = shown);
+
+        MenuV2Builder.Build(canvas.transform, title2, options);
 
         scroller.MoveBackground();
     }

@@ -14,17 +14,22 @@ public sealed class GameModLoader : Component
     /// <summary>Absolute folder of an installed mod's bundle → the mod's page link, in install order.</summary>
     public static OrderedDictionary<string, string> bundleModDirectories { get; private set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Raised on the main thread after a refresh swapped in a new map (the song browser rescans).</summary>
+    /// <summary>Raised on the main thread after a refresh swapped in a map that differs from the one before.</summary>
     public static event Action? mapChanged;
 
     private static int _generation;
+    private static GameModLoader? _live;
     private ModIoSync? _platform;
+
+    /// <summary>Called after a refresh changed the map, while this loader's scene is open (the song browser rescans).</summary>
+    public Action? mapRefreshed;
 
     /// <summary>Refreshes started so far (each drops the answers of the ones before it).</summary>
     public static int generation => _generation;
 
     protected override void Awake()
     {
+        _live = this;
         _platform = ModIoSync.shared;
         _platform.modInstalled += ModInstalled;
         _platform.modsUninstalled += ModUninstalled;
@@ -34,6 +39,7 @@ public sealed class GameModLoader : Component
 
     protected override void OnDestroy()
     {
+        if (_live == this) _live = null;
         if (_platform == null) return;
         _platform.modInstalled -= ModInstalled;
         _platform.modsUninstalled -= ModUninstalled;
@@ -93,8 +99,25 @@ public sealed class GameModLoader : Component
         var next = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < folders.Length; i++)
             if (folders[i] is { } f && links[i] is { } link) next[f] = link;
+        if (SameEntries(bundleModDirectories, next)) return;
         bundleModDirectories = next;
-        try { mapChanged?.Invoke(); }
+        try
+        {
+            mapChanged?.Invoke();
+            if (_live is { isDestroyed: false } live) live.mapRefreshed?.Invoke();
+        }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static bool SameEntries(OrderedDictionary<string, string> a, OrderedDictionary<string, string> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var x = a.GetAt(i);
+            var y = b.GetAt(i);
+            if (x.Key != y.Key || x.Value != y.Value) return false;
+        }
+        return true;
     }
 }

@@ -50,12 +50,14 @@ public sealed class ModPortalTests
         Assert.Equal("Installed", row.state.text);
         Assert.True(portal.signedInGroup!.activeSelf);
         Assert.True(h.StepUntilLoaded(() => GameModLoader.bundleModDirectories.Count == 1, 5));
+        Assert.True(h.StepUntilLoaded(() => MenuV2.Instance!.bundles.Any(b => b.Name == "Harbour Lights" && b.isMod), 5)); // the browser lists it
 
         h.Click(Rect(row.button));
         Assert.True(h.StepUntilLoaded(() => !row.root.activeSelf && !ModIoSync.shared.busy, 15));
         Assert.Empty(io.subscribed);
         Assert.False(Directory.Exists(h.DataPath("Mods/901")));
         Assert.True(h.StepUntilLoaded(() => GameModLoader.bundleModDirectories.Count == 0, 5));
+        Assert.True(h.StepUntilLoaded(() => !MenuV2.Instance!.bundles.Any(b => b.Name == "Harbour Lights"), 5));
 
         var second = portal.browseRows[1];
         h.Click(Rect(second.button));
