@@ -22,17 +22,22 @@ public sealed class HttpAnswer
 /// </summary>
 public static class HttpFetch
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    // Requests that carry credentials never follow redirects; plain reads (pictures, the update document) may.
+    private static readonly HttpClient Direct = Make(redirects: false);
+    private static readonly HttpClient Following = Make(redirects: true);
+
+    private static HttpClient Make(bool redirects) => new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         UseCookies = false,
-        AllowAutoRedirect = false,
+        AllowAutoRedirect = redirects,
+        MaxAutomaticRedirections = 5,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
     public static async Task<HttpAnswer> SendAsync(HttpMethod method, string url, TimeSpan timeout, long maxBytes,
-        Action<HttpRequestMessage>? prepare = null, HttpContent? content = null, CancellationToken cancel = default)
+        Action<HttpRequestMessage>? prepare = null, HttpContent? content = null, CancellationToken cancel = default, bool followRedirects = false)
     {
         var answer = new HttpAnswer();
         if (!WebDownload.TryParseWebAddress(url, out var uri, out string why))
@@ -48,7 +53,7 @@ public static class HttpFetch
             request.Headers.UserAgent.Add(new ProductInfoHeaderValue("Tunelark", Application.version));
             request.Content = content;
             prepare?.Invoke(request);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
+            using var response = await (followRedirects ? Following : Direct).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
             answer.status = (int)response.StatusCode;
             if (response.Headers.RetryAfter is { } ra)
                 answer.retryAfterSeconds = ra.Delta is TimeSpan d ? (int)Math.Max(0, d.TotalSeconds) : 0;

@@ -32,7 +32,7 @@ public sealed class ImageDownloader : Component
         openRequests++;
         try
         {
-            var request = HttpFetch.SendAsync(HttpMethod.Get, url, TimeSpan.FromSeconds(timeoutSeconds), MaxImageBytes, cancel: cancel.Token);
+            var request = HttpFetch.SendAsync(HttpMethod.Get, url, TimeSpan.FromSeconds(timeoutSeconds), MaxImageBytes, cancel: cancel.Token, followRedirects: true);
             yield return new WaitUntil(() => request.IsCompleted);
             var answer = request.IsCompletedSuccessfully ? request.GetAwaiter().GetResult() : new HttpAnswer { error = "the request failed" };
             Texture2D? texture = null;

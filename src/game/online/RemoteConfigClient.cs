@@ -66,7 +66,7 @@ public sealed class RemoteConfigClient
         var response = new FetchResponse();
         try
         {
-            var answer = await HttpFetch.SendAsync(HttpMethod.Get, address, timeout, MaxDocumentBytes);
+            var answer = await HttpFetch.SendAsync(HttpMethod.Get, address, timeout, MaxDocumentBytes, followRedirects: true);
             if (!answer.ok) throw new RemoteConfigException(answer.error);
             if (JToken.Parse(answer.text) is not JObject settings) throw new RemoteConfigException("the document is not a JSON object");
             _settings = settings;

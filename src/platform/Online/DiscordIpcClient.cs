@@ -78,13 +78,26 @@ public sealed class DiscordIpcClient : IDisposable
         _stopping = true;
         _wake.Set();
         CloseStream();
+        // The event is left to the collector: a thread still finishing may touch it.
         _thread.Join(TimeSpan.FromSeconds(2));
-        _wake.Dispose();
     }
 
     // ----- the background thread -----
 
+    // Nothing may escape this thread: an exception there would end the whole program.
     private void Run()
+    {
+        try { Loop(); }
+        catch (Exception e) when (_stopping || e is ObjectDisposedException) { }
+        catch (Exception e)
+        {
+            string message = e.Message;
+            MainThread.Post(() => Log.Error("The Discord status stopped after an error: " + message));
+        }
+        _state = ConnectionState.Disconnected;
+    }
+
+    private void Loop()
     {
         TimeSpan retry = _retryMin;
         bool loggedAbsent = false;
@@ -123,7 +136,6 @@ public sealed class DiscordIpcClient : IDisposable
             if (!_stopping) _wake.WaitOne(retry);
             retry = Grow(retry);
         }
-        _state = ConnectionState.Disconnected;
     }
 
     private TimeSpan Grow(TimeSpan retry)
