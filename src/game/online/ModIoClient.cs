@@ -59,13 +59,13 @@ public sealed class ModIoClient
 
     public async Task<ModIoResult<bool>> RequestEmailCode(string email)
     {
-        var r = await Send(HttpMethod.Post, "oauth/emailrequest", Form(("api_key", _apiKey), ("email", email.Trim())), withToken: false);
+        var r = await Send(HttpMethod.Post, "oauth/emailrequest", Form(("email", email.Trim())), withToken: false);
         return r.ok ? new(true, null) : new(false, r.error);
     }
 
     public async Task<ModIoResult<bool>> ExchangeCode(string code)
     {
-        var r = await Send(HttpMethod.Post, "oauth/emailexchange", Form(("api_key", _apiKey), ("security_code", code.Trim())), withToken: false);
+        var r = await Send(HttpMethod.Post, "oauth/emailexchange", Form(("security_code", code.Trim())), withToken: false);
         if (!r.ok) return new(false, r.error);
         string token = r.value?["access_token"] is JValue { Type: JTokenType.String } t ? (string)t! : "";
         if (token.Length == 0) return new(false, new ModIoError { message = "mod.io sent no sign-in token." });
@@ -147,8 +147,8 @@ public sealed class ModIoClient
     {
         if (withToken && !signedIn) return new(null, new ModIoError { message = "Sign in to mod.io first.", signInNeeded = true });
         var uri = new Uri(_api, relative);
-        // Reads without a sign-in carry the key in the address; the token wins when both are sent.
-        if (!withToken && content == null) uri = new Uri(uri + (uri.Query.Length > 0 ? "&" : "?") + "api_key=" + Uri.EscapeDataString(_apiKey));
+        // Requests without the sign-in (reads and the sign-in steps) carry the key in the address.
+        if (!withToken) uri = new Uri(uri + (uri.Query.Length > 0 ? "&" : "?") + "api_key=" + Uri.EscapeDataString(_apiKey));
         byte[]? body = content == null ? null : await content.ReadAsByteArrayAsync();
         string? mediaType = content?.Headers.ContentType?.ToString();
         for (int attempt = 0; ; attempt++)

@@ -64,13 +64,14 @@ public sealed class FakeModIo : IDisposable
         api.On("/v1/oauth/emailrequest", ctx =>
         {
             var form = Record(ctx);
-            if (form["api_key"] != ApiKey) { Error(ctx, 401, 11002, "Invalid api key"); return; }
+            if (HttpUtility.ParseQueryString(ctx.Request.Url!.Query)["api_key"] != ApiKey) { Error(ctx, 401, 11002, "Invalid api key"); return; }
             if (form["email"] == "nobody@") { Validation(ctx, "email", "The email must be a valid email address."); return; }
             Json(ctx, 200, new JObject { ["code"] = 200, ["message"] = "sent" });
         });
         api.On("/v1/oauth/emailexchange", ctx =>
         {
             var form = Record(ctx);
+            if (HttpUtility.ParseQueryString(ctx.Request.Url!.Query)["api_key"] != ApiKey) { Error(ctx, 401, 11002, "Invalid api key"); return; }
             if (form["security_code"] != Code) { Validation(ctx, "security_code", "The security code is invalid or has expired."); return; }
             Json(ctx, 200, new JObject { ["code"] = 200, ["access_token"] = Token, ["date_expires"] = 4_000_000_000L });
         });

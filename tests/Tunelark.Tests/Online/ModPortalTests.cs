@@ -1,7 +1,6 @@
 using Tunelark.Menus;
 using Tunelark.Online;
 using Tunelark.Platform;
-using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 
 namespace Tunelark.Tests.Online;

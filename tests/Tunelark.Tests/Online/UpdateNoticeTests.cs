@@ -1,4 +1,3 @@
-using System.Net;
 using Newtonsoft.Json.Linq;
 using Tunelark.Online;
 using Tunelark.Platform;
