@@ -235,10 +235,16 @@ public sealed class EventSystem : IEngineSystem
             return;
         }
         if (sel == null) return;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        KeyCode submitKey = Input.GetKeyDown(KeyCode.Return) ? KeyCode.Return
+            : Input.GetKeyDown(KeyCode.KeypadEnter) ? KeyCode.KeypadEnter
+            : Input.GetKeyDown(KeyCode.Space) ? KeyCode.Space
+            : KeyCode.None;
+        if (submitKey != KeyCode.None)
         {
             if (sel.GetComponent<ISubmitHandler>() is { } submit && !InputFocusBlocksKeys(sel))
             {
+                // The press is spent on this control: whatever the submit opened or closed must not see it too.
+                Input.UseKeyDown(submitKey);
                 try { submit.OnSubmit(); } catch (Exception e) { Log.Exception(e); }
             }
             return;
