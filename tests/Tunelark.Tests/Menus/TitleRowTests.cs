@@ -1,0 +1,52 @@
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+using Tunelark.Tests.Harness;
+
+namespace Tunelark.Tests.Menus;
+
+public class TitleRowTests
+{
+    private static (TitleScreen title, List<TitleButton> buttons) OpenTitle(GameHarness h)
+    {
+        h.LoadScene("Title");
+        var title = h.Find<TitleScreen>()!;
+        h.StepSeconds(1);
+        return (title, title._placedMenuButtons.Select(b => b.GetComponentInChildren<TitleButton>(true)!).ToList());
+    }
+
+    private static RectTransform Rect(TitleButton b) => (RectTransform)b.transform;
+
+    [Fact]
+    public void Hovering_a_side_button_leaves_the_row_still_and_a_click_presses_the_button_under_the_pointer()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var (title, buttons) = OpenTitle(h);
+        var options = Rect(buttons[1]).canvasRect.center;
+        h.MoveMouseTo(options);
+        h.StepSeconds(1.5);
+        Assert.Equal(0, title.menuIndex);
+        Assert.True(buttons[1].isHovered);
+        Assert.Equal(options, Rect(buttons[1]).canvasRect.center);
+        h.Click(Rect(buttons[1]));
+        Assert.True(OptionsV2.instance!.isOpen, "the click did not press Options");
+        Assert.True(title.inputBlocked);
+    }
+
+    [Fact]
+    public void Enter_on_Back_in_the_play_panel_closes_it_and_it_stays_closed()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var (title, _) = OpenTitle(h);
+        var play = h.Find<QuickPlayPanel>()!;
+        h.Tap(KeyCode.Return);
+        Assert.True(play.isOpen);
+        var back = play.songList!.transform.Find("Back")!.gameObject;
+        EventSystem.current!.SetSelected(back);
+        h.Tap(KeyCode.Return);
+        h.Step(5);
+        Assert.False(play.isOpen, "the title saw the same Enter and opened the panel again");
+        Assert.False(title.inputBlocked);
+    }
+}
