@@ -88,6 +88,8 @@ public class PauseScreenTests
         var song = Paused(h, "PauseFocus");
         var pause = Pause.instance!;
         Assert.Same(pause.continueButton!.gameObject, EventSystem.current!.currentSelectedGameObject);
+        h.Step();
+        Assert.True(Tunelark.Platform.Rendering.RenderPipeline.focusMarkDrawn?.Contains(((RectTransform)pause.continueButton.transform).canvasRect.center), "Continue shows no focus mark");
         // Enter presses Continue; the same press must not pause the song again behind it.
         h.Tap(KeyCode.Return);
         h.Step(3);
