@@ -50,7 +50,11 @@ public sealed class Pause : Component
         }
         if (screenShown)
         {
-            if (Input.GetKeyDown(KeyCode.Escape)) ContinueSong();
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                MenuSounds.Play(MenuSounds.Cue.Back);
+                ContinueSong();
+            }
             return;
         }
         // Another window took the focus: the player cannot hear or press anything for this song, so it waits.

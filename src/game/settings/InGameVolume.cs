@@ -52,6 +52,7 @@ public sealed class InGameVolume : Component
     {
         SaveVolume();
         gameObject.SetActive(false);
+        Menus.MenuSounds.Play(Menus.MenuSounds.Cue.Back);
         onDone.Invoke();
     }
 

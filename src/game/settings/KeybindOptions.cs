@@ -148,6 +148,7 @@ public sealed class KeybindOptions : Component
         {
             // Escape gives up the waiting binding: the old key stays, and the options screen stays open.
             Input.UseKeyDown(KeyCode.Escape);
+            MenuSounds.Play(MenuSounds.Cue.Back);
             StopPending();
             return;
         }

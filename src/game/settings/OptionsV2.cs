@@ -120,6 +120,7 @@ public sealed class OptionsV2 : Component
         CommitEdits();
         EventSystem.current?.SetSelected(null);
         window.SetActive(false);
+        MenuSounds.Play(MenuSounds.Cue.Back);
         _closedPending = true;
     }
 

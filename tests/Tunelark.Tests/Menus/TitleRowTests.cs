@@ -49,4 +49,34 @@ public class TitleRowTests
         Assert.False(play.isOpen, "the title saw the same Enter and opened the panel again");
         Assert.False(title.inputBlocked);
     }
+
+    [Fact]
+    public void Menus_sound_focus_moves_presses_and_backs_at_the_interface_volume()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        Prefs.SetString("Volume", "{\"instVol\":75,\"voicesVol\":75,\"menuVol\":75,\"missVol\":30,\"miscVol\":40}");
+        OpenTitle(h);
+        MenuSounds.played.Clear();
+        h.Tap(KeyCode.RightArrow);
+        h.Tap(KeyCode.Return);
+        Assert.True(OptionsV2.instance!.isOpen);
+        h.Tap(KeyCode.Tab);
+        h.Tap(KeyCode.Escape);
+        Assert.False(OptionsV2.instance.isOpen);
+        Assert.Equal(new[] { MenuSounds.Cue.Move, MenuSounds.Cue.Confirm, MenuSounds.Cue.Move, MenuSounds.Cue.Back }, MenuSounds.played.Select(p => p.cue));
+        Assert.All(MenuSounds.played, p => Assert.Equal(0.4f, p.volume));
+    }
+
+    [Fact]
+    public void A_Back_button_sounds_only_as_a_back()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        OpenTitle(h);
+        var play = h.Find<QuickPlayPanel>()!;
+        h.Tap(KeyCode.Return);
+        MenuSounds.played.Clear();
+        h.Click((RectTransform)play.songList!.transform.Find("Back")!);
+        Assert.False(play.isOpen);
+        Assert.Equal(new[] { MenuSounds.Cue.Back }, MenuSounds.played.Select(p => p.cue));
+    }
 }
