@@ -23,7 +23,7 @@ public sealed class Pause : Component
     /// <summary>Seconds before the older menu's main panel shows again after the volume panel closes.</summary>
     public const float MainMenuReturnSeconds = 1.25f;
 
-    private bool _wasFocused = true;
+    private bool _wasFocused = true, _toldPausable;
 
     protected override void Start() => instance = this;
 
@@ -40,6 +40,11 @@ public sealed class Pause : Component
     {
         var song = Song.instance;
         if (song == null) return;
+        if (!_toldPausable && song.songStarted && song.MusicPlaying)
+        {
+            _toldPausable = true;
+            Log.Info(PausableLine);
+        }
         bool focused = Application.isFocused;
         bool focusLost = _wasFocused && !focused;
         _wasFocused = focused;
@@ -80,7 +85,13 @@ public sealed class Pause : Component
         if (es != null && es.currentSelectedGameObject == null) continueButton.Select();
     }
 
-    public void PauseSong() => Song.instance?.PauseSong(pauseVocals: true);
+    public const string PausableLine = "The song runs and can be paused", PausedLine = "The song is paused", VolumePanelLine = "The volume panel is shown";
+
+    public void PauseSong()
+    {
+        Song.instance?.PauseSong(pauseVocals: true);
+        Log.Info(PausedLine);
+    }
 
     public void ContinueSong() => Song.instance?.ContinueSong();
 
@@ -102,6 +113,7 @@ public sealed class Pause : Component
         {
             volumePanel.gameObject.SetActive(true);
             volumePanel.instVolSlider?.Select();
+            Log.Info(VolumePanelLine);
         }
     }
 

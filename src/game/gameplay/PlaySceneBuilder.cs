@@ -420,7 +420,8 @@ public static class PlaySceneBuilder
             var button = UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
             if (i == 0) pause.continueButton = button;
         }
-        var hint = UIBuild.Text("Hint", screen, "Esc  continue", 22, new Vector2(600, 40), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, -300));
+        var hint = UIBuild.Text("Hint", screen, "Esc  continue", 22, new Vector2(400, 40), TextAnchor.LowerRight, Theme.dimText);
+        hint.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-30, 20);
         hint.shadow = true;
         screen.gameObject.SetActive(false);
         return pause;
