@@ -23,7 +23,7 @@ public sealed class Pause : Component
     /// <summary>Seconds before the older menu's main panel shows again after the volume panel closes.</summary>
     public const float MainMenuReturnSeconds = 1.25f;
 
-    private bool _wasFocused = true, _toldPausable;
+    private bool _wasFocused = true, _toldPausable, _focusLostUnanswered;
 
     protected override void Start() => instance = this;
 
@@ -40,17 +40,21 @@ public sealed class Pause : Component
     {
         var song = Song.instance;
         if (song == null) return;
-        if (!_toldPausable && song.songStarted && song.MusicPlaying)
+        if (!_toldPausable && !Player.demoMode && song.songStarted && song.MusicPlaying)
         {
             _toldPausable = true;
             Log.Info(PausableLine);
         }
+        // Losing the focus is answered once the music runs (a loss during the start sound waits for it).
         bool focused = Application.isFocused;
-        bool focusLost = _wasFocused && !focused;
+        if (_wasFocused && !focused) _focusLostUnanswered = true;
+        else if (focused) _focusLostUnanswered = false;
         _wasFocused = focused;
         if (editingVolume)
         {
-            if (Input.GetKeyDown(KeyCode.Escape) && volumePanel != null) volumePanel.Done();
+            // A field being edited keeps Escape for itself (it restores the text).
+            bool typing = EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true };
+            if (!typing && Input.GetKeyDown(KeyCode.Escape) && volumePanel != null) volumePanel.Done();
             return;
         }
         if (screenShown)
@@ -63,8 +67,9 @@ public sealed class Pause : Component
             return;
         }
         // Another window took the focus: the player cannot hear or press anything for this song, so it waits.
-        if (focusLost && !Player.demoMode && song.MusicPlaying && CanPauseNow(song))
+        if (_focusLostUnanswered && !Player.demoMode && song.MusicPlaying && CanPauseNow(song))
         {
+            _focusLostUnanswered = false;
             PauseSong();
             return;
         }

@@ -170,4 +170,39 @@ public class PauseScreenTests
         h.Step(3);
         Assert.True(song.MusicPlaying);
     }
+
+    [Fact]
+    public void Losing_the_focus_before_the_music_starts_pauses_once_the_music_runs()
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var one = MakeSong(h, "FocusEarly", 120, 2, 6, (true, new[] { new N(5000, 0) }));
+        WaitForTracks(one);
+        Song.weekMode = false;
+        Song.currentSong = one;
+        Song.modeOfPlay = 1;
+        Tunelark.Settings.SettingsBootstrap.EnsureCreated();
+        h.LoadScene(Song.SceneName);
+        h.Step(2);
+        Assert.False(Song.instance!.MusicPlaying);
+        h.backend.isFocused = false;
+        Assert.True(h.StepUntil(() => Song.instance!.IsPaused, 20), "the song played on without the focus");
+    }
+
+    [Fact]
+    public void Escape_in_a_volume_field_being_edited_restores_the_field_and_keeps_the_panel()
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var song = Start(h, MakeSong(h, "FieldEscape", 120, 2, 8, (true, new[] { new N(6000, 0) })), 1);
+        StepToClock(h, song, 300);
+        h.Tap(KeyCode.Return);
+        var pause = Pause.instance!;
+        pause.EditVolume();
+        var field = pause.volumePanel!.voicesVolField!;
+        h.Click((RectTransform)field.transform);
+        Assert.True(field.isEditing);
+        h.Tap(KeyCode.Escape);
+        Assert.False(field.isEditing);
+        Assert.True(pause.editingVolume, "Escape in the field closed the panel");
+        Assert.Equal("75", field.text);
+    }
 }

@@ -171,7 +171,13 @@ public class InputField : Selectable, ITextEditing, IMoveHandler, ISubmitHandler
         if (!_editing || _activatedFrame == Time.frameCount) return;
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) || Input.GetKey(KeyCode.LeftMeta) || Input.GetKey(KeyCode.RightMeta);
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Input.GetKeyDown(KeyCode.Escape)) { EndEdit(true); return; }
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // The Escape is spent on the edit: a panel behind the field must not close on it too.
+            Input.UseKeyDown(KeyCode.Escape);
+            EndEdit(true);
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
             ProcessTyping();
