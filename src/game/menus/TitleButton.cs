@@ -6,13 +6,14 @@ namespace Tunelark.Menus;
 
 /// <summary>
 /// A button of the title row; the selected button and its neighbours rise to their shown height. The pointer over a
-/// button only brightens it (the row stays where it is, so the button stays under the pointer); a click presses it.
+/// button only brightens and enlarges it a little (the row stays where it is, so the button stays under the pointer); a click presses it.
 /// </summary>
 public sealed class TitleButton : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public static readonly Vector2 RaisedPosition = new(0, 145);
     /// <summary>Tint of a button under the pointer.</summary>
     public static readonly Color HoverTint = new(1.3f, 1.25f, 1.1f, 1f);
+    public const float HoverScale = 1.08f;
 
     public Image? image;
     public Text? text;
@@ -51,6 +52,8 @@ public sealed class TitleButton : Component, IPointerClickHandler, IPointerEnter
         if (_hovered == on) return;
         _hovered = on;
         if (image != null) image.color = on ? _normalColor * HoverTint : _normalColor;
+        // The button picture is already at full brightness, so it also grows a little where the pointer is.
+        transform.localScale = on ? new Vector3(HoverScale, HoverScale, 1) : Vector3.One;
     }
 
     public void OnPointerEnter(PointerEventData e)

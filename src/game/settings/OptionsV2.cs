@@ -131,6 +131,7 @@ public sealed class OptionsV2 : Component
         if (keybindOptions != null && keybindOptions.isSettingKeybind) return;
         if (Dropdown.openCount > 0) return;
         if (EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true }) return;
+        Input.UseKeyDown(KeyCode.Escape);
         Close();
     }
 
