@@ -34,14 +34,9 @@ public sealed class InGameVolume : Component
         if (volumes.dirty) SaveVolume();
     }
 
-    private void BindVolumeControls()
-    {
-        volumes.sliders[0] = instVolSlider; volumes.fields[0] = instVolField;
-        volumes.sliders[1] = voicesVolSlider; volumes.fields[1] = voicesVolField;
-        volumes.sliders[2] = menuVolSlider; volumes.fields[2] = menuVolField;
-        volumes.sliders[3] = missVolSlider; volumes.fields[3] = missVolField;
-        volumes.sliders[4] = miscVolSlider; volumes.fields[4] = miscVolField;
-    }
+    private void BindVolumeControls() => volumes.Bind(
+        (instVolSlider, instVolField), (voicesVolSlider, voicesVolField), (menuVolSlider, menuVolField),
+        (missVolSlider, missVolField), (miscVolSlider, miscVolField));
 
     public void LoadVolumeProperties() { BindVolumeControls(); volumes.Load(); }
     public void HookVolumeCallbacks() { BindVolumeControls(); volumes.Hook(); }

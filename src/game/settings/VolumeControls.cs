@@ -90,6 +90,16 @@ public sealed class VolumeControls
         RaiseChanged();
     }
 
+    /// <summary>Takes the rows' controls, in channel order (a screen may have built them after creating this).</summary>
+    public void Bind((Slider?, InputField?) inst, (Slider?, InputField?) voices, (Slider?, InputField?) menu, (Slider?, InputField?) miss, (Slider?, InputField?) misc)
+    {
+        (sliders[0], fields[0]) = inst;
+        (sliders[1], fields[1]) = voices;
+        (sliders[2], fields[2]) = menu;
+        (sliders[3], fields[3]) = miss;
+        (sliders[4], fields[4]) = misc;
+    }
+
     /// <summary>Connects every slider and field to its channel (once).</summary>
     public void Hook()
     {
