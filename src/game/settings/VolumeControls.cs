@@ -30,16 +30,6 @@ public sealed class VolumeControls
 
     private static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The published volume of a channel, a fraction 0–1.</summary>
-    public static float Get(VolumeChannel channel) => channel switch
-    {
-        VolumeChannel.Instrumental => OptionsV2.instVolume,
-        VolumeChannel.Voices => OptionsV2.voicesVolume,
-        VolumeChannel.Menu => OptionsV2.menuVolume,
-        VolumeChannel.Miss => OptionsV2.missVolume,
-        _ => OptionsV2.miscVolume,
-    };
-
     private static void Set(VolumeChannel channel, float fraction)
     {
         switch (channel)
