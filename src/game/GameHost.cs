@@ -36,6 +36,7 @@ public static class GameHost
         Settings.OptionsV2.SongDuration = false;
         Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
         Settings.OptionsV2.instance = null;
+        Settings.VolumeControls.ResetListeners();
         Settings.OptionsV2.menuMusicSource = null;
         Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
         Gameplay.Player.pauseKey = Platform.KeyCode.Return;

@@ -19,6 +19,8 @@ public sealed class HeadlessBackend : IBackend
     public string name => "Headless";
     public bool isHeadless => true;
     public bool shouldClose { get; set; }
+    /// <summary>Whether the pretend window has the focus; tests clear it to act as another window taking it.</summary>
+    public bool isFocused { get; set; } = true;
     public int width { get; private set; } = 1280;
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }

@@ -48,6 +48,16 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
+    /// <summary>
+    /// Marks this frame's press of <paramref name="key"/> as handled: <see cref="GetKeyDown"/> reports false for it
+    /// until the next frame, so a second reader in the same frame (a screen behind the panel that just closed on
+    /// that key) does not act on it again. The key stays held.
+    /// </summary>
+    public static void UseKeyDown(KeyCode key)
+    {
+        if (Slot(key) is int s) _down[s] = false;
+    }
+
     /// <summary>Any key or button held.</summary>
     public static bool anyKey => _heldCount > 0;
     /// <summary>Any key or button pressed this frame.</summary>
