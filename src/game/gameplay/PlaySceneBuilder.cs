@@ -425,12 +425,10 @@ public static class PlaySceneBuilder
     private static void BuildOlderMenu(Song song)
     {
         var canvas = UIBuild.Canvas("MenuCanvas", sortingOrder: 60);
-        var menu = new GameObject("Menu").AddComponent<Menu>();
-        menu.menuCanvas = canvas.gameObject;
-        var main = UIBuild.Fill("MainMenu", canvas.transform);
-        menu.mainMenu = main.gameObject;
         InGameVolumeBuilder.Build(canvas.transform);
         UIBuild.Button("Done", canvas.transform, "Done", new Vector2(240, 60), () => Pause.instance?.SaveVolume(), new Vector2(0, -300));
+        // The song list is built last so that it covers the volume panel, which shows when the pause screen hides the list.
+        OlderMenuBuilder.Build(canvas.transform, canvas.gameObject);
         canvas.gameObject.SetActive(false);
         song.menuCanvas = canvas.gameObject;
     }

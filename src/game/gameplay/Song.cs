@@ -216,6 +216,7 @@ public partial class Song : Component
         var data = CurrentSongData;
         if (data == null)
         {
+            if (ShowOlderMenu()) return;
             ShowChartError("No song was chosen.");
             return;
         }

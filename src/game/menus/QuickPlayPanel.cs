@@ -39,10 +39,57 @@ public sealed class QuickPlayPanel : Component
 
     public bool isOpen => panel != null && panel.activeSelf;
 
+    /// <summary>The card that offers to convert bundles of the old layout; shown when data folder + "/Songs" holds any.</summary>
+    public Button? convertCard;
+    public Text? convertCardText;
+
+    /// <summary>Shows the convert card with the number of old bundles, or hides it.</summary>
+    public void RefreshConvertCard()
+    {
+        if (convertCard == null) return;
+        int count = OldBundleCount();
+        convertCard.gameObject.SetActive(count > 0);
+        if (convertCardText != null) convertCardText.text = ConvertCardText(count);
+    }
+
+    public static string ConvertCardText(int count) => count + (count == 1 ? " bundle" : " bundles") + " in the old layout — convert";
+
+    /// <summary>Bundle folders (with "bundle-meta.json") directly in data folder + "/Songs".</summary>
+    public static int OldBundleCount()
+    {
+        string root = LibraryScan.SongsFolder;
+        if (!Directory.Exists(root)) return 0;
+        int n = 0;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(root))
+                if (File.Exists(Path.Combine(dir, BundleMeta.FileName))) n++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The old song folder cannot be listed: " + e.Message);
+        }
+        return n;
+    }
+
+    /// <summary>Opens the bundle migration screen.</summary>
+    public void OpenMigration() => LoadingTransition.LoadScene(BundleMigration.SceneName);
+
+    /// <summary>Opens the play scene with no song chosen, which shows the classic song list.</summary>
+    public void OpenClassicSongList()
+    {
+        Song.weekMode = false;
+        Song.currentWeek = null;
+        Song.currentSong = null;
+        Song.modeOfPlay = 1;
+        LoadingTransition.LoadScene(Song.SceneName);
+    }
+
     public void Open()
     {
         if (panel == null) return;
         panel.SetActive(true);
+        RefreshConvertCard();
         ShowSongs();
         if (title != null) title.inputBlocked = true;
     }
@@ -155,7 +202,13 @@ public sealed class QuickPlayPanel : Component
             component.firstSongButton ??= b;
             y -= 70;
         }
-        UIBuild.Button("Back", songs, "Back", new Vector2(240, 52), component.Close, new Vector2(0, -220), buttonSprite, 22);
+        UIBuild.Button("ClassicSongList", songs, "Classic song list", new Vector2(250, 52), component.OpenClassicSongList, new Vector2(-135, -220), buttonSprite, 22);
+        UIBuild.Button("Back", songs, "Back", new Vector2(250, 52), component.Close, new Vector2(135, -220), buttonSprite, 22);
+        var card = UIBuild.Button("ConvertCard", root, "", new Vector2(620, 56), component.OpenMigration, new Vector2(0, -345), buttonSprite, 22);
+        component.convertCard = card;
+        component.convertCardText = card.GetComponentInChildren<Text>();
+        if (component.convertCardText != null) component.convertCardText.color = Theme.accent;
+        card.gameObject.SetActive(false);
         string[] labels = { "As Lark (protagonist)", "As the opponent", "Two players", "Autoplay" };
         for (int i = 0; i < labels.Length; i++)
         {

@@ -76,6 +76,8 @@ public static class TitleSceneBuilder
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
+        var drops = BundleDropInstaller.Build(canvas.transform);
+        drops.installed = play.RefreshConvertCard;
 
         scroller.MoveBackground();
     }
