@@ -55,6 +55,9 @@ public static class GameHost
         Gameplay.Song.difficulty = "normal";
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        Menu.confirmedWarning = false;
+        SongListObject.noChanging = false;
+        Content.BundleInstall.current = null;
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
