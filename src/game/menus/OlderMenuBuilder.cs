@@ -68,7 +68,7 @@ public static class OlderMenuBuilder
         {
             var b = UIControls.Button("BundleRow", parent!, "", new Vector2(560, BundleRowHeight), null, null, 24);
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = BundleRowHeight;
-            var label = b.GetComponentInChildren<Text>()!;
+            var label = b.GetComponentInChildren<Text>(true)!;
             label.alignment = TextAnchor.UpperLeft;
             label.rectTransform.Stretch(16, 4, 130, 6);
             label.color = Theme.accent;
@@ -225,7 +225,7 @@ public static class OlderMenuBuilder
             var toggle = UIControls.Toggle("ResultRow", parent!, "", new Vector2(820, ResultRowHeight), null, 22);
             toggle.gameObject.AddComponent<LayoutElement>().preferredHeight = ResultRowHeight;
             var row = toggle.gameObject.AddComponent<DiscoveredSong>();
-            row.songText = toggle.GetComponentInChildren<Text>();
+            row.songText = toggle.GetComponentInChildren<Text>(true);
             row.toggle = toggle;
             return toggle.gameObject;
         });

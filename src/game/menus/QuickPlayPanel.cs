@@ -206,7 +206,7 @@ public sealed class QuickPlayPanel : Component
         UIBuild.Button("Back", songs, "Back", new Vector2(250, 52), component.Close, new Vector2(135, -220), buttonSprite, 22);
         var card = UIBuild.Button("ConvertCard", root, "", new Vector2(620, 56), component.OpenMigration, new Vector2(0, -345), buttonSprite, 22);
         component.convertCard = card;
-        component.convertCardText = card.GetComponentInChildren<Text>();
+        component.convertCardText = card.GetComponentInChildren<Text>(true);
         if (component.convertCardText != null) component.convertCardText.color = Theme.accent;
         card.gameObject.SetActive(false);
         string[] labels = { "As Lark (protagonist)", "As the opponent", "Two players", "Autoplay" };
@@ -217,7 +217,7 @@ public sealed class QuickPlayPanel : Component
             component.firstModeButton ??= b;
         }
         var diff = UIBuild.Button("Difficulty", modes, "Difficulty: Normal", new Vector2(520, 52), () => component.CycleDifficulty(1), new Vector2(0, -100), buttonSprite, 22);
-        component.difficultyText = diff.GetComponentInChildren<Text>();
+        component.difficultyText = diff.GetComponentInChildren<Text>(true);
         UIBuild.Button("Back", modes, "Back", new Vector2(240, 52), component.ShowSongsFromButton, new Vector2(0, -220), buttonSprite, 22);
         root.gameObject.SetActive(false);
         return component;
