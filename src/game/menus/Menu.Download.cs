@@ -25,10 +25,11 @@ public partial class Menu
 
     private WebDownload? _download;
     private BundleInstall? _install;
-    private Routine? _downloadRoutine;
+    private bool _downloadRunning;
     private long _shownBytes = -1;
 
-    public bool downloadBusy => _downloadRoutine != null;
+    /// <summary>True from the start of a download or dropped install until its last prompt.</summary>
+    public bool downloadBusy => _downloadRunning;
 
     public void OpenDownloadWindow()
     {
@@ -67,7 +68,8 @@ public partial class Menu
             return;
         }
         ShowOnly(downloadingBundlePrompt);
-        _downloadRoutine = StartRoutine(IEDownloadBundle(field?.text ?? ""));
+        _downloadRunning = true;
+        StartRoutine(IEDownloadBundle(field?.text ?? ""));
     }
 
     /// <summary>The downloading prompt's cancel control.</summary>
@@ -79,6 +81,7 @@ public partial class Menu
 
     public IEnumerator IEDownloadBundle(string uri)
     {
+        _downloadRunning = true;
         string zip = BundleInstall.DownloadArchive;
         try { Directory.CreateDirectory(BundleInstall.TmpFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("The download folder cannot be created: " + e.Message); }
@@ -96,7 +99,7 @@ public partial class Menu
             Log.Error($"The bundle could not be downloaded from {uri}: {d.error}");
             if (downloadFailText != null) downloadFailText.text = d.status == WebDownloadStatus.Cancelled ? "The download was cancelled." : "The bundle could not be downloaded.\n" + d.error;
             ShowOnly(bundleDownloadFailPrompt);
-            _downloadRoutine = null;
+            _downloadRunning = false;
             yield break;
         }
         ShowOnly(extractingBundlePrompt);
@@ -104,7 +107,7 @@ public partial class Menu
         _install = install;
         yield return WaitForInstall(install);
         _install = null;
-        _downloadRoutine = null;
+        _downloadRunning = false;
     }
 
     /// <summary>Follows an install to its end: the replace question, the incompatible prompt, or a closed window.</summary>
@@ -155,14 +158,15 @@ public partial class Menu
         ShowOnly(extractingBundlePrompt);
         var install = Directory.Exists(path) ? BundleInstall.FromFolder(path) : BundleInstall.FromArchive(path, deleteArchiveAfter: false);
         _install = install;
-        _downloadRoutine = StartRoutine(DroppedRoutine(install));
+        _downloadRunning = true;
+        StartRoutine(DroppedRoutine(install));
     }
 
     private IEnumerator DroppedRoutine(BundleInstall install)
     {
         yield return WaitForInstall(install);
         _install = null;
-        _downloadRoutine = null;
+        _downloadRunning = false;
     }
 
     private void ShowDownloadProgress(WebDownload d)
