@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? scene;
     public string? playSong;
     public string? playWeek;
+    /// <summary>The difficulty to play (a built-in chart name, or a difficulty of the library song's record).</summary>
+    public string? difficulty;
     public int mode = 1;
     public float quitAfter = -1;
     public readonly List<(float time, string file)> screenshots = new();
@@ -30,6 +32,8 @@ public sealed class CommandLine
           --fixed-dt S           frame time in seconds (default 1/120 headless, real time in a window)
           --scene NAME           first scene instead of "Title"
           --play SONG            play a built-in song (see --mode)
+          --play "BUNDLE/SONG"   play a library song, by bundle and song folder names ("Base Game/NAME" for built-in ones)
+          --difficulty NAME      the difficulty to play (default: normal, or the song's first difficulty)
           --week NAME            play a built-in week from its first song
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
           --replay FILE          play back a recorded replay
@@ -65,6 +69,7 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
                 case "--play": c.playSong = Next() ?? Fail(ref error, "--play needs a song name"); break;
+                case "--difficulty": c.difficulty = Next() ?? Fail(ref error, "--difficulty needs a difficulty name"); break;
                 case "--week": c.playWeek = Next() ?? Fail(ref error, "--week needs a week name"); break;
                 case "--mode":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";

@@ -58,6 +58,10 @@ public static class GameHost
         Menu.confirmedWarning = false;
         SongListObject.noChanging = false;
         Content.BundleInstall.current = null;
+        MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
+        MenuV2.playedFromBrowser = false;
+        Gameplay.Song.currentSongMeta = null;
+        Online.GameModLoader.bundleModDirectories.Clear();
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();

@@ -36,7 +36,12 @@ public static class LibraryCovers
     {
         if (string.IsNullOrEmpty(songFolder)) return null;
         string path = songFolder + "/" + CoverFile;
-        if (!File.Exists(path)) return null;
+        return File.Exists(path) ? LoadCoverFile(path) : null;
+    }
+
+    /// <summary>A cover picture file, or null (logged) when it cannot be used.</summary>
+    public static Sprite? LoadCoverFile(string path)
+    {
         var texture = Texture2D.LoadFromFile(path, out var error);
         if (texture == null)
         {

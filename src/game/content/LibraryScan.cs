@@ -13,6 +13,8 @@ public sealed class LibraryBundle
     /// <summary>True for the built-in bundle, which has no folder to edit or delete.</summary>
     public bool isBuiltIn;
     public List<SongMetaV2> songs = new();
+    /// <summary>The built-in weeks (built-in bundle only), listed before its songs.</summary>
+    public List<Week> weeks = new();
 
     public string folderName => Path.GetFileName(directory);
     public override string ToString() => meta.bundleName ?? folderName;

@@ -26,8 +26,8 @@ public sealed class SongMetaV2
     [JsonIgnore] public bool isFromModPlatform;
     /// <summary>The mod's page link (mod bundles only).</summary>
     [JsonIgnore] public string? modURL;
-    /// <summary>Set for the read-only built-in songs: the built-in song that plays for each difficulty.</summary>
-    [JsonIgnore] public IReadOnlyDictionary<string, WeekSong>? builtInSongs;
+    /// <summary>Set for the read-only built-in songs: the built-in song (stage, cutscene, subtitles) behind the record.</summary>
+    [JsonIgnore] public WeekSong? builtInSong;
 
     [JsonIgnore] private Sprite? _songCover;
     [JsonIgnore] private bool _coverLoaded;
@@ -54,6 +54,12 @@ public sealed class SongMetaV2
     /// <summary>Difficulty names in file order (empty when the record has none).</summary>
     [JsonIgnore]
     public IReadOnlyList<string> difficultyNames => (IReadOnlyList<string>?)songDifficulties?.Keys ?? Array.Empty<string>();
+
+    /// <summary>The instrumental track that the menu previews.</summary>
+    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFile;
+
+    /// <summary>The bundle's name as the high-score key uses it.</summary>
+    [JsonIgnore] public string bundleName => bundleMeta?.bundleName ?? "";
 
     /// <summary>The song folder's name (the last part of <see cref="songPath"/>).</summary>
     [JsonIgnore] public string folderName => Path.GetFileName(songPath);

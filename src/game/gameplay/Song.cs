@@ -196,6 +196,7 @@ public partial class Song : Component
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
             songName = data?.songName ?? "",
+            librarySong = !weekMode && currentSongMeta is SongMetaV2 { builtInSong: null } lib ? Path.GetFileName(lib.bundlePath) + "/" + lib.folderName : null,
             weekName = weekMode ? currentWeek?.weekName : null,
             weekIndex = currentWeekIndex,
             modeOfPlay = modeOfPlay,
@@ -890,7 +891,10 @@ public partial class Song : Component
             3 => playerOneStats.currentScore + playerTwoStats.currentScore,
             _ => 0,
         };
-        string key = HighScoreKey(data.songName, modeOfPlay);
+        // A song played from the browser keeps its score under the browser's key (name, bundle, difficulty, mode).
+        string key = !weekMode && currentSongMeta is SongMetaV2 meta
+            ? MenuV2.HighScoreKey(meta.songName ?? "", meta.bundleName, difficulty, modeOfPlay)
+            : HighScoreKey(data.songName, modeOfPlay);
         if (score > Prefs.GetInt(key, 0))
         {
             Prefs.SetInt(key, score);

@@ -70,14 +70,15 @@ public static class TitleSceneBuilder
         var options = Settings.OptionsScreenBuilder.Build(canvas.transform);
         options.onOpened.AddListener(() => title2.inputBlocked = true);
         options.onClosed.AddListener(() => title2.inputBlocked = false);
-        var play = QuickPlayPanel.Build(canvas.transform, title2);
-        title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
+        title2.menuButtons = DefaultButtons(options.Open, () => MenuV2.Instance?.OpenPlayScreen()).ToArray();
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
         var drops = BundleDropInstaller.Build(canvas.transform);
-        drops.installed = play.RefreshConvertCard;
+        drops.installed = () => OldLayoutCard.instance?.RefreshConvertCard();
+
+        MenuV2Builder.Build(canvas.transform, title2, options);
 
         scroller.MoveBackground();
     }

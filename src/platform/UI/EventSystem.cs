@@ -225,6 +225,10 @@ public sealed class EventSystem : IEngineSystem
         }
     }
 
+    /// <summary>Gamepad buttons as the backend reports them: the d-pad, and the bottom face button (confirm), right face button (back).</summary>
+    public const KeyCode PadUp = KeyCode.JoystickButton0, PadRight = KeyCode.JoystickButton1, PadDown = KeyCode.JoystickButton2,
+        PadLeft = KeyCode.JoystickButton3, PadBack = KeyCode.JoystickButton5, PadSubmit = KeyCode.JoystickButton6;
+
     private void Navigate()
     {
         var sel = currentSelectedGameObject;
@@ -235,7 +239,7 @@ public sealed class EventSystem : IEngineSystem
             return;
         }
         if (sel == null) return;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(PadSubmit))
         {
             if (sel.GetComponent<ISubmitHandler>() is { } submit && !InputFocusBlocksKeys(sel))
             {
@@ -243,10 +247,10 @@ public sealed class EventSystem : IEngineSystem
             }
             return;
         }
-        Vector2 dir = Input.GetKeyDown(KeyCode.UpArrow) ? new Vector2(0, 1)
-            : Input.GetKeyDown(KeyCode.DownArrow) ? new Vector2(0, -1)
-            : Input.GetKeyDown(KeyCode.LeftArrow) ? new Vector2(-1, 0)
-            : Input.GetKeyDown(KeyCode.RightArrow) ? new Vector2(1, 0)
+        Vector2 dir = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(PadUp) ? new Vector2(0, 1)
+            : Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(PadDown) ? new Vector2(0, -1)
+            : Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(PadLeft) ? new Vector2(-1, 0)
+            : Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(PadRight) ? new Vector2(1, 0)
             : Vector2.Zero;
         if (dir == Vector2.Zero) return;
         if (sel.GetComponent<IMoveHandler>() is { } mover)

@@ -88,6 +88,12 @@ public class Text : Graphic
         }
     }
 
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Text that rich-text tags inside it cannot restyle: shown exactly as written.</summary>
+    public static string Plain(string? s) =>
+        string.IsNullOrEmpty(s) ? "" : s.Contains('<') ? "<noparse>" + s.Replace(NoParseEnd, "</ noparse>", StringComparison.Ordinal) + NoParseEnd : s;
+
     internal static List<(string segment, Color color, bool hasColor)> ParseRich(string s)
     {
         var result = new List<(string, Color, bool)>();
@@ -101,6 +107,16 @@ public class Text : Graphic
                 if (close > i)
                 {
                     string tag = s.Substring(i + 1, close - i - 1);
+                    if (tag == "noparse")
+                    {
+                        // Everything up to "</noparse>" is shown as written: texts from files cannot restyle a panel.
+                        if (i > start) result.Add((s[start..i], stack.Count > 0 ? stack.Peek() : default, stack.Count > 0));
+                        int end = s.IndexOf(NoParseEnd, close + 1, StringComparison.Ordinal);
+                        if (end < 0) end = s.Length;
+                        if (end > close + 1) result.Add((s[(close + 1)..end], stack.Count > 0 ? stack.Peek() : default, stack.Count > 0));
+                        i = start = Math.Min(s.Length, end + NoParseEnd.Length);
+                        continue;
+                    }
                     bool isColor = tag.StartsWith("color=", StringComparison.Ordinal);
                     Color parsed = default;
                     bool known = (isColor && Color.TryParseHtml(tag.AsSpan(6).Trim('"'), out parsed)) || tag is "/color" or "b" or "/b" or "i" or "/i";

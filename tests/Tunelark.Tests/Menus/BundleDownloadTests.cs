@@ -2,6 +2,7 @@ using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.UI;
 using Tunelark.Tests.Content;
 using Tunelark.Tests.Harness;
 
@@ -161,14 +162,22 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Equal("Pack One", Assert.Single(m.bundleRows).bundleName);
     }
 
+    /// <summary>Presses Play on the title and waits for the play screen, whose empty info panel holds the card.</summary>
+    private OldLayoutCard OpenPlayScreen()
+    {
+        var menu = MenuV2.Instance!;
+        _h.Find<TitleScreen>()!.PressSelected();
+        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        return _h.Find<OldLayoutCard>()!;
+    }
+
     [Fact]
     public void A_folder_dropped_on_the_title_is_installed_and_the_convert_card_counts_it()
     {
         string source = LegacyLibrary.Bundle(_h.DataPath("outside"), "Dropped", "Dropped Pack");
         LegacyLibrary.Song(source, "Song");
         _h.LoadScene("Title");
-        var play = _h.Find<QuickPlayPanel>()!;
-        play.Open();
+        var play = OpenPlayScreen();
         Assert.False(play.convertCard!.gameObject.activeSelf);
         _h.backend.DropPaths(source);
         Assert.True(_h.StepUntilLoaded(() => Notice.shown.Contains("Installed the bundle \"Dropped Pack\".")));
@@ -197,17 +206,18 @@ public sealed class BundleDownloadTests : IDisposable
     {
         LegacyLibrary.Song(LegacyLibrary.Bundle(Songs, "Old"), "Song");
         _h.LoadScene("Title");
-        var play = _h.Find<QuickPlayPanel>()!;
-        play.Open();
+        var play = OpenPlayScreen();
+        Assert.True(play.convertCard!.gameObject.activeInHierarchy);
         Assert.Equal("1 bundle in the old layout — convert", play.convertCardText!.text);
-        play.OpenClassicSongList();
+        _h.Click((RectTransform)play.transform.Find("ClassicSongList")!);
         Assert.True(_h.StepUntil(() => Menu.instance?.mainMenu is { activeInHierarchy: true }, 15));
         Assert.Null(Song.currentSong);
         Assert.Equal("Old", Assert.Single(Menu.instance!.bundleRows).bundleName);
 
         Menu.instance.BackToTitle();
-        Assert.True(_h.StepUntil(() => SceneManager.IsLoaded("Title") && _h.Find<QuickPlayPanel>() != null, 15));
-        _h.Find<QuickPlayPanel>()!.OpenMigration();
+        Assert.True(_h.StepUntil(() => SceneManager.IsLoaded("Title") && MenuV2.Instance != null, 15));
+        _h.StepSeconds(2);
+        _h.Find<OldLayoutCard>()!.OpenMigration();
         Assert.True(_h.StepUntil(() => SceneManager.IsLoaded(BundleMigration.SceneName), 15));
     }
 }

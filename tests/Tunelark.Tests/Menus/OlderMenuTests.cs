@@ -160,8 +160,11 @@ public sealed class OlderMenuTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Modes))]
-    public void With_nothing_selected_the_play_buttons_do_nothing(string button, int _, bool __, bool ___, bool ____)
+    [InlineData("Play")]
+    [InlineData("PlayAsOpponent")]
+    [InlineData("TwoPlayers")]
+    [InlineData("Autoplay")]
+    public void With_nothing_selected_the_play_buttons_do_nothing(string button)
     {
         var m = OpenWithPackOne();
         Assert.False(m.playSongButton!.interactable);
