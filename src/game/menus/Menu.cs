@@ -83,7 +83,8 @@ public partial class Menu : Component
             audioSource.clip = menuTheme;
             audioSource.loop = true;
             audioSource.volume = OptionsV2.menuVolume;
-            if (!audioSource.isPlaying) audioSource.Play();
+            if (audioSource.isPaused) audioSource.UnPause();
+            else if (!audioSource.isPlaying) audioSource.Play();
         }
         RefreshSongList();
         LoadingTransition.instance?.Hide();

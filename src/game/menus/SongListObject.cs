@@ -99,6 +99,8 @@ public sealed class SongListObject : Component
             source.loop = true;
             source.Play();
         }
+        // The menu's own music rests while a song previews.
+        if (menu?.audioSource is { isPlaying: true } theme) theme.Pause();
         menu?.songDetails?.SetActive(true);
         menu?.loadingMsg?.SetActive(false);
         noChanging = false;

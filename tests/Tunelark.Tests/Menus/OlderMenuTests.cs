@@ -81,6 +81,7 @@ public sealed class OlderMenuTests : IDisposable
         Assert.False(SongListObject.noChanging);
         Assert.False(m.loadingMsg.activeSelf);
         Assert.True(source.isPlaying);
+        Assert.True(m.audioSource!.isPaused, "the menu's music rests during a preview");
         Assert.True(m.playSongButton!.interactable);
         _h.StepSeconds(2.1);
         Assert.Equal(0.6f, source.volume, 3);
