@@ -119,7 +119,14 @@ public partial class Menu
         int done = 0, total = pairs.Count;
         string root = !string.IsNullOrEmpty(Song.songsFolder) ? Song.songsFolder : LibraryScan.SongsFolder;
         SetConvertingText(0, total);
-        var work = Task.Run(() => SongImport.Import(root, pairs, (d, _) => Interlocked.Exchange(ref done, d)));
+        SongImport.Result? finished = null;
+        var work = Task.Run(() =>
+        {
+            SongImport.Result r;
+            try { r = SongImport.Import(root, pairs, (d, _) => Interlocked.Exchange(ref done, d)); }
+            catch (Exception e) { r = new SongImport.Result { error = e.Message }; }
+            Volatile.Write(ref finished, r);
+        });
         int shown = -1;
         while (!work.IsCompleted)
         {
@@ -127,7 +134,7 @@ public partial class Menu
             if (now != shown) { shown = now; SetConvertingText(now, total); }
             yield return null;
         }
-        var result = work.IsFaulted ? new SongImport.Result { error = work.Exception?.InnerException?.Message ?? "unknown error" } : work.Result;
+        var result = Volatile.Read(ref finished) ?? new SongImport.Result { error = "the import stopped unexpectedly" };
         lastImport = result;
         _importing = false;
         convertingMsg?.SetActive(false);
