@@ -143,6 +143,16 @@ public sealed class BundleMigration : Component
         {
             string from = oldBundles[i];
             string name = SafeFiles.FreeName(NewBundlesFolder, Path.GetFileName(from));
+            if (SafeFiles.IsLink(from))
+            {
+                // A linked bundle lives outside the data folder: it is not rewritten, and "Songs" keeps the link.
+                Log.Error($"{from} is a link to another folder; it was left as it was.");
+                everyBundleLeftSongs = false;
+                bundlesKeptBack++;
+                SetProgress(MovingText, (i + 1f) / oldBundles.Length);
+                yield return null;
+                continue;
+            }
             try
             {
                 Directory.Move(from, NewBundlesFolder + "/" + name);
@@ -164,7 +174,8 @@ public sealed class BundleMigration : Component
             songFolders.AddRange(SafeFiles.SortedDirectories(bundle));
         for (int k = 0; k < songFolders.Count; k++)
         {
-            ConvertSong(songFolders[k]);
+            if (SafeFiles.IsLink(songFolders[k])) LeftAlone(songFolders[k], "it is a link to another folder");
+            else ConvertSong(songFolders[k]);
             SetProgress(ConvertingText, (k + 1f) / songFolders.Count);
             yield return null;
         }
@@ -290,8 +301,8 @@ public sealed class BundleMigration : Component
         summary.Append($"Converted {songsConverted} song{(songsConverted == 1 ? "" : "s")} in {bundlesMoved} bundle{(bundlesMoved == 1 ? "" : "s")}.");
         if (songsAlreadyConverted > 0) summary.Append($"\n{songsAlreadyConverted} song{(songsAlreadyConverted == 1 ? " was" : "s were")} already converted.");
         if (songsLeftAlone > 0) summary.Append($"\n{songsLeftAlone} song{(songsLeftAlone == 1 ? "" : "s")} could not be converted and {(songsLeftAlone == 1 ? "was" : "were")} left as {(songsLeftAlone == 1 ? "it was" : "they were")} (see Player.log).");
-        if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and stay in \"NewBundles\"; converting again picks them up.");
-        else if (!everyBundleLeftSongs) summary.Append("\nSome bundles could not leave \"Songs\"; the folder is kept.");
+        if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and {(bundlesKeptBack == 1 ? "was" : "were")} kept where {(bundlesKeptBack == 1 ? "it was" : "they were")} (see Player.log).");
+        if (!everyBundleLeftSongs) summary.Append("\nThe old folder \"Songs\" is kept because not every bundle could leave it.");
         Finish(summary.ToString(), true);
     }
 

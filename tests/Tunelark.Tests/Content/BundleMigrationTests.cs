@@ -156,4 +156,27 @@ public sealed class BundleMigrationTests : IDisposable
         m.ReturnToMenu();
         Assert.True(_h.StepUntil(() => SceneManager.IsLoaded("Title"), 10));
     }
+
+    [Fact]
+    public void A_linked_bundle_is_neither_rewritten_nor_deleted()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string outside = _h.DataPath("../" + Path.GetFileName(_h.dataFolder) + "-outside");
+        try
+        {
+            var linked = LegacyLibrary.Bundle(outside, "Linked");
+            LegacyLibrary.Song(linked, "Song");
+            Directory.CreateDirectory(Songs);
+            Directory.CreateSymbolicLink(Songs + "/Linked", linked);
+            LegacyLibrary.Song(LegacyLibrary.Bundle(Songs, "Plain"), "Song");
+            var (m, _) = Run();
+            Assert.True(File.Exists(linked + "/Song/Chart.json"), "the linked song is not converted");
+            Assert.Contains("\"difficultyName\"", File.ReadAllText(linked + "/Song/meta.json"));
+            Assert.True(SafeFiles.IsLink(Songs + "/Linked"), "Songs keeps the link");
+            Assert.True(File.Exists(Bundles + "/Plain/Song/Chart-hard.json"));
+            Assert.False(m.songsFolderRemoved);
+            Assert.Contains("is kept", m.completeText!.text);
+        }
+        finally { SafeFiles.DeleteTree(outside); }
+    }
 }
