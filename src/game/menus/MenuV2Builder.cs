@@ -198,6 +198,8 @@ public static class MenuV2Builder
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -418);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songModeDropdown = mode;
+        diff.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
+        mode.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
 
         var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(420, 44), TextAnchor.MiddleLeft, Theme.accent);
         score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 70);

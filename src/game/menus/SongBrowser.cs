@@ -45,6 +45,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     private float _shownHeight = -1;
     private int _first, _last = -1;
     private float _total;
+    private GameObject? _lastFocused;
 
     public string filter => _filter;
     public float scrollOffset { get => _scroll; set { _scroll = Math.Clamp(value, 0, MaxScroll); } }
@@ -281,6 +282,8 @@ public sealed class SongBrowser : Component, IScrollHandler
     /// <summary>Up and down step through the rows, scrolling as needed; sideways is left to the screen's navigation.</summary>
     public bool MoveFocus(GameObject from, Vector2 direction)
     {
+        _lastFocused = from;
+        if (direction.X > 0) return menu != null && menu.FocusInfoPanel();
         if (direction.Y == 0) return false;
         int index = IndexOfRow(from);
         if (index < 0) return false;
@@ -297,8 +300,12 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (e.y < _scroll) _scroll = e.y;
         else if (e.y + e.height > _scroll + ViewHeight) _scroll = e.y + e.height - ViewHeight;
         ShowVisibleRows();
+        _lastFocused = e.row;
         EventSystem.current?.SetSelected(e.row);
     }
+
+    /// <summary>Gives the focus back to the row focused last (coming back from the info panel).</summary>
+    public bool FocusLastRow() => _lastFocused != null && !_lastFocused.isDestroyed && FocusRow(_lastFocused);
 
     /// <summary>Gives the focus to a row that is in the list (scrolling to it); false when the row is not listed.</summary>
     public bool FocusRow(GameObject row)

@@ -237,6 +237,15 @@ public sealed class MenuV2Tests : IDisposable
         _h.Tap(KeyCode.Return);
         Assert.Equal("Only", menu.songNameText!.text);
         Assert.True(menu.loadingSongScreen!.activeSelf);
+        Assert.True(_h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30));
+
+        // Right goes to the info panel's choices, Left comes back to the row.
+        _h.Tap(KeyCode.RightArrow);
+        Assert.Same(menu.songDifficultiesDropdown!.gameObject, sel());
+        _h.Tap(KeyCode.DownArrow);
+        Assert.Same(menu.songModeDropdown!.gameObject, sel());
+        _h.Tap(KeyCode.LeftArrow);
+        Assert.Same(row.gameObject, sel());
     }
 
     [Fact]
