@@ -249,7 +249,7 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
-    public void A_thousand_songs_keep_only_the_visible_rows_active()
+    public void A_long_list_keeps_only_the_rows_in_view_and_decodes_covers_as_rows_appear()
     {
         var b = LibraryFixture.Bundle(Bundles, "Big");
         for (int i = 0; i < 300; i++) LibraryFixture.Song(b, "Song" + i.ToString("D3"), inst: true);
@@ -262,9 +262,9 @@ public sealed class MenuV2Tests : IDisposable
         _h.Step();
         Assert.InRange(menu.browser.activeRowCount, 5, 12);
         var last = menu.browser.SongRowsOf(Bundle(menu, "Big"))[^1];
-        Assert.True(last.gameObject.activeSelf);
+        Assert.True(last.gameObject.activeInHierarchy);
         Assert.NotNull(last.CoverArtSprite);
-        Assert.False(menu.browser.SongRowsOf(Bundle(menu, "Big"))[150].gameObject.activeSelf);
+        Assert.False(menu.browser.SongRowsOf(Bundle(menu, "Big"))[150].gameObject.activeInHierarchy);
     }
 
     [Fact]
