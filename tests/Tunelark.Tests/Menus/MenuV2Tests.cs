@@ -68,6 +68,11 @@ public sealed class MenuV2Tests : IDisposable
         Assert.Equal(new[] { "One", "Two" }, menu.browser.SongRowsOf(Bundle(menu, "Zeta Pack")).Select(r => r.songNameText!.text).ToArray());
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
         Assert.Equal(3, menu.browser.entryCount);
+
+        // The folder control opens the bundle's folder with the system's file manager.
+        Application.openedRequests.Clear();
+        _h.Click((RectTransform)Bundle(menu, "Zeta Pack").editButton!.transform);
+        Assert.Equal(new[] { b }, Application.openedRequests);
     }
 
     [Fact]
@@ -215,6 +220,19 @@ public sealed class MenuV2Tests : IDisposable
         Assert.Null(menu.previewClip);
         Assert.True(menu.canChangeSongs);
         Assert.Same(menu.menuClip, menu.musicSource!.clip);
+        Assert.True(_h.StepUntil(() => !menu.isSliding, 5));
+
+        // Leaving while a preview loads: the load is dropped and the menu music plays on.
+        menu.OpenPlayScreen();
+        Assert.True(_h.StepUntil(() => !menu.isSliding, 5));
+        menu.ChangeSong(Open(menu, "Pack", "A").Meta!);
+        Assert.True(_h.StepUntil(() => !menu.canChangeSongs, 3));
+        menu.OpenMenuFromPlayScreen();
+        Assert.True(menu.canChangeSongs);
+        _h.StepUntilLoaded(() => false, 0.5);
+        Assert.Null(menu.previewClip);
+        Assert.Same(menu.menuClip, menu.musicSource.clip);
+        Assert.True(menu.musicSource.isPlaying);
     }
 
     [Fact]
