@@ -91,13 +91,17 @@ public sealed class HeadlessBackend : IBackend
     public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
     public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
 
-    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    public void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         textDraws++;
-        if (recordTexts) _frameTexts.Add(text);
+        if (recordTexts) _frameTexts.Add(text.ToString());
     }
 
-    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => new(text.Length * size * 0.55f, size);
+    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color) =>
+        DrawText(font, text.AsSpan(), position, size, spacing, color);
+
+    public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
+    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
     public void ReleaseTexture(Texture2D texture) { }
     public bool CaptureScreenshot(string pngPath) => false;
     public void SetFullscreen(bool on) => _fullscreen = on;

@@ -163,31 +163,36 @@ internal sealed class RaylibBackend : IBackend
     public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) =>
         Raylib.DrawRectanglePro(new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(color));
 
-    public unsafe void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    public unsafe void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         var (f, ok) = GetFont(font);
         if (!ok) return;
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToR(color));
     }
 
-    public unsafe Vector2 MeasureText(FontAsset font, string text, float size, float spacing)
+    public unsafe Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing)
     {
         var (f, ok) = GetFont(font);
         if (!ok) return new Vector2(text.Length * size * 0.55f, size);
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
 
-    // Texts are drawn every frame from the same string objects, so their UTF-8 form is kept per string.
-    private readonly Dictionary<string, byte[]> _utf8 = new(ReferenceEqualityComparer.Instance);
+    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color) =>
+        DrawText(font, text.AsSpan(), position, size, spacing, color);
 
-    private byte[] Utf8(string text)
+    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
+
+    // One buffer for the NUL-terminated UTF-8 form of the text being drawn or measured; it only grows, so drawing
+    // the same texts frame after frame allocates nothing.
+    private byte[] _utf8 = new byte[256];
+
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
-        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (_utf8.Count > 4096) _utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        _utf8[text] = bytes;
-        return bytes;
+        int needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     private (Font, bool) GetFont(FontAsset asset)

@@ -34,6 +34,7 @@ public static class PlayCommandLine
                 ["lane"] = h.lane,
                 ["rating"] = h.rating?.ToString() ?? "Miss",
                 ["errorMs"] = h.errorMs is float e ? Math.Round(e, 3) : JValue.CreateNull(),
+                ["health"] = h.healthAfter,
             });
         }
         GameHost.lastPlay = new JObject
@@ -42,6 +43,8 @@ public static class PlayCommandLine
             ["mode"] = mode,
             ["playerOneStats"] = JObject.FromObject(one),
             ["playerTwoStats"] = JObject.FromObject(two),
+            // The song ends from the play controller's own frame, so its health is the final one.
+            ["health"] = Song.instance is { } playing ? Math.Clamp(playing.health, 0f, Song.MAXHealth) : JValue.CreateNull(),
             ["hits"] = list,
         };
         bool weekGoesOn = Song.weekMode && Song.currentWeek != null && Song.currentWeekIndex < Song.currentWeek.songs.Count;
