@@ -105,6 +105,24 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
+    public void The_random_key_selects_one_of_the_songs_the_search_shows()
+    {
+        var b = LibraryFixture.Bundle(Bundles, "Pack");
+        LibraryFixture.Song(b, "Alpha One");
+        LibraryFixture.Song(b, "Alpha Two");
+        LibraryFixture.Song(b, "Beta");
+        var menu = OpenPlayScreen();
+        menu.searchField!.text = "alpha";
+        _h.Step();
+
+        _h.Tap(KeyCode.F3);
+
+        Assert.StartsWith("Alpha", menu._currentMeta!.songName);
+        Assert.Equal(menu._currentMeta.songName, EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>()!.Meta!.songName);
+        Assert.True(menu.loadingSongScreen!.activeSelf);
+    }
+
+    [Fact]
     public void Selecting_a_song_fills_the_info_panel_as_plain_text_and_counts_up_its_high_score()
     {
         var b = LibraryFixture.Bundle(Bundles, "Pack", "My Pack");
