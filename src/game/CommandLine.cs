@@ -24,6 +24,7 @@ public sealed class CommandLine
     public bool fullscreen;
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
+    public bool noOnline;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -45,6 +46,7 @@ public sealed class CommandLine
           --vsync                wait for the display's refresh
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
+          --no-online            every online service off, whatever online.json says
           --version, --help
         """;
 
@@ -101,6 +103,7 @@ public sealed class CommandLine
                         error = "--window needs WIDTHxHEIGHT, at least 320x180";
                     break;
                 }
+                case "--no-online": c.noOnline = true; break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;

@@ -63,6 +63,10 @@ public static class GameHost
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
+        Online.RemoteConfigClient.ResetShared();
+        Online.UpdateChecker.notified = false;
+        Online.ModIoSync.ResetShared();
+        Online.GameModLoader.Reset();
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
@@ -97,6 +101,7 @@ public static class GameHost
             vsync = cl.vsync,
             fullscreen = cl.fullscreen,
             version = Version,
+            noOnline = cl.noOnline,
         };
         try
         {
@@ -146,6 +151,7 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)

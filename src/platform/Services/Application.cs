@@ -65,6 +65,21 @@ public static class Application
         }
     }
 
+    /// <summary>True for an absolute http or https address (the only links taken from outside input).</summary>
+    public static bool IsWebLink(string? url) =>
+        url != null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    /// <summary>Opens an absolute http or https address with the system's browser; anything else is refused and logged.</summary>
+    public static bool OpenWebLink(string? url)
+    {
+        if (!IsWebLink(url))
+        {
+            Log.Warning($"Refusing to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        return OpenURL(url!);
+    }
+
     /// <summary>Starts a program with arguments passed one by one (never through a shell).</summary>
     public static bool StartProcess(string program, params string[] arguments)
     {

@@ -121,6 +121,12 @@ public class Text : Graphic
         }
     }
 
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Text that rich-text tags inside it cannot restyle: shown exactly as written.</summary>
+    public static string Plain(string? s) =>
+        string.IsNullOrEmpty(s) ? "" : s.Contains('<') ? "<noparse>" + s.Replace(NoParseEnd, "</ noparse>", StringComparison.Ordinal) + NoParseEnd : s;
+
     /// <summary>A stretch of the text between rich-text tags, with the colour in force there.</summary>
     internal struct Segment
     {
@@ -128,12 +134,6 @@ public class Text : Graphic
         public Color color;
         public bool hasColor;
     }
-
-    private const string NoParseEnd = "</noparse>";
-
-    /// <summary>Text that rich-text tags inside it cannot restyle: shown exactly as written.</summary>
-    public static string Plain(string? s) =>
-        string.IsNullOrEmpty(s) ? "" : s.Contains('<') ? "<noparse>" + s.Replace(NoParseEnd, "</ noparse>", StringComparison.Ordinal) + NoParseEnd : s;
 
     /// <summary>Splits a text at its known rich-text tags into <paramref name="result"/>; unknown tags stay as text.</summary>
     internal static void ParseRich(ReadOnlySpan<char> s, List<Segment> result, Stack<Color> stack)
@@ -153,8 +153,8 @@ public class Text : Graphic
                     {
                         // Everything up to "</noparse>" is shown as written: texts from files cannot restyle a panel.
                         if (i > start) Add(result, start, i - start, stack);
-                        int end = s[(close + 1)..].IndexOf(NoParseEnd, StringComparison.Ordinal);
-                        end = end < 0 ? s.Length : end + close + 1;
+                        int rel = s[(close + 1)..].IndexOf(NoParseEnd, StringComparison.Ordinal);
+                        int end = rel < 0 ? s.Length : close + 1 + rel;
                         if (end > close + 1) Add(result, close + 1, end - close - 1, stack);
                         i = start = Math.Min(s.Length, end + NoParseEnd.Length);
                         continue;

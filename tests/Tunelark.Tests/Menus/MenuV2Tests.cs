@@ -306,8 +306,9 @@ public sealed class MenuV2Tests : IDisposable
     [Fact]
     public void Mod_bundles_explain_how_to_delete_them_on_a_red_card_that_goes_after_eight_seconds()
     {
-        var mod = LibraryFixture.Bundle(_h.dataFolder + "/Mods", "42", "Modded");
-        Online.GameModLoader.bundleModDirectories[mod] = "https://mod.io/m/42";
+        LibraryFixture.Bundle(_h.dataFolder + "/Mods", "42", "Modded");
+        // Installed through the mod platform: the registry lists it, and the title's mod loader maps it.
+        File.WriteAllText(_h.dataFolder + "/Mods/installed.json", """{"mods":[{"modId":42,"fileId":420,"name":"Modded","profileUrl":"https://mod.io/m/42","folder":"42"}]}""");
         var menu = OpenPlayScreen();
         var row = Bundle(menu, "Modded");
         Assert.True(row.isMod);
