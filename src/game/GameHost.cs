@@ -57,6 +57,9 @@ public static class GameHost
         Gameplay.Song.difficulty = "normal";
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        Menu.confirmedWarning = false;
+        SongListObject.noChanging = false;
+        Content.BundleInstall.current = null;
         MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
         MenuV2.playedFromBrowser = false;
         Gameplay.Song.currentSongMeta = null;

@@ -38,6 +38,7 @@ public static class LibraryRecords
     {
         error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return null; }
+        if (text[0] == '\uFEFF') text = text[1..];
         try
         {
             var value = JsonConvert.DeserializeObject<T>(text, Settings);

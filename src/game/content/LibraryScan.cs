@@ -84,13 +84,21 @@ public static class LibraryScan
             foreach (var songFolder in SortedSubfolders(folder))
             {
                 Log.Info(GotLine + songFolder);
-                if (!File.Exists(songFolder + "/" + MetaFile) || !File.Exists(songFolder + "/" + InstFile))
+                // The record is read straight away: a missing "meta.json" shows as a missing file, which saves
+                // one look-up per song on large libraries.
+                string metaPath = songFolder + "/" + MetaFile;
+                byte[]? bytes = File.Exists(songFolder + "/" + InstFile) ? TryReadBytes(metaPath) : null;
+                if (bytes == null)
                 {
                     Log.Error(MissingFilesLine + songFolder);
                     continue;
                 }
-                var song = ReadRecord<SongMetaV2>(songFolder + "/" + MetaFile);
-                if (song == null) continue;
+                var song = SongMetaV2Reader.Read(bytes, out var readError);
+                if (song == null)
+                {
+                    Log.Error(LibraryRecords.ReadErrorLine + metaPath + " (" + readError + ")");
+                    continue;
+                }
                 DropUnsafeDifficulties(song, songFolder);
                 song.bundleMeta = meta;
                 song.bundlePath = folder;
@@ -164,6 +172,18 @@ public static class LibraryScan
     {
         int c = string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
         return c != 0 ? c : string.CompareOrdinal(a, b);
+    }
+
+    /// <summary>The file's bytes, or null when it does not exist or cannot be read (logged when it exists).</summary>
+    private static byte[]? TryReadBytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LibraryRecords.ReadErrorLine + path + " (" + e.Message + ")");
+            return null;
+        }
     }
 
     private static BundleMeta? ReadBundleMeta(string folder)

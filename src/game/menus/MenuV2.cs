@@ -228,6 +228,7 @@ public sealed class MenuV2 : Component
 
     public void OnSongRowClicked(SongButtonV2 row)
     {
+        browser?.FocusRow(row.gameObject);
         if (row.Meta != null) ChangeSong(row.Meta);
     }
 
@@ -550,6 +551,14 @@ public sealed class MenuV2 : Component
         if (pick.bundleRow is { expanded: false } b && browser.filter.Length == 0) b.ToggleSongsVisibility();
         browser.FocusRow(pick.gameObject);
         if (pick.Meta != null) ChangeSong(pick.Meta);
+    }
+
+    /// <summary>Moves the focus from the list to the info panel's first choice, when a song's info is shown.</summary>
+    public bool FocusInfoPanel()
+    {
+        if (songInfoScreen == null || !songInfoScreen.activeSelf || songDifficultiesDropdown == null) return false;
+        songDifficultiesDropdown.Select();
+        return true;
     }
 
     public void FocusSearch()

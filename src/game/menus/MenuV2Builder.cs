@@ -139,11 +139,14 @@ public static class MenuV2Builder
         view.gameObject.AddComponent<RectMask2D>();
         var content = UIBuild.Fill("Rows", view.transform);
         content.Stretch(6, 6, 18, 6);
+        var pool = UIBuild.Rect("HiddenRows", view.transform, Vector2.Zero);
+        pool.gameObject.SetActive(false);
         var handle = UIBuild.Image("ScrollHandle", view.transform, new Vector2(8, 60), Theme.accent);
         handle.raycastTarget = false;
         var browser = view.gameObject.AddComponent<SongBrowser>();
         browser.viewport = content;
         browser.content = content;
+        browser.pool = pool;
         browser.scrollHandle = handle.rectTransform;
         browser.menu = menu;
         browser.bundleRowHeight = BundleRowHeight;
@@ -163,6 +166,7 @@ public static class MenuV2Builder
 
         var select = UIBuild.Fill("SelectSong", area.transform);
         UIBuild.Text("Prompt", select, "Choose a song from the list.\n\nOpen a bundle to see its songs, or search for one.", 26, new Vector2(560, 200), TextAnchor.MiddleCenter, Theme.dimText);
+        OldLayoutCard.Build(select);
         var loading = UIBuild.Fill("LoadingSong", area.transform);
         UIBuild.Text("Loading", loading, "Loading preview…", 30, new Vector2(560, 80), TextAnchor.MiddleCenter, Theme.textColor);
         var info = UIBuild.Fill("SongInfo", area.transform);
@@ -198,6 +202,8 @@ public static class MenuV2Builder
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -418);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songModeDropdown = mode;
+        diff.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
+        mode.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
 
         var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(420, 44), TextAnchor.MiddleLeft, Theme.accent);
         score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 70);

@@ -7,7 +7,7 @@ namespace Tunelark.Menus;
 
 /// <summary>
 /// The song browser's list: bundle rows, each followed by its week and song rows while it is open. Only the rows
-/// inside the viewport are active, and a bundle's song rows are built when they are first shown, so a library of
+/// inside the viewport are in the list's hierarchy (the others wait in an inactive pool), and a bundle's song rows are built when they are first shown, so a library of
 /// thousands of songs opens and scrolls like a small one. Up and down move the focus row by row and scroll it into
 /// view; the search text narrows the rows to songs whose name, credits or bundle contain it.
 /// </summary>
@@ -16,6 +16,8 @@ public sealed class SongBrowser : Component, IScrollHandler
     public RectTransform? viewport;
     /// <summary>Parent of every row (the menu's song list rectangle).</summary>
     public RectTransform? content;
+    /// <summary>Inactive holder of the rows not in view, so that drawing and input never walk them.</summary>
+    public RectTransform? pool;
     public Template? bundleRowTemplate, songRowTemplate, weekRowTemplate;
     public RectTransform? scrollHandle;
     public MenuV2? menu;
@@ -45,6 +47,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     private float _shownHeight = -1;
     private int _first, _last = -1;
     private float _total;
+    private GameObject? _lastFocused;
 
     public string filter => _filter;
     public float scrollOffset { get => _scroll; set { _scroll = Math.Clamp(value, 0, MaxScroll); } }
@@ -60,24 +63,46 @@ public sealed class SongBrowser : Component, IScrollHandler
         _entries.Clear();
         _weekRows.Clear();
         bundleRows.Clear();
-        if (content != null)
-            for (int i = content.childCount - 1; i >= 0; i--)
-            {
-                var child = content.GetChild(i).gameObject;
-                child.SetActive(false);
-                Destroy(child);
-            }
+        DestroyChildren(content);
+        DestroyChildren(pool);
         _first = 0;
         _last = -1;
         _scroll = 0;
         _shownScroll = float.NaN;
     }
 
+    private static void DestroyChildren(RectTransform? parent)
+    {
+        if (parent == null) return;
+        for (int i = parent.childCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i).gameObject;
+            child.SetActive(false);
+            Destroy(child);
+        }
+    }
+
+    private Transform? Holder => pool ?? content;
+
+    private bool IsShown(GameObject row) => row.transform.parent == content && row.activeSelf;
+
+    private void Hide(GameObject row)
+    {
+        if (pool != null) { if (row.transform.parent != pool) row.transform.SetParent(pool); }
+        else row.SetActive(false);
+    }
+
+    private void Show(GameObject row)
+    {
+        if (row.transform.parent != content) row.transform.SetParent(content);
+        if (!row.activeSelf) row.SetActive(true);
+    }
+
     /// <summary>Adds a bundle row (its songs start hidden) and returns it.</summary>
     public BundleButtonV2 AddBundle(LibraryBundle bundle)
     {
-        var obj = bundleRowTemplate!.Instantiate(content);
-        obj.SetActive(false);
+        var obj = bundleRowTemplate!.Instantiate(Holder);
+        if (pool == null) obj.SetActive(false);
         var row = obj.GetComponent<BundleButtonV2>()!;
         row.browser = this;
         row.bundle = bundle;
@@ -104,8 +129,8 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (songs == null || bundleRow.songButtons.Count == songs.Count) return bundleRow.songButtons;
         for (int i = bundleRow.songButtons.Count; i < songs.Count; i++)
         {
-            var obj = songRowTemplate!.Instantiate(content);
-            obj.SetActive(false);
+            var obj = songRowTemplate!.Instantiate(Holder);
+            if (pool == null) obj.SetActive(false);
             var row = obj.GetComponent<SongButtonV2>()!;
             row.browser = this;
             row.bundleRow = bundleRow;
@@ -125,8 +150,8 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (weeks != null && weekRowTemplate != null)
             foreach (var week in weeks)
             {
-                var obj = weekRowTemplate.Instantiate(content);
-                obj.SetActive(false);
+                var obj = weekRowTemplate.Instantiate(Holder);
+                if (pool == null) obj.SetActive(false);
                 var row = obj.GetComponent<WeekButton>()!;
                 row.browser = this;
                 row.week = week;
@@ -171,7 +196,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     {
         var focused = EventSystem.current?.currentSelectedGameObject;
         bool focusInList = focused != null && content != null && focused.transform.IsChildOf(content);
-        for (int i = 0; i < _entries.Count; i++) _entries[i].row.SetActive(false);
+        for (int i = _first; i <= _last && i < _entries.Count; i++) Hide(_entries[i].row);
         _entries.Clear();
         float y = 0;
         bool searching = _filter.Length > 0;
@@ -229,7 +254,7 @@ public sealed class SongBrowser : Component, IScrollHandler
         int last = first - 1;
         while (last + 1 < _entries.Count && _entries[last + 1].y < bottom) last++;
         for (int i = _first; i <= _last && i < _entries.Count; i++)
-            if (i < first || i > last) _entries[i].row.SetActive(false);
+            if (i < first || i > last) Hide(_entries[i].row);
         float width = content?.size.X ?? 540;
         for (int i = first; i <= last; i++)
         {
@@ -239,7 +264,7 @@ public sealed class SongBrowser : Component, IScrollHandler
                 float indent = e.song == -1 ? 0 : childIndent;
                 rt.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(indent, -(e.y - _scroll)), new Vector2(width - indent, e.height));
             }
-            if (!e.row.activeSelf) e.row.SetActive(true);
+            Show(e.row);
         }
         _first = first;
         _last = last;
@@ -281,6 +306,8 @@ public sealed class SongBrowser : Component, IScrollHandler
     /// <summary>Up and down step through the rows, scrolling as needed; sideways is left to the screen's navigation.</summary>
     public bool MoveFocus(GameObject from, Vector2 direction)
     {
+        _lastFocused = from;
+        if (direction.X > 0) return menu != null && menu.FocusInfoPanel();
         if (direction.Y == 0) return false;
         int index = IndexOfRow(from);
         if (index < 0) return false;
@@ -297,8 +324,12 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (e.y < _scroll) _scroll = e.y;
         else if (e.y + e.height > _scroll + ViewHeight) _scroll = e.y + e.height - ViewHeight;
         ShowVisibleRows();
+        _lastFocused = e.row;
         EventSystem.current?.SetSelected(e.row);
     }
+
+    /// <summary>Gives the focus back to the row focused last (coming back from the info panel).</summary>
+    public bool FocusLastRow() => _lastFocused != null && !_lastFocused.isDestroyed && FocusRow(_lastFocused);
 
     /// <summary>Gives the focus to a row that is in the list (scrolling to it); false when the row is not listed.</summary>
     public bool FocusRow(GameObject row)
@@ -329,7 +360,7 @@ public sealed class SongBrowser : Component, IScrollHandler
         get
         {
             int n = 0;
-            for (int i = _first; i <= _last && i < _entries.Count; i++) if (_entries[i].row.activeSelf) n++;
+            for (int i = _first; i <= _last && i < _entries.Count; i++) if (IsShown(_entries[i].row)) n++;
             return n;
         }
     }

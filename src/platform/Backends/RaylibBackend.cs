@@ -99,6 +99,8 @@ internal sealed class RaylibBackend : IBackend
             }
         }
         PollTouches();
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) Input.QueueDroppedPath(path);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
     }
 

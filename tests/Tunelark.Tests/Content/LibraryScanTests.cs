@@ -200,4 +200,34 @@ public sealed class LibraryRecordTests
         Assert.Null(LibraryRecords.FromText<BundleMeta>("null", out error));
         Assert.NotNull(error);
     }
+
+    [Theory]
+    [InlineData("""{"Song Name":"A","Song Credits":{"Composer":"X","Charter":"Y"},"Song Difficulties":{"Hard":{"r":1.0,"g":0.5,"b":0.25,"a":1.0}},"Song Description":"D"}""")]
+    [InlineData("""{"song name":"Lower","SONG DIFFICULTIES":{"Easy":{"r":0,"g":1,"b":1}},"Other":[1,2,{"x":3}]}""")]
+    [InlineData("""{"Song Name":null,"Song Credits":null,"Song Difficulties":{"N":{"R":1.0,"g":0.5,"extra":{"r":9}}}}""")]
+    [InlineData("""\uFEFF{"Song Name":"With a byte-order mark"}""")]
+    [InlineData("""{"Song Name":"Dup","Song Name":"Second"}""")]
+    public void TheScanReadsSongRecordsAsTheRecordReaderDoes(string text)
+    {
+        text = text.Replace("\\uFEFF", "\uFEFF");
+        var general = LibraryRecords.FromText<SongMetaV2>(text, out var generalError);
+        var fast = SongMetaV2Reader.Read(System.Text.Encoding.UTF8.GetBytes(text), out var fastError);
+        Assert.Null(generalError);
+        Assert.Null(fastError);
+        Assert.Equal(LibraryRecords.ToText(general!), LibraryRecords.ToText(fast!));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"Song Name\":")]
+    [InlineData("{\"Song Difficulties\":{\"Hard\":\"red\"}}")]
+    public void SongRecordsThatYieldNoRecordAreRefusedByBothReaders(string text)
+    {
+        Assert.Null(LibraryRecords.FromText<SongMetaV2>(text, out var a));
+        Assert.Null(SongMetaV2Reader.Read(System.Text.Encoding.UTF8.GetBytes(text), out var b));
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+    }
 }

@@ -68,6 +68,11 @@ public sealed class MenuV2Tests : IDisposable
         Assert.Equal(new[] { "One", "Two" }, menu.browser.SongRowsOf(Bundle(menu, "Zeta Pack")).Select(r => r.songNameText!.text).ToArray());
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
         Assert.Equal(3, menu.browser.entryCount);
+
+        // The folder control opens the bundle's folder with the system's file manager.
+        Application.openedRequests.Clear();
+        _h.Click((RectTransform)Bundle(menu, "Zeta Pack").editButton!.transform);
+        Assert.Equal(new[] { b }, Application.openedRequests);
     }
 
     [Fact]
@@ -97,6 +102,24 @@ public sealed class MenuV2Tests : IDisposable
         Assert.Equal(0, browser.entryCount);
         menu.searchField.text = "";
         Assert.Equal(2, browser.entryCount);
+    }
+
+    [Fact]
+    public void The_random_key_selects_one_of_the_songs_the_search_shows()
+    {
+        var b = LibraryFixture.Bundle(Bundles, "Pack");
+        LibraryFixture.Song(b, "Alpha One");
+        LibraryFixture.Song(b, "Alpha Two");
+        LibraryFixture.Song(b, "Beta");
+        var menu = OpenPlayScreen();
+        menu.searchField!.text = "alpha";
+        _h.Step();
+
+        _h.Tap(KeyCode.F3);
+
+        Assert.StartsWith("Alpha", menu._currentMeta!.songName);
+        Assert.Equal(menu._currentMeta.songName, EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>()!.Meta!.songName);
+        Assert.True(menu.loadingSongScreen!.activeSelf);
     }
 
     [Fact]
@@ -215,6 +238,19 @@ public sealed class MenuV2Tests : IDisposable
         Assert.Null(menu.previewClip);
         Assert.True(menu.canChangeSongs);
         Assert.Same(menu.menuClip, menu.musicSource!.clip);
+        Assert.True(_h.StepUntil(() => !menu.isSliding, 5));
+
+        // Leaving while a preview loads: the load is dropped and the menu music plays on.
+        menu.OpenPlayScreen();
+        Assert.True(_h.StepUntil(() => !menu.isSliding, 5));
+        menu.ChangeSong(Open(menu, "Pack", "A").Meta!);
+        Assert.True(_h.StepUntil(() => !menu.canChangeSongs, 3));
+        menu.OpenMenuFromPlayScreen();
+        Assert.True(menu.canChangeSongs);
+        _h.StepUntilLoaded(() => false, 0.5);
+        Assert.Null(menu.previewClip);
+        Assert.Same(menu.menuClip, menu.musicSource.clip);
+        Assert.True(menu.musicSource.isPlaying);
     }
 
     [Fact]
@@ -237,10 +273,19 @@ public sealed class MenuV2Tests : IDisposable
         _h.Tap(KeyCode.Return);
         Assert.Equal("Only", menu.songNameText!.text);
         Assert.True(menu.loadingSongScreen!.activeSelf);
+        Assert.True(_h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30));
+
+        // Right goes to the info panel's choices, Left comes back to the row.
+        _h.Tap(KeyCode.RightArrow);
+        Assert.Same(menu.songDifficultiesDropdown!.gameObject, sel());
+        _h.Tap(KeyCode.DownArrow);
+        Assert.Same(menu.songModeDropdown!.gameObject, sel());
+        _h.Tap(KeyCode.LeftArrow);
+        Assert.Same(row.gameObject, sel());
     }
 
     [Fact]
-    public void A_thousand_songs_keep_only_the_visible_rows_active()
+    public void A_long_list_keeps_only_the_rows_in_view_and_decodes_covers_as_rows_appear()
     {
         var b = LibraryFixture.Bundle(Bundles, "Big");
         for (int i = 0; i < 300; i++) LibraryFixture.Song(b, "Song" + i.ToString("D3"), inst: true);
@@ -253,9 +298,9 @@ public sealed class MenuV2Tests : IDisposable
         _h.Step();
         Assert.InRange(menu.browser.activeRowCount, 5, 12);
         var last = menu.browser.SongRowsOf(Bundle(menu, "Big"))[^1];
-        Assert.True(last.gameObject.activeSelf);
+        Assert.True(last.gameObject.activeInHierarchy);
         Assert.NotNull(last.CoverArtSprite);
-        Assert.False(menu.browser.SongRowsOf(Bundle(menu, "Big"))[150].gameObject.activeSelf);
+        Assert.False(menu.browser.SongRowsOf(Bundle(menu, "Big"))[150].gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -456,13 +456,11 @@ public static class PlaySceneBuilder
     private static void BuildOlderMenu(Song song, Pause pause)
     {
         var canvas = UIBuild.Canvas("MenuCanvas", sortingOrder: 60);
-        var menu = new GameObject("Menu").AddComponent<Menu>();
-        menu.menuCanvas = canvas.gameObject;
-        var main = UIBuild.Fill("MainMenu", canvas.transform);
-        menu.mainMenu = main.gameObject;
         var volumes = InGameVolumeBuilder.Build(canvas.transform);
         volumes.onDone.AddListener(pause.SaveVolume);
         pause.volumePanel = volumes;
+        // The song list is built last so that it covers the volume panel, which shows when the pause screen hides the list.
+        OlderMenuBuilder.Build(canvas.transform, canvas.gameObject);
         canvas.gameObject.SetActive(false);
         song.menuCanvas = canvas.gameObject;
     }
