@@ -36,6 +36,7 @@ public static class GameHost
         Settings.OptionsV2.SongDuration = false;
         Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
         Settings.OptionsV2.instance = null;
+        Settings.VolumeControls.ResetListeners();
         Settings.OptionsV2.menuMusicSource = null;
         Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
         Gameplay.Player.pauseKey = Platform.KeyCode.Return;
@@ -57,11 +58,22 @@ public static class GameHost
         Gameplay.Song.chosenProtagonist = Gameplay.Song.chosenOpponent = null;
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        Menu.confirmedWarning = false;
+        SongListObject.noChanging = false;
+        Content.BundleInstall.current = null;
+        MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
+        MenuV2.playedFromBrowser = false;
+        Gameplay.Song.currentSongMeta = null;
+        Online.GameModLoader.bundleModDirectories.Clear();
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
         Editors.TransformInteractor.ShouldBeActive = true;
         Editors.SceneEditor.allowSelection = true;
+        Online.RemoteConfigClient.ResetShared();
+        Online.UpdateChecker.notified = false;
+        Online.ModIoSync.ResetShared();
+        Online.GameModLoader.Reset();
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
@@ -96,6 +108,7 @@ public static class GameHost
             vsync = cl.vsync,
             fullscreen = cl.fullscreen,
             version = Version,
+            noOnline = cl.noOnline,
         };
         try
         {
@@ -146,6 +159,7 @@ public static class GameHost
         songFinished = null;
         RegisterScenes();
         if (!ChooseCharacters(cl, out error)) return;
+        Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)
