@@ -109,3 +109,39 @@ public class PlayableCharacterTests
         Assert.NotNull(((Protagonist)odd).deathAnimator);
     }
 }
+
+public class SingerChoiceTests
+{
+    [Fact]
+    public void The_mode_choice_offers_the_players_characters_on_both_sides_and_the_song_uses_them()
+    {
+        using var h = new Tunelark.Tests.Harness.GameHarness(frameTime: 1f / 60f);
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 1), ("Sing Up", 1));
+        h.LoadScene("Title");
+        h.StepSeconds(1);
+        h.Tap(KeyCode.Return);
+        var menu = Tunelark.Menus.MenuV2.Instance!;
+        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        menu.LaunchSongScreen(Tunelark.Content.BuiltInSongs.FindSong("Tutorial")!);
+        h.Step();
+        var choice = h.Find<Tunelark.Menus.SingerChoice>()!;
+        Assert.Equal(new string?[] { null, "lark", "Hero" }, choice.protagonistOptions);
+        Assert.Equal(new string?[] { null, "vandrel", "mira", "Hero" }, choice.opponentOptions);
+        Assert.Equal("Protagonist: the chart's", choice.protagonistText!.text);
+        var button = (RectTransform)choice.protagonistText.transform.parent!;
+        h.Click(button);
+        h.Click(button);
+        Assert.Equal("Hero", Song.chosenProtagonist);
+        Assert.Equal("Protagonist: Hero", choice.protagonistText.text);
+        h.Click(button);
+        Assert.Null(Song.chosenProtagonist);
+        h.Click(button);
+        h.Click(button);
+        h.Click((RectTransform)choice.opponentText!.transform.parent!);
+        Assert.Equal("vandrel", Song.chosenOpponent);
+
+        menu.BeginSong(4);
+        Assert.True(h.StepUntil(() => Song.instance is { songSetupDone: true }, 30));
+        Assert.Same(Song.instance!.protagonistsDictionary["Hero"], Song.instance.protagonist);
+    }
+}
