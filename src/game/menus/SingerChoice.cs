@@ -21,7 +21,8 @@ public sealed class SingerChoice : Component
     /// <summary>Reads the characters folder again (the editor may have added one).</summary>
     public void Rebuild()
     {
-        var mine = PlayerCharacters.List();
+        // Only characters that load are offered (a folder without frames or with a broken record is not).
+        var mine = PlayerCharacters.List().FindAll(static n => !PlayerCharacters.IsBuiltIn(n) && PlayerCharacters.Load(n, false, out _) != null);
         Fill(protagonistOptions, PlaySceneCharacters.ProtagonistNames, mine);
         Fill(opponentOptions, PlaySceneCharacters.OpponentNames, mine);
     }

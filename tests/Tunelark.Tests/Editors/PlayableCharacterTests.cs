@@ -117,6 +117,7 @@ public class SingerChoiceTests
     {
         using var h = new Tunelark.Tests.Harness.GameHarness(frameTime: 1f / 60f);
         CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 1), ("Sing Up", 1));
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Empty", ("Idle", 0));
         h.LoadScene("Title");
         h.StepSeconds(1);
         h.Tap(KeyCode.Return);
