@@ -159,6 +159,8 @@ public static class GameHost
         songFinished = null;
         RegisterScenes();
         if (!ChooseCharacters(cl, out error)) return;
+        // The desktop's own file dialog (zenity or kdialog) instead of the game's, when asked for.
+        Platform.UI.FileBrowser.useNativeDialog = Environment.GetEnvironmentVariable("TUNELARK_NATIVE_DIALOG") == "1";
         Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
