@@ -199,6 +199,38 @@ public sealed class MenuV2 : Component
         if (!playedFromBrowser || !RestoreSelection()) browser.FocusFirst();
     }
 
+    /// <summary>
+    /// Reads the library again once it is listed (the mod platform changed what is installed), keeping
+    /// the selected song, its info panel and its preview when it is still there.
+    /// </summary>
+    public void RescanLibrary()
+    {
+        // Before the list was first built there is nothing to refresh: opening the play screen scans anyway.
+        if (browser == null || browser.bundleRows.Count == 0) return;
+        var kept = _currentMeta;
+        var shown = songInfoScreen != null && songInfoScreen.activeSelf ? songInfoScreen
+            : loadingSongScreen != null && loadingSongScreen.activeSelf ? loadingSongScreen : selectSongScreen;
+        var focus = EventSystem.current?.currentSelectedGameObject;
+        bool focusOutsideList = focus != null && songListRect != null && !focus.transform.IsChildOf(songListRect);
+        ReloadSongList();
+        // A player typing a search or on the info panel keeps that focus.
+        if (focusOutsideList) EventSystem.current?.SetSelected(focus);
+        if (kept == null) return;
+        foreach (var row in browser.bundleRows)
+        {
+            if (!string.Equals(row.directory, kept.builtInSong != null ? "" : kept.bundlePath, StringComparison.Ordinal)) continue;
+            foreach (var song in browser.SongRowsOf(row))
+            {
+                if (!string.Equals(song.Meta?.songPath, kept.songPath, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                if (!focusOutsideList) browser.FocusRow(song.gameObject);
+                _currentMeta = song.Meta;
+                ShowInfoState(shown);
+                return;
+            }
+        }
+    }
+
     /// <summary>Opens the bundle and selects the song played last, found by their folders (positions change as the library does).</summary>
     private bool RestoreSelection()
     {
