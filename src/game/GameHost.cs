@@ -36,6 +36,7 @@ public static class GameHost
         Settings.OptionsV2.SongDuration = false;
         Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
         Settings.OptionsV2.instance = null;
+        Settings.VolumeControls.ResetListeners();
         Settings.OptionsV2.menuMusicSource = null;
         Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
         Gameplay.Player.pauseKey = Platform.KeyCode.Return;
@@ -56,6 +57,9 @@ public static class GameHost
         Gameplay.Song.difficulty = "normal";
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        Menu.confirmedWarning = false;
+        SongListObject.noChanging = false;
+        Content.BundleInstall.current = null;
         MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
         MenuV2.playedFromBrowser = false;
         Gameplay.Song.currentSongMeta = null;

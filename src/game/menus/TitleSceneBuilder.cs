@@ -79,6 +79,8 @@ public static class TitleSceneBuilder
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
+        var drops = BundleDropInstaller.Build(canvas.transform);
+        drops.installed = () => OldLayoutCard.instance?.RefreshConvertCard();
         Online.UpdateNoticeBuilder.Create(shown => title2.inputBlocked = shown);
 
         MenuV2Builder.Build(canvas.transform, title2, options);

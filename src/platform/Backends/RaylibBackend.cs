@@ -31,6 +31,7 @@ internal sealed class RaylibBackend : IBackend
     public string name => "Raylib";
     public bool isHeadless => false;
     public bool shouldClose => Raylib.WindowShouldClose();
+    public bool isFocused => Raylib.IsWindowFocused();
     public int width => Raylib.GetScreenWidth();
     public int height => Raylib.GetScreenHeight();
     public bool isFullscreen => Raylib.IsWindowFullscreen();
@@ -98,6 +99,8 @@ internal sealed class RaylibBackend : IBackend
             }
         }
         PollTouches();
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) Input.QueueDroppedPath(path);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
     }
 

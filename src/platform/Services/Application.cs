@@ -24,6 +24,9 @@ public static class Application
 
     public static void Quit() => Engine.RequestQuit();
 
+    /// <summary>Whether the game's window has the keyboard focus (another window took it when false).</summary>
+    public static bool isFocused => Engine.backend?.isFocused ?? true;
+
     /// <summary>The data folder for this operating system, or the TUNELARK_DATA variable when set.</summary>
     public static string DefaultDataFolder(string appName = "Tunelark")
     {

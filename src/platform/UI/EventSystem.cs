@@ -33,6 +33,11 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>Whether Tab/arrows/Enter navigation is on (scenes that use arrows for play switch it off).</summary>
     public bool keyboardNavigation = true;
 
+    /// <summary>Raised when Tab or an arrow key moved the keyboard focus to another control.</summary>
+    public event Action? focusMovedByKeys;
+    /// <summary>Raised when a control was pressed: submitted from the keyboard, or clicked.</summary>
+    public event Action? controlPressed;
+
     public EventSystem() => current = this;
 
     public void SetSelected(GameObject? obj)
@@ -137,7 +142,11 @@ public sealed class EventSystem : IEngineSystem
         if (p.pressTarget != null && !p.pressTarget.isDestroyed) Send<IPointerUpHandler>(p.pressTarget, p.data, static (h, d) => h.OnPointerUp(d));
         if (p.data.dragging && p.dragTarget != null && !p.dragTarget.isDestroyed) Send<IEndDragHandler>(p.dragTarget, p.data, static (h, d) => h.OnEndDrag(d));
         if (click && !p.data.dragging && p.clickTarget != null && !p.clickTarget.isDestroyed)
+        {
+            bool control = p.clickTarget.GetComponent<Selectable>() is { } s && s.IsInteractable();
             Send<IPointerClickHandler>(p.clickTarget, p.data, static (h, d) => h.OnPointerClick(d));
+            if (control) Raise(controlPressed);
+        }
         p.data.dragging = false;
         p.pressTarget = p.clickTarget = p.dragTarget = null;
         p.data.pointerPress = null;
@@ -239,11 +248,19 @@ public sealed class EventSystem : IEngineSystem
             return;
         }
         if (sel == null) return;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(PadSubmit))
+        KeyCode submitKey = Input.GetKeyDown(KeyCode.Return) ? KeyCode.Return
+            : Input.GetKeyDown(KeyCode.KeypadEnter) ? KeyCode.KeypadEnter
+            : Input.GetKeyDown(KeyCode.Space) ? KeyCode.Space
+            : Input.GetKeyDown(PadSubmit) ? PadSubmit
+            : KeyCode.None;
+        if (submitKey != KeyCode.None)
         {
             if (sel.GetComponent<ISubmitHandler>() is { } submit && !InputFocusBlocksKeys(sel))
             {
+                // The press is spent on this control: whatever the submit opened or closed must not see it too.
+                Input.UseKeyDown(submitKey);
                 try { submit.OnSubmit(); } catch (Exception e) { Log.Exception(e); }
+                Raise(controlPressed);
             }
             return;
         }
@@ -275,7 +292,16 @@ public sealed class EventSystem : IEngineSystem
             float score = along + across * 2;
             if (score < bestScore) { bestScore = score; best = s; }
         }
-        if (best != null) SetSelected(best.gameObject);
+        if (best != null)
+        {
+            SetSelected(best.gameObject);
+            Raise(focusMovedByKeys);
+        }
+    }
+
+    private static void Raise(Action? handler)
+    {
+        try { handler?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>An input field being edited keeps Space and Enter for itself.</summary>
@@ -301,7 +327,9 @@ public sealed class EventSystem : IEngineSystem
         int index = -1;
         for (int i = 0; i < _navScratch.Count; i++) if (_navScratch[i].gameObject == from) index = i;
         int next = index < 0 ? (backwards ? _navScratch.Count - 1 : 0) : (index + (backwards ? -1 : 1) + _navScratch.Count) % _navScratch.Count;
+        var before = _selected;
         SetSelected(_navScratch[next].gameObject);
+        if (_selected != before) Raise(focusMovedByKeys);
     }
 
     public void LateTick() { }

@@ -96,6 +96,7 @@ public partial class Song
         var data = CurrentSongData;
         if (data == null)
         {
+            if (ShowOlderMenu()) return;
             ShowChartError("No song was chosen.");
             return;
         }
