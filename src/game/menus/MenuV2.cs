@@ -200,20 +200,19 @@ public sealed class MenuV2 : Component
     }
 
     /// <summary>
-    /// Reads the library again once it is listed (the mod platform changed what is installed), keeping
+    /// Reads the library again (the mod platform changed what is installed), keeping
     /// the selected song, its info panel and its preview when it is still there.
     /// </summary>
     public void RescanLibrary()
     {
-        // Before the list was first built there is nothing to refresh: opening the play screen scans anyway.
-        if (browser == null || browser.bundleRows.Count == 0) return;
+        if (browser == null) return;
         var kept = _currentMeta;
         var shown = songInfoScreen != null && songInfoScreen.activeSelf ? songInfoScreen
             : loadingSongScreen != null && loadingSongScreen.activeSelf ? loadingSongScreen : selectSongScreen;
         var focus = EventSystem.current?.currentSelectedGameObject;
-        bool focusOutsideList = focus != null && songListRect != null && !focus.transform.IsChildOf(songListRect);
+        // A player on another panel, typing a search or on the info panel keeps that focus.
+        bool focusOutsideList = !isPlayScreenOpen || (focus != null && songListRect != null && !focus.transform.IsChildOf(songListRect));
         ReloadSongList();
-        // A player typing a search or on the info panel keeps that focus.
         if (focusOutsideList) EventSystem.current?.SetSelected(focus);
         if (kept == null) return;
         foreach (var row in browser.bundleRows)
@@ -521,6 +520,7 @@ public sealed class MenuV2 : Component
 
     public void ClosePlayModeScreen()
     {
+        MenuSounds.Play(MenuSounds.Cue.Back);
         playModeScreen?.SetActive(false);
         browser?.FocusFirst();
     }
@@ -630,6 +630,7 @@ public sealed class MenuV2 : Component
     public void OpenMenuFromPlayScreen()
     {
         if (isSliding || mainScreen == null || playScreen == null) return;
+        MenuSounds.Play(MenuSounds.Cue.Back);
         CancelPreview();
         UnloadPreview();
         RestoreMenuMusic();
