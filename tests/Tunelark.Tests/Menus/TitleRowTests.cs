@@ -41,12 +41,13 @@ public class TitleRowTests
         var (title, _) = OpenTitle(h);
         h.Tap(KeyCode.Return);
         var menu = MenuV2.Instance!;
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5)); // the two-part slide takes 2 s
-        Assert.True(menu.isPlayScreenOpen);
+        // The screens slide for two seconds, during which input is blocked.
+        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
         var back = menu.playScreen!.Find("Back")!.gameObject;
         EventSystem.current!.SetSelected(back);
         h.Tap(KeyCode.Return);
-        h.StepSeconds(2.5);
+        Assert.True(h.StepUntil(() => !menu.isSliding, 5));
+        h.StepSeconds(0.5);
         Assert.False(title.inputBlocked, "the title saw the same Enter and opened the play screen again");
     }
 
@@ -74,11 +75,10 @@ public class TitleRowTests
         OpenTitle(h);
         h.Tap(KeyCode.Return);
         var menu = MenuV2.Instance!;
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5)); // the two-part slide takes 2 s
-        Assert.True(menu.isPlayScreenOpen);
+        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
         MenuSounds.played.Clear();
         h.Click((RectTransform)menu.playScreen!.Find("Back")!);
-        h.StepSeconds(2.5);
+        Assert.True(h.StepUntil(() => !menu.isSliding, 5));
         Assert.Equal(new[] { MenuSounds.Cue.Back }, MenuSounds.played.Select(p => p.cue));
     }
 }
