@@ -76,6 +76,8 @@ public static class TitleSceneBuilder
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
+        // Back from calibration, the player lands where they left: the options screen.
+        if (MenuV2.startPhase == MenuV2.StartPhase.Offset) title2.openOnStart = options.Open;
 
         scroller.MoveBackground();
     }

@@ -24,6 +24,9 @@ public sealed class TitleScreen : Component
     public bool inputBlocked;
     public Text? selectionHint;
 
+    /// <summary>Run once when the screen starts (the builder sets it to reopen a panel); the start phase is then spent.</summary>
+    public Action? openOnStart;
+
     private float _rowOffset;
 
     protected override void Awake()
@@ -52,7 +55,15 @@ public sealed class TitleScreen : Component
         LayOutRow();
     }
 
-    protected override void Start() => LoadingTransition.instance?.Hide();
+    protected override void Start()
+    {
+        LoadingTransition.instance?.Hide();
+        if (openOnStart == null) return;
+        MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        var open = openOnStart;
+        openOnStart = null;
+        open();
+    }
 
     protected override void Update()
     {
