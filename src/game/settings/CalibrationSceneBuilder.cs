@@ -96,7 +96,7 @@ public static class CalibrationSceneBuilder
     private static Image SidePanel(string name, Transform canvas)
     {
         var panel = UIControls.Panel(name, canvas, new Vector2(440, 690));
-        panel.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(235, 0);
+        panel.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(15, 0);
         panel.raycastTarget = true;
         return panel;
     }
@@ -118,13 +118,13 @@ public static class CalibrationSceneBuilder
     /// <summary>A label, an offset field and its Set button on one row; returns the field and the hint under it.</summary>
     private static (InputField field, Text hint) OffsetRow(Transform parent, float y, Action set)
     {
-        var label = UIBuild.Text("FieldLabel", parent, "Offset (ms)", 22, new Vector2(140, 46), TextAnchor.MiddleLeft, Theme.textColor);
-        label.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(90, y);
+        var label = UIBuild.Text("FieldLabel", parent, "Offset (ms)", 22, new Vector2(170, 46), TextAnchor.MiddleLeft, Theme.textColor);
+        label.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(24, y);
         var field = UIControls.InputField("OffsetField", parent, new Vector2(140, 46), "0", InputContentType.DecimalNumber, null, 22);
-        Rt(field).Anchor(0, 1).anchoredPosition = new Vector2(240, y);
+        Rt(field).Anchor(0, 1).anchoredPosition = new Vector2(200, y);
         field.characterLimit = 9;
         field.onEndEdit.AddListener(_ => set());
-        PanelButton(parent, "SetButton", "Set", 365, y, 90, set);
+        PanelButton(parent, "SetButton", "Set", 352, y, 80, set);
         var hint = UIBuild.Text("Hint", parent, OffsetSettings.RejectedHint, 17, new Vector2(400, 26), TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.5f, 1));
         hint.rectTransform.Anchor(0.5f, 1).anchoredPosition = new Vector2(0, y - 40);
         hint.gameObject.SetActive(false);
@@ -163,16 +163,16 @@ public static class CalibrationSceneBuilder
         var (field, hint) = OffsetRow(panel, -190, m.SetInputOffset);
         m.inputOffsetField = field;
         m.inputHintText = hint;
-        m.suggestedOffsetText = Label(panel, "Suggested", "", 22, -262, 60, Theme.textColor);
-        PanelButton(panel, "UseSuggestionButton", "Use suggestion", 20, -330, 400, m.UseSuggestedOffset);
-        PanelButton(panel, "ResetButton", "Reset to 0", 20, -386, 400, m.ResetInputOffset);
-        PanelButton(panel, "RestartButton", "Start again", 20, -442, 400, m.CalibrateInputs);
-        PanelButton(panel, "VisualRunButton", "Calibrate visuals", 20, -498, 400, m.CalibrateVisuals);
+        m.suggestedOffsetText = Label(panel, "Suggested", "", 19, -262, 60, Theme.textColor);
+        PanelButton(panel, "UseSuggestionButton", "Use suggestion", 20, -336, 400, m.UseSuggestedOffset);
+        PanelButton(panel, "ResetButton", "Reset to 0", 20, -392, 400, m.ResetInputOffset);
+        PanelButton(panel, "RestartButton", "Start again", 20, -448, 400, m.CalibrateInputs);
+        PanelButton(panel, "VisualRunButton", "Calibrate visuals", 20, -504, 400, m.CalibrateVisuals);
         PanelButton(panel, "BackButton", "Back", 20, -620, 400, m.ReturnToMenu);
 
         // The tap list sits on the right of the screen, with the input panel.
         var list = UIControls.Panel("OffsetsList", panel, new Vector2(300, 690));
-        list.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(1095, 0);
+        list.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(950, 0);
         m.offsetsListText = UIBuild.Text("Text", list.transform, "All Offsets:", 17, new Vector2(270, 670), TextAnchor.UpperLeft, Theme.textColor);
         m.offsetsListText.rectTransform.Stretch(16, 10, 16, 10);
         panel.gameObject.SetActive(false);
