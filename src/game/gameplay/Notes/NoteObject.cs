@@ -88,14 +88,14 @@ public sealed class NoteObject : Component
         bool computerPlayed = mustHit ? Player.IsPlayerOneComputer : Player.IsPlayerTwoComputer;
         if (computerPlayed)
         {
-            if (now > strumTime + vo)
+            if (Judgement.AutoHitDue(strumTime, vo, now))
             {
                 song.NoteHit(this);
                 song.SetCameraFocus(layer == 1);
             }
         }
         // The input offset shifts the late edge with the hit window, so a note stays hittable for all of it.
-        else if (strumTime + vo - now + Player.inputOffset < Player.maxHitRoom)
+        else if (Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
         {
             song.NoteMiss(this);
             song.SetCameraFocus(layer == 1);

@@ -36,7 +36,27 @@ public static class PlaySceneBuilder
     public const float NotesOffset = 1000f, NoteDelay = 1f, SpeedDifference = 0f;
     /// <summary>Prepared objects per lane pool and in the hold pool.</summary>
     public const int LanePoolSize = 48, HoldPoolSize = 320;
-    public const float SafeFrames = 10f;
+    public const float SafeFrames = Judgement.DefaultSafeFrames;
+
+    // Layout by scroll direction ("Up" = Downscroll off). Canvas units for panels, world units for the note camera,
+    // strum lines and rating pictures. The play controller moves things between these at each set-up.
+    /// <summary>Anchored position of the health bar.</summary>
+    public static readonly Vector2 HealthBarUp = new(0, -140), HealthBarDown = new(0, 140);
+    /// <summary>World position of the note camera (it looks down on the strum lines from further up with Downscroll).</summary>
+    public static readonly Vector3 NoteCameraUp = new(0, 2, -10), NoteCameraDown = new(0, 7, -10);
+    /// <summary>Anchored positions of the scoring panels, measured from the bottom edge.</summary>
+    public static readonly Vector2 ScorePanelOneUp = new(-160, 45), ScorePanelOneDown = new(-160, 315);
+    public static readonly Vector2 ScorePanelTwoUp = new(160, 45), ScorePanelTwoDown = new(160, 315);
+    /// <summary>Anchored position of the remaining-time panel, measured from the top edge.</summary>
+    public static readonly Vector2 SongDurationUp = new(0, -12), SongDurationDown = new(0, -165);
+    /// <summary>Strum lines: player 1 on the right, player 2 on the left, or the played side alone in the middle.</summary>
+    public static readonly Vector3 StrumLineOne = new(3.6f, 4.45f, 15), StrumLineTwo = new(-3.6f, 4.45f, 15), StrumLineMiddle = new(0, 4.45f, 15);
+    /// <summary>World height of the rating pictures.</summary>
+    public const float RatingY = 1f, RatingYDownscroll = 6f;
+    /// <summary>Health icons: canvas units they travel over the whole bar, the offset that centres them, and each icon's x off the meeting point.</summary>
+    public const float HealthIconTravel = 394f, HealthIconCentre = 200f, HealthIconOffset = 50f;
+    /// <summary>Beat bop: icon scale and how much the cameras zoom in (world units) on every fourth beat.</summary>
+    public const float BeatIconScale = 1.25f, BeatZoomIn = 0.1f;
 
     private static readonly string[] LaneNames = { "left", "down", "up", "right" };
     private static readonly Dictionary<string, AudioClip> _sounds = new();
@@ -82,7 +102,7 @@ public static class PlaySceneBuilder
         song.mainCamera = mainCam;
 
         var uiCamObj = new GameObject("UI Camera");
-        uiCamObj.transform.position = new Vector3(0, 2, -10);
+        uiCamObj.transform.position = NoteCameraUp;
         var uiCam = uiCamObj.AddComponent<Camera>();
         uiCam.orthographicSize = NoteCameraSize;
         uiCam.depth = 1;
@@ -150,8 +170,8 @@ public static class PlaySceneBuilder
 
     private static void BuildStrumLines(Song song)
     {
-        song.player1Notes = BuildStrumLine(song, "Player1Notes", true, new Vector3(3.6f, 4.45f, 15));
-        song.player2Notes = BuildStrumLine(song, "Player2Notes", false, new Vector3(-3.6f, 4.45f, 15));
+        song.player1Notes = BuildStrumLine(song, "Player1Notes", true, StrumLineOne);
+        song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
     }
 
     private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)
@@ -272,7 +292,7 @@ public static class PlaySceneBuilder
         RatingObject Make(string name, float x)
         {
             var obj = new GameObject(name) { layer = NotesLayer };
-            obj.transform.position = new Vector3(x, 1, 0);
+            obj.transform.position = new Vector3(x, RatingY, 0);
             var sr = obj.AddComponent<SpriteRenderer>();
             sr.sortingLayerName = "Ratings";
             sr.enabled = false;
@@ -281,8 +301,8 @@ public static class PlaySceneBuilder
             r.lerpSpeed = 0.12f;
             return r;
         }
-        song.liteRatingObjectP1 = Make("RatingP1", 3.6f);
-        song.liteRatingObjectP2 = Make("RatingP2", -3.6f);
+        song.liteRatingObjectP1 = Make("RatingP1", StrumLineOne.X);
+        song.liteRatingObjectP2 = Make("RatingP2", StrumLineTwo.X);
         song.sickSprite = Assets.LoadSprite("ui/rating-sick.png");
         song.goodSprite = Assets.LoadSprite("ui/rating-good.png");
         song.badSprite = Assets.LoadSprite("ui/rating-bad.png");
@@ -297,7 +317,7 @@ public static class PlaySceneBuilder
         song.battleCanvas = canvas.gameObject;
 
         // The health bar: a frame and two fills meeting where the icons sit.
-        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(600, 26), new Vector2(0, -140));
+        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(600, 26), HealthBarUp);
         song.healthBar = bar.gameObject;
         var frame = UIBuild.Image("Frame", bar, new Vector2(616, 40), Color.white, Assets.LoadSprite("ui/healthbar.png"));
         frame.raycastTarget = false;
@@ -324,20 +344,20 @@ public static class PlaySceneBuilder
         song.boyfriendHealthIconRect = bfIcon.rectTransform;
 
         // Scores, anchored to the bottom edge.
-        Text Score(string name, float x, TextAnchor align, out GameObject panel)
+        Text Score(string name, Vector2 position, TextAnchor align, out GameObject panel)
         {
             var rt = UIBuild.Rect(name, canvas.transform, new Vector2(300, 90));
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
             rt.pivot = new Vector2(0.5f, 0);
-            rt.anchoredPosition = new Vector2(x, 45);
+            rt.anchoredPosition = position;
             panel = rt.gameObject;
             var t = UIBuild.Text("Text", rt, "", 22, new Vector2(300, 90), align, Theme.textColor);
             t.rectTransform.Stretch();
             t.shadow = true;
             return t;
         }
-        song.playerOneScoringText = Score("PlayerOneScore", -160, TextAnchor.MiddleRight, out var p1);
-        song.playerTwoScoringText = Score("PlayerTwoScore", 160, TextAnchor.MiddleLeft, out var p2);
+        song.playerOneScoringText = Score("PlayerOneScore", ScorePanelOneUp, TextAnchor.MiddleRight, out var p1);
+        song.playerTwoScoringText = Score("PlayerTwoScore", ScorePanelTwoUp, TextAnchor.MiddleLeft, out var p2);
         song.playerOneScorePanel = p1;
         song.playerTwoScorePanel = p2;
 
@@ -369,7 +389,7 @@ public static class PlaySceneBuilder
         var durationPanel = UIBuild.Rect("SongDuration", canvas.transform, new Vector2(420, 36));
         durationPanel.anchorMin = durationPanel.anchorMax = new Vector2(0.5f, 1);
         durationPanel.pivot = new Vector2(0.5f, 1);
-        durationPanel.anchoredPosition = new Vector2(0, -12);
+        durationPanel.anchoredPosition = SongDurationUp;
         var back = UIBuild.Image("Back", durationPanel, new Vector2(420, 36), new Color(0, 0, 0, 0.55f));
         back.raycastTarget = false;
         var fill = UIBuild.Image("Fill", durationPanel, new Vector2(416, 32), new Color(1f, 0.78f, 0.25f, 0.8f));

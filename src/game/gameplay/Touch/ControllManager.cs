@@ -9,6 +9,11 @@ public sealed class ControllManager : Component
 {
     public enum Key { left = 0, right = 1, up = 2, down = 3 }
 
+    private static readonly Key[] _laneKeys = { Key.left, Key.down, Key.up, Key.right };
+
+    /// <summary>The on-screen arrow of a lane: 0 left, 1 down, 2 up, 3 right (lanes past 3 use the right arrow).</summary>
+    public static Key KeyOfLane(int lane) => lane >= 0 && lane < _laneKeys.Length ? _laneKeys[lane] : Key.right;
+
     public ButtonArrow? leftArrow, rightArrow, upArrow, downArrow;
     public static ControllManager? Instance { get; set; }
 

@@ -9,21 +9,18 @@ namespace Tunelark.Gameplay;
 /// </summary>
 public partial class Player : Component
 {
-    /// <summary>Milliseconds either side of a note's time within which a press hits it, at time scale 1.</summary>
-    public const float HitWindowMs = 135f;
-
     public static bool demoMode;
     /// <summary>Whether the song being played started in autoplay (autoplays record no replay).</summary>
     public static bool demoModeAtStart;
     public static bool twoPlayers;
     public static bool playAsEnemy;
-    public static float maxHitRoom = -HitWindowMs;
-    public static float safeZoneOffset = 10f / 60f * 1000f;
+    public static float maxHitRoom = -Judgement.HitWindowMs;
+    public static float safeZoneOffset = Judgement.SafeZoneMs(Judgement.DefaultSafeFrames);
     public static Player? instance;
     public static float inputOffset;
     public static float visualOffset;
 
-    public float safeFrames = 10;
+    public float safeFrames = Judgement.DefaultSafeFrames;
     public List<NoteObject> player1DummyNotes = new();
     public List<NoteObject> player2DummyNotes = new();
 
@@ -44,8 +41,8 @@ public partial class Player : Component
     protected override void Start()
     {
         instance = this;
-        maxHitRoom = Time.timeScale * -HitWindowMs;
-        safeZoneOffset = safeFrames / 60f * 1000f;
+        maxHitRoom = Judgement.MaxHitRoomMs(Time.timeScale);
+        safeZoneOffset = Judgement.SafeZoneMs(safeFrames);
         inputOffset = Prefs.GetFloat("Input Offset", 0f);
         visualOffset = Prefs.GetFloat("Visual Offset", 0f);
         if (replayOffsets is var (input, visual))
@@ -112,8 +109,6 @@ public partial class Player : Component
         }
     }
 
-    private static readonly ControllManager.Key[] LaneToArrow = { ControllManager.Key.left, ControllManager.Key.down, ControllManager.Key.up, ControllManager.Key.right };
-
     private void ReadArrows(Song song, bool playerOne, long now)
     {
         int lanes = Math.Min(primaryKeyCodes.Count, 4);
@@ -123,7 +118,7 @@ public partial class Player : Component
             if (playback != null) playback.State(LaneInputSource.Arrow, lane, out held, out down, out up);
             else
             {
-                var k = LaneToArrow[lane];
+                var k = ControllManager.KeyOfLane(lane);
                 held = ControllManager.GetKey(k);
                 down = ControllManager.GetKeyDown(k);
                 up = ControllManager.GetKeyUp(k);
@@ -155,7 +150,7 @@ public partial class Player : Component
     internal void Lane(Song song, bool playerOne, int lane, bool held, bool pressed, bool released)
     {
         var candidate = Candidate(song, playerOne, lane);
-        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && candidate.strumTime + visualOffset <= song.SongClockMs)
+        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, song.SongClockMs))
         {
             song.NoteHit(candidate);
             candidate = Candidate(song, playerOne, lane);
@@ -185,8 +180,7 @@ public partial class Player : Component
     {
         var song = Song.instance;
         if (noteObject == null || noteObject.isDestroyed || song == null) return false;
-        float d = noteObject.strumTime + visualOffset - song.SongClockMs + inputOffset;
-        float window = HitWindowMs * Time.timeScale;
-        return d >= -window && d <= window && !noteObject.dummyNote;
+        float d = Judgement.TimingErrorMs(noteObject.strumTime, song.SongClockMs, visualOffset, inputOffset);
+        return Judgement.InHitWindow(d, Time.timeScale) && !noteObject.dummyNote;
     }
 }

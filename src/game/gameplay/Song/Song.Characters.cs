@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tunelark.Animation;
 using Tunelark.Platform;
-using Tunelark.Platform.Animation;
 using Tunelark.Platform.UI;
 using Tunelark.Settings;
 
@@ -318,7 +317,17 @@ public partial class Song
     /// <summary>The sing pose of a lane (0 left, 1 down, 2 up, 3 right), or null for another lane.</summary>
     public static string? SingPoseOf(int lane) => lane >= 0 && lane < SingPoses.Length ? SingPoses[lane] : null;
 
-    private static readonly string[] _missPoses = { "Sing Left Miss", "Sing Down Miss", "Sing Up Miss", "Sing Right Miss" };
+    /// <summary>Appended to a sing pose for the protagonist's miss pose.</summary>
+    public const string MissSuffix = " Miss";
+
+    private static readonly string[] _missPoses = BuildMissPoses();
+
+    private static string[] BuildMissPoses()
+    {
+        var poses = new string[SingPoses.Length];
+        for (int i = 0; i < poses.Length; i++) poses[i] = SingPoses[i] + MissSuffix;
+        return poses;
+    }
 
     /// <summary>
     /// The protagonist's pose for a miss on <paramref name="lane"/>: the sing pose with " Miss", or the plain sing
