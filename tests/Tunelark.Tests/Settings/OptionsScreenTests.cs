@@ -271,7 +271,6 @@ public class OptionsScreenTests
     }
 
     [Theory]
-    [InlineData("OffsetButton", "Offset calibration is coming soon.")]
     [InlineData("StageEditorButton", "The stage editor is coming soon.")]
     [InlineData("CharacterEditorButton", "The character editor is coming soon.")]
     public void Screens_that_do_not_exist_yet_show_a_coming_soon_note(string button, string note)
