@@ -38,7 +38,7 @@ public partial class Song
             var p = ratingObject.transform.position;
             ratingObject.transform.position = new Vector3(p.X, OptionsV2.Downscroll ? PlaySceneBuilder.RatingYDownscroll : PlaySceneBuilder.RatingY, p.Z);
         }
-        float timingError = Judgement.TimingErrorMs(note.strumTime, SongClockMs, Player.visualOffset, Player.inputOffset);
+        float timingError = Judgement.TimingErrorMs(note.strumTime, JudgeClockMs, Player.visualOffset, Player.inputOffset);
         Rating rating = Player.demoMode ? Rating.Sick : Judgement.Rate(Math.Abs(timingError), Player.safeZoneOffset);
         health += Judgement.ScoreHit(stats, rating, note.mustHit);
         if (ratingObject != null)
