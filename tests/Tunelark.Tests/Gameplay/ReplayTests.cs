@@ -66,4 +66,32 @@ public class ReplayTests
             Assert.Equal(hits.Select(x => (x.lane, x.rating, x.errorMs)), again.judgedHits.Select(x => (x.lane, x.rating, x.errorMs)));
         }
     }
+
+    [Fact]
+    public void Judging_a_replay_without_the_scene_agrees_with_the_scene_under_any_input_offset()
+    {
+        using var h = new GameHarness(frameTime: 1f / 250f);
+        var made = RecordedSong(h);
+        var (stats, hits, file) = Record(h, made);
+        var record = ReplayPlayback.Load(file, out _)!;
+        Assert.True(record.songLengthMs > 4000);
+
+        var same = ReplayJudge.Judge(made.chart, record, record.inputOffset)!;
+        Assert.Equal(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(same.playerOne));
+        Assert.Equal(hits, same.hits);
+
+        foreach (float offset in new[] { 40f, -60f })
+        {
+            h.frameTime = 1f / 60f;
+            Player.playback = new ReplayPlayback(record);
+            Player.replayOffsets = (offset, record.visualOffset);
+            OptionsV2.GhostTapping = record.ghostTapping;
+            var scene = Start(h, made, record.modeOfPlay);
+            Assert.True(h.StepUntil(() => !scene.songSetupDone, 10));
+            var alone = ReplayJudge.Judge(made.chart, record, offset)!;
+            Assert.Equal(JsonConvert.SerializeObject(scene.playerOneStats), JsonConvert.SerializeObject(alone.playerOne));
+            Assert.Equal(scene.judgedHits.Select(x => (x.lane, x.rating, x.errorMs)), alone.hits.Select(x => (x.lane, x.rating, x.errorMs)));
+            Assert.NotEqual(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(alone.playerOne));
+        }
+    }
 }

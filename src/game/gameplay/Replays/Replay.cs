@@ -33,6 +33,11 @@ public sealed class ReplayRecord
     public bool liteMode;
     public bool desperateMode;
     public float frameTime;
+    /// <summary>Length of the song's music, ms: judging a replay again stops where the song stopped.</summary>
+    public float songLengthMs;
+    /// <summary>Score and accuracy (percent) of the person who played (both players' sum and mean in mode 3), for lists.</summary>
+    public int score;
+    public double accuracy;
     public List<LaneInputEvent> inputs = new();
 }
 

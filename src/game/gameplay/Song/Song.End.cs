@@ -34,7 +34,21 @@ public partial class Song
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
         if (!_quitting && data != null) StoreHighScore(data);
-        if (Player.recorder != null && !Player.demoModeAtStart) Player.recorder.Save();
+        if (Player.recorder != null && !Player.demoModeAtStart)
+        {
+            var r = Player.recorder.record;
+            r.songLengthMs = (musicClip?.length ?? 0) * 1000f;
+            (r.score, r.accuracy) = modeOfPlay switch
+            {
+                2 => (playerTwoStats.currentScore, playerTwoStats.Accuracy),
+                3 => (playerOneStats.currentScore + playerTwoStats.currentScore, (playerOneStats.Accuracy + playerTwoStats.Accuracy) / 2),
+                _ => (playerOneStats.currentScore, playerOneStats.Accuracy),
+            };
+            lastRecording = r;
+            lastRecordingFile = Player.recorder.Save();
+        }
+        else if (Player.playback != null) lastRecording = Player.playback.record;
+        else lastRecording = null;
         Player.recorder = null;
         Player.playback = null;
         Player.replayOffsets = null;
@@ -45,6 +59,10 @@ public partial class Song
         }
         GoToNextScene();
     }
+
+    /// <summary>The inputs of the song that just ended (its recording, or the replay that was played), for its results.</summary>
+    public static ReplayRecord? lastRecording;
+    public static string? lastRecordingFile;
 
     private void CancelAllTweens()
     {
