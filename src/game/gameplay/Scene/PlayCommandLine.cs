@@ -65,6 +65,7 @@ public static class PlayCommandLine
             Song.modeOfPlay = record.modeOfPlay;
             Song.difficulty = record.difficulty;
             ApplyRecordedOptions(record);
+            if (cl.replayInputOffset is float offset) Player.replayOffsets = (offset, record.visualOffset);
             Player.playback = new ReplayPlayback(record);
             SceneManager.LoadScene(Song.SceneName);
             return null;
