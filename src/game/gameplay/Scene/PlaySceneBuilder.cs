@@ -153,6 +153,7 @@ public static class PlaySceneBuilder
         player.dummyNoteTemplate = NoteTemplate(1, false);
 
         BuildInterface(song);
+        song.resultsScreen = ResultsScreenBuilder.Build();
         song.ApplyPresets(follower);
         BuildPauseScreen();
         BuildOlderMenu(song);

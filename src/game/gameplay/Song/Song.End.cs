@@ -57,7 +57,25 @@ public partial class Song
             try { songEnded?.Invoke(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits); }
             catch (Exception e) { Log.Exception(e); }
         }
+        // A person's play ends on its results; autoplay and a song left from the pause screen go straight on.
+        if (data != null && !_quitting && !Player.demoModeAtStart && modeOfPlay is >= 1 and <= 3 && resultsScreen != null && !resultsScreen.isDestroyed)
+        {
+            resultsScreen.Show(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits, lastRecording, Player.inputOffset, GoToNextScene, PlayAgain);
+            return;
+        }
         GoToNextScene();
+    }
+
+    /// <summary>The results screen of this scene.</summary>
+    public ResultsScreen? resultsScreen;
+
+    /// <summary>Plays the song that just ended again (a week stays on it).</summary>
+    private void PlayAgain()
+    {
+        Action again = () => { ResetInterfaceCamera(); SceneManager.LoadScene(SceneName); };
+        var overlay = LoadingTransition.instance;
+        if (overlay != null && !overlay.isDestroyed && !overlay.toggled) overlay.Show(again);
+        else again();
     }
 
     /// <summary>The inputs of the song that just ended (its recording, or the replay that was played), for its results.</summary>
