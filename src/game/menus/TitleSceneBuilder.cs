@@ -15,12 +15,13 @@ public static class TitleSceneBuilder
     public const float BackgroundTravel = 1280f;
 
     /// <summary>The buttons of the title row, in order; features replace an entry's action when they exist.</summary>
-    public static List<TitleButtonData> DefaultButtons(Action? openOptions = null, Action? openPlay = null) => new()
+    public static List<TitleButtonData> DefaultButtons(Action? openOptions = null, Action? openPlay = null, Action? openReplays = null) => new()
     {
         new TitleButtonData { buttonText = "Play", buttonSprite = Assets.LoadSprite("ui/title-button-play.png"), onPress = openPlay ?? (() => Notice.Show("The song menu is coming soon.")) },
         new TitleButtonData { buttonText = "Options", buttonSprite = Assets.LoadSprite("ui/title-button-options.png"), onPress = openOptions ?? (() => Notice.Show("Options are coming soon.")) },
         new TitleButtonData { buttonText = "Calibrate", buttonSprite = Assets.LoadSprite("ui/title-button-calibrate.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("Calibration", "Offset calibration")) LoadingTransition.LoadScene("Calibration"); } },
         new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("CharacterCreator", "The character editor")) LoadingTransition.LoadScene("CharacterCreator"); } },
+        new TitleButtonData { buttonText = "Replays", onPress = openReplays ?? (() => Notice.Show("Replays are coming soon.")) },
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 
@@ -71,7 +72,8 @@ public static class TitleSceneBuilder
         options.onOpened.AddListener(() => title2.inputBlocked = true);
         options.onClosed.AddListener(() => title2.inputBlocked = false);
         var play = QuickPlayPanel.Build(canvas.transform, title2);
-        title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
+        var replays = ReplaysScreen.Build(canvas.transform, title2);
+        title2.menuButtons = DefaultButtons(options.Open, play.Open, replays.Open).ToArray();
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;

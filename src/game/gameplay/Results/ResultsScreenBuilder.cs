@@ -60,7 +60,7 @@ public static class ResultsScreenBuilder
             var label = UIBuild.Text("Axis", chart, text, 17, new Vector2(200, 24), align, Theme.dimText);
             label.rectTransform.Anchor(x, 1).anchoredPosition = new Vector2(0, -screen.barMaxHeight - 6);
         }
-        var legend = UIBuild.Text("Legend", f, "<color=#FFC740>■</color> this play   <color=#73CCFF>■</color> rescored", 17, new Vector2(400, 24), TextAnchor.MiddleRight, Theme.dimText);
+        var legend = UIBuild.Text("Legend", f, "<color=#FFC740>gold</color>: this play   <color=#73CCFF>blue</color>: rescored", 17, new Vector2(400, 24), TextAnchor.MiddleRight, Theme.dimText);
         legend.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(-40, -226);
 
         screen.timingText = UIBuild.Text("Timing", f, "", 22, new Vector2(1080, 30), TextAnchor.MiddleLeft, Theme.textColor);
