@@ -58,6 +58,8 @@ public partial class Song
         if (ratingObject?.sprite != null) ratingObject.sprite.sortingOrder = _currentRatingLayer;
         ratingLayerTimer = _ratingLayerDefaultTime;
         RecordJudged(note, rating, -timingError);
+        var meter = hitErrorMeters[note.mustHit ? 0 : 1];
+        if (meter != null && meter.gameObject.activeSelf) meter.Add(-timingError);
     }
 
     private Sprite? PictureOf(Rating rating) => rating switch
