@@ -43,6 +43,8 @@ public class ReplaysScreenTests
         var song = Song.instance!;
         Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20));
         Assert.Equal(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(song.playerOneStats));
+        var shown = ResultsScreen.instance!.real!;
+        Assert.Equal((stats.totalSicks, stats.totalGoods, stats.totalBads, stats.missedHits, stats.currentScore), (shown.sicks, shown.goods, shown.bads, shown.misses, shown.score));
     }
 
     [Fact]
