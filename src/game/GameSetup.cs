@@ -10,6 +10,7 @@ public static class GameSetup
     {
         PlaySceneBuilder.Register();
         Settings.CalibrationSceneBuilder.Register();
+        Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;

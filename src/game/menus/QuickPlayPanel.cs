@@ -49,6 +49,7 @@ public sealed class QuickPlayPanel : Component
 
     public void Close()
     {
+        MenuSounds.Play(MenuSounds.Cue.Back);
         panel?.SetActive(false);
         if (title != null) title.inputBlocked = false;
         EventSystem.current?.SetSelected(null);
@@ -170,5 +171,9 @@ public sealed class QuickPlayPanel : Component
         return component;
     }
 
-    private void ShowSongsFromButton() => ShowSongs();
+    private void ShowSongsFromButton()
+    {
+        MenuSounds.Play(MenuSounds.Cue.Back);
+        ShowSongs();
+    }
 }

@@ -69,5 +69,6 @@ public class PressedSongTests
         Assert.Equal(expected, sb.ToString());
         Assert.Equal(score, song.playerOneStats.currentScore);
         Assert.Equal(health, song.health);
+        Assert.Equal(health, song.judgedHits[^1].healthAfter);
     }
 }

@@ -106,7 +106,7 @@ public class TransitionTests
             var expected = i is 1 or 2 or 3 ? TitleButton.RaisedPosition : before[i];
             Assert.Equal(expected, buttons[i]._rect!.anchoredPosition);
         }
-        Assert.Equal(new[] { "Play", "Options", "Calibrate", "Editors", "Replays", "Quit" }, buttons.Select(b => b.text!.text));
+        Assert.Equal(new[] { "Play", "Options", "Calibrate", "Editors", "Replays", "Mod.io portal", "Quit" }, buttons.Select(b => b.text!.text));
     }
 
     [Fact]

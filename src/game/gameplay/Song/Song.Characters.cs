@@ -61,8 +61,20 @@ public partial class Song
     public Image? enemyHealthBar;
     public Image? playerTwoCornerImage;
 
-    // "BF " + pose name, built once per pose so that note hits allocate nothing.
-    private static readonly Dictionary<string, string> _boyfriendClipNames = new(StringComparer.Ordinal);
+    // "BF " + pose name, built once per pose so that note hits allocate nothing; the poses of play are made up front.
+    private static readonly Dictionary<string, string> _boyfriendClipNames = BuildBoyfriendClipNames();
+
+    private static Dictionary<string, string> BuildBoyfriendClipNames()
+    {
+        var names = new Dictionary<string, string>(32, StringComparer.Ordinal);
+        foreach (var pose in SingPoses)
+        {
+            names[pose] = BoyfriendPrefix + pose;
+            names[pose + MissSuffix] = BoyfriendPrefix + pose + MissSuffix;
+        }
+        names[IdleClip] = BoyfriendPrefix + IdleClip;
+        return names;
+    }
 
     /// <summary>
     /// Builds the name lookups from the tables and remembers the opponent's resting place. Fails (throws) when a

@@ -50,7 +50,7 @@ public partial class Song
         if (note.mustHit) playerOneComboTimer = ComboShowSeconds; else playerTwoComboTimer = ComboShowSeconds;
         if (combo != null)
         {
-            combo.text = ComboText(stats.currentCombo);
+            ShowCombo(combo, stats.currentCombo);
             combo.color = combo.color.WithAlpha(1);
             combo.transform.localScale = new Vector3(ComboPopScale, ComboPopScale, 1);
         }

@@ -107,6 +107,26 @@ public partial class Song
         if (pool != null && pool.IsOut(note)) pool.Return(note);
     }
 
+    /// <summary>
+    /// Takes every prepared note out of its pool once and gives it back, at start-up: each note wakes and its
+    /// pictures are registered for drawing now, so that the first notes of a song grow no list in the middle of play.
+    /// </summary>
+    private void WarmPools()
+    {
+        WarmPool(leftNotesPool);
+        WarmPool(downNotesPool);
+        WarmPool(upNotesPool);
+        WarmPool(rightNotesPool);
+        WarmPool(holdNotesPool);
+    }
+
+    private static void WarmPool(ObjectPool<NoteObject>? pool)
+    {
+        if (pool == null) return;
+        for (int i = pool.countFree; i > 0; i--) pool.Take();
+        pool.ReturnAll();
+    }
+
     private void ReturnAllNotes()
     {
         foreach (var list in player1NotesObjects) list.Clear();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ixoverse;
+using Tunelark.Content;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
@@ -28,6 +29,7 @@ public partial class Song
         subtitleDisplayer ??= GetComponent<SubtitleDisplayer>();
         HideFiguresForOptions();
         BuildCharacterTables();
+        WarmPools();
         if (uiCamera != null) _defaultZoom = uiCamera.orthographicSize;
         bool auto = false;
         switch (modeOfPlay)
@@ -90,6 +92,7 @@ public partial class Song
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
             songName = data?.songName ?? "",
+            librarySong = !weekMode && currentSongMeta is SongMetaV2 { builtInSong: null } lib ? Path.GetFileName(lib.bundlePath) + "/" + lib.folderName : null,
             weekName = weekMode ? currentWeek?.weekName : null,
             weekIndex = currentWeekIndex,
             modeOfPlay = modeOfPlay,
@@ -110,6 +113,7 @@ public partial class Song
         var data = CurrentSongData;
         if (data == null)
         {
+            if (ShowOlderMenu()) return;
             ShowChartError("No song was chosen.");
             return;
         }
@@ -297,7 +301,7 @@ public partial class Song
             Log.Error($"The music could not be loaded: {musicClip.error}");
             Notice.Show("The music of this song could not be loaded.");
         }
-        if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = 4f;
+        if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = PlaySceneBuilder.StartZoom;
         beatStopwatch = EngineStopwatch.StartNew();
         if (FirstMusicSource is { } first) first.clip = musicClip;
         if (vocalSource != null) vocalSource.clip = vocalClip;

@@ -113,8 +113,10 @@ public partial class Song : Component
 
     /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
     public readonly List<JudgedHit> judgedHits = new(4096);
+    /// <summary>Start delay when the start sound could not be loaded, seconds.</summary>
+    public const float FallbackStartDelaySeconds = 2f;
     /// <summary>Seconds the current start sound lasts (the start delay).</summary>
-    public float startDelaySeconds => startSound is { length: > 0 } ? startSound.length : 2f;
+    public float startDelaySeconds => startSound is { length: > 0 } ? startSound.length : FallbackStartDelaySeconds;
 
     private string? _stageSceneLoaded;
 
@@ -132,7 +134,10 @@ public partial class Song : Component
     public AudioSource? FirstMusicSource => musicSources.Length > 0 ? musicSources[0] : null;
     public bool MusicPlaying => FirstMusicSource is { isPlaying: true };
 
-    private static List<List<NoteObject>> NewLaneLists() => new() { new(), new(), new(), new() };
+    /// <summary>Room in each lane list for the notes spawned ahead, so spawning never grows a list during play.</summary>
+    public const int LaneListCapacity = 64;
+
+    private static List<List<NoteObject>> NewLaneLists() => new() { new(LaneListCapacity), new(LaneListCapacity), new(LaneListCapacity), new(LaneListCapacity) };
 
     // ----- per-frame loop -----
 
