@@ -199,6 +199,37 @@ public sealed class MenuV2 : Component
         if (!playedFromBrowser || !RestoreSelection()) browser.FocusFirst();
     }
 
+    /// <summary>
+    /// Reads the library again (the mod platform changed what is installed), keeping
+    /// the selected song, its info panel and its preview when it is still there.
+    /// </summary>
+    public void RescanLibrary()
+    {
+        if (browser == null) return;
+        var kept = _currentMeta;
+        var shown = songInfoScreen != null && songInfoScreen.activeSelf ? songInfoScreen
+            : loadingSongScreen != null && loadingSongScreen.activeSelf ? loadingSongScreen : selectSongScreen;
+        var focus = EventSystem.current?.currentSelectedGameObject;
+        // A player on another panel, typing a search or on the info panel keeps that focus.
+        bool focusOutsideList = !isPlayScreenOpen || (focus != null && songListRect != null && !focus.transform.IsChildOf(songListRect));
+        ReloadSongList();
+        if (focusOutsideList) EventSystem.current?.SetSelected(focus);
+        if (kept == null) return;
+        foreach (var row in browser.bundleRows)
+        {
+            if (!string.Equals(row.directory, kept.builtInSong != null ? "" : kept.bundlePath, StringComparison.Ordinal)) continue;
+            foreach (var song in browser.SongRowsOf(row))
+            {
+                if (!string.Equals(song.Meta?.songPath, kept.songPath, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                if (!focusOutsideList) browser.FocusRow(song.gameObject);
+                _currentMeta = song.Meta;
+                ShowInfoState(shown);
+                return;
+            }
+        }
+    }
+
     /// <summary>Opens the bundle and selects the song played last, found by their folders (positions change as the library does).</summary>
     private bool RestoreSelection()
     {
@@ -489,6 +520,7 @@ public sealed class MenuV2 : Component
 
     public void ClosePlayModeScreen()
     {
+        MenuSounds.Play(MenuSounds.Cue.Back);
         playModeScreen?.SetActive(false);
         browser?.FocusFirst();
     }
@@ -598,6 +630,7 @@ public sealed class MenuV2 : Component
     public void OpenMenuFromPlayScreen()
     {
         if (isSliding || mainScreen == null || playScreen == null) return;
+        MenuSounds.Play(MenuSounds.Cue.Back);
         CancelPreview();
         UnloadPreview();
         RestoreMenuMusic();

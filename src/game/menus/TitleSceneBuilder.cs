@@ -30,7 +30,7 @@ public static class TitleSceneBuilder
         LoadingTransition.Build();
         Online.DiscordController.Ensure();
         var modLoader = new GameObject("GameModLoader").AddComponent<Online.GameModLoader>();
-        modLoader.mapRefreshed = () => MenuV2.Instance?.ReloadSongList();
+        modLoader.mapRefreshed = () => MenuV2.Instance?.RescanLibrary();
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.07f, 0.05f, 0.14f, 1);

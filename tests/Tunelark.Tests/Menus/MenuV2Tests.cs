@@ -328,6 +328,25 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
+    public void A_rescan_while_a_song_is_shown_keeps_it_selected_and_lists_new_bundles()
+    {
+        var b = LibraryFixture.Bundle(Bundles, "Pack");
+        var kept = LibraryFixture.Song(b, "Kept");
+        var menu = OpenPlayScreen();
+        SelectAndWait(menu, Open(menu, "Pack", "Kept"));
+        var mod = LibraryFixture.Bundle(_h.dataFolder + "/Mods", "7", "Fresh Mod");
+        global::Tunelark.Online.GameModLoader.bundleModDirectories[mod] = "https://mod.io/m/7";
+
+        menu.RescanLibrary();
+        _h.Step();
+
+        Assert.Contains(menu.bundles, r => r.Name == "Fresh Mod");
+        Assert.Equal(kept, menu._currentMeta!.songPath);
+        Assert.True(menu.songInfoScreen!.activeSelf);
+        Assert.Equal("Kept", EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>()!.Meta!.songName);
+    }
+
+    [Fact]
     public void The_dancer_restarts_on_every_second_beat()
     {
         _h.LoadScene("Title");

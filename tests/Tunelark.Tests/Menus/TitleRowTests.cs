@@ -40,13 +40,14 @@ public class TitleRowTests
         using var h = new GameHarness(frameTime: 1f / 60f);
         var (title, _) = OpenTitle(h);
         h.Tap(KeyCode.Return);
-        h.StepSeconds(1.5);
         var menu = MenuV2.Instance!;
-        Assert.True(menu.isPlayScreenOpen);
+        // The screens slide for two seconds, during which input is blocked.
+        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
         var back = menu.playScreen!.Find("Back")!.gameObject;
         EventSystem.current!.SetSelected(back);
         h.Tap(KeyCode.Return);
-        h.StepSeconds(1.5);
+        Assert.True(h.StepUntil(() => !menu.isSliding, 5));
+        h.StepSeconds(0.5);
         Assert.False(title.inputBlocked, "the title saw the same Enter and opened the play screen again");
     }
 
@@ -73,12 +74,11 @@ public class TitleRowTests
         using var h = new GameHarness(frameTime: 1f / 60f);
         OpenTitle(h);
         h.Tap(KeyCode.Return);
-        h.StepSeconds(1.5);
         var menu = MenuV2.Instance!;
-        Assert.True(menu.isPlayScreenOpen);
+        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
         MenuSounds.played.Clear();
         h.Click((RectTransform)menu.playScreen!.Find("Back")!);
-        h.StepSeconds(1.5);
+        Assert.True(h.StepUntil(() => !menu.isSliding, 5));
         Assert.Equal(new[] { MenuSounds.Cue.Back }, MenuSounds.played.Select(p => p.cue));
     }
 }
