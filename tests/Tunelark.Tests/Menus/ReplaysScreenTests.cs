@@ -28,7 +28,12 @@ public class ReplaysScreenTests
         File.SetLastWriteTime(olderFile, File.GetLastWriteTime(file).AddDays(-1));
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(file)!, "broken.json"), "{ not json");
 
+        // Back from a song the song browser shows; its back leads to the title row.
+        h.StepSeconds(1);
+        MenuV2.Instance!.OpenMenuFromPlayScreen();
+        h.StepSeconds(2.5);
         var title = h.Find<TitleScreen>()!;
+        Assert.False(title.inputBlocked);
         title.menuIndex = Array.FindIndex(title.menuButtons, b => b.buttonText == "Replays");
         h.Tap(KeyCode.Return);
         var screen = h.Find<ReplaysScreen>()!;

@@ -96,7 +96,7 @@ public class TransitionTests
         using var h = new GameHarness();
         h.LoadScene("Title");
         var title = h.Find<TitleScreen>()!;
-        Assert.Equal(6, title._placedMenuButtons.Count);
+        Assert.Equal(7, title._placedMenuButtons.Count);
         var buttons = title._placedMenuButtons.Select(b => b.GetComponentInChildren<TitleButton>(true)!).ToList();
         var before = buttons.Select(b => b._rect!.anchoredPosition).ToList();
         title.menuIndex = 2;
@@ -122,10 +122,8 @@ public class TransitionTests
         h.Tap(KeyCode.Return);
         Assert.Contains(Notice.shown, n => n.Contains("coming soon"));
         Assert.Equal("Title", SceneManager.GetActiveScene()!.name);
-        h.Tap(KeyCode.RightArrow);
-        h.Tap(KeyCode.RightArrow);
-        h.Tap(KeyCode.RightArrow);
-        Assert.Equal(5, title.menuIndex);
+        for (int i = 0; i < 4; i++) h.Tap(KeyCode.RightArrow);
+        Assert.Equal(title.menuButtons.Length - 1, title.menuIndex);
     }
 
     [Fact]
