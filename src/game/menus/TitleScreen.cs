@@ -48,6 +48,8 @@ public sealed class TitleScreen : Component
                 tb.text.text = menuButtons[i].buttonText;
                 // A button picture carries its own lettering; the label then only serves readers and tests.
                 if (menuButtons[i].buttonSprite != null) tb.text.gameObject.SetActive(false);
+                // A plain button shows its label on itself.
+                else tb.text.rectTransform.Anchor(0.5f, 0.5f).anchoredPosition = Vector2.Zero;
             }
             tb.assignedIndex = i;
         }
