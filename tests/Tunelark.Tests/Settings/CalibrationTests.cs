@@ -85,6 +85,14 @@ public class CalibrationTests
         StartInputRun(h, m);
         Assert.Equal(KeyCode.J, Player.primaryKeyCodes[0]);
         Assert.Equal("All Offsets:", m.offsetsListText!.text);
+        // The opening section is not tapped: its notes are faded and leave uncounted when due.
+        h.Step();
+        var warmUp = m.notes[0][0];
+        Assert.False(warmUp.mustHit);
+        Assert.Equal(0.4f, warmUp.spriteRenderer!.color.a);
+        Assert.True(h.StepUntil(() => m.ElapsedMs >= warmUp.strumTime + 1));
+        Assert.DoesNotContain(warmUp, m.notes[0]);
+        Assert.Empty(m.inputOffsets);
 
         // Must-hit notes of the input chart: lane 0 at 3000, lane 1 at 3600, lane 2 at 4200, lane 3 at 4800 ms.
         TapAt(h, m, KeyCode.J, 3000);
@@ -225,5 +233,19 @@ public class CalibrationTests
         Assert.False(m.runCalibration);
         Assert.False(m.audioSource!.isPlaying);
         Assert.Equal(0f, m.notes[0][0].transform.position.Y);
+    }
+
+    [Fact]
+    public void The_visual_run_starts_again_when_its_clip_ends()
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var m = Open(h);
+        var first = m.notes[0][0];
+        float clipSeconds = m.visualCalibrationClip!.length;
+        Assert.True(clipSeconds > 5);
+        Assert.True(h.StepUntil(() => m.ElapsedMs < 100 && first.isDestroyed && m.runCalibration, clipSeconds + 5), "the visual run did not loop");
+        Assert.Equal(CalibrationManager.CalibrationMode.Visual, m.mode);
+        Assert.Equal(4, m.notes.Count(l => l.Count > 0));
+        Assert.True(m.audioSource!.isPlaying);
     }
 }
