@@ -21,9 +21,10 @@ public sealed class DiscordController : Component
     public const string MenuDetails = "In the Main Menu";
 
     public string menuButtonLabel = "Play Tunelark";
-    public string menuButtonUrl = "https://tunelark.itch.io/tunelark";
+    /// <summary>The buttons' links; empty uses online.json's "gamePageUrl" (and no button when that is empty too).</summary>
+    public string menuButtonUrl = "";
     public string gameButtonLabel = "Play vs. Vandrel";
-    public string gameButtonUrl = "https://tunelark.itch.io/tunelark";
+    public string gameButtonUrl = "";
     /// <summary>Seconds between two song statuses.</summary>
     public float gameStateIntervalSeconds = 4f;
     /// <summary>The state line of the menu status.</summary>
@@ -156,7 +157,7 @@ public sealed class DiscordController : Component
         largeImage = LargeImageKey,
         largeText = LargeImageText,
         buttonLabel = menuButtonLabel,
-        buttonUrl = menuButtonUrl,
+        buttonUrl = LinkOr(menuButtonUrl),
     });
 
     public void RefreshStartGameTime() => _startDateTime = WallClock.UtcNow;
@@ -185,11 +186,13 @@ public sealed class DiscordController : Component
             largeImage = LargeImageKey,
             largeText = LargeImageText,
             buttonLabel = gameButtonLabel,
-            buttonUrl = gameButtonUrl,
+            buttonUrl = LinkOr(gameButtonUrl),
             startUnixMs = start,
             endUnixMs = end,
         });
     }
+
+    private static string LinkOr(string url) => url.Length > 0 ? url : OnlineConfig.current.gamePageUrl;
 
     private static string SongName() => Song.CurrentSongData?.songName ?? "A song";
 

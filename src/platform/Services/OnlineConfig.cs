@@ -17,6 +17,8 @@ public sealed class OnlineConfig
     public string modioGameId = "";
     public string modioApiKey = "";
     public string modioApiUrl = "";
+    /// <summary>The game's web page, linked from the rich-presence button; empty sends no button.</summary>
+    public string gamePageUrl = "";
     /// <summary>True when the command line switched every service off.</summary>
     public bool offline;
 
@@ -44,6 +46,7 @@ public sealed class OnlineConfig
             config.modioGameId = Read(root, "modioGameId");
             config.modioApiKey = Read(root, "modioApiKey");
             config.modioApiUrl = Read(root, "modioApiUrl");
+            config.gamePageUrl = Read(root, "gamePageUrl");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

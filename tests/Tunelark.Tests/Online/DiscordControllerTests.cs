@@ -50,6 +50,11 @@ public sealed class DiscordControllerTests
         Assert.Equal("logo", status.largeImage);
         Assert.Equal("Icon by the Tunelark team", status.largeText);
         Assert.Equal("Play vs. Vandrel", status.buttonLabel);
+        Assert.Equal("", status.buttonUrl);  // no game page configured: the client sends no button
+        OnlineConfig.current = new OnlineConfig { gamePageUrl = "https://example.org/tunelark" };
+        dc.SetGameState();
+        Assert.Equal("https://example.org/tunelark", dc.lastActivity!.buttonUrl);
+        status = dc.lastActivity!;
         Assert.Equal(WallClock.UnixMilliseconds(Noon), status.startUnixMs);
         double left = song.FirstMusicSource!.clip!.length - song.FirstMusicSource.time;
         Assert.InRange(status.endUnixMs - status.startUnixMs, (long)(left * 1000) - 50, (long)(left * 1000) + 50);
