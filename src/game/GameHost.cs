@@ -46,6 +46,9 @@ public static class GameHost
         Gameplay.Player.currentKeyMode = Gameplay.Player.KeyMode.FourKey;
         Gameplay.Player.demoMode = Gameplay.Player.demoModeAtStart = Gameplay.Player.twoPlayers = Gameplay.Player.playAsEnemy = false;
         Gameplay.Player.inputOffset = Gameplay.Player.visualOffset = 0;
+        Settings.TimingOptions.HitErrorMeter = false;
+        Gameplay.Song.lastRecording = null;
+        Gameplay.Song.lastRecordingFile = null;
         Gameplay.Player.playback = null;
         Gameplay.Player.recorder = null;
         Gameplay.Player.replayOffsets = null;

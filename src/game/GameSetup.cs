@@ -11,6 +11,7 @@ public static class GameSetup
         PlaySceneBuilder.Register();
         Editors.SceneEditorBuilder.Register();
         Editors.CharacterEditorBuilder.Register();
+        Settings.CalibrationSceneBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();

@@ -63,6 +63,7 @@ public class PauseTests
         Assert.True(h.StepUntil(() => Song.instance is { songStarted: true }, 30));
         h.Tap(KeyCode.Return);
         Pause.instance!.QuitSong();
+        ContinuePastResults(h);
         Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } s && Song.CurrentSongData == two, 30), "the week did not go on");
         Song.instance!.QuitSong();
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 30));

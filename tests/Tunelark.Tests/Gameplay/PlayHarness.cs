@@ -86,7 +86,15 @@ public static class PlayHarness
         Assert.True(inst.isDone && voc.isDone, "the song's tracks did not load");
     }
 
-    /// <summary>Steps until the song clock has reached <paramref name="ms"/>.</summary>
+    /// <summary>Steps until the results screen of a played song shows, and continues with Enter.</summary>
+    public static void ContinuePastResults(GameHarness h)
+    {
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "the results screen did not show");
+        h.Tap(KeyCode.Return);
+        Assert.False(ResultsScreen.instance is { isShown: true });
+    }
+
+        /// <summary>Steps until the song clock has reached <paramref name="ms"/>.</summary>
     public static void StepToClock(GameHarness h, Song song, double ms) =>
         Assert.True(h.StepUntil(() => song.SongClockMs >= ms, 60), $"the clock did not reach {ms} ms");
 }

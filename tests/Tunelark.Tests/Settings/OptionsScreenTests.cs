@@ -290,16 +290,6 @@ public class OptionsScreenTests
     }
 
     [Theory]
-    [InlineData("OffsetButton", "Offset calibration is coming soon.")]
-    public void Screens_that_do_not_exist_yet_show_a_coming_soon_note(string button, string note)
-    {
-        using var h = new SettingsHarness();
-        h.OpenOptions();
-        h.Click(h.Find<Button>(button));
-        Assert.Contains(note, Tunelark.Menus.Notice.shown);
-    }
-
-    [Theory]
     [InlineData("StageEditorButton", "SceneEditor")]
     [InlineData("CharacterEditorButton", "CharacterCreator")]
     public void The_editor_buttons_open_the_editors(string button, string scene)

@@ -95,7 +95,8 @@ public sealed class NoteObject : Component
             }
         }
         // The input offset shifts the late edge with the hit window, so a note stays hittable for all of it.
-        else if (Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
+        // A replay misses its notes in the order of its recorded inputs (Player does it), not at this frame's clock.
+        else if (Player.playback == null && Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
         {
             song.NoteMiss(this);
             song.SetCameraFocus(layer == 1);

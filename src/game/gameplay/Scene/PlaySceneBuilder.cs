@@ -157,6 +157,7 @@ public static class PlaySceneBuilder
         player.dummyNoteTemplate = NoteTemplate(1, false);
 
         BuildInterface(song);
+        song.resultsScreen = ResultsScreenBuilder.Build();
         song.ApplyPresets(follower);
         var pause = BuildPauseScreen();
         BuildOlderMenu(song, pause);
@@ -176,6 +177,8 @@ public static class PlaySceneBuilder
     {
         song.player1Notes = BuildStrumLine(song, "Player1Notes", true, StrumLineOne);
         song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
+        song.hitErrorMeters[0] = HitErrorMeter.Build(song.player1Notes, 1, NotesLayer, OptionsV2.Downscroll);
+        song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
     }
 
     private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)

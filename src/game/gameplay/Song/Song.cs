@@ -125,6 +125,12 @@ public partial class Song : Component
     public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
     /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
     public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
+    /// <summary>
+    /// The song-clock time at which presses are judged: the song clock, or while a replay is fed back, the recorded
+    /// time of the input being applied, so a replay judges the same whatever its frame time.
+    /// </summary>
+    public float JudgeClockMs => judgeClockOverrideMs ?? SongClockMs;
+    public float? judgeClockOverrideMs;
     public AudioSource? FirstMusicSource => musicSources.Length > 0 ? musicSources[0] : null;
     public bool MusicPlaying => FirstMusicSource is { isPlaying: true };
 
