@@ -135,10 +135,10 @@ public static class PlaySceneBuilder
         BuildPools(song);
         BuildRatings(song);
 
-        song.holdNoteSprite = Assets.LoadSprite("ui/hold-piece.png", new Vector2(0.5f, 1f));
-        song.holdNoteSpriteOutline = Assets.LoadSprite("ui/hold-piece-outline.png", new Vector2(0.5f, 1f));
-        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
-        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteSprite = HoldPieceSprite("ui/hold-piece.png");
+        song.holdNoteSpriteOutline = HoldPieceSprite("ui/hold-piece-outline.png");
+        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", HoldPivot, 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", HoldPivot, 100, new Vector4(0, 24, 0, 24));
 
         // Audio.
         var music = songObj.AddComponent<AudioSource>();
@@ -269,6 +269,28 @@ public static class PlaySceneBuilder
         return obj;
     });
 
+    /// <summary>
+    /// A hold piece sits at its own time and reaches back one step towards its head: the pivot is the picture's
+    /// bottom edge, and Downscroll's vertical flip mirrors the picture about it, so it reaches the other way.
+    /// </summary>
+    public static readonly Vector2 HoldPivot = new(0.5f, 0f);
+
+    /// <summary>
+    /// Pixel height of a middle hold piece's picture at 100 pixels per unit. A piece is stretched by
+    /// 0.56 × 1.84 × step × scroll, and a note travels 0.45 × step × scroll in a step: at this height a piece is
+    /// exactly one step long, so the pieces of a trail meet without gaps or overlaps.
+    /// </summary>
+    public const float HoldPiecePixels = -NoteObject.TravelFactor * 100f / (0.56f * 1.84f);
+
+    /// <summary>A middle piece of a hold trail: a plain strip of the picture, cut to <see cref="HoldPiecePixels"/>.</summary>
+    private static Sprite? HoldPieceSprite(string file)
+    {
+        var tex = Assets.LoadTexture(file);
+        if (tex == null) return null;
+        float height = MathF.Min(tex.height, HoldPiecePixels);
+        return new Sprite(tex, new RectF(0, 0, tex.width, height), HoldPivot) { name = Path.GetFileNameWithoutExtension(file) };
+    }
+
     private static void BuildPools(Song song)
     {
         var poolRoot = new GameObject("NotePools") { layer = NotesLayer };
@@ -280,7 +302,7 @@ public static class PlaySceneBuilder
                 static n => n.gameObject.SetActive(true),
                 static n =>
                 {
-                    if (n._tween != null) { n._tween.Cancel(); n._tween = null; }
+                    n.StopWaitingPulse();
                     n.dummyNote = true;
                     n.gameObject.SetActive(false);
                 },
