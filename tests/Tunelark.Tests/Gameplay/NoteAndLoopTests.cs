@@ -53,8 +53,7 @@ public class NoteAndLoopTests
         var song = Start(h, MakeSong(h, "Beat", 100, 2, 5, (true, new[] { new N(4000, 0) })), 4);
         StepToClock(h, song, 600 * 3 + 20);
         Assert.Equal(3, song.currentBeat);
-        // Each beat is noticed on the first frame past it, so beats lag by up to a frame each.
-        StepToClock(h, song, 600 * 4 + 4 * 5 + 1);
+        StepToClock(h, song, 600 * 4);
         Assert.Equal(4, song.currentBeat);
         Assert.True(song.mainCamera!.orthographicSize < song.defaultGameZoom - 0.05f);
         h.StepSeconds(0.5);
@@ -76,6 +75,26 @@ public class NoteAndLoopTests
         float f = health / 200f * 394f - 200f;
         Assert.Equal(50 - f, song.boyfriendHealthIconRect!.anchoredPosition.X, 3);
         Assert.Equal(-50 - f, song.enemyHealthIconRect!.anchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void After_a_hundred_seconds_at_sixty_frames_a_second_the_beat_count_is_the_song_clock_in_beats()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        // 128 bpm, a beat every 468.75 ms.
+        var song = Start(h, MakeSong(h, "LongBeat", 128, 2, 104, (true, new[] { new N(103000, 0) })), 4);
+        int bops = 0;
+        float lastZoom = song.uiCamera!.orthographicSize;
+        while (song.SongClockMs < 100_000)
+        {
+            h.Step();
+            Assert.Equal((int)(song.stopwatch.ElapsedMilliseconds / 468.75), song.currentBeat);
+            float zoom = song.uiCamera.orthographicSize;
+            if (zoom < lastZoom - 0.05f) bops++;
+            lastZoom = zoom;
+        }
+        Assert.InRange(song.currentBeat, 213, 214);
+        Assert.Equal(song.currentBeat / 4, bops);
     }
 
     [Theory]
