@@ -162,7 +162,8 @@ public partial class Song : Component
                 if (Input.GetKeyDown(Player.keybinds?.pauseKeyCode ?? Player.pauseKey)) ReturnToTitle();
             }
             if (health > MAXHealth) health = MAXHealth;
-            bool reset = Input.GetKeyDown(Player.keybinds?.resetKeyCode ?? Player.resetKey);
+            // The reset key acts only on a running song: not during the start sound, not on the pause screen.
+            bool reset = songStarted && !IsPausedOrBlocked && !isDead && Input.GetKeyDown(Player.keybinds?.resetKeyCode ?? Player.resetKey);
             if (health <= 0 || reset)
             {
                 health = 0;
