@@ -51,7 +51,7 @@ public sealed class NoteObject : Component
         float now = song.SongClockMs;
         float vo = Player.visualOffset;
 
-        if (OptionsV2.Middlescroll)
+        if (Song.MiddlescrollApplies)
         {
             bool visible = Song.modeOfPlay == 2 ? !mustHit : mustHit;
             if (sprite != null) sprite.enabled = visible;
