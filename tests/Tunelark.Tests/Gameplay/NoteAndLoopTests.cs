@@ -64,7 +64,7 @@ public class NoteAndLoopTests
     [InlineData(170f, true, false)]
     [InlineData(100f, false, false)]
     [InlineData(40f, false, true)]
-    public void The_icons_show_who_is_losing(float health, bool enemyDead, bool boyfriendDead)
+    public void The_icons_show_who_is_losing_and_sit_where_the_fills_meet(float health, bool enemyDead, bool boyfriendDead)
     {
         using var h = new GameHarness(frameTime: 0.01f);
         var song = Start(h, MakeSong(h, "Icons", 120, 2, 4, (true, new[] { new N(3500, 0) })), 3);
@@ -72,9 +72,13 @@ public class NoteAndLoopTests
         h.Step();
         Assert.Same(enemyDead ? song.enemy!.portraitDead : song.enemy!.portrait, song.enemyHealthIcon!.sprite);
         Assert.Same(boyfriendDead ? song.protagonist!.portraitDead : song.protagonist!.portrait, song.boyfriendHealthIcon!.sprite);
-        float f = health / 200f * 394f - 200f;
-        Assert.Equal(50 - f, song.boyfriendHealthIconRect!.anchoredPosition.X, 3);
-        Assert.Equal(-50 - f, song.enemyHealthIconRect!.anchoredPosition.X, 3);
+        // The icons sit either side of the point where the two fills meet as drawn: the opponent's fill covers
+        // the bar from its left edge, the protagonist's the rest.
+        var fill = song.enemyHealthBar!.rectTransform;
+        float meet = fill.localPivotPosition.X + fill.rect.x + fill.rect.width * (1 - health / 200f);
+        Assert.Equal(meet - 50, song.enemyHealthIconRect!.localPivotPosition.X, 2);
+        Assert.Equal(meet + 50, song.boyfriendHealthIconRect!.localPivotPosition.X, 2);
+        Assert.Equal(song.enemyHealthBar.fillAmount, 1 - health / 200f, 4);
     }
 
     [Fact]

@@ -53,8 +53,10 @@ public static class PlaySceneBuilder
     public static readonly Vector3 StrumLineOne = new(3.6f, 4.45f, 15), StrumLineTwo = new(-3.6f, 4.45f, 15), StrumLineMiddle = new(0, 4.45f, 15);
     /// <summary>World height of the rating pictures.</summary>
     public const float RatingY = 1f, RatingYDownscroll = 6f;
-    /// <summary>Health icons: canvas units they travel over the whole bar, the offset that centres them, and each icon's x off the meeting point.</summary>
-    public const float HealthIconTravel = 394f, HealthIconCentre = 200f, HealthIconOffset = 50f;
+    /// <summary>Width of the health bar's fills, canvas units.</summary>
+    public const float HealthBarWidth = 600f;
+    /// <summary>Each health icon's x off the point where the two fills meet, canvas units.</summary>
+    public const float HealthIconOffset = 50f;
     /// <summary>Half-height of the stage camera when the music starts (it eases back out to the resting zoom).</summary>
     public const float StartZoom = 4f;
     /// <summary>Fraction of the remaining distance a combo counter's scale eases back to 1 per frame.</summary>
@@ -345,24 +347,24 @@ public static class PlaySceneBuilder
         song.battleCanvas = canvas.gameObject;
 
         // The health bar: a frame and two fills meeting where the icons sit.
-        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(600, 26), HealthBarUp);
+        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(HealthBarWidth, 26), HealthBarUp);
         song.healthBar = bar.gameObject;
         var frame = UIBuild.Image("Frame", bar, new Vector2(616, 40), Color.white, Assets.LoadSprite("ui/healthbar.png"));
         frame.raycastTarget = false;
-        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(600, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
+        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(HealthBarWidth, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
         enemyFill.type = ImageType.Filled;
         enemyFill.fillOrigin = 0;
         enemyFill.raycastTarget = false;
-        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(600, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
+        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(HealthBarWidth, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
         bfFill.type = ImageType.Filled;
         bfFill.fillOrigin = 1;
         bfFill.raycastTarget = false;
         song.enemyHealthBar = enemyFill;
         song.boyfriendHealthBar = bfFill;
-        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-47, 0));
+        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-HealthIconOffset, 0));
         enemyIcon.preserveAspect = true;
         enemyIcon.raycastTarget = false;
-        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(53, 0));
+        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(HealthIconOffset, 0));
         bfIcon.preserveAspect = true;
         bfIcon.raycastTarget = false;
         bfIcon.transform.localScale = new Vector3(-1, 1, 1);
