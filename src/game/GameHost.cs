@@ -36,6 +36,7 @@ public static class GameHost
         Settings.OptionsV2.SongDuration = false;
         Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
         Settings.OptionsV2.instance = null;
+        Settings.VolumeControls.ResetListeners();
         Settings.OptionsV2.menuMusicSource = null;
         Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
         Gameplay.Player.pauseKey = Platform.KeyCode.Return;
@@ -56,9 +57,20 @@ public static class GameHost
         Gameplay.Song.difficulty = "normal";
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        Menu.confirmedWarning = false;
+        SongListObject.noChanging = false;
+        Content.BundleInstall.current = null;
+        MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
+        MenuV2.playedFromBrowser = false;
+        Gameplay.Song.currentSongMeta = null;
+        Online.GameModLoader.bundleModDirectories.Clear();
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
+        Online.RemoteConfigClient.ResetShared();
+        Online.UpdateChecker.notified = false;
+        Online.ModIoSync.ResetShared();
+        Online.GameModLoader.Reset();
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
@@ -93,6 +105,7 @@ public static class GameHost
             vsync = cl.vsync,
             fullscreen = cl.fullscreen,
             version = Version,
+            noOnline = cl.noOnline,
         };
         try
         {
@@ -142,6 +155,7 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)

@@ -19,6 +19,8 @@ public sealed class HeadlessBackend : IBackend
     public string name => "Headless";
     public bool isHeadless => true;
     public bool shouldClose { get; set; }
+    /// <summary>Whether the pretend window has the focus; tests clear it to act as another window taking it.</summary>
+    public bool isFocused { get; set; } = true;
     public int width { get; private set; } = 1280;
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }
@@ -47,6 +49,9 @@ public sealed class HeadlessBackend : IBackend
     public void TypeText(string text) => _chars.AddRange(text);
     public void MoveMouse(Vector2 windowPixels) => _mouse = windowPixels;
     public void Scroll(Vector2 delta) => _scroll += delta;
+    /// <summary>Drops files or folders onto the window; the game sees them in the next frame.</summary>
+    public void DropPaths(params string[] paths) => _drops.AddRange(paths);
+    private readonly List<string> _drops = new();
 
     /// <summary>Sets the fingers on the screen for the next frame (an empty list lifts them all).</summary>
     public void SetTouches(params Touch[] touches)
@@ -62,6 +67,8 @@ public sealed class HeadlessBackend : IBackend
         for (int i = 0; i < _chars.Count; i++) Input.QueueChar(_chars[i]);
         _chars.Clear();
         Input.QueueMouse(_mouse);
+        for (int i = 0; i < _drops.Count; i++) Input.QueueDroppedPath(_drops[i]);
+        _drops.Clear();
         if (_scroll != Vector2.Zero) { Input.QueueScroll(_scroll); _scroll = Vector2.Zero; }
         Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
         // Touches that ended are reported for one frame only.

@@ -11,6 +11,8 @@ public interface IBackend : IDisposable
     string name { get; }
     bool isHeadless { get; }
     bool shouldClose { get; }
+    /// <summary>Whether the window has the keyboard focus (backends without a window are always focused).</summary>
+    bool isFocused => true;
     int width { get; }
     int height { get; }
 

@@ -41,10 +41,13 @@ public static class Engine
         Time.Reset();
         _quitRequested = false;
         Routines = new RoutineRunner();
+        MainThread.Clear();
+        MainThread.Install();
         Directory.CreateDirectory(options.dataFolder);
         Log.OpenFile(options.dataFolder);
         Application.Configure(options);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
+        OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
         backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
         backend.Init(options);
         Screen.Update(backend.width, backend.height);
@@ -99,6 +102,7 @@ public static class Engine
         Input.EndOfPoll();
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
+        MainThread.Drain();
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
         var profile = allocationProfile;
         for (int i = 0; i < _updatables.Count; i++)
@@ -162,6 +166,7 @@ public static class Engine
         _systems.Clear();
         Tweens.Reset();
         Routines.StopAll();
+        MainThread.Uninstall();
         _updatables.Clear();
         _newComponents.Clear();
         _toStart.Clear();

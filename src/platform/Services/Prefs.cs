@@ -20,6 +20,9 @@ public static class Prefs
 
     public static string? filePath => _path;
 
+    /// <summary>Reads the store file; tests replace it to act out a file the system refuses to read.</summary>
+    internal static Func<string, string> readFile = File.ReadAllText;
+
     public static void Load(string path)
     {
         _path = path;
@@ -28,7 +31,7 @@ public static class Prefs
         if (!File.Exists(path)) return;
         try
         {
-            var root = JObject.Parse(File.ReadAllText(path));
+            var root = JObject.Parse(readFile(path));
             foreach (var (key, token) in root)
             {
                 if (token is not JObject o) continue;
@@ -43,12 +46,13 @@ public static class Prefs
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        // A file the system refuses to let us read (permissions) is as unreadable as a damaged one.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Security.SecurityException or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
             Log.Error($"The preference store '{path}' could not be read ({e.Message}); it was moved to prefs.json.bad and the store starts empty.");
             _values.Clear();
             try { File.Move(path, path + ".bad", overwrite: true); }
-            catch (IOException io) { Log.Error("Could not move the unreadable preference store aside: " + io.Message); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { Log.Error("Could not move the unreadable preference store aside: " + io.Message); }
         }
     }
 

@@ -23,6 +23,7 @@ public sealed class GameHarness : IDisposable
         Log.echoToConsole = false;
         Log.ClearCaptured();
         GameHost.ResetGameState();
+        WallClock.Fix(null);
         Engine.Boot(new EngineOptions
         {
             headless = true,

@@ -53,11 +53,7 @@ public partial class Player : Component
         switch (currentKeyMode)
         {
             case KeyMode.FourKey:
-                if (keybinds != null)
-                {
-                    primaryKeyCodes = new List<KeyCode>(keybinds.primary4K);
-                    secondaryKeyCodes = new List<KeyCode>(keybinds.secondary4K);
-                }
+                UseBoundLanes();
                 break;
             case KeyMode.FiveKey or KeyMode.SixKey or KeyMode.SevenKey or KeyMode.EightKey or KeyMode.NineKey:
                 break;
@@ -68,6 +64,13 @@ public partial class Player : Component
         player2DummyNotes.Clear();
         for (int i = 0; i < primaryKeyCodes.Count; i++) player1DummyNotes.Add(MakeDummy(i, true));
         for (int i = 0; i < secondaryKeyCodes.Count; i++) player2DummyNotes.Add(MakeDummy(i, false));
+    }
+
+    private static void UseBoundLanes()
+    {
+        if (keybinds == null) return;
+        primaryKeyCodes = keybinds.primary4K;
+        secondaryKeyCodes = keybinds.secondary4K;
     }
 
     private NoteObject MakeDummy(int lane, bool playerOne)
@@ -90,6 +93,8 @@ public partial class Player : Component
     {
         var song = Song.instance;
         if (song == null || !song.songSetupDone || !song.songStarted || demoMode || song.isDead || song.IsPausedOrBlocked) return;
+        // The bound lists themselves, so a rebinding (or a reload of the bindings) during the song reaches play.
+        if (currentKeyMode == KeyMode.FourKey) UseBoundLanes();
         long now = song.SongClockWholeMs;
         playback?.Advance(now);
         switch (Song.modeOfPlay)

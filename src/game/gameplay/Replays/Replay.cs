@@ -21,6 +21,8 @@ public sealed class ReplayRecord
     public string game = "Tunelark";
     public int format = 1;
     public string songName = "";
+    /// <summary>"BUNDLE/SONG" by folder names for a library song, so that a replay finds its song again; null for built-in songs.</summary>
+    public string? librarySong;
     public string? weekName;
     public int weekIndex;
     public int modeOfPlay = 1;

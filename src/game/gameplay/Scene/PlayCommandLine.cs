@@ -60,6 +60,16 @@ public static class PlayCommandLine
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);
             if (record == null) return error;
+            if (record.librarySong != null)
+            {
+                error = SelectLibrarySong(record.librarySong, record.difficulty);
+                if (error != null) return error;
+                Song.modeOfPlay = record.modeOfPlay;
+                ApplyRecordedOptions(record);
+                Player.playback = new ReplayPlayback(record);
+                SceneManager.LoadScene(Song.SceneName);
+                return null;
+            }
             var song = BuiltInSongs.FindSong(record.songName);
             if (song == null) return $"The replay's song '{record.songName}' is not a built-in song.";
             if (record.difficulty != "normal") song = song.WithDifficulty(record.difficulty) ?? song;
@@ -90,12 +100,51 @@ public static class PlayCommandLine
             else SceneManager.LoadScene(Song.SceneName);
             return null;
         }
+        if (cl.playSong!.Contains('/'))
+        {
+            string? libraryError = SelectLibrarySong(cl.playSong, cl.difficulty);
+            if (libraryError != null) return libraryError;
+            SceneManager.LoadScene(Song.SceneName);
+            return null;
+        }
         var single = BuiltInSongs.FindSong(cl.playSong!);
         if (single == null)
             return $"Unknown song '{cl.playSong}'. Songs: {string.Join(", ", BuiltInSongs.all.Select(s => s.songName))}";
+        if (cl.difficulty != null && !cl.difficulty.Equals("normal", StringComparison.OrdinalIgnoreCase))
+        {
+            single = single.WithDifficulty(cl.difficulty.ToLowerInvariant());
+            if (single == null) return $"The song '{cl.playSong}' has no {cl.difficulty} chart.";
+            Song.difficulty = cl.difficulty.ToLowerInvariant();
+        }
         Song.weekMode = false;
         Song.currentSong = single;
         SceneManager.LoadScene(Song.SceneName);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the play selection to a library song named "BUNDLE/SONG" (folder names) on a difficulty of its record
+    /// (its first when none is given); returns the reason when that song or difficulty does not exist.
+    /// </summary>
+    public static string? SelectLibrarySong(string spec, string? difficulty)
+    {
+        int slash = spec.IndexOf('/');
+        var meta = LibrarySongs.Find(spec[..slash], spec[(slash + 1)..], out var error);
+        if (meta == null) return error;
+        var names = meta.difficultyNames;
+        if (names.Count == 0) return $"The song '{spec}' has no difficulty.";
+        string? chosen = null;
+        if (difficulty == null) chosen = names[0];
+        else
+            foreach (var n in names)
+                if (n.Equals(difficulty, StringComparison.OrdinalIgnoreCase)) chosen = n;
+        if (chosen == null) return $"The song '{spec}' has no difficulty '{difficulty}'. Difficulties: {string.Join(", ", names)}";
+        var song = LibrarySongs.ToWeekSong(meta, chosen, out error);
+        if (song == null) return error;
+        Song.weekMode = false;
+        Song.currentSong = song;
+        Song.currentSongMeta = meta;
+        Song.difficulty = chosen;
         return null;
     }
 

@@ -146,11 +146,9 @@ public static class PlaySceneBuilder
         var music = songObj.AddComponent<AudioSource>();
         song.musicSources = new[] { music };
         song.vocalSource = songObj.AddComponent<AudioSource>();
-        song.vocalSource.volume = OptionsV2.voicesVolume > 0 ? OptionsV2.voicesVolume : 0.75f;
         song.soundSource = songObj.AddComponent<AudioSource>();
-        song.soundSource.volume = OptionsV2.miscVolume > 0 ? OptionsV2.miscVolume : 0.75f;
         song.oopsSource = songObj.AddComponent<AudioSource>();
-        song.oopsSource.volume = OptionsV2.missVolume > 0 ? OptionsV2.missVolume : 0.3f;
+        songObj.AddComponent<PlayVolumes>();
         song.startSound = Sound("start.ogg");
         song.noteMissClip = new[] { Sound("miss1.ogg"), Sound("miss2.ogg"), Sound("miss3.ogg") };
         song.deadNoise = Sound("death.ogg");
@@ -162,8 +160,8 @@ public static class PlaySceneBuilder
 
         BuildInterface(song);
         song.ApplyPresets(follower);
-        BuildPauseScreen();
-        BuildOlderMenu(song);
+        var pause = BuildPauseScreen();
+        BuildOlderMenu(song, pause);
         BuildDeathScreen(song);
         BuildTouchControls();
     }
@@ -447,7 +445,7 @@ public static class PlaySceneBuilder
         song.subtitleDisplayer = subtitles;
     }
 
-    private static void BuildPauseScreen()
+    private static Pause BuildPauseScreen()
     {
         var canvas = UIBuild.Canvas("PauseCanvas", sortingOrder: 50);
         var screen = UIBuild.Fill("PauseScreen", canvas.transform);
@@ -468,19 +466,25 @@ public static class PlaySceneBuilder
         };
         var buttonSprite = Assets.LoadSprite("ui/button.png", null, 100, new Vector4(16, 16, 16, 16));
         for (int i = 0; i < labels.Length; i++)
-            UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
+        {
+            var button = UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
+            if (i == 0) pause.continueButton = button;
+        }
+        var hint = UIBuild.Text("Hint", screen, "Esc  continue", 22, new Vector2(400, 40), TextAnchor.LowerRight, Theme.dimText);
+        hint.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-30, 20);
+        hint.shadow = true;
         screen.gameObject.SetActive(false);
+        return pause;
     }
 
-    private static void BuildOlderMenu(Song song)
+    private static void BuildOlderMenu(Song song, Pause pause)
     {
         var canvas = UIBuild.Canvas("MenuCanvas", sortingOrder: 60);
-        var menu = new GameObject("Menu").AddComponent<Menu>();
-        menu.menuCanvas = canvas.gameObject;
-        var main = UIBuild.Fill("MainMenu", canvas.transform);
-        menu.mainMenu = main.gameObject;
-        InGameVolumeBuilder.Build(canvas.transform);
-        UIBuild.Button("Done", canvas.transform, "Done", new Vector2(240, 60), () => Pause.instance?.SaveVolume(), new Vector2(0, -300));
+        var volumes = InGameVolumeBuilder.Build(canvas.transform);
+        volumes.onDone.AddListener(pause.SaveVolume);
+        pause.volumePanel = volumes;
+        // The song list is built last so that it covers the volume panel, which shows when the pause screen hides the list.
+        OlderMenuBuilder.Build(canvas.transform, canvas.gameObject);
         canvas.gameObject.SetActive(false);
         song.menuCanvas = canvas.gameObject;
     }

@@ -64,7 +64,10 @@ public partial class Song
             3 => playerOneStats.currentScore + playerTwoStats.currentScore,
             _ => 0,
         };
-        string key = HighScoreKey(data.songName, modeOfPlay);
+        // A song played from the browser keeps its score under the browser's key (name, bundle, difficulty, mode).
+        string key = !weekMode && currentSongMeta is SongMetaV2 meta
+            ? MenuV2.HighScoreKey(meta.songName ?? "", meta.bundleName, difficulty, modeOfPlay)
+            : HighScoreKey(data.songName, modeOfPlay);
         if (score > Prefs.GetInt(key, 0))
         {
             Prefs.SetInt(key, score);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ixoverse;
+using Tunelark.Content;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
@@ -74,6 +75,7 @@ public partial class Song
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
             songName = data?.songName ?? "",
+            librarySong = !weekMode && currentSongMeta is SongMetaV2 { builtInSong: null } lib ? Path.GetFileName(lib.bundlePath) + "/" + lib.folderName : null,
             weekName = weekMode ? currentWeek?.weekName : null,
             weekIndex = currentWeekIndex,
             modeOfPlay = modeOfPlay,
@@ -94,6 +96,7 @@ public partial class Song
         var data = CurrentSongData;
         if (data == null)
         {
+            if (ShowOlderMenu()) return;
             ShowChartError("No song was chosen.");
             return;
         }
