@@ -199,7 +199,7 @@ public partial class Song : Component
     }
 
     /// <summary>Whole beats of <paramref name="beatSeconds"/> each in <paramref name="songMs"/> of song time.</summary>
-    public static int BeatsAt(double songMs, float beatSeconds) =>
+    private static int BeatsAt(double songMs, float beatSeconds) =>
         beatSeconds > 0 ? (int)Math.Floor(songMs / 1000.0 / beatSeconds + 1e-9) : 0;
 
     private void OnBeat()
