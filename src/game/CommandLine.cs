@@ -19,6 +19,7 @@ public sealed class CommandLine
     public bool quitAfterSong;
     public string? statsFile;
     public string? replayFile;
+    public string? protagonist, opponent;
     public int fps = 60;
     public bool vsync;
     public bool fullscreen;
@@ -37,6 +38,8 @@ public sealed class CommandLine
           --difficulty NAME      the difficulty to play (default: normal, or the song's first difficulty)
           --week NAME            play a built-in week from its first song
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
+          --protagonist NAME     the protagonist: a built-in character or one made in the character editor
+          --opponent NAME        the opponent, likewise
           --replay FILE          play back a recorded replay
           --quit-after S         quit after S seconds of game time
           --quit-after-song      quit when the song or week started here has ended
@@ -76,6 +79,8 @@ public sealed class CommandLine
                 case "--mode":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";
                     break;
+                case "--protagonist": c.protagonist = Next() ?? Fail(ref error, "--protagonist needs a character name"); break;
+                case "--opponent": c.opponent = Next() ?? Fail(ref error, "--opponent needs a character name"); break;
                 case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
                 case "--quit-after":
                     if (!TryFloat(Next(), out c.quitAfter) || c.quitAfter < 0) error = "--quit-after needs a number of seconds";

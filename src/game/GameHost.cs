@@ -55,6 +55,7 @@ public static class GameHost
         Gameplay.Song.currentWeekIndex = 0;
         Gameplay.Song.currentSong = null;
         Gameplay.Song.difficulty = "normal";
+        Gameplay.Song.chosenProtagonist = Gameplay.Song.chosenOpponent = null;
         Gameplay.TouchControlsToggle.shownOnDesktop = false;
         MenuV2.startPhase = MenuV2.StartPhase.Nothing;
         Menu.confirmedWarning = false;
@@ -67,6 +68,8 @@ public static class GameHost
         VideoPlayerScene.videoToPlay = null;
         VideoPlayerScene.nextScene = "Title";
         Content.BuiltInSongs.Reload();
+        Editors.TransformInteractor.ShouldBeActive = true;
+        Editors.SceneEditor.allowSelection = true;
         Online.RemoteConfigClient.ResetShared();
         Online.UpdateChecker.notified = false;
         Online.ModIoSync.ResetShared();
@@ -155,6 +158,9 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        if (!ChooseCharacters(cl, out error)) return;
+        // The desktop's own file dialog (zenity or kdialog) instead of the game's, when asked for.
+        Platform.UI.FileBrowser.useNativeDialog = Environment.GetEnvironmentVariable("TUNELARK_NATIVE_DIALOG") == "1";
         Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
@@ -174,6 +180,21 @@ public static class GameHost
             return;
         }
         SceneManager.LoadScene(first);
+    }
+
+    /// <summary>Takes --protagonist and --opponent: a built-in character or a folder of data folder + "/Characters".</summary>
+    private static bool ChooseCharacters(CommandLine cl, out string? error)
+    {
+        error = null;
+        foreach (var (name, option) in new[] { (cl.protagonist, "--protagonist"), (cl.opponent, "--opponent") })
+        {
+            if (name == null || Gameplay.PlayerCharacters.IsBuiltIn(name) || Gameplay.PlayerCharacters.IsPlayerMade(name)) continue;
+            error = $"{option}: there is no character '{name}' among the built-in characters or in '{Gameplay.PlayerCharacters.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenProtagonist = cl.protagonist;
+        Gameplay.Song.chosenOpponent = cl.opponent;
+        return true;
     }
 
     private static void InstallFrameWatch(CommandLine cl)

@@ -9,6 +9,8 @@ public static class GameSetup
     public static void RegisterFeatures()
     {
         PlaySceneBuilder.Register();
+        Editors.SceneEditorBuilder.Register();
+        Editors.CharacterEditorBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();

@@ -20,7 +20,7 @@ public static class TitleSceneBuilder
         new TitleButtonData { buttonText = "Play", buttonSprite = Assets.LoadSprite("ui/title-button-play.png"), onPress = openPlay ?? (() => Notice.Show("The song menu is coming soon.")) },
         new TitleButtonData { buttonText = "Options", buttonSprite = Assets.LoadSprite("ui/title-button-options.png"), onPress = openOptions ?? (() => Notice.Show("Options are coming soon.")) },
         new TitleButtonData { buttonText = "Calibrate", buttonSprite = Assets.LoadSprite("ui/title-button-calibrate.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("Calibration", "Offset calibration")) LoadingTransition.LoadScene("Calibration"); } },
-        new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("CharacterCreator", "The character editor")) LoadingTransition.LoadScene("CharacterCreator"); } },
+        new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = EditorChooser.Show },
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 

@@ -141,6 +141,7 @@ public static class RenderPipeline
         DrawCameras(backend);
         DrawCanvases(backend);
         backend.SetClip(null);
+        Cursor.DrawOver(backend);
         backend.EndFrame();
     }
 

@@ -117,8 +117,7 @@ public class TransitionTests
         var title = h.Find<TitleScreen>()!;
         h.Tap(KeyCode.RightArrow);
         h.Tap(KeyCode.RightArrow);
-        h.Tap(KeyCode.RightArrow);
-        Assert.Equal(3, title.menuIndex);
+        Assert.Equal(2, title.menuIndex);
         h.Tap(KeyCode.Return);
         Assert.Contains(Notice.shown, n => n.Contains("coming soon"));
         Assert.Equal("Title", SceneManager.GetActiveScene()!.name);
@@ -126,6 +125,19 @@ public class TransitionTests
         h.Tap(KeyCode.RightArrow);
         h.Tap(KeyCode.RightArrow);
         Assert.Equal(5, title.menuIndex);
+    }
+
+    [Fact]
+    public void The_Editors_button_offers_both_editors()
+    {
+        using var h = new GameHarness();
+        h.LoadScene("Title");
+        for (int i = 0; i < 3; i++) h.Tap(KeyCode.RightArrow);
+        h.Tap(KeyCode.Return);
+        Assert.NotNull(EditorChooser.open);
+        var stage = Component.FindObjectsByType<Button>().First(b => b.gameObject.name == "Stage Editor");
+        h.Click(stage.GetComponent<Image>()!.rectTransform);
+        Assert.True(h.StepUntil(() => SceneManager.IsLoaded("SceneEditor"), 10));
     }
 
     [Fact]
