@@ -201,6 +201,9 @@ public partial class Player : Component
                 break;
             case 3:
                 ReadArrows(song, true, now);
+                // Without a touch screen the on-screen arrows take one mouse press at a time: player 1 also has
+                // the primary keys. A replay gives back whatever was recorded.
+                if (!Input.touchSupported || playback != null) ReadKeys(song, true, primaryKeyCodes, now, LaneInputSource.Primary);
                 ReadKeys(song, false, secondaryKeyCodes, now, LaneInputSource.Secondary);
                 break;
         }

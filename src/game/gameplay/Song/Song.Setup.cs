@@ -229,11 +229,13 @@ public partial class Song
         player2NoteColors = (Color[])colours.Clone();
     }
 
+    /// <summary>Middlescroll centres the one side that a person plays; two-player play keeps both strum lines.</summary>
+    public static bool MiddlescrollApplies => OptionsV2.Middlescroll && !Player.twoPlayers;
+
     private void LayOutStrumLines()
     {
-        if (OptionsV2.Middlescroll)
+        if (MiddlescrollApplies)
         {
-            if (Player.twoPlayers) return;
             bool playedIsTwo = Player.playAsEnemy;
             var played = playedIsTwo ? player2NoteSprites : player1NoteSprites;
             var other = playedIsTwo ? player1NoteSprites : player2NoteSprites;
