@@ -84,6 +84,9 @@ public class CharacterEditorTests
         h.Tap(KeyCode.Escape);
         Assert.Equal(CharacterEditorManager.CurrentState.CharacterSelecting, m.state);
         Assert.Empty(m.characterAnimator.spriteAnimations);
+        h.Step(30); // the figure stays empty: no frame of the closed character (its pictures are unloaded) comes back
+        Assert.Null(m.animationSprite!.sprite);
+        Assert.Null(m.characterAnimator.CurrentAnimation);
         m.LoadCharacter("Other");
         Assert.Equal(1, m.editAnimListRect.childCount);
         Assert.Equal("Wave", m.characterAnimator.spriteAnimations.Single().animationName);

@@ -457,7 +457,12 @@ public sealed class CharacterEditorManager : Component
     /// <summary>Leaves the character: its clips and pictures are let go; the list is built afresh.</summary>
     public void BackToList()
     {
-        if (characterAnimator != null) characterAnimator.spriteAnimations = new List<SpriteAnimation>();
+        if (characterAnimator != null)
+        {
+            // The player lets go of its clip too: it would otherwise keep showing frames whose pictures are unloaded below.
+            characterAnimator.spriteAnimations = new List<SpriteAnimation>();
+            characterAnimator.Play((SpriteAnimation?)null);
+        }
         if (animationSprite != null) animationSprite.sprite = null;
         if (onionSprite != null) onionSprite.sprite = null;
         state = CurrentState.CharacterSelecting;
