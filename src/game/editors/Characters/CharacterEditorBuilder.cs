@@ -143,14 +143,26 @@ public static class CharacterEditorBuilder
         if (label != null)
         {
             first.rectTransform.Stretch(10, height / 2 - 4, 10, 2);
-            var second = UIBuild.Text("Meta Label", button.transform, "", 18, new Vector2(350, 26), TextAnchor.MiddleCenter, Theme.dimText);
+            // The red and blue status labels sit on a light badge: on the dark button they could hardly be read.
+            var badge = labelIsName ? null : UIBuild.Image("Meta Badge", button.transform, Vector2.Zero, StatusBadgeColor);
+            if (badge != null) badge.raycastTarget = false;
+            var second = UIBuild.Text("Meta Label", button.transform, "", 18, new Vector2(350, 26), TextAnchor.MiddleCenter, labelIsName ? Theme.dimText : StatusTextColor);
             second.rectTransform.Stretch(10, 4, 10, height / 2 - 2);
+            second.raycastTarget = false;
             // A name read from a file is plain text; the status labels are the editor's own markup.
             second.richText = !labelIsName;
             second.text = "(" + label + ")";
+            if (badge != null)
+            {
+                badge.rectTransform.sizeDelta = new Vector2(second.preferredWidth + 16, height / 2 - 6);
+                badge.rectTransform.anchoredPosition = new Vector2(0, (height / 2 + 6) / 2 - height / 2);
+            }
         }
         return button;
     }
+
+    public static readonly Color StatusBadgeColor = new(0.93f, 0.92f, 0.98f, 1f);
+    public static readonly Color StatusTextColor = new(0.2f, 0.17f, 0.3f, 1f);
 
     /// <summary>Gives the on-screen arrows bright lane colours (the play scene keeps them faint); called once the scene has started.</summary>
     public static void TintArrows(ControllManager manager)
