@@ -154,7 +154,7 @@ public static class CharacterEditorBuilder
             second.text = "(" + label + ")";
             if (badge != null)
             {
-                badge.rectTransform.sizeDelta = new Vector2(second.preferredWidth + 16, height / 2 - 6);
+                badge.rectTransform.sizeDelta = new Vector2(second.preferredWidth + 16, height / 2 - 10);
                 badge.rectTransform.anchoredPosition = new Vector2(0, (height / 2 + 6) / 2 - height / 2);
             }
         }
