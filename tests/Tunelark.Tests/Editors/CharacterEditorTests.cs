@@ -24,10 +24,10 @@ public class CharacterEditorTests
         return dir;
     }
 
-    private static (string, int)[] StandardClips(int frames = 2) =>
+    internal static (string, int)[] StandardClips(int frames = 2) =>
         new[] { ("Idle", frames), ("Sing Left", frames), ("Sing Down", frames), ("Sing Up", frames), ("Sing Right", frames) };
 
-    private static CharacterEditorManager Open(GameHarness h)
+    internal static CharacterEditorManager Open(GameHarness h)
     {
         h.LoadScene(CharacterEditorManager.SceneName);
         h.Step(2);
@@ -292,5 +292,49 @@ public class CharacterEditorKeysTests
         h.Tap(KeyCode.Escape);
         Assert.Equal(CharacterEditorManager.CurrentState.MetaEditing, m.state);
         Assert.False(EventSystem.current!.keyboardNavigation);
+    }
+
+    private static void ClickShown(GameHarness h, string name)
+    {
+        var button = Component.FindObjectsByType<Button>().Where(b => b.gameObject.activeInHierarchy && b.gameObject.name == name).ToList();
+        Assert.True(button.Count == 1, $"one button '{name}' shown, found {button.Count}");
+        h.Click(button[0].GetComponent<Image>()!.rectTransform);
+    }
+
+    [Fact]
+    public void Every_screen_can_be_left_and_saved_with_the_pointer_alone()
+    {
+        using var h = new GameHarness();
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", CharacterEditorTests.StandardClips(3));
+        var m = CharacterEditorTests.Open(h);
+        string path = h.DataPath("Characters/Hero/char-meta.json");
+        ClickShown(h, "Hero");
+        ClickShown(h, "Animations");
+        Assert.Equal(CharacterEditorManager.CurrentState.AnimationTesting, m.state);
+        ClickShown(h, "Sing Left");
+        Assert.Equal(CharacterEditorManager.CurrentState.AnimationEditing, m.state);
+        ClickShown(h, "Next Frame");
+        ClickShown(h, "Next Frame");
+        Assert.Equal(2, m.editingCurrentFrame);
+        ClickShown(h, "Previous Frame");
+        Assert.Equal(1, m.editingCurrentFrame);
+        bool onion = m.enableOnion;
+        ClickShown(h, "Onion");
+        Assert.NotEqual(onion, m.enableOnion);
+        m.UpdateOffset(new Vector2(0.05f, 0), true);
+        ClickShown(h, "Save");
+        Assert.Contains("\"x\": 0.05", File.ReadAllText(path));
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.AnimationTesting, m.state);
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.PreEditMenu, m.state);
+        ClickShown(h, "Record");
+        m.OnCharNameFieldChanged("Pointer Pat");
+        ClickShown(h, "Save");
+        Assert.Contains("Pointer Pat", File.ReadAllText(path));
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.PreEditMenu, m.state);
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.CharacterSelecting, m.state);
     }
 }

@@ -79,8 +79,9 @@ public static class CharacterEditorBuilder
         var anims = UIBuild.Fill("Select Animation", pt).gameObject;
         manager.selectAnimScreen = anims;
         Heading(anims.transform, "Animations");
-        var animList = UIControls.ScrollView("Animation List", anims.transform, new Vector2(400, 480), 6, new Vector2(0, 20));
+        var animList = UIControls.ScrollView("Animation List", anims.transform, new Vector2(400, 420), 6, new Vector2(0, 50));
         manager.editAnimListRect = animList.content;
+        UIControls.Button("Back", anims.transform, "Back", new Vector2(400, 46), manager.BackFromAnimations, new Vector2(0, -200), 22);
         Hint(anims.transform, "Arrows: try the sing poses   Esc: back\nPick a clip to line up its frames.", -290);
 
         // Frame editor.
@@ -90,6 +91,12 @@ public static class CharacterEditorBuilder
         manager.editingAnimInfoText = UIBuild.Text("Info", edit.transform, "", 28, new Vector2(400, 140), TextAnchor.UpperLeft, Theme.textColor, new Vector2(0, 180));
         manager.editingAnimInfoText.richText = false;
         Hint(edit.transform, "Arrows: nudge a pixel (Ctrl: ten)\nA / D: previous / next frame\nLeft Alt: copy the previous frame's offset\nTab: onion layer   S: save   Esc: back", -120);
+        // The same actions for a pointer or a touch screen; the on-screen arrows nudge.
+        UIControls.Button("Previous Frame", edit.transform, "< Frame", new Vector2(124, 46), () => manager.ChangeFrame(-1), new Vector2(-136, -220), 20);
+        UIControls.Button("Onion", edit.transform, "Onion", new Vector2(124, 46), manager.ToggleOnion, new Vector2(0, -220), 20);
+        UIControls.Button("Next Frame", edit.transform, "Frame >", new Vector2(124, 46), () => manager.ChangeFrame(1), new Vector2(136, -220), 20);
+        UIControls.Button("Save", edit.transform, "Save", new Vector2(192, 46), manager.SaveCharMeta, new Vector2(-102, -276), 22);
+        UIControls.Button("Back", edit.transform, "Back", new Vector2(192, 46), manager.BackFromFrames, new Vector2(102, -276), 22);
 
         // Record editor.
         var meta = UIBuild.Fill("Meta Editor", pt).gameObject;
@@ -107,6 +114,8 @@ public static class CharacterEditorBuilder
         var preview = swatch.gameObject.AddComponent<ColorPreview>();
         preview.previewGraphic = swatch;
         preview.colorPicker = manager.healthColorPicker;
+        UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMeta, new Vector2(-102, -226), 22);
+        UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -226), 22);
         Hint(mt, "S: save   Esc: back (saves)", -300);
 
         manager.messageText = UIBuild.Text("Message", canvas.transform, "", 20, new Vector2(800, 60), TextAnchor.LowerLeft, new Color(1f, 0.85f, 0.6f, 1));

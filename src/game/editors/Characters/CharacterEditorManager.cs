@@ -443,15 +443,48 @@ public sealed class CharacterEditorManager : Component
             case CurrentState.MetaEditing:
                 if (typing) break;
                 if (Input.GetKeyDown(KeyCode.S)) SaveCharMeta();
-                if (Input.GetKeyDown(KeyCode.Escape))
-                {
-                    state = CurrentState.PreEditMenu;
-                    if (characterAnimator != null) characterAnimator.enabled = true;
-                    SaveCharMeta();
-                    ShowOnly(preEditScreen);
-                }
+                if (Input.GetKeyDown(KeyCode.Escape)) BackFromMeta();
                 break;
         }
+    }
+
+    // The ways back (Escape, or the screens' Back buttons for a pointer or a touch screen without keys).
+
+    /// <summary>From the record editor to the pre-edit menu; the record is saved.</summary>
+    public void BackFromMeta()
+    {
+        if (state != CurrentState.MetaEditing) return;
+        state = CurrentState.PreEditMenu;
+        if (characterAnimator != null) characterAnimator.enabled = true;
+        SaveCharMeta();
+        ShowOnly(preEditScreen);
+    }
+
+    /// <summary>From the animation list (test mode) to the pre-edit menu.</summary>
+    public void BackFromAnimations()
+    {
+        if (state != CurrentState.AnimationTesting) return;
+        ShowOnly(preEditScreen);
+        state = CurrentState.PreEditMenu;
+    }
+
+    /// <summary>From the frame editor to the animation list; the record is saved.</summary>
+    public void BackFromFrames()
+    {
+        if (state != CurrentState.AnimationEditing) return;
+        state = CurrentState.AnimationTesting;
+        if (characterAnimator != null) characterAnimator.enabled = true;
+        if (onionSprite != null) { onionSprite.sprite = null; onionSprite.enabled = false; }
+        SaveCharMeta();
+        ShowOnly(selectAnimScreen);
+    }
+
+    /// <summary>Turns the onion layer on or off.</summary>
+    public void ToggleOnion()
+    {
+        enableOnion = !enableOnion;
+        if (onionSprite != null) onionSprite.enabled = enableOnion;
+        RefreshOnionLayer();
     }
 
     /// <summary>Leaves the character: its clips and pictures are let go; the list is built afresh.</summary>
@@ -483,11 +516,8 @@ public sealed class CharacterEditorManager : Component
             characterAnimator?.Play(Song.IdleClip);
             beatWatch.Restart();
         }
-        if (!typing && Input.GetKeyDown(KeyCode.Escape))
-        {
-            ShowOnly(preEditScreen);
-            state = CurrentState.PreEditMenu;
-        }
+        // Leaving still lets the rest of this frame run, as the test mode has always done.
+        if (!typing && Input.GetKeyDown(KeyCode.Escape)) BackFromAnimations();
         if (characterHoldTimer > 0) characterHoldTimer -= Time.deltaTime;
         if (typing) return;
         if (Arrow(ControllManager.Key.left, KeyCode.LeftArrow)) Pose(0);
@@ -510,23 +540,11 @@ public sealed class CharacterEditorManager : Component
         if (Arrow(ControllManager.Key.up, KeyCode.UpArrow)) UpdateOffset(new Vector2(0, step), true);
         if (Arrow(ControllManager.Key.down, KeyCode.DownArrow)) UpdateOffset(new Vector2(0, -step), true);
         if (Input.GetKeyDown(KeyCode.S)) SaveCharMeta();
-        if (Input.GetKeyDown(KeyCode.Tab))
-        {
-            enableOnion = !enableOnion;
-            if (onionSprite != null) onionSprite.enabled = enableOnion;
-            RefreshOnionLayer();
-        }
+        if (Input.GetKeyDown(KeyCode.Tab)) ToggleOnion();
         if (Input.GetKeyDown(KeyCode.A)) ChangeFrame(-1);
         else if (Input.GetKeyDown(KeyCode.D)) ChangeFrame(1);
         if (Input.GetKeyDown(KeyCode.LeftAlt) && editingCurrentFrame > 0 && FrameCount > 0 && currentAnim!.frames[editingCurrentFrame - 1] is { } prev)
             UpdateOffset(prev.offset, false);
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            state = CurrentState.AnimationTesting;
-            if (characterAnimator != null) characterAnimator.enabled = true;
-            if (onionSprite != null) { onionSprite.sprite = null; onionSprite.enabled = false; }
-            SaveCharMeta();
-            ShowOnly(selectAnimScreen);
-        }
+        if (Input.GetKeyDown(KeyCode.Escape)) BackFromFrames();
     }
 }
