@@ -324,6 +324,7 @@ public class CharacterEditorKeysTests
         m.UpdateOffset(new Vector2(0.05f, 0), true);
         ClickShown(h, "Save");
         Assert.Contains("\"x\": 0.05", File.ReadAllText(path));
+        Assert.Equal("Saved 'char-meta.json' of 'Hero'.", m.lastMessage); // a save the player asked for says so
         ClickShown(h, "Back");
         Assert.Equal(CharacterEditorManager.CurrentState.AnimationTesting, m.state);
         ClickShown(h, "Back");

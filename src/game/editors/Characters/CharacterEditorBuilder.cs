@@ -95,7 +95,7 @@ public static class CharacterEditorBuilder
         UIControls.Button("Previous Frame", edit.transform, "< Frame", new Vector2(124, 46), () => manager.ChangeFrame(-1), new Vector2(-136, -220), 20);
         UIControls.Button("Onion", edit.transform, "Onion", new Vector2(124, 46), manager.ToggleOnion, new Vector2(0, -220), 20);
         UIControls.Button("Next Frame", edit.transform, "Frame >", new Vector2(124, 46), () => manager.ChangeFrame(1), new Vector2(136, -220), 20);
-        UIControls.Button("Save", edit.transform, "Save", new Vector2(192, 46), manager.SaveCharMeta, new Vector2(-102, -276), 22);
+        UIControls.Button("Save", edit.transform, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -276), 22);
         UIControls.Button("Back", edit.transform, "Back", new Vector2(192, 46), manager.BackFromFrames, new Vector2(102, -276), 22);
 
         // Record editor.
@@ -114,7 +114,7 @@ public static class CharacterEditorBuilder
         var preview = swatch.gameObject.AddComponent<ColorPreview>();
         preview.previewGraphic = swatch;
         preview.colorPicker = manager.healthColorPicker;
-        UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMeta, new Vector2(-102, -226), 22);
+        UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -226), 22);
         UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -226), 22);
         Hint(mt, "S: save   Esc: back (saves)", -300);
 

@@ -374,16 +374,26 @@ public sealed class CharacterEditorManager : Component
         RefreshOnionLayer();
     }
 
-    public void SaveCharMeta()
+    public void SaveCharMeta() => TrySaveCharMeta();
+
+    /// <summary>A save the player asked for (S or a Save button): it says so when it is done.</summary>
+    public void SaveCharMetaAndTell()
     {
-        if (currentMeta == null || string.IsNullOrEmpty(charMetaPath)) return;
+        if (TrySaveCharMeta()) ShowMessage($"Saved '{CharacterMeta.FileName}' of '{Path.GetFileName(charDir)}'.");
+    }
+
+    private bool TrySaveCharMeta()
+    {
+        if (currentMeta == null || string.IsNullOrEmpty(charMetaPath)) return false;
         try
         {
             AtomicFile.WriteAllText(charMetaPath, currentMeta.ToJson());
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ShowMessage($"'{CharacterMeta.FileName}' could not be saved: {e.Message}");
+            return false;
         }
     }
 
@@ -442,7 +452,7 @@ public sealed class CharacterEditorManager : Component
                 break;
             case CurrentState.MetaEditing:
                 if (typing) break;
-                if (Input.GetKeyDown(KeyCode.S)) SaveCharMeta();
+                if (Input.GetKeyDown(KeyCode.S)) SaveCharMetaAndTell();
                 if (Input.GetKeyDown(KeyCode.Escape)) BackFromMeta();
                 break;
         }
@@ -539,7 +549,7 @@ public sealed class CharacterEditorManager : Component
         if (Arrow(ControllManager.Key.right, KeyCode.RightArrow)) UpdateOffset(new Vector2(step, 0), true);
         if (Arrow(ControllManager.Key.up, KeyCode.UpArrow)) UpdateOffset(new Vector2(0, step), true);
         if (Arrow(ControllManager.Key.down, KeyCode.DownArrow)) UpdateOffset(new Vector2(0, -step), true);
-        if (Input.GetKeyDown(KeyCode.S)) SaveCharMeta();
+        if (Input.GetKeyDown(KeyCode.S)) SaveCharMetaAndTell();
         if (Input.GetKeyDown(KeyCode.Tab)) ToggleOnion();
         if (Input.GetKeyDown(KeyCode.A)) ChangeFrame(-1);
         else if (Input.GetKeyDown(KeyCode.D)) ChangeFrame(1);
