@@ -44,9 +44,14 @@ public static class Targets
     {
         var sb = new StringBuilder(error.Length);
         bool quoted = false;
+        char previous = ' ';
         foreach (char c in error)
         {
-            if (c == '\'') { quoted = !quoted; continue; }
+            // A quote opens after a space and closes before one; an apostrophe inside a word is text.
+            bool opens = c == '\'' && !quoted && previous is ' ' or '(';
+            bool closes = c == '\'' && quoted;
+            previous = c;
+            if (opens || closes) { quoted = opens; continue; }
             if (quoted || char.IsDigit(c)) continue;
             sb.Append(c);
         }

@@ -232,6 +232,7 @@ public partial class Song : Component
         try
         {
             _song = new IxoSong(data.chart, IxoSong.DataReadType.AsRawJson);
+            _song.CheckPlayable();
         }
         catch (Exception e)
         {

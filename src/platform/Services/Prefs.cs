@@ -91,7 +91,12 @@ public static class Prefs
     {
         entry = default;
         if (token is not JObject o || o["value"] is not JValue v) return false;
-        string? type = o["type"] is JValue { Type: JTokenType.String } t ? (string?)t : null;
+        string? type = null;
+        if (o["type"] is { } typeToken)
+        {
+            if (typeToken is not JValue { Type: JTokenType.String } t) return false;
+            type = (string?)t;
+        }
         switch (type)
         {
             case "int":

@@ -11,14 +11,17 @@ namespace Tunelark.Tests.Harness;
 public sealed class GameHarness : IDisposable
 {
     public string dataFolder { get; }
+    private readonly bool _ownsDataFolder;
     public float frameTime { get; set; }
     public HeadlessBackend backend => (HeadlessBackend)Engine.backend;
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public GameHarness(float frameTime = 1f / 120f, bool registerGameScenes = true, string? dataFolder = null)
+    public GameHarness(float frameTime = 1f / 120f, bool registerGameScenes = true, string? dataFolder = null, string? assetsFolder = null)
     {
         this.frameTime = frameTime;
+        // A folder given by the caller is the caller's: it outlives the harness, so a test can boot on it again.
+        _ownsDataFolder = dataFolder == null;
         this.dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tunelark-test-" + Guid.NewGuid().ToString("N"));
         Log.echoToConsole = false;
         Log.ClearCaptured();
@@ -28,7 +31,7 @@ public sealed class GameHarness : IDisposable
             headless = true,
             fixedDeltaTime = frameTime,
             dataFolder = this.dataFolder,
-            assetsFolder = AssetsFolder,
+            assetsFolder = assetsFolder ?? AssetsFolder,
             version = "test",
         });
         global::Tunelark.Menus.Notice.shown.Clear();
@@ -120,6 +123,7 @@ public sealed class GameHarness : IDisposable
     {
         Engine.Shutdown();
         GameHost.startPlayFromCommandLine = null;
-        try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownsDataFolder)
+            try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
