@@ -65,7 +65,7 @@ public static class CharacterLibrary
     {
         string key = charactersFolder + "|" + name + "|" + (asProtagonist ? "P" : "C");
         if (_cache.TryGetValue(key, out var cached)) return cached;
-        Character? result = null;
+        Character? result;
         try
         {
             result = Read(charactersFolder, name, asProtagonist, out string? error);

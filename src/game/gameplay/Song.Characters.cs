@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tunelark.Animation;
 using Tunelark.Platform;
-using Tunelark.Platform.Animation;
 using Tunelark.Platform.UI;
 using Tunelark.Settings;
 

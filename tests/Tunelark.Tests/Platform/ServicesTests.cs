@@ -1,5 +1,4 @@
 using System.Numerics;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tunelark.Platform;
 using Tunelark.Tests.Harness;

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Tunelark.Gameplay;
-using Tunelark.Platform;
 using Tunelark.Story.Stages;
-using Tunelark.Tests.Gameplay;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
 
