@@ -88,7 +88,7 @@ public class CharacterLibraryTests
         { "an infinite frame count", dir => Edit(dir, "clips.json", "\"frameCount\": 8", "\"frameCount\": Infinity") },
         { "huge hide flags", dir => Edit(dir, "char-meta.json", "\"hideFlags\": 0", "\"hideFlags\": 99999999999999999999") },
         { "an infinite scale", dir => Edit(dir, "char-meta.json", "\"scale\": 1.0", "\"scale\": 1e400") },
-        { "a record whose type name is a number", dir => Edit(dir, "char-meta.json", "\"Character\": {", "\"Character\": {\"$type\": 5,") },
+        { "a record whose type name is an object", dir => Edit(dir, "char-meta.json", "\"Character\": {", "\"Character\": {\"$type\": {},") },
         { "an infinite frame offset", dir => Edit(dir, "char-meta.json", "\"y\": -0.12", "\"y\": -1e400") },
     };
 
