@@ -12,6 +12,9 @@ public static class PlayCommandLine
     /// <summary>True once the song or week that the command line started has ended and the game left the play scene.</summary>
     public static bool finished;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => finished = false;
+
     public static void Install()
     {
         GameHost.startPlayFromCommandLine = Start;

@@ -15,6 +15,13 @@ public sealed class VideoPlayerScene : Component
     public static VideoClip? videoToPlay;
     public static string nextScene = "Title";
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        videoToPlay = null;
+        nextScene = "Title";
+    }
+
     public VideoPlayer? videoPlayer;
     public Text? skipText;
     public VideoClip? defaultVideo;

@@ -37,6 +37,9 @@ public static class Engine
     public static void Boot(EngineOptions engineOptions, IBackend? customBackend = null)
     {
         if (isRunning) Shutdown();
+        // Statics first, so that a boot after an earlier one in the same process starts as a new process would.
+        BootResets.RunAll();
+        GameRandom.Seed(engineOptions.randomSeed);
         options = engineOptions;
         Time.Reset();
         _quitRequested = false;
