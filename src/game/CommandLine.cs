@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? scene;
     public string? playSong;
     public string? playWeek;
+    /// <summary>The difficulty to play (a built-in chart name, or a difficulty of the library song's record).</summary>
+    public string? difficulty;
     public int mode = 1;
     public float quitAfter = -1;
     public readonly List<(float time, string file)> screenshots = new();
@@ -22,6 +24,7 @@ public sealed class CommandLine
     public bool fullscreen;
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
+    public bool noOnline;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -30,6 +33,8 @@ public sealed class CommandLine
           --fixed-dt S           frame time in seconds (default 1/120 headless, real time in a window)
           --scene NAME           first scene instead of "Title"
           --play SONG            play a built-in song (see --mode)
+          --play "BUNDLE/SONG"   play a library song, by bundle and song folder names ("Base Game/NAME" for built-in ones)
+          --difficulty NAME      the difficulty to play (default: normal, or the song's first difficulty)
           --week NAME            play a built-in week from its first song
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
           --replay FILE          play back a recorded replay
@@ -41,6 +46,7 @@ public sealed class CommandLine
           --vsync                wait for the display's refresh
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
+          --no-online            every online service off, whatever online.json says
           --version, --help
         """;
 
@@ -65,6 +71,7 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
                 case "--play": c.playSong = Next() ?? Fail(ref error, "--play needs a song name"); break;
+                case "--difficulty": c.difficulty = Next() ?? Fail(ref error, "--difficulty needs a difficulty name"); break;
                 case "--week": c.playWeek = Next() ?? Fail(ref error, "--week needs a week name"); break;
                 case "--mode":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";
@@ -96,6 +103,7 @@ public sealed class CommandLine
                         error = "--window needs WIDTHxHEIGHT, at least 320x180";
                     break;
                 }
+                case "--no-online": c.noOnline = true; break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;

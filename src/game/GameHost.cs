@@ -13,6 +13,7 @@ public static class GameHost
     public static JObject? lastPlay;
     /// <summary>Set by the play scene while a song is playing; allocation counting starts one second into play.</summary>
     public static Func<double>? playSecondsProvider;
+    private static bool _allocationsCounted;
     /// <summary>Asked once per frame when --quit-after-song is given; true when the started song or week has ended.</summary>
     public static Func<bool>? songFinished;
     /// <summary>Handlers for --play/--week/--replay; the play scene installs them. Each returns an error text or null.</summary>
@@ -61,6 +62,7 @@ public static class GameHost
             vsync = cl.vsync,
             fullscreen = cl.fullscreen,
             version = Version,
+            noOnline = cl.noOnline,
         };
         try
         {
@@ -107,8 +109,10 @@ public static class GameHost
         FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
         lastPlay = null;
         playSecondsProvider = null;
+        _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)
@@ -142,15 +146,16 @@ public static class GameHost
         Engine.frameEnded += () =>
         {
             double now = Time.unscaledTimeAsDouble;
-            if (!Engine.stats.countAllocations)
+            // Allocations are counted over the frames of play after its first second: from then on, while a song
+            // runs (so the end of a song, loading and the menus after it are left out), or after the first second
+            // when nothing is played. The frame that ends a song is left out too: this runs before it is recorded.
+            bool counting = playSecondsProvider == null ? now >= 1.0 : playSecondsProvider() >= 1.0;
+            if (counting && !_allocationsCounted)
             {
-                double playSeconds = playSecondsProvider?.Invoke() ?? -1;
-                if (playSecondsProvider == null ? now >= 1.0 : playSeconds >= 1.0)
-                {
-                    Engine.stats.countAllocations = true;
-                    Engine.stats.ResetAllocations();
-                }
+                _allocationsCounted = true;
+                Engine.stats.ResetAllocations();
             }
+            Engine.stats.countAllocations = counting;
             while (pending.Count > 0 && now >= pending[0].time)
             {
                 Engine.backend.CaptureScreenshot(Path.GetFullPath(pending[0].file));

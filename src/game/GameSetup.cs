@@ -9,6 +9,7 @@ public static class GameSetup
     public static void RegisterFeatures()
     {
         PlaySceneBuilder.Register();
+        Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;

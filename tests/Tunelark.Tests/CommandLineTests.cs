@@ -18,6 +18,8 @@ public class CommandLineTests
         Assert.True(cl.quitAfterSong && cl.vsync && cl.fullscreen);
         Assert.Equal((1920, 1080), (cl.windowWidth, cl.windowHeight));
         Assert.Equal(1f / 120f, CommandLine.Parse(new[] { "--headless" }, out _).fixedDt);
+        Assert.True(CommandLine.Parse(new[] { "--no-online" }, out _).noOnline);
+        Assert.False(cl.noOnline);
     }
 
     [Theory]

@@ -27,6 +27,9 @@ public static class TitleSceneBuilder
     public static void Build(Scene _)
     {
         LoadingTransition.Build();
+        Online.DiscordController.Ensure();
+        var modLoader = new GameObject("GameModLoader").AddComponent<Online.GameModLoader>();
+        modLoader.mapRefreshed = () => MenuV2.Instance?.RescanLibrary();
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.07f, 0.05f, 0.14f, 1);
@@ -70,12 +73,17 @@ public static class TitleSceneBuilder
         var options = Settings.OptionsScreenBuilder.Build(canvas.transform);
         options.onOpened.AddListener(() => title2.inputBlocked = true);
         options.onClosed.AddListener(() => title2.inputBlocked = false);
-        var play = QuickPlayPanel.Build(canvas.transform, title2);
-        title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
+        title2.menuButtons = DefaultButtons(options.Open, () => MenuV2.Instance?.OpenPlayScreen()).ToArray();
+        title2.menuButtons = Online.ModPortalBuilder.AddEntry(title2.menuButtons, title2);
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
+        var drops = BundleDropInstaller.Build(canvas.transform);
+        drops.installed = () => OldLayoutCard.instance?.RefreshConvertCard();
+        Online.UpdateNoticeBuilder.Create(shown => title2.inputBlocked = shown);
+
+        MenuV2Builder.Build(canvas.transform, title2, options);
 
         scroller.MoveBackground();
     }

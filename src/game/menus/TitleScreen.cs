@@ -58,8 +58,10 @@ public sealed class TitleScreen : Component
     {
         if (!inputBlocked && !(LoadingTransition.instance?.toggled ?? false))
         {
+            int before = menuIndex;
             if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) menuIndex = Math.Max(0, menuIndex - 1);
             if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) menuIndex = Math.Min(menuButtons.Length - 1, menuIndex + 1);
+            if (menuIndex != before) MenuSounds.Play(MenuSounds.Cue.Move);
             if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) PressSelected();
         }
         float target = -menuIndex * buttonSpacing;
@@ -84,6 +86,7 @@ public sealed class TitleScreen : Component
     {
         if (menuIndex < 0 || menuIndex >= menuButtons.Length) return;
         var action = menuButtons[menuIndex].onPress;
+        MenuSounds.Play(MenuSounds.Cue.Confirm);
         try { action?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
     }

@@ -19,7 +19,7 @@ public sealed class LaneColorPicker : Component
     public ControllManager.Key key;
 
     /// <summary>The key of a lane (0 left, 1 down, 2 up, 3 right).</summary>
-    public static ControllManager.Key KeyOfLane(int lane) => lane switch { 0 => ControllManager.Key.left, 1 => ControllManager.Key.down, 2 => ControllManager.Key.up, _ => ControllManager.Key.right };
+    public static ControllManager.Key KeyOfLane(int lane) => ControllManager.KeyOfLane(lane);
 
     public static Color SharedColor(ControllManager.Key key) => key switch { ControllManager.Key.left => left, ControllManager.Key.right => right, ControllManager.Key.up => up, ControllManager.Key.down => down, _ => default };
 

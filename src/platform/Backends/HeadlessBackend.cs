@@ -20,6 +20,8 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     public string name => "Headless";
     public bool isHeadless => true;
     public bool shouldClose { get; set; }
+    /// <summary>Whether the pretend window has the focus; tests clear it to act as another window taking it.</summary>
+    public bool isFocused { get; set; } = true;
     public int width { get; private set; } = 1280;
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }
@@ -48,6 +50,9 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     public void TypeText(string text) => _chars.AddRange(text);
     public void MoveMouse(Vector2 windowPixels) => _mouse = windowPixels;
     public void Scroll(Vector2 delta) => _scroll += delta;
+    /// <summary>Drops files or folders onto the window; the game sees them in the next frame.</summary>
+    public void DropPaths(params string[] paths) => _drops.AddRange(paths);
+    private readonly List<string> _drops = new();
 
     /// <summary>Sets the fingers on the screen for the next frame (an empty list lifts them all).</summary>
     public void SetTouches(params Touch[] touches)
@@ -63,6 +68,8 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
         for (int i = 0; i < _chars.Count; i++) Input.QueueChar(_chars[i]);
         _chars.Clear();
         Input.QueueMouse(_mouse);
+        for (int i = 0; i < _drops.Count; i++) Input.QueueDroppedPath(_drops[i]);
+        _drops.Clear();
         if (_scroll != Vector2.Zero) { Input.QueueScroll(_scroll); _scroll = Vector2.Zero; }
         Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
         // Touches that ended are reported for one frame only.
@@ -92,13 +99,17 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
     public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
 
-    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    public void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         textDraws++;
-        if (recordTexts) _frameTexts.Add(text);
+        if (recordTexts) _frameTexts.Add(text.ToString());
     }
 
-    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => new(text.Length * size * 0.55f, size);
+    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color) =>
+        DrawText(font, text.AsSpan(), position, size, spacing, color);
+
+    public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
+    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
     public void ReleaseTexture(Texture2D texture) { }
     public bool CaptureScreenshot(string pngPath) => false;
     public void SetFullscreen(bool on) => _fullscreen = on;

@@ -11,6 +11,8 @@ public interface IBackend : IDisposable
     string name { get; }
     bool isHeadless { get; }
     bool shouldClose { get; }
+    /// <summary>Whether the window has the keyboard focus (backends without a window are always focused).</summary>
+    bool isFocused => true;
     int width { get; }
     int height { get; }
 
@@ -27,6 +29,11 @@ public interface IBackend : IDisposable
     void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color);
     void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color);
     Vector2 MeasureText(FontAsset font, string text, float size, float spacing);
+    /// <summary>Draws characters that need not be a string; backends override this so that drawing allocates nothing.</summary>
+    void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color) =>
+        DrawText(font, text.ToString(), position, size, spacing, color);
+    /// <summary>Measures characters that need not be a string; backends override this so that measuring allocates nothing.</summary>
+    Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => MeasureText(font, text.ToString(), size, spacing);
 
     void ReleaseTexture(Texture2D texture);
     /// <summary>Writes the last drawn frame as a PNG; false when nothing can be captured.</summary>

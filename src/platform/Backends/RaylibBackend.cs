@@ -31,6 +31,7 @@ internal sealed class RaylibBackend : IBackend
     public string name => "Raylib";
     public bool isHeadless => false;
     public bool shouldClose => Raylib.WindowShouldClose();
+    public bool isFocused => Raylib.IsWindowFocused();
     public int width => Raylib.GetScreenWidth();
     public int height => Raylib.GetScreenHeight();
     public bool isFullscreen => Raylib.IsWindowFullscreen();
@@ -98,6 +99,8 @@ internal sealed class RaylibBackend : IBackend
             }
         }
         PollTouches();
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) Input.QueueDroppedPath(path);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
     }
 
@@ -163,40 +166,45 @@ internal sealed class RaylibBackend : IBackend
     public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) =>
         Raylib.DrawRectanglePro(new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(color));
 
-    public unsafe void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color)
+    public unsafe void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         var (f, ok) = GetFont(font);
         if (!ok) return;
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToR(color));
     }
 
-    public unsafe Vector2 MeasureText(FontAsset font, string text, float size, float spacing)
+    public unsafe Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing)
     {
         var (f, ok) = GetFont(font);
         if (!ok) return new Vector2(text.Length * size * 0.55f, size);
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
 
-    // Texts are drawn every frame from the same string objects, so their UTF-8 form is kept per string.
-    private readonly Dictionary<string, byte[]> _utf8 = new(ReferenceEqualityComparer.Instance);
+    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color) =>
+        DrawText(font, text.AsSpan(), position, size, spacing, color);
 
-    private byte[] Utf8(string text)
+    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
+
+    // One buffer for the NUL-terminated UTF-8 form of the text being drawn or measured; it only grows, so drawing
+    // the same texts frame after frame allocates nothing.
+    private byte[] _utf8 = new byte[256];
+
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
-        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (_utf8.Count > 4096) _utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        _utf8[text] = bytes;
-        return bytes;
+        int needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     private (Font, bool) GetFont(FontAsset asset)
     {
         if (_fonts.TryGetValue(asset, out var f)) return f;
-        var codepoints = new int[382 - 32 + 12];
+        var codepoints = new int[382 - 32 + 14];
         int n = 0;
         for (int c = 32; c < 382; c++) codepoints[n++] = c;
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 }) codepoints[n++] = c;
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BC, 0x2715 }) codepoints[n++] = c;
         var font = File.Exists(asset.path) ? Raylib.LoadFontEx(asset.path, 64, codepoints, n) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         f = (font, font.Texture.Id != 0);

@@ -44,11 +44,14 @@ public static class Engine
         Time.Reset();
         _quitRequested = false;
         Routines = new RoutineRunner();
+        MainThread.Clear();
+        MainThread.Install();
         Directory.CreateDirectory(options.dataFolder);
         Log.OpenFile(options.dataFolder);
         Application.Configure(options);
         AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
+        OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
         backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
         backend.Init(options);
         Screen.Update(backend.width, backend.height);
@@ -103,6 +106,7 @@ public static class Engine
         Input.EndOfPoll();
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
+        MainThread.Drain();
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
         var profile = allocationProfile;
         for (int i = 0; i < _updatables.Count; i++)
@@ -166,6 +170,7 @@ public static class Engine
         _systems.Clear();
         Tweens.Reset();
         Routines.StopAll();
+        MainThread.Uninstall();
         _updatables.Clear();
         _newComponents.Clear();
         _toStart.Clear();

@@ -19,6 +19,8 @@ public sealed class EngineOptions
     public string version = "0.0.0";
     /// <summary>Seed of the engine's random numbers (<see cref="GameRandom"/>), set again at every boot.</summary>
     public int randomSeed = GameRandom.DefaultSeed;
+    /// <summary>Every online service off, whatever data folder + "/online.json" says.</summary>
+    public bool noOnline;
 }
 
 /// <summary>A part of the engine that runs every frame around the components (audio, video, UI events).</summary>

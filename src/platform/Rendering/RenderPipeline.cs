@@ -78,6 +78,10 @@ public static class RenderPipeline
     private static Canvas[] _canvases = new Canvas[8];
     public static Viewport viewport { get; private set; } = new(0, 0, 1280, 720);
     public static Color letterboxColor = Color.black;
+    /// <summary>Canvas rectangle of the keyboard-focus mark drawn last frame, or null when none was drawn (tests read it).</summary>
+    public static RectF? focusMarkDrawn { get; private set; }
+    private static GameObject? _focused;
+    private static RectF? _focusMarkThisFrame;
     /// <summary>Sprites submitted to the backend last frame (benchmarks and tests read it).</summary>
     public static int drawnSprites { get; private set; }
 
@@ -298,12 +302,16 @@ public static class RenderPipeline
             _canvases[j + 1] = c;
         }
         var view = new UIView(backend, viewport);
+        _focused = UI.EventSystem.current?.currentSelectedGameObject;
+        _focusMarkThisFrame = null;
         for (int i = 0; i < n; i++)
         {
             backend.SetClip(viewport.rect);
             DrawUITree(view, _canvases[i].transform, 1f, true, default, false);
             _canvases[i] = null!;
         }
+        focusMarkDrawn = _focusMarkThisFrame;
+        _focused = null;
         _hitsBack.Clear();
         _hitsBack.AddRange(_hits);
     }
@@ -355,6 +363,27 @@ public static class RenderPipeline
             if (child.gameObject.GetComponent<Canvas>() != null) continue;
             DrawUITree(view, child, alpha, raycasts, clip, hasClip);
         }
+        if (obj == _focused && alpha > 0 && t is RectTransform frt) DrawFocusMark(view, obj, frt, alpha);
         if (mask != null) view.backend.SetClip(outerHasClip ? view.CanvasToScreen(outerClip).Intersect(viewport.rect) : viewport.rect);
+    }
+
+    /// <summary>A frame around the control with keyboard focus, over its label, so the focus is plain to see.</summary>
+    private static void DrawFocusMark(in UIView view, GameObject obj, RectTransform rt, float alpha)
+    {
+        var sel = obj.GetComponent<UI.Selectable>();
+        if (sel == null || !sel.showFocusMark) return;
+        float pad = UI.Selectable.FocusMarkPadding, w = UI.Selectable.FocusMarkWidth;
+        var c = rt.canvasRect;
+        var r = new RectF(c.x - pad, c.y - pad, c.width + pad * 2, c.height + pad * 2);
+        var s = view.CanvasToScreen(r);
+        float px = MathF.Max(1f, w * view.scale);
+        var color = UI.Selectable.focusMarkColor;
+        color.a *= alpha;
+        var b = view.backend;
+        b.DrawRect(new RectF(s.x, s.y, s.width, px), Vector2.Zero, 0, color);
+        b.DrawRect(new RectF(s.x, s.y + s.height - px, s.width, px), Vector2.Zero, 0, color);
+        b.DrawRect(new RectF(s.x, s.y + px, px, s.height - 2 * px), Vector2.Zero, 0, color);
+        b.DrawRect(new RectF(s.x + s.width - px, s.y + px, px, s.height - 2 * px), Vector2.Zero, 0, color);
+        _focusMarkThisFrame = r;
     }
 }

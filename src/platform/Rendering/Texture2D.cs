@@ -131,6 +131,36 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// A PNG or JPEG picture in memory as a texture. With <paramref name="maxSide"/> &gt; 0 a picture whose header
+    /// declares a wider or taller size is refused before any pixel is decoded.
+    /// </summary>
+    public static Texture2D? LoadFromMemory(byte[] data, out string? error, int maxSide)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+        if (info is not { Width: > 0, Height: > 0 } i)
+        {
+            error = "not a PNG or JPEG picture";
+            return null;
+        }
+        if (maxSide > 0 && (i.Width > maxSide || i.Height > maxSide))
+        {
+            error = $"the picture declares {i.Width}x{i.Height} pixels; at most {maxSide} on a side are accepted";
+            return null;
+        }
+        return LoadFromMemory(data, out error);
+    }
+
     public static Texture2D? LoadFromMemory(byte[] data, out string? error)
     {
         try

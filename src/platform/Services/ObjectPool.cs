@@ -23,8 +23,12 @@ public sealed class ObjectPool<T> where T : class
     public int countFree => _free.Count;
     public int countOut => _out.Count;
 
+    /// <summary>Makes <paramref name="count"/> items now, and room to hand them all out without growing.</summary>
     public void Prefill(int count)
     {
+        _free.EnsureCapacity(_free.Count + count);
+        _out.EnsureCapacity(_free.Count + _out.Count + count);
+        _outList.EnsureCapacity(_free.Count + _outList.Count + count);
         for (int i = 0; i < count; i++)
         {
             var item = _create();

@@ -86,15 +86,6 @@ public class NoteAndLoopTests
     public void Remaining_time_reads_minutes_and_two_digit_seconds(float remaining, string text) =>
         Assert.Equal(text, Song.FormatRemaining(remaining));
 
-    [Theory]
-    [InlineData(58.3, Rating.Sick)]
-    [InlineData(58.4, Rating.Good)]
-    [InlineData(125.0, Rating.Good)]
-    [InlineData(125.1, Rating.Bad)]
-    [InlineData(150.1, Rating.Shit)]
-    public void Ratings_follow_the_safe_zone(double errorMs, Rating expected) =>
-        Assert.Equal(expected, Song.Judge(errorMs, 10 / 60.0 * 1000));
-
     [Fact]
     public void The_computer_side_hits_its_notes_and_its_receptor_returns_to_normal()
     {

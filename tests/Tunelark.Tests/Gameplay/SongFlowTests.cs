@@ -31,7 +31,9 @@ public class SongFlowTests
         Assert.All(stats, s => Assert.Equal(0, s.missedHits));
         Assert.All(stats, s => Assert.Equal(s.hitNotes, s.totalSicks));
         Assert.False(Prefs.HasKey("Tutorial4"));
-        Assert.Equal(MenuV2.StartPhase.SongList, MenuV2.startPhase);
+        // The song ended normally: "Title" opens on the play screen and the menu has taken the start phase.
+        Assert.True(MenuV2.Instance!.isPlayScreenOpen);
+        Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);
 
         void Capture(WeekSong s, int mode, PlayerStat a, PlayerStat b, IReadOnlyList<JudgedHit> hits)
         {

@@ -159,6 +159,27 @@ public class ServicesTests
         Assert.Equal(read, error == null);
     }
 
+    [Fact]
+    public void A_store_the_system_refuses_to_read_at_start_is_treated_as_unreadable_and_the_game_boots()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tunelark-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"Name\":{\"type\":\"string\",\"value\":\"Lark\"}}");
+        Prefs.readFile = p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
+        try
+        {
+            using var h = new GameHarness(registerGameScenes: false, dataFolder: folder);
+            Assert.False(Prefs.HasKey("Name"));
+            Assert.True(Log.Contains("could not be read (Access to the path"));
+            Assert.True(File.Exists(Path.Combine(folder, "prefs.json.bad")));
+            Engine.Step(0.01f);
+        }
+        finally
+        {
+            Prefs.readFile = File.ReadAllText;
+        }
+    }
+
     private sealed class Record
     {
         public Color colour = Color.white;

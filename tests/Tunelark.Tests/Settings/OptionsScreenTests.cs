@@ -208,6 +208,25 @@ public class OptionsScreenTests
     }
 
     [Fact]
+    public void Clicking_into_a_volume_field_selects_its_text_so_typing_replaces_it()
+    {
+        using var h = new SettingsHarness();
+        var o = h.OpenOptions();
+        h.ShowTab("Audio");
+        h.Click(o.instVolField!);
+        h.Type("40");
+        h.Tap(KeyCode.Return);
+        Assert.Equal("40", o.instVolField!.text);
+        Assert.Equal(0.4f, OptionsV2.instVolume);
+        h.Click(o.voicesVolField!);
+        Assert.Equal((0, 2), (o.voicesVolField!.selectionStart, o.voicesVolField.selectionEnd));
+        // A further click in the field being edited places the caret instead.
+        h.Step(30);
+        h.Click(o.voicesVolField);
+        Assert.Equal(o.voicesVolField.selectionStart, o.voicesVolField.selectionEnd);
+    }
+
+    [Fact]
     public void Dragging_a_volume_slider_updates_its_field_and_is_saved_on_close()
     {
         using var h = new SettingsHarness();

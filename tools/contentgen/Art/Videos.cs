@@ -19,7 +19,7 @@ internal static class Videos
         kindling.Shot(4.5, 9.0, (c, t) => Meet(c, "Kindling", t));
         kindling.Shot(9.0, 13.0, (c, t) => Closeup(c, "Kindling", t, lark: true));
         kindling.Shot(13.0, 16.0, (c, t) => Title(c, "Kindling", "KINDLING", "Week Vandrel · 1", t));
-        kindling.Say(0.6, 4.2, "", "Friday night. The rooftop stage is open to anyone brave enough.");
+        kindling.Say(0.6, 4.2, "", "Late evening. The rooftop stage is open to anyone brave enough.");
         kindling.Say(5.0, 8.8, "Vandrel", "Nice voice, little lark. Shame this stage is mine.");
         kindling.Say(9.2, 12.8, "Lark", "Then come and take it back. One song.");
         kindling.Write(Path.Combine(assetsDir, "songs", "Kindling", "cutscene.avi"));

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tunelark.Platform;
+using Tunelark.Settings;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>
+/// One arrow or hold piece in play. Each frame it places itself on its lane from the song clock so that it reaches
+/// its receptor at its strum time, tints itself with its lane colour, hits itself when its side is played by the
+/// game, and reports a miss when a person let it pass the window.
+/// </summary>
+public sealed class NoteObject : Component
+{
+    public float _scrollSpeed;
+    public SpriteRenderer? sprite;
+    public SpriteRenderer? outlineSprite;
+    public float strumTime;
+    public Song? _song;
+    public bool mustHit;
+    public bool susNote;
+    public int type;
+    public bool dummyNote = true;
+    public bool lastSusNote;
+    public int layer;
+    public bool isAlt;
+    public float currentStrumTime;
+    public float currentStopwatch;
+    public float susLength;
+    public Tween? _tween;
+    /// <summary>Scale of a head arrow (hold pieces reshape themselves).</summary>
+    public Vector3 baseScale = new(0.7f, 0.7f, 1);
+
+    /// <summary>Strum-line height that Downscroll mirrors positions about (twice the receptor height 4.45).</summary>
+    public const float DownscrollMirror = 8.9f;
+    /// <summary>World units per millisecond per unit of scroll value.</summary>
+    public const float TravelFactor = -0.45f;
+
+    public float ScrollSpeed
+    {
+        get => _scrollSpeed * 100f;
+        set => _scrollSpeed = value / 100f;
+    }
+
+    protected override void Update()
+    {
+        _song = Song.instance;
+        if (dummyNote || _song == null) return;
+        var song = _song;
+        float now = song.SongClockMs;
+        float vo = Player.visualOffset;
+
+        if (OptionsV2.Middlescroll)
+        {
+            bool visible = Song.modeOfPlay == 2 ? !mustHit : mustHit;
+            if (sprite != null) sprite.enabled = visible;
+            if (outlineSprite != null) outlineSprite.enabled = visible;
+        }
+
+        var receptors = mustHit ? song.player1NoteSprites : song.player2NoteSprites;
+        float r = receptors[type] != null ? receptors[type]!.transform.position.Y : 4.45f;
+
+        if (song.songSetupDone && !song.songStarted)
+        {
+            if (_tween == null)
+            {
+                var s = transform.localScale;
+                _tween = Tweens.Scale(transform, new Vector3(s.X * 1.1f, s.Y * 1.1f, s.Z), 0.35f).SetLoops(LoopType.PingPong);
+            }
+        }
+        else if (song.songStarted && _tween != null)
+        {
+            _tween.Cancel();
+            _tween = null;
+        }
+
+        var colours = mustHit ? song.player1NoteColors : song.player2NoteColors;
+        var c = colours[type];
+        if (susNote) c.a = 0.75f;
+        if (sprite != null) sprite.color = c;
+        if (outlineSprite != null) outlineSprite.color = c;
+
+        float y = r + (now - (strumTime + vo)) * ((_scrollSpeed + song.speedDifference) * TravelFactor);
+        if (OptionsV2.Downscroll) y = DownscrollMirror - y;
+        var p = transform.position;
+        transform.position = new Vector3(p.X, y, p.Z);
+
+        if (!song.MusicPlaying) return;
+        bool computerPlayed = mustHit ? Player.IsPlayerOneComputer : Player.IsPlayerTwoComputer;
+        if (computerPlayed)
+        {
+            if (Judgement.AutoHitDue(strumTime, vo, now))
+            {
+                song.NoteHit(this);
+                song.SetCameraFocus(layer == 1);
+            }
+        }
+        // The input offset shifts the late edge with the hit window, so a note stays hittable for all of it.
+        else if (Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
+        {
+            song.NoteMiss(this);
+            song.SetCameraFocus(layer == 1);
+            song.RemoveNote(this);
+        }
+    }
+
+    /// <summary>Shapes a hold piece: its height follows the distance a note travels in one step.</summary>
+    public void GenerateHold(bool isLastSusNote)
+    {
+        sprite ??= GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>();
+        _song = Song.instance;
+        if (sprite == null || _song == null) return;
+        sprite.flipY = OptionsV2.Downscroll;
+        double h64 = _song.stepCrochet / 100.0 * 1.84 * (_scrollSpeed * 100.0 + _song.speedDifference * 100.0);
+        float h = (float)h64;
+        if (isLastSusNote)
+        {
+            sprite.drawMode = SpriteDrawMode.Sliced;
+            transform.localScale = new Vector3(0.56f, 0.56f, 1);
+            var size = new Vector2(0.5f, h * -0.44f);
+            sprite.size = size;
+            if (outlineSprite != null)
+            {
+                outlineSprite.transform.localScale = Vector3.One;
+                outlineSprite.drawMode = SpriteDrawMode.Sliced;
+                outlineSprite.size = size;
+                outlineSprite.flipY = sprite.flipY;
+            }
+        }
+        else
+        {
+            sprite.drawMode = SpriteDrawMode.Simple;
+            transform.localScale = new Vector3(0.56f, h * -0.56f, 1);
+            if (outlineSprite != null)
+            {
+                outlineSprite.drawMode = SpriteDrawMode.Simple;
+                outlineSprite.transform.localScale = Vector3.One;
+                outlineSprite.flipY = sprite.flipY;
+            }
+        }
+    }
+}

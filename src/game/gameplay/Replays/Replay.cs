@@ -1,0 +1,155 @@
+using Newtonsoft.Json;
+using Tunelark.Platform;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>Where a lane input came from.</summary>
+public enum LaneInputSource { Primary, Secondary, Arrow }
+
+/// <summary>One change of a lane input, at the song-clock time of the frame in which the engine saw it.</summary>
+public struct LaneInputEvent
+{
+    public long timeMs;
+    public LaneInputSource source;
+    public int lane;
+    public bool down;
+}
+
+/// <summary>A recorded play: the selection, options and offsets in force, and every lane input change.</summary>
+public sealed class ReplayRecord
+{
+    public string game = "Tunelark";
+    public int format = 1;
+    public string songName = "";
+    /// <summary>"BUNDLE/SONG" by folder names for a library song, so that a replay finds its song again; null for built-in songs.</summary>
+    public string? librarySong;
+    public string? weekName;
+    public int weekIndex;
+    public int modeOfPlay = 1;
+    public string difficulty = "normal";
+    public float inputOffset;
+    public float visualOffset;
+    public bool ghostTapping = true;
+    public bool downscroll;
+    public bool middlescroll;
+    public bool liteMode;
+    public bool desperateMode;
+    public float frameTime;
+    public List<LaneInputEvent> inputs = new();
+}
+
+/// <summary>Collects the lane inputs of one play; allocation-free per frame except when an input changes.</summary>
+public sealed class LaneInputRecorder
+{
+    public readonly ReplayRecord record;
+
+    public LaneInputRecorder(ReplayRecord record) => this.record = record;
+
+    public void Record(LaneInputSource source, int lane, bool down, bool up, long timeMs)
+    {
+        if (down) record.inputs.Add(new LaneInputEvent { timeMs = timeMs, source = source, lane = lane, down = true });
+        if (up) record.inputs.Add(new LaneInputEvent { timeMs = timeMs, source = source, lane = lane, down = false });
+    }
+
+    /// <summary>Writes the replay to data folder + "/Replays" atomically; returns the file or null on failure.</summary>
+    public string? Save()
+    {
+        try
+        {
+            string folder = Path.Combine(Application.persistentDataPath, "Replays");
+            string safeName = new string(record.songName.Where(ch => char.IsLetterOrDigit(ch) || ch is '-' or '_').ToArray());
+            if (safeName.Length == 0) safeName = "song";
+            string file = Path.Combine(folder, $"{safeName}-mode{record.modeOfPlay}-{Time.frameCount}-{Environment.ProcessId}.json");
+            int n = 1;
+            while (File.Exists(file)) file = Path.Combine(folder, $"{safeName}-mode{record.modeOfPlay}-{Time.frameCount}-{Environment.ProcessId}-{n++}.json");
+            AtomicFile.WriteAllText(file, JsonConvert.SerializeObject(record, Json.Compact));
+            Log.Info("Replay saved to " + file);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not save the replay: " + e.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// Feeds recorded lane inputs back: each frame, the events whose time has been reached by the song clock set the
+/// held, pressed and released states, exactly as the live inputs did in the recorded frame.
+/// </summary>
+public sealed class ReplayPlayback
+{
+    private readonly List<LaneInputEvent> _events;
+    private int _next;
+    private readonly bool[,] _held = new bool[3, 9];
+    private readonly bool[,] _down = new bool[3, 9];
+    private readonly bool[,] _up = new bool[3, 9];
+    private long _frameClock = long.MinValue;
+    public readonly ReplayRecord record;
+
+    public ReplayPlayback(ReplayRecord record)
+    {
+        this.record = record;
+        _events = record.inputs.OrderBy(e => e.timeMs).ToList();
+    }
+
+    public bool finished => _next >= _events.Count;
+
+    /// <summary>Applies the events due at this frame's song clock; call once per frame before reading states.</summary>
+    public void Advance(long songClockMs)
+    {
+        if (songClockMs == _frameClock) return;
+        _frameClock = songClockMs;
+        Array.Clear(_down);
+        Array.Clear(_up);
+        while (_next < _events.Count && _events[_next].timeMs <= songClockMs)
+        {
+            var e = _events[_next++];
+            int s = (int)e.source, l = e.lane;
+            if (s < 0 || s > 2 || l < 0 || l > 8) continue;
+            if (e.down) { _held[s, l] = true; _down[s, l] = true; }
+            else { _held[s, l] = false; _up[s, l] = true; }
+        }
+    }
+
+    public void State(LaneInputSource source, int lane, out bool held, out bool down, out bool up)
+    {
+        int s = (int)source;
+        if (lane < 0 || lane > 8) { held = down = up = false; return; }
+        held = _held[s, lane];
+        down = _down[s, lane];
+        up = _up[s, lane];
+    }
+
+    /// <summary>Reads a replay file; null with a logged reason when it cannot be read.</summary>
+    public static ReplayRecord? Load(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var text = File.ReadAllText(path);
+            if (!Json.TryDeserialize<ReplayRecord>(text, out var record, out error) || record == null) { error = $"The replay '{path}' could not be read: {error}"; return null; }
+            if (record.game != "Tunelark" || record.format != 1) { error = $"The replay '{path}' is not a replay of this game."; return null; }
+            string? fault = Validate(record);
+            if (fault != null) { error = $"The replay '{path}' cannot be played: {fault}."; return null; }
+            return record;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"The replay '{path}' could not be read: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>What makes a readable record unplayable, or null when it can be played.</summary>
+    private static string? Validate(ReplayRecord r)
+    {
+        if (string.IsNullOrWhiteSpace(r.songName)) return "it names no song (\"songName\")";
+        if (string.IsNullOrWhiteSpace(r.difficulty)) return "it names no difficulty (\"difficulty\")";
+        if (r.inputs == null) return "it holds no inputs (\"inputs\")";
+        if (r.modeOfPlay is < 1 or > 4) return $"its mode of play {r.modeOfPlay} is not 1 to 4";
+        if (!float.IsFinite(r.inputOffset) || !float.IsFinite(r.visualOffset) || !float.IsFinite(r.frameTime)) return "an offset or its frame time is not a number";
+        return null;
+    }
+}

@@ -1,0 +1,163 @@
+using Newtonsoft.Json.Linq;
+using Tunelark.Content;
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Settings;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>Starts play from the command line (--play, --week, --replay) and reports the last play for --stats.</summary>
+public static class PlayCommandLine
+{
+    /// <summary>True once the song or week that the command line started has ended and the game left the play scene.</summary>
+    public static bool finished;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => finished = false;
+
+    public static void Install()
+    {
+        GameHost.startPlayFromCommandLine = Start;
+        GameHost.songFinished = () => finished;
+        GameHost.playSecondsProvider = () => Song.instance is { songStarted: true } s ? s.stopwatch.ElapsedSeconds : -1;
+        Song.songEnded -= OnSongEnded;
+        Song.songEnded += OnSongEnded;
+        finished = false;
+    }
+
+    private static void OnSongEnded(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits)
+    {
+        var list = new JArray();
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            list.Add(new JObject
+            {
+                ["player"] = h.player,
+                ["lane"] = h.lane,
+                ["rating"] = h.rating?.ToString() ?? "Miss",
+                ["errorMs"] = h.errorMs is float e ? Math.Round(e, 3) : JValue.CreateNull(),
+                ["health"] = h.healthAfter,
+            });
+        }
+        GameHost.lastPlay = new JObject
+        {
+            ["song"] = song.songName,
+            ["mode"] = mode,
+            ["playerOneStats"] = JObject.FromObject(one),
+            ["playerTwoStats"] = JObject.FromObject(two),
+            // The song ends from the play controller's own frame, so its health is the final one.
+            ["health"] = Song.instance is { } playing ? Math.Clamp(playing.health, 0f, Song.MAXHealth) : JValue.CreateNull(),
+            ["hits"] = list,
+        };
+        bool weekGoesOn = Song.weekMode && Song.currentWeek != null && Song.currentWeekIndex < Song.currentWeek.songs.Count;
+        if (!weekGoesOn) finished = true;
+    }
+
+    private static string? Start(CommandLine cl)
+    {
+        SettingsBootstrap.EnsureCreated();
+        Song.modeOfPlay = cl.mode;
+        Player.playback = null;
+        if (cl.replayFile != null)
+        {
+            var record = ReplayPlayback.Load(cl.replayFile, out var error);
+            if (record == null) return error;
+            if (record.librarySong != null)
+            {
+                error = SelectLibrarySong(record.librarySong, record.difficulty);
+                if (error != null) return error;
+                Song.modeOfPlay = record.modeOfPlay;
+                ApplyRecordedOptions(record);
+                Player.playback = new ReplayPlayback(record);
+                SceneManager.LoadScene(Song.SceneName);
+                return null;
+            }
+            var song = BuiltInSongs.FindSong(record.songName);
+            if (song == null) return $"The replay's song '{record.songName}' is not a built-in song.";
+            if (record.difficulty != "normal") song = song.WithDifficulty(record.difficulty) ?? song;
+            Song.weekMode = false;
+            Song.currentSong = song;
+            Song.modeOfPlay = record.modeOfPlay;
+            Song.difficulty = record.difficulty;
+            ApplyRecordedOptions(record);
+            Player.playback = new ReplayPlayback(record);
+            SceneManager.LoadScene(Song.SceneName);
+            return null;
+        }
+        if (cl.playWeek != null)
+        {
+            var week = BuiltInSongs.FindWeek(cl.playWeek);
+            if (week == null || week.songs.Count == 0)
+                return $"Unknown week '{cl.playWeek}'. Weeks: {string.Join(", ", BuiltInSongs.weeks.Select(w => w.weekName))}";
+            Song.weekMode = true;
+            Song.currentWeek = week;
+            Song.currentWeekIndex = 0;
+            var first = week.songs[0];
+            if (first.hasCutscene)
+            {
+                VideoPlayerScene.videoToPlay = first.cutscene;
+                VideoPlayerScene.nextScene = Song.SceneName;
+                SceneManager.LoadScene("Video");
+            }
+            else SceneManager.LoadScene(Song.SceneName);
+            return null;
+        }
+        if (cl.playSong!.Contains('/'))
+        {
+            string? libraryError = SelectLibrarySong(cl.playSong, cl.difficulty);
+            if (libraryError != null) return libraryError;
+            SceneManager.LoadScene(Song.SceneName);
+            return null;
+        }
+        var single = BuiltInSongs.FindSong(cl.playSong!);
+        if (single == null)
+            return $"Unknown song '{cl.playSong}'. Songs: {string.Join(", ", BuiltInSongs.all.Select(s => s.songName))}";
+        if (cl.difficulty != null && !cl.difficulty.Equals("normal", StringComparison.OrdinalIgnoreCase))
+        {
+            single = single.WithDifficulty(cl.difficulty.ToLowerInvariant());
+            if (single == null) return $"The song '{cl.playSong}' has no {cl.difficulty} chart.";
+            Song.difficulty = cl.difficulty.ToLowerInvariant();
+        }
+        Song.weekMode = false;
+        Song.currentSong = single;
+        SceneManager.LoadScene(Song.SceneName);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the play selection to a library song named "BUNDLE/SONG" (folder names) on a difficulty of its record
+    /// (its first when none is given); returns the reason when that song or difficulty does not exist.
+    /// </summary>
+    public static string? SelectLibrarySong(string spec, string? difficulty)
+    {
+        int slash = spec.IndexOf('/');
+        var meta = LibrarySongs.Find(spec[..slash], spec[(slash + 1)..], out var error);
+        if (meta == null) return error;
+        var names = meta.difficultyNames;
+        if (names.Count == 0) return $"The song '{spec}' has no difficulty.";
+        string? chosen = null;
+        if (difficulty == null) chosen = names[0];
+        else
+            foreach (var n in names)
+                if (n.Equals(difficulty, StringComparison.OrdinalIgnoreCase)) chosen = n;
+        if (chosen == null) return $"The song '{spec}' has no difficulty '{difficulty}'. Difficulties: {string.Join(", ", names)}";
+        var song = LibrarySongs.ToWeekSong(meta, chosen, out error);
+        if (song == null) return error;
+        Song.weekMode = false;
+        Song.currentSong = song;
+        Song.currentSongMeta = meta;
+        Song.difficulty = chosen;
+        return null;
+    }
+
+    private static void ApplyRecordedOptions(ReplayRecord r)
+    {
+        OptionsV2.GhostTapping = r.ghostTapping;
+        OptionsV2.Downscroll = r.downscroll;
+        OptionsV2.Middlescroll = r.middlescroll;
+        OptionsV2.DesperateMode = r.desperateMode;
+        OptionsV2.LiteMode = r.liteMode || r.desperateMode;
+        Player.replayOffsets = (r.inputOffset, r.visualOffset);
+    }
+}

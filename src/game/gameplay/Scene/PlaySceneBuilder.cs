@@ -1,0 +1,534 @@
+using System.Numerics;
+using Tunelark.Animation;
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+using Tunelark.Story;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>
+/// Builds the scene "Game_Backup3": the stage camera and the note camera, both strum lines, the note pools, the
+/// battle interface (health bar, icons, scores, combos, remaining time), the figures, the pause screen, the death
+/// scene and the on-screen arrows. Every tuning value of play lives here, with its unit.
+/// </summary>
+public static class PlaySceneBuilder
+{
+    public const int NotesLayer = 8;
+    /// <summary>Layer of the death figure: only the death camera draws it, and it draws nothing else.</summary>
+    public const int DeathLayer = 9;
+
+    // Scene values.
+    /// <summary>Resting half-height of the stage camera, world units.</summary>
+    public const float DefaultGameZoom = 5f;
+    /// <summary>Half-height of the note camera, world units.</summary>
+    public const float NoteCameraSize = 5f;
+    /// <summary>Fractions of the remaining distance eased per frame after a beat bop.</summary>
+    public const float CameraBopLerpSpeed = 0.05f, PortraitBopLerpSpeed = 0.12f;
+    /// <summary>Horizontal spacing of the receptors of one strum line, world units.</summary>
+    public const float LaneSpacing = 1.1f;
+    /// <summary>Scale of a receptor and a head arrow (pictures are about 160 px at 100 px per unit).</summary>
+    public const float ArrowScale = 0.7f;
+    /// <summary>Seconds a computer-played receptor shows a hit.</summary>
+    public const float AutoPlayPressTime = 0.15f;
+    public const float NotesOffset = 1000f, NoteDelay = 1f, SpeedDifference = 0f;
+    /// <summary>Prepared objects per lane pool and in the hold pool.</summary>
+    public const int LanePoolSize = 48, HoldPoolSize = 320;
+    public const float SafeFrames = Judgement.DefaultSafeFrames;
+
+    // Layout by scroll direction ("Up" = Downscroll off). Canvas units for panels, world units for the note camera,
+    // strum lines and rating pictures. The play controller moves things between these at each set-up.
+    /// <summary>Anchored position of the health bar.</summary>
+    public static readonly Vector2 HealthBarUp = new(0, -140), HealthBarDown = new(0, 140);
+    /// <summary>World position of the note camera (it looks down on the strum lines from further up with Downscroll).</summary>
+    public static readonly Vector3 NoteCameraUp = new(0, 2, -10), NoteCameraDown = new(0, 7, -10);
+    /// <summary>Anchored positions of the scoring panels, measured from the bottom edge.</summary>
+    public static readonly Vector2 ScorePanelOneUp = new(-160, 45), ScorePanelOneDown = new(-160, 315);
+    public static readonly Vector2 ScorePanelTwoUp = new(160, 45), ScorePanelTwoDown = new(160, 315);
+    /// <summary>Anchored position of the remaining-time panel, measured from the top edge.</summary>
+    public static readonly Vector2 SongDurationUp = new(0, -12), SongDurationDown = new(0, -165);
+    /// <summary>Strum lines: player 1 on the right, player 2 on the left, or the played side alone in the middle.</summary>
+    public static readonly Vector3 StrumLineOne = new(3.6f, 4.45f, 15), StrumLineTwo = new(-3.6f, 4.45f, 15), StrumLineMiddle = new(0, 4.45f, 15);
+    /// <summary>World height of the rating pictures.</summary>
+    public const float RatingY = 1f, RatingYDownscroll = 6f;
+    /// <summary>Health icons: canvas units they travel over the whole bar, the offset that centres them, and each icon's x off the meeting point.</summary>
+    public const float HealthIconTravel = 394f, HealthIconCentre = 200f, HealthIconOffset = 50f;
+    /// <summary>Half-height of the stage camera when the music starts (it eases back out to the resting zoom).</summary>
+    public const float StartZoom = 4f;
+    /// <summary>Fraction of the remaining distance a combo counter's scale eases back to 1 per frame.</summary>
+    public const float ComboLerpSpeed = 0.15f;
+    /// <summary>Beat bop: icon scale and how much the cameras zoom in (world units) on every fourth beat.</summary>
+    public const float BeatIconScale = 1.25f, BeatZoomIn = 0.1f;
+
+    private static readonly string[] LaneNames = { "left", "down", "up", "right" };
+    private static readonly Dictionary<string, AudioClip> _sounds = new();
+
+    public static void Register()
+    {
+        Layers.Define(NotesLayer, "Notes");
+        Layers.Define(DeathLayer, "Death");
+        SortingLayers.Define("Background", "Default", "Characters", "Foreground", "Notes", "Ratings");
+        SceneManager.Register(Song.SceneName, Build);
+    }
+
+    private static AudioClip Sound(string file)
+    {
+        if (_sounds.TryGetValue(file, out var clip) && clip.loadState != AudioLoadState.Failed) return clip;
+        clip = AudioClip.LoadAsync(Assets.PathOf("sounds/" + file));
+        _sounds[file] = clip;
+        return clip;
+    }
+
+    public static void Build(Scene scene)
+    {
+        SettingsBootstrap.EnsureCreated();
+        LoadingTransition.Build();
+
+        var songObj = new GameObject("Song");
+        var song = songObj.AddComponent<Song>();
+        song.notesOffset = NotesOffset;
+        song.noteDelay = NoteDelay;
+        song.speedDifference = SpeedDifference;
+        song.defaultGameZoom = DefaultGameZoom;
+        song.cameraBopLerpSpeed = CameraBopLerpSpeed;
+        song.portraitBopLerpSpeed = PortraitBopLerpSpeed;
+        song.playerOneScoreLerpSpeed = ComboLerpSpeed;
+        song.playerTwoScoreLerpSpeed = ComboLerpSpeed;
+
+        // Cameras: the stage, the notes over it, the death scene.
+        var mainCamObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        mainCamObj.transform.position = new Vector3(0, 0, -10);
+        var mainCam = mainCamObj.AddComponent<Camera>();
+        mainCam.orthographicSize = DefaultGameZoom;
+        mainCam.backgroundColor = new Color(0.05f, 0.04f, 0.09f, 1);
+        mainCam.cullingMask = ~((1 << NotesLayer) | (1 << DeathLayer));
+        var follower = mainCamObj.AddComponent<CameraMovement>();
+        song.mainCamera = mainCam;
+
+        var uiCamObj = new GameObject("UI Camera");
+        uiCamObj.transform.position = NoteCameraUp;
+        var uiCam = uiCamObj.AddComponent<Camera>();
+        uiCam.orthographicSize = NoteCameraSize;
+        uiCam.depth = 1;
+        uiCam.clearFlags = CameraClearFlags.Nothing;
+        uiCam.cullingMask = 1 << NotesLayer;
+        song.uiCamera = uiCam;
+
+        var deadCamObj = new GameObject("Dead Camera");
+        deadCamObj.transform.position = new Vector3(0, 0, -10);
+        var deadCam = deadCamObj.AddComponent<Camera>();
+        deadCam.depth = 2;
+        deadCam.backgroundColor = Color.black;
+        deadCam.cullingMask = 1 << DeathLayer;
+        deadCam.enabled = false;
+        song.deadCamera = deadCam;
+
+        // Figures, character tables and the death figure.
+        var stageRoot = new GameObject("Stage");
+        follower.speed = 0.04f;
+        PlaySceneCharacters.Build(song, stageRoot.transform, follower);
+        if (song.deadBoyfriend != null) SetLayer(song.deadBoyfriend.transform, DeathLayer);
+
+        BuildStrumLines(song);
+        BuildPools(song);
+        BuildRatings(song);
+
+        song.holdNoteSprite = Assets.LoadSprite("ui/hold-piece.png", new Vector2(0.5f, 1f));
+        song.holdNoteSpriteOutline = Assets.LoadSprite("ui/hold-piece-outline.png", new Vector2(0.5f, 1f));
+        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
+
+        // Audio.
+        var music = songObj.AddComponent<AudioSource>();
+        song.musicSources = new[] { music };
+        song.vocalSource = songObj.AddComponent<AudioSource>();
+        song.soundSource = songObj.AddComponent<AudioSource>();
+        song.oopsSource = songObj.AddComponent<AudioSource>();
+        songObj.AddComponent<PlayVolumes>();
+        song.startSound = Sound("start.ogg");
+        song.noteMissClip = new[] { Sound("miss1.ogg"), Sound("miss2.ogg"), Sound("miss3.ogg") };
+        song.deadNoise = Sound("death.ogg");
+        song.deadConfirm = Sound("confirm.ogg");
+
+        var player = new GameObject("Player").AddComponent<Player>();
+        player.safeFrames = SafeFrames;
+        player.dummyNoteTemplate = NoteTemplate(1, false);
+
+        BuildInterface(song);
+        song.ApplyPresets(follower);
+        var pause = BuildPauseScreen();
+        BuildOlderMenu(song, pause);
+        BuildDeathScreen(song);
+        BuildTouchControls();
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    // ----- strum lines -----
+
+    private static void BuildStrumLines(Song song)
+    {
+        song.player1Notes = BuildStrumLine(song, "Player1Notes", true, StrumLineOne);
+        song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
+    }
+
+    private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)
+    {
+        var line = new GameObject(name) { layer = NotesLayer };
+        line.transform.position = position;
+        for (int lane = 0; lane < 4; lane++)
+        {
+            var receptor = new GameObject("Receptor " + LaneNames[lane], line.transform) { layer = NotesLayer };
+            receptor.transform.localPosition = new Vector3((lane - 1.5f) * LaneSpacing, 0, 0);
+            receptor.transform.localScale = new Vector3(ArrowScale, ArrowScale, 1);
+            var pictureObj = new GameObject("Picture", receptor.transform) { layer = NotesLayer };
+            var sr = pictureObj.AddComponent<SpriteRenderer>();
+            sr.sortingLayerName = "Notes";
+            sr.sortingOrder = 0;
+            var animator = pictureObj.AddComponent<SpriteAnimator>();
+            animator.spriteAnimations = ReceptorClips(LaneNames[lane]);
+            sr.sprite = animator.spriteAnimations[0].frames.Count > 0 ? animator.spriteAnimations[0].frames[0]?.sprite : null;
+            var na = receptor.AddComponent<NoteAnimator>();
+            na.animators = new[] { animator };
+            na.forPlayerOne = playerOne;
+            na.autoPlayPressTime = AutoPlayPressTime;
+            var sprites = playerOne ? song.player1NoteSprites : song.player2NoteSprites;
+            var animators = playerOne ? song.player1NotesAnimators : song.player2NotesAnimators;
+            sprites[lane] = sr;
+            animators[lane] = na;
+            var t = receptor.transform;
+            switch ((playerOne, lane))
+            {
+                case (true, 0): song.player1Left = t; break;
+                case (true, 1): song.player1Down = t; break;
+                case (true, 2): song.player1Up = t; break;
+                case (true, 3): song.player1Right = t; break;
+                case (false, 0): song.player2Left = t; break;
+                case (false, 1): song.player2Down = t; break;
+                case (false, 2): song.player2Up = t; break;
+                case (false, 3): song.player2Right = t; break;
+            }
+        }
+        return line.transform;
+    }
+
+    private static readonly Dictionary<string, List<SpriteAnimation>> _receptorClips = new();
+
+    private static List<SpriteAnimation> ReceptorClips(string lane)
+    {
+        if (_receptorClips.TryGetValue(lane, out var cached)) return cached;
+        var normal = new SpriteAnimation { animationName = "Normal", fps = 24, spriteAnimationType = SpriteAnimationType.Looping };
+        normal.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-normal.png"), Vector2.Zero));
+        var pressed = new SpriteAnimation { animationName = "Pressed", fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
+        var activated = new SpriteAnimation { animationName = "Activated", fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
+        for (int i = 0; i < 8; i++)
+        {
+            if (Assets.Exists($"ui/receptor-{lane}-pressed-{i}.png")) pressed.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-pressed-{i}.png"), Vector2.Zero));
+            if (Assets.Exists($"ui/receptor-{lane}-activated-{i}.png")) activated.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-activated-{i}.png"), Vector2.Zero));
+        }
+        if (pressed.frames.Count == 0) pressed.frames.AddRange(normal.frames);
+        if (activated.frames.Count == 0) activated.frames.AddRange(normal.frames);
+        var list = new List<SpriteAnimation> { normal, pressed, activated };
+        _receptorClips[lane] = list;
+        return list;
+    }
+
+    // ----- notes -----
+
+    /// <summary>A note object: the arrow (or hold piece) and its outline, on the notes layer, hidden until taken from a pool.</summary>
+    private static Template NoteTemplate(int lane, bool hold) => new("Note", parent =>
+    {
+        var obj = new GameObject(hold ? "HoldPiece" : "Note " + LaneNames[lane], parent) { layer = NotesLayer };
+        var sr = obj.AddComponent<SpriteRenderer>();
+        sr.sortingLayerName = "Notes";
+        sr.sortingOrder = hold ? 1 : 3;
+        var outlineObj = new GameObject("Outline", obj.transform) { layer = NotesLayer };
+        var outline = outlineObj.AddComponent<SpriteRenderer>();
+        outline.sortingLayerName = "Notes";
+        outline.sortingOrder = hold ? 2 : 4;
+        if (!hold)
+        {
+            sr.sprite = Assets.LoadSprite($"ui/arrow-{LaneNames[lane]}.png");
+            outline.sprite = Assets.LoadSprite($"ui/arrow-{LaneNames[lane]}-outline.png");
+            obj.transform.localScale = new Vector3(ArrowScale, ArrowScale, 1);
+        }
+        else obj.AddComponent<SusNoteObject>();
+        var note = obj.AddComponent<NoteObject>();
+        note.sprite = sr;
+        note.outlineSprite = outline;
+        note.type = lane;
+        note.baseScale = new Vector3(ArrowScale, ArrowScale, 1);
+        return obj;
+    });
+
+    private static void BuildPools(Song song)
+    {
+        var poolRoot = new GameObject("NotePools") { layer = NotesLayer };
+        ObjectPool<NoteObject> Pool(int lane, bool hold, int size)
+        {
+            var template = NoteTemplate(lane, hold);
+            return new ObjectPool<NoteObject>(
+                () => template.Instantiate(poolRoot.transform).GetComponent<NoteObject>()!,
+                static n => n.gameObject.SetActive(true),
+                static n =>
+                {
+                    if (n._tween != null) { n._tween.Cancel(); n._tween = null; }
+                    n.dummyNote = true;
+                    n.gameObject.SetActive(false);
+                },
+                size);
+        }
+        song.leftNotesPool = Pool(0, false, LanePoolSize);
+        song.downNotesPool = Pool(1, false, LanePoolSize);
+        song.upNotesPool = Pool(2, false, LanePoolSize);
+        song.rightNotesPool = Pool(3, false, LanePoolSize);
+        song.holdNotesPool = Pool(0, true, HoldPoolSize);
+    }
+
+    private static void BuildRatings(Song song)
+    {
+        RatingObject Make(string name, float x)
+        {
+            var obj = new GameObject(name) { layer = NotesLayer };
+            obj.transform.position = new Vector3(x, RatingY, 0);
+            var sr = obj.AddComponent<SpriteRenderer>();
+            sr.sortingLayerName = "Ratings";
+            sr.enabled = false;
+            var r = obj.AddComponent<RatingObject>();
+            r.sprite = sr;
+            r.lerpSpeed = 0.12f;
+            return r;
+        }
+        song.liteRatingObjectP1 = Make("RatingP1", StrumLineOne.X);
+        song.liteRatingObjectP2 = Make("RatingP2", StrumLineTwo.X);
+        song.sickSprite = Assets.LoadSprite("ui/rating-sick.png");
+        song.goodSprite = Assets.LoadSprite("ui/rating-good.png");
+        song.badSprite = Assets.LoadSprite("ui/rating-bad.png");
+        song.shitSprite = Assets.LoadSprite("ui/rating-shit.png");
+    }
+
+    // ----- interface -----
+
+    private static void BuildInterface(Song song)
+    {
+        var canvas = UIBuild.Canvas("BattleCanvas", sortingOrder: 10);
+        song.battleCanvas = canvas.gameObject;
+
+        // The health bar: a frame and two fills meeting where the icons sit.
+        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(600, 26), HealthBarUp);
+        song.healthBar = bar.gameObject;
+        var frame = UIBuild.Image("Frame", bar, new Vector2(616, 40), Color.white, Assets.LoadSprite("ui/healthbar.png"));
+        frame.raycastTarget = false;
+        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(600, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
+        enemyFill.type = ImageType.Filled;
+        enemyFill.fillOrigin = 0;
+        enemyFill.raycastTarget = false;
+        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(600, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
+        bfFill.type = ImageType.Filled;
+        bfFill.fillOrigin = 1;
+        bfFill.raycastTarget = false;
+        song.enemyHealthBar = enemyFill;
+        song.boyfriendHealthBar = bfFill;
+        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-47, 0));
+        enemyIcon.preserveAspect = true;
+        enemyIcon.raycastTarget = false;
+        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(53, 0));
+        bfIcon.preserveAspect = true;
+        bfIcon.raycastTarget = false;
+        bfIcon.transform.localScale = new Vector3(-1, 1, 1);
+        song.enemyHealthIcon = enemyIcon;
+        song.enemyHealthIconRect = enemyIcon.rectTransform;
+        song.boyfriendHealthIcon = bfIcon;
+        song.boyfriendHealthIconRect = bfIcon.rectTransform;
+
+        // Scores, anchored to the bottom edge.
+        Text Score(string name, Vector2 position, TextAnchor align, out GameObject panel)
+        {
+            var rt = UIBuild.Rect(name, canvas.transform, new Vector2(300, 90));
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
+            rt.pivot = new Vector2(0.5f, 0);
+            rt.anchoredPosition = position;
+            panel = rt.gameObject;
+            var t = UIBuild.Text("Text", rt, "", 22, new Vector2(300, 90), align, Theme.textColor);
+            t.rectTransform.Stretch();
+            t.shadow = true;
+            return t;
+        }
+        song.playerOneScoringText = Score("PlayerOneScore", ScorePanelOneUp, TextAnchor.MiddleRight, out var p1);
+        song.playerTwoScoringText = Score("PlayerTwoScore", ScorePanelTwoUp, TextAnchor.MiddleLeft, out var p2);
+        song.playerOneScorePanel = p1;
+        song.playerTwoScorePanel = p2;
+
+        Text Combo(string name, float x)
+        {
+            var t = UIBuild.Text(name, canvas.transform, "000", 54, new Vector2(240, 70), TextAnchor.MiddleCenter, Theme.accent, new Vector2(x, -20));
+            t.shadow = true;
+            t.gameObject.SetActive(false);
+            return t;
+        }
+        song.playerOneComboText = Combo("PlayerOneCombo", 300);
+        song.playerTwoComboText = Combo("PlayerTwoCombo", -300);
+
+        Image Corner(string name, float ax)
+        {
+            var img = UIBuild.Image(name, canvas.transform, new Vector2(14, 720), Color.white);
+            img.rectTransform.Anchor(ax, 0.5f);
+            img.raycastTarget = false;
+            return img;
+        }
+        var c1 = Corner("PlayerOneCorner", 1);
+        var c2 = Corner("PlayerTwoCorner", 0);
+        song.playerOneCornerImage = c1;
+        song.playerTwoCornerImage = c2;
+        song.playerOneCornerObject = c1.gameObject;
+        song.playerTwoCornerObject = c2.gameObject;
+
+        // Remaining time, at the top edge.
+        var durationPanel = UIBuild.Rect("SongDuration", canvas.transform, new Vector2(420, 36));
+        durationPanel.anchorMin = durationPanel.anchorMax = new Vector2(0.5f, 1);
+        durationPanel.pivot = new Vector2(0.5f, 1);
+        durationPanel.anchoredPosition = SongDurationUp;
+        var back = UIBuild.Image("Back", durationPanel, new Vector2(420, 36), new Color(0, 0, 0, 0.55f));
+        back.raycastTarget = false;
+        var fill = UIBuild.Image("Fill", durationPanel, new Vector2(416, 32), new Color(1f, 0.78f, 0.25f, 0.8f));
+        fill.type = ImageType.Filled;
+        fill.fillAmount = 0;
+        fill.raycastTarget = false;
+        var durationText = UIBuild.Text("Time", durationPanel, "0:00", 24, new Vector2(420, 36), TextAnchor.MiddleCenter, Theme.textColor);
+        durationText.shadow = true;
+        song.songDurationPanel = durationPanel;
+        song.songDurationText = durationText;
+        song.songDurationBar = fill;
+
+        var generating = UIBuild.Text("Generating", canvas.transform, "Generating song...", 40, new Vector2(800, 80), TextAnchor.MiddleCenter, Theme.textColor);
+        generating.shadow = true;
+        song.generatingMessage = generating.gameObject;
+
+        var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(760, 260), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
+        var errorText = UIBuild.Text("Message", errorPanel.transform, "", 28, new Vector2(700, 150), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(0, 40));
+        errorText.wrap = true;
+        UIBuild.Button("Back", errorPanel.transform, "Back to title", new Vector2(300, 60), () => LoadingTransition.LoadScene("Title"), new Vector2(0, -80));
+        errorPanel.gameObject.SetActive(false);
+        song.chartErrorPanel = errorPanel.gameObject;
+
+        var subtitles = SubtitleDisplayer.Build(canvas.transform);
+        song.subtitleDisplayer = subtitles;
+    }
+
+    private static Pause BuildPauseScreen()
+    {
+        var canvas = UIBuild.Canvas("PauseCanvas", sortingOrder: 50);
+        var screen = UIBuild.Fill("PauseScreen", canvas.transform);
+        var dim = screen.gameObject.AddComponent<Image>();
+        dim.color = new Color(0, 0, 0, 0.6f);
+        var title = UIBuild.Text("Title", screen, "Paused", 72, new Vector2(600, 110), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 220));
+        title.shadow = true;
+        var pause = new GameObject("Pause").AddComponent<Pause>();
+        pause.pauseScreen = screen.gameObject;
+        string[] labels = { "Continue", "Restart", "Volume", "Quit song", "Quit game" };
+        Action[] actions =
+        {
+            () => pause.ContinueSong(),
+            () => pause.RestartSong(),
+            () => pause.EditVolume(),
+            () => pause.QuitSong(),
+            () => Song.instance?.QuitGame(),
+        };
+        var buttonSprite = Assets.LoadSprite("ui/button.png", null, 100, new Vector4(16, 16, 16, 16));
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var button = UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
+            if (i == 0) pause.continueButton = button;
+        }
+        var hint = UIBuild.Text("Hint", screen, "Esc  continue", 22, new Vector2(400, 40), TextAnchor.LowerRight, Theme.dimText);
+        hint.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-30, 20);
+        hint.shadow = true;
+        screen.gameObject.SetActive(false);
+        return pause;
+    }
+
+    private static void BuildOlderMenu(Song song, Pause pause)
+    {
+        var canvas = UIBuild.Canvas("MenuCanvas", sortingOrder: 60);
+        var volumes = InGameVolumeBuilder.Build(canvas.transform);
+        volumes.onDone.AddListener(pause.SaveVolume);
+        pause.volumePanel = volumes;
+        // The song list is built last so that it covers the volume panel, which shows when the pause screen hides the list.
+        OlderMenuBuilder.Build(canvas.transform, canvas.gameObject);
+        canvas.gameObject.SetActive(false);
+        song.menuCanvas = canvas.gameObject;
+    }
+
+    private static void BuildDeathScreen(Song song)
+    {
+        var canvas = UIBuild.Canvas("DeathCanvas", sortingOrder: 40);
+        var blackout = UIBuild.Fill("Blackout", canvas.transform).gameObject.AddComponent<Image>();
+        blackout.color = new Color(0, 0, 0, 0);
+        blackout.raycastTarget = false;
+        song.deathBlackout = blackout;
+        var restartSprite = Assets.LoadSprite("ui/death-restart.png");
+        var restart = UIBuild.Button("Restart", canvas.transform, restartSprite == null ? "Retry" : "", new Vector2(260, 90), song.OnClickRestart, new Vector2(0, -250), restartSprite);
+        restart.gameObject.SetActive(false);
+        song.buttonRestartGame = restart.gameObject;
+        UIBuild.Text("Hint", restart.transform, "Enter: retry    Esc: leave", 20, new Vector2(400, 30), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, -64));
+    }
+
+    /// <summary>The on-screen arrows: on touch screens, or on a desktop after F2.</summary>
+    private static void BuildTouchControls()
+    {
+        var canvas = UIBuild.Canvas("TouchCanvas", sortingOrder: 30);
+        var root = UIBuild.Fill("Arrows", canvas.transform);
+        var manager = root.gameObject.AddComponent<ControllManager>();
+        // x < 0: measured from the left edge, x > 0: from the right edge (canvas units).
+        ButtonArrow Arrow(string lane, float x, float y)
+        {
+            var img = UIBuild.Image("Arrow " + lane, root, new Vector2(190, 190), Color.white, Assets.LoadSprite($"ui/arrow-{lane}.png"));
+            img.rectTransform.Anchor(x < 0 ? 0 : 1, 0).anchoredPosition = new Vector2(-x, y);
+            var arrow = img.gameObject.AddComponent<ButtonArrow>();
+            arrow.image = img;
+            return arrow;
+        }
+        manager.leftArrow = Arrow(LaneNames[0], -110, 210);
+        manager.downArrow = Arrow(LaneNames[1], -310, 110);
+        manager.upArrow = Arrow(LaneNames[2], 310, 110);
+        manager.rightArrow = Arrow(LaneNames[3], 110, 210);
+        root.gameObject.AddComponent<TouchControlsToggle>().arrows = root.gameObject;
+    }
+}
+
+/// <summary>Shows the on-screen arrows when the device has a touch screen; F2 shows or hides them on a desktop.</summary>
+public sealed class TouchControlsToggle : Component
+{
+    public GameObject? arrows;
+    public static bool shownOnDesktop;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => shownOnDesktop = false;
+    private CanvasGroup? _group;
+
+    protected override void Awake()
+    {
+        _group = arrows?.GetComponent<CanvasGroup>() ?? arrows?.AddComponent<CanvasGroup>();
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.F2)) shownOnDesktop = !shownOnDesktop;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (_group == null) return;
+        bool shown = Input.touchSupported || shownOnDesktop;
+        _group.alpha = shown ? 1 : 0;
+        _group.blocksRaycasts = shown;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Tunelark.Content;
+using Tunelark.Menus;
+using Tunelark.Platform;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>The end of a song: the high score, the end event, and the next scene.</summary>
+public partial class Song
+{
+    public void EndSong()
+    {
+        MenuV2.startPhase = MenuV2.StartPhase.SongList;
+        CancelAllTweens();
+        stopwatch.Stop();
+        beatStopwatch.Stop();
+        if (usingSubtitles && subtitleDisplayer != null)
+        {
+            subtitleDisplayer.StopSubtitles();
+            subtitleDisplayer.paused = false;
+            usingSubtitles = false;
+        }
+        PlayEndOfSongPoses();
+        Player.demoMode = false;
+        songSetupDone = false;
+        songStarted = false;
+        ReturnAllNotes();
+        player1NotesObjects = NewLaneLists();
+        player2NotesObjects = NewLaneLists();
+        SetActive(battleCanvas, false);
+        player1Notes?.gameObject.SetActive(false);
+        player2Notes?.gameObject.SetActive(false);
+        SetActive(healthBar, false);
+        SetActive(menuCanvas, false);
+        var data = CurrentSongData;
+        if (!_quitting && data != null) StoreHighScore(data);
+        if (Player.recorder != null && !Player.demoModeAtStart) Player.recorder.Save();
+        Player.recorder = null;
+        Player.playback = null;
+        Player.replayOffsets = null;
+        if (data != null)
+        {
+            try { songEnded?.Invoke(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        GoToNextScene();
+    }
+
+    private void CancelAllTweens()
+    {
+        Tweens.CancelAll();
+        _enemyFloat = null;
+    }
+
+    /// <summary>The high-score key: the song's name followed by the mode in decimal ("Intro1").</summary>
+    public static string HighScoreKey(string songName, int mode) => songName + mode.ToString(CultureInfo.InvariantCulture);
+
+    private void StoreHighScore(WeekSong data)
+    {
+        int score = modeOfPlay switch
+        {
+            1 => playerOneStats.currentScore,
+            2 => playerTwoStats.currentScore,
+            3 => playerOneStats.currentScore + playerTwoStats.currentScore,
+            _ => 0,
+        };
+        // A song played from the browser keeps its score under the browser's key (name, bundle, difficulty, mode).
+        string key = !weekMode && currentSongMeta is SongMetaV2 meta
+            ? MenuV2.HighScoreKey(meta.songName ?? "", meta.bundleName, difficulty, modeOfPlay)
+            : HighScoreKey(data.songName, modeOfPlay);
+        if (score > Prefs.GetInt(key, 0))
+        {
+            Prefs.SetInt(key, score);
+            Prefs.Save();
+        }
+    }
+
+    private void GoToNextScene()
+    {
+        Action next;
+        if (weekMode && !_quitting)
+        {
+            currentWeekIndex++;
+            var week = currentWeek;
+            if (week != null && currentWeekIndex < week.songs.Count)
+            {
+                var following = week.songs[currentWeekIndex];
+                if (following.hasCutscene)
+                {
+                    next = () =>
+                    {
+                        ResetInterfaceCamera();
+                        VideoPlayerScene.nextScene = SceneName;
+                        VideoPlayerScene.videoToPlay = following.cutscene;
+                        SceneManager.LoadScene("Video");
+                    };
+                }
+                else next = () => { ResetInterfaceCamera(); SceneManager.LoadScene(SceneName); };
+            }
+            else next = () => { ResetInterfaceCamera(); SceneManager.LoadScene("Title"); };
+        }
+        else next = () => { ResetInterfaceCamera(); SceneManager.LoadScene("Title"); };
+        var overlay = LoadingTransition.instance;
+        if (overlay != null && !overlay.isDestroyed && !overlay.toggled) overlay.Show(next);
+        else next();
+    }
+
+    private void ResetInterfaceCamera()
+    {
+        if (uiCamera == null || uiCamera.isDestroyed) return;
+        uiCamera.rendererIndex = 0;
+        uiCamera.postProcessing = true;
+    }
+}

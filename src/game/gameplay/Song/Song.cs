@@ -1,0 +1,223 @@
+using System.Numerics;
+using Ixoverse;
+using Tunelark.Content;
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+using Tunelark.Story;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>
+/// The play controller of the scene "Game_Backup3": reads the play selection, sets the song up, spawns notes from
+/// pools ahead of their time, runs the song clock, the beat and the per-frame loop, judges and scores hits and
+/// misses, and ends the song. This file holds its state and the per-frame loop; the other parts live beside it:
+/// Song.Setup.cs, Song.NoteGeneration.cs, Song.Hits.cs, Song.Texts.cs, Song.End.cs, Song.Characters.cs and
+/// Song.Pause.cs. The rules of judging and scoring are in Rules/Judgement.cs.
+/// </summary>
+[ExecutionOrder(-10)]
+public partial class Song : Component
+{
+    public const string SceneName = "Game_Backup3";
+    public const float MAXHealth = 200f;
+
+    // ----- play selection -----
+    public static Song? instance;
+    public static int modeOfPlay = 1;
+    public static bool weekMode;
+    public static Week? currentWeek;
+    public static int currentWeekIndex;
+    public static WeekSong? currentSong;
+    public static object? currentSongMeta;
+    public static string difficulty = "normal";
+    public static string songsFolder = "";
+
+    /// <summary>The song being played: the week's current song in week mode, else the single song.</summary>
+    public static WeekSong? CurrentSongData =>
+        weekMode ? (currentWeek != null && currentWeekIndex >= 0 && currentWeekIndex < currentWeek.songs.Count ? currentWeek.songs[currentWeekIndex] : null) : currentSong;
+
+    /// <summary>Raised when a song ends (after the high score is stored), with the song, the mode and both players' records.</summary>
+    public static event Action<WeekSong, int, PlayerStat, PlayerStat, IReadOnlyList<JudgedHit>>? songEnded;
+
+    // ----- set-up state -----
+    public IxoSong? _song;
+    public float stepCrochet;
+    public float beatsPerSecond;
+    public float health = 100f;
+    public Color[] player1NoteColors = NoteCustomization.defaultIxoColors;
+    public Color[] player2NoteColors = NoteCustomization.defaultIxoColors;
+    public List<List<NoteObject>> player1NotesObjects = NewLaneLists();
+    public List<List<NoteObject>> player2NotesObjects = NewLaneLists();
+    public Transform? player1Notes, player2Notes;
+    public Transform? player1Left, player1Down, player1Up, player1Right, player2Left, player2Down, player2Up, player2Right;
+    public SpriteRenderer?[] player1NoteSprites = new SpriteRenderer?[4];
+    public SpriteRenderer?[] player2NoteSprites = new SpriteRenderer?[4];
+    public NoteAnimator?[] player1NotesAnimators = new NoteAnimator?[4];
+    public NoteAnimator?[] player2NotesAnimators = new NoteAnimator?[4];
+    public ObjectPool<NoteObject>? leftNotesPool, downNotesPool, upNotesPool, rightNotesPool, holdNotesPool;
+    public Sprite? holdNoteSprite, holdNoteSpriteOutline, holdNoteEnd, holdNoteEndOutline;
+    public readonly List<NoteBehaviour> _noteBehaviours = new();
+    public NoteObject? lastNote;
+    public EngineStopwatch stopwatch = new();
+    public EngineStopwatch beatStopwatch = new();
+    public bool songSetupDone;
+    public bool songStarted;
+    public AudioClip? musicClip, vocalClip;
+    public AudioSource[] musicSources = Array.Empty<AudioSource>();
+    public AudioSource? vocalSource;
+    public AudioSource? soundSource;
+    public AudioClip? startSound;
+    /// <summary>Milliseconds of strum time per unit of the first spawn offset.</summary>
+    public float notesOffset = 1000f;
+    /// <summary>Spawn offset added per unit of chart speed.</summary>
+    public float noteDelay = 1f;
+    /// <summary>Added to every note's scroll value (−1..1); 0 keeps the chart's speed.</summary>
+    public float speedDifference;
+    public bool usingSubtitles;
+    public SubtitleDisplayer? subtitleDisplayer;
+
+    // ----- loop state -----
+    public int currentBeat;
+    public bool altDance;
+    public Camera? mainCamera, uiCamera;
+    public float defaultGameZoom = 5f;
+    public float _defaultZoom = 5f;
+    public float cameraBopLerpSpeed = 0.05f;
+    public float portraitBopLerpSpeed = 0.12f;
+    public GameObject? healthBar;
+    public RectTransform? songDurationPanel;
+    public Text? songDurationText;
+    public Image? songDurationBar;
+    public bool _quitting;
+
+    // ----- scoring -----
+    public PlayerStat playerOneStats = new(), playerTwoStats = new();
+    public Text? playerOneScoringText, playerTwoScoringText;
+    public Text? playerOneComboText, playerTwoComboText;
+    public float playerOneComboTimer, playerTwoComboTimer;
+    public float playerOneScoreLerpSpeed = 0.15f, playerTwoScoreLerpSpeed = 0.15f;
+    public Sprite? sickSprite, goodSprite, badSprite, shitSprite;
+    public RatingObject? liteRatingObjectP1, liteRatingObjectP2;
+    public int _currentRatingLayer;
+    public float ratingLayerTimer;
+    public float _ratingLayerDefaultTime = 2.2f;
+    public AudioSource? oopsSource;
+    public AudioClip[] noteMissClip = Array.Empty<AudioClip>();
+    public const float ComboShowSeconds = 3f;
+
+    // ----- panels -----
+    public GameObject? battleCanvas, menuCanvas, generatingMessage, chartErrorPanel;
+    public GameObject? playerOneCornerObject, playerTwoCornerObject, playerOneScorePanel, playerTwoScorePanel;
+
+    /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
+    public readonly List<JudgedHit> judgedHits = new(4096);
+    /// <summary>Start delay when the start sound could not be loaded, seconds.</summary>
+    public const float FallbackStartDelaySeconds = 2f;
+    /// <summary>Seconds the current start sound lasts (the start delay).</summary>
+    public float startDelaySeconds => startSound is { length: > 0 } ? startSound.length : FallbackStartDelaySeconds;
+
+    private string? _stageSceneLoaded;
+
+    // ----- clock -----
+    /// <summary>The song clock in whole milliseconds.</summary>
+    public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
+    /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
+    public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
+    public AudioSource? FirstMusicSource => musicSources.Length > 0 ? musicSources[0] : null;
+    public bool MusicPlaying => FirstMusicSource is { isPlaying: true };
+
+    /// <summary>Room in each lane list for the notes spawned ahead, so spawning never grows a list during play.</summary>
+    public const int LaneListCapacity = 64;
+
+    private static List<List<NoteObject>> NewLaneLists() => new() { new(LaneListCapacity), new(LaneListCapacity), new(LaneListCapacity), new(LaneListCapacity) };
+
+    // ----- per-frame loop -----
+
+    protected override void Update()
+    {
+        if (chartFailed)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) ReturnToTitle();
+            return;
+        }
+        if (songSetupDone)
+        {
+            long clock = SongClockWholeMs;
+            for (int i = 0; i < _noteBehaviours.Count; i++)
+            {
+                var nb = _noteBehaviours[i];
+                if (nb.count < 1) nb.GenerateNote(this, clock);
+            }
+            if (songStarted && MusicPlaying)
+            {
+                UpdateCombos();
+                if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
+                if (beatStopwatch.ElapsedMilliseconds / 1000.0 >= beatsPerSecond) OnBeat();
+                EaseBops();
+            }
+            else if (!songStarted && !MusicPlaying)
+            {
+                if (Input.GetKeyDown(Player.keybinds?.pauseKeyCode ?? Player.pauseKey)) ReturnToTitle();
+            }
+            if (health > MAXHealth) health = MAXHealth;
+            bool reset = Input.GetKeyDown(Player.keybinds?.resetKeyCode ?? Player.resetKey);
+            if (health <= 0 || reset)
+            {
+                health = 0;
+                if (modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
+            }
+            UpdateHealthBar();
+            if (!MusicPlaying && songStarted && !isDead && !respawning && !IsPaused && !editingVolume) EndSong();
+        }
+        else UpdateRandomDances();
+        if (ratingLayerTimer > 0)
+        {
+            ratingLayerTimer -= Time.deltaTime;
+            if (ratingLayerTimer < 0) _currentRatingLayer = 0;
+        }
+        if (!OptionsV2.DesperateMode) UpdateIdleHandling();
+    }
+
+    private void ReturnToTitle()
+    {
+        var overlay = LoadingTransition.instance;
+        if (overlay != null && !overlay.isDestroyed) overlay.Show(() => SceneManager.LoadScene("Title"));
+        else SceneManager.LoadScene("Title");
+    }
+
+    private void OnBeat()
+    {
+        beatStopwatch.Restart();
+        currentBeat++;
+        if (currentBeat % 2 == 0) IdleCue();
+        if (OptionsV2.LiteMode) return;
+        DanceGirlfriend();
+        const float bop = PlaySceneBuilder.BeatIconScale;
+        if (boyfriendHealthIconRect != null) boyfriendHealthIconRect.localScale = new Vector3(-bop, bop, 1);
+        if (enemyHealthIconRect != null) enemyHealthIconRect.localScale = new Vector3(bop, bop, 1);
+        if (currentBeat % 4 == 0)
+        {
+            if (mainCamera != null) mainCamera.orthographicSize = defaultGameZoom - PlaySceneBuilder.BeatZoomIn;
+            if (uiCamera != null) uiCamera.orthographicSize = _defaultZoom - PlaySceneBuilder.BeatZoomIn;
+        }
+    }
+
+    private void EaseBops()
+    {
+        float pf = Math.Clamp(portraitBopLerpSpeed, 0f, 1f), cf = Math.Clamp(cameraBopLerpSpeed, 0f, 1f);
+        if (boyfriendHealthIconRect != null)
+        {
+            var s = boyfriendHealthIconRect.localScale;
+            boyfriendHealthIconRect.localScale = s + (new Vector3(-1, 1, 1) - s) * pf;
+        }
+        if (enemyHealthIconRect != null)
+        {
+            var s = enemyHealthIconRect.localScale;
+            enemyHealthIconRect.localScale = s + (Vector3.One - s) * pf;
+        }
+        if (mainCamera != null) mainCamera.orthographicSize += (defaultGameZoom - mainCamera.orthographicSize) * cf;
+        if (uiCamera != null) uiCamera.orthographicSize += (_defaultZoom - uiCamera.orthographicSize) * cf;
+    }
+}
