@@ -28,10 +28,11 @@ public class GameHarness : IDisposable
     private readonly bool _ownsDataFolder;
     private readonly bool _registerGameScenes;
     private readonly string _assetsFolder;
+    private readonly bool _noOnline;
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public GameHarness(float frameTime = 1f / 120f, bool registerGameScenes = true, string? dataFolder = null, string? assetsFolder = null, ManualAudioDevice? audioDevice = null)
+    public GameHarness(float frameTime = 1f / 120f, bool registerGameScenes = true, string? dataFolder = null, string? assetsFolder = null, ManualAudioDevice? audioDevice = null, bool noOnline = false)
     {
         this.frameTime = frameTime;
         // A folder given by the caller is the caller's: it outlives the harness, so a test can boot on it again.
@@ -40,6 +41,7 @@ public class GameHarness : IDisposable
         _registerGameScenes = registerGameScenes;
         _assetsFolder = assetsFolder ?? AssetsFolder;
         this.audioDevice = audioDevice;
+        _noOnline = noOnline;
         Boot();
     }
 
@@ -54,6 +56,7 @@ public class GameHarness : IDisposable
             dataFolder = dataFolder,
             assetsFolder = _assetsFolder,
             version = "test",
+            noOnline = _noOnline,
         }, new HeadlessBackend(audioDevice));
         if (_registerGameScenes)
         {
