@@ -19,6 +19,9 @@ public sealed class CommandLine
     public bool quitAfterSong;
     public string? statsFile;
     public string? replayFile;
+    public string? protagonist, opponent;
+    /// <summary>Input offset to judge a replay under instead of the one it was recorded with, ms.</summary>
+    public float? replayInputOffset;
     public int fps = 60;
     public bool vsync;
     public bool fullscreen;
@@ -37,7 +40,10 @@ public sealed class CommandLine
           --difficulty NAME      the difficulty to play (default: normal, or the song's first difficulty)
           --week NAME            play a built-in week from its first song
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
+          --protagonist NAME     the protagonist: a built-in character or one made in the character editor
+          --opponent NAME        the opponent, likewise
           --replay FILE          play back a recorded replay
+          --input-offset MS      judge the replay under this input offset (-1000 to 1000)
           --quit-after S         quit after S seconds of game time
           --quit-after-song      quit when the song or week started here has ended
           --screenshot S=FILE    write a PNG of the window at game time S (repeatable; window only)
@@ -76,7 +82,13 @@ public sealed class CommandLine
                 case "--mode":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";
                     break;
+                case "--protagonist": c.protagonist = Next() ?? Fail(ref error, "--protagonist needs a character name"); break;
+                case "--opponent": c.opponent = Next() ?? Fail(ref error, "--opponent needs a character name"); break;
                 case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
+                case "--input-offset":
+                    if (Settings.OffsetSettings.TryParse(Next(), out float offset)) c.replayInputOffset = offset;
+                    else error = "--input-offset needs milliseconds between -1000 and 1000, such as 12.5";
+                    break;
                 case "--quit-after":
                     if (!TryFloat(Next(), out c.quitAfter) || c.quitAfter < 0) error = "--quit-after needs a number of seconds";
                     break;
@@ -111,6 +123,7 @@ public sealed class CommandLine
             if (error != null) return c;
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
+        if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;
     }

@@ -112,6 +112,9 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        if (!ChooseCharacters(cl, out error)) return;
+        // The desktop's own file dialog (zenity or kdialog) instead of the game's, when asked for.
+        Platform.UI.FileBrowser.useNativeDialog = Environment.GetEnvironmentVariable("TUNELARK_NATIVE_DIALOG") == "1";
         Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
@@ -131,6 +134,21 @@ public static class GameHost
             return;
         }
         SceneManager.LoadScene(first);
+    }
+
+    /// <summary>Takes --protagonist and --opponent: a built-in character or a folder of data folder + "/Characters".</summary>
+    private static bool ChooseCharacters(CommandLine cl, out string? error)
+    {
+        error = null;
+        foreach (var (name, option) in new[] { (cl.protagonist, "--protagonist"), (cl.opponent, "--opponent") })
+        {
+            if (name == null || Gameplay.PlayerCharacters.IsBuiltIn(name) || Gameplay.PlayerCharacters.IsPlayerMade(name)) continue;
+            error = $"{option}: there is no character '{name}' among the built-in characters or in '{Gameplay.PlayerCharacters.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenProtagonist = cl.protagonist;
+        Gameplay.Song.chosenOpponent = cl.opponent;
+        return true;
     }
 
     private static void InstallFrameWatch(CommandLine cl)

@@ -9,6 +9,9 @@ public static class GameSetup
     public static void RegisterFeatures()
     {
         PlaySceneBuilder.Register();
+        Editors.SceneEditorBuilder.Register();
+        Editors.CharacterEditorBuilder.Register();
+        Settings.CalibrationSceneBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();

@@ -203,7 +203,8 @@ public static class Targets
             var r = ReplayPlayback.Load(file, out var error);
             if (r == null) return Outcome(error);
             var playback = new ReplayPlayback(r);
-            for (long t = 0; t < 2000 && !playback.finished; t += 100) playback.Advance(t);
+            for (int i = 0; i < 100_000 && playback.TryApplyNext(long.MaxValue, out _); i++)
+                playback.State(LaneInputSource.Primary, i % 4, out _, out _, out _);
             return "ok";
         }, None);
     }

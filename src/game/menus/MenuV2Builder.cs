@@ -223,7 +223,7 @@ public static class MenuV2Builder
     {
         var screen = UIBuild.Fill("PlayModeScreen", play);
         screen.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
-        var box = UIControls.Panel("Box", screen, new Vector2(620, 560));
+        var box = UIControls.Panel("Box", screen, new Vector2(620, 640));
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
@@ -233,9 +233,12 @@ public static class MenuV2Builder
             var b = UIControls.Button("Mode" + m, box.transform, MenuV2.ModeLabels[i], new Vector2(520, 56), () => menu.BeginSong(m), new Vector2(0, 150 - i * 68), 24);
             menu.firstModeButton ??= b;
         }
-        var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -140), 22);
+        var singers = screen.gameObject.AddComponent<SingerChoice>();
+        singers.protagonistText = UIControls.Button("Protagonist", box.transform, "", new Vector2(255, 48), singers.NextProtagonist, new Vector2(-133, -130), 18).GetComponentInChildren<Text>();
+        singers.opponentText = UIControls.Button("Opponent", box.transform, "", new Vector2(255, 48), singers.NextOpponent, new Vector2(133, -130), 18).GetComponentInChildren<Text>();
+        var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -220), 22);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -262), 22);
         menu.playModeScreen = screen.gameObject;
     }
 

@@ -135,6 +135,7 @@ public static class OptionsScreenBuilder
         stage.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(10, -136);
         var character = UIControls.Button("CharacterEditorButton", column, "Character editor", new Vector2(340, 60), () => options.LoadEditor(2));
         character.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(10, -212);
+        TimingOptions.Build(options, list, column, -284);
     }
 
     // ----- Notes: four colour pickers with hex fields -----

@@ -110,7 +110,22 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
 
     public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
     public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
-    public void ReleaseTexture(Texture2D texture) { }
+    public void ReleaseTexture(Texture2D texture) => releasedTextures++;
+    /// <summary>Textures handed back so far.</summary>
+    public int releasedTextures { get; private set; }
+    /// <summary>System shapes this backend pretends to offer (none by default, so picture cursors are used).</summary>
+    public readonly HashSet<SystemCursor> offeredCursors = new() { SystemCursor.Default };
+    public SystemCursor systemCursor { get; private set; }
+    public bool systemCursorVisible { get; private set; } = true;
+
+    public bool SetSystemCursor(SystemCursor cursor)
+    {
+        if (!offeredCursors.Contains(cursor)) return false;
+        systemCursor = cursor;
+        return true;
+    }
+
+    public void ShowSystemCursor(bool visible) => systemCursorVisible = visible;
     public bool CaptureScreenshot(string pngPath) => false;
     public void SetFullscreen(bool on) => _fullscreen = on;
     public bool isFullscreen => _fullscreen;

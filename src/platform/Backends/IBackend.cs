@@ -36,6 +36,10 @@ public interface IBackend : IDisposable
     Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => MeasureText(font, text.ToString(), size, spacing);
 
     void ReleaseTexture(Texture2D texture);
+    /// <summary>Asks the window for one of its own pointer shapes; false when it has no such shape.</summary>
+    bool SetSystemCursor(SystemCursor cursor) => false;
+    /// <summary>Shows or hides the window's own pointer (hidden while a picture cursor is drawn).</summary>
+    void ShowSystemCursor(bool visible) { }
     /// <summary>Writes the last drawn frame as a PNG; false when nothing can be captured.</summary>
     bool CaptureScreenshot(string pngPath);
     void SetFullscreen(bool on);

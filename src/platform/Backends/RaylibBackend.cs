@@ -242,6 +242,35 @@ internal sealed class RaylibBackend : IBackend
         texture.dirty = true;
     }
 
+    public bool SetSystemCursor(SystemCursor cursor)
+    {
+        var shape = cursor switch
+        {
+            SystemCursor.Default => MouseCursor.Default,
+            SystemCursor.Arrow => MouseCursor.Arrow,
+            SystemCursor.Move => MouseCursor.ResizeAll,
+            SystemCursor.ResizeHorizontal => MouseCursor.ResizeEw,
+            SystemCursor.ResizeVertical => MouseCursor.ResizeNs,
+            SystemCursor.ResizeTopLeftBottomRight => MouseCursor.ResizeNwse,
+            SystemCursor.ResizeTopRightBottomLeft => MouseCursor.ResizeNesw,
+            SystemCursor.PointingHand => MouseCursor.PointingHand,
+            SystemCursor.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        };
+        Raylib.SetMouseCursor(shape);
+        return true;
+    }
+
+    private bool _cursorHidden;
+
+    public void ShowSystemCursor(bool visible)
+    {
+        if (visible == !_cursorHidden) return;
+        if (visible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
+        _cursorHidden = !visible;
+    }
+
     /// <summary>Queues a capture of the next frame before it is shown; the PNG is written by our own encoder.</summary>
     public bool CaptureScreenshot(string pngPath)
     {

@@ -56,6 +56,7 @@ public static class Engine
         backend.Init(options);
         Screen.Update(backend.width, backend.height);
         Input.Reset();
+        Cursor.Reset();
         Tweens.Reset();
         _systems.Clear();
         AddSystem(new UI.EventSystem());

@@ -141,6 +141,7 @@ public static class RenderPipeline
         DrawCameras(backend);
         DrawCanvases(backend);
         backend.SetClip(null);
+        Cursor.DrawOver(backend);
         backend.EndFrame();
     }
 
@@ -252,7 +253,7 @@ public static class RenderPipeline
         drawnSprites++;
         if (slicedSize != null && sprite.border != System.Numerics.Vector4.Zero && angle == 0)
         {
-            DrawSliced(view.backend, sprite, new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h), view.pixelsPerUnit / sprite.pixelsPerUnit, color);
+            DrawSliced(view.backend, sprite, new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h), view.pixelsPerUnit / sprite.pixelsPerUnit, color, fx, fy);
             return;
         }
         var src = sprite.rect;
@@ -264,13 +265,16 @@ public static class RenderPipeline
     private static float AngleZ(Quaternion q) =>
         MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
 
-    /// <summary>Nine-slice drawing: corners keep their size (× <paramref name="borderScale"/>), edges and centre stretch.</summary>
-    internal static void DrawSliced(IBackend backend, Sprite sprite, RectF r, float borderScale, Color c)
+    /// <summary>
+    /// Nine-slice drawing: corners keep their size (× <paramref name="borderScale"/>), edges and centre stretch. A
+    /// flip mirrors the picture, borders included.
+    /// </summary>
+    internal static void DrawSliced(IBackend backend, Sprite sprite, RectF r, float borderScale, Color c, bool flipX = false, bool flipY = false)
     {
         var b = sprite.border; // left, bottom, right, top in pixels
         var s = sprite.rect;
         float l = b.X, bo = b.Y, ri = b.Z, to = b.W;
-        float dl = l * borderScale, db = bo * borderScale, dr = ri * borderScale, dt = to * borderScale;
+        float dl = (flipX ? ri : l) * borderScale, db = (flipY ? to : bo) * borderScale, dr = (flipX ? l : ri) * borderScale, dt = (flipY ? bo : to) * borderScale;
         float k = MathF.Min(1, MathF.Min(r.width / MathF.Max(1, dl + dr), r.height / MathF.Max(1, db + dt)));
         dl *= k; dr *= k; db *= k; dt *= k;
         Span<float> sx = stackalloc float[] { s.x, s.x + l, s.x + s.width - ri, s.x + s.width };
@@ -282,7 +286,10 @@ public static class RenderPipeline
         {
             float w = dx[xi + 1] - dx[xi], h = dy[yi + 1] - dy[yi];
             if (w <= 0 || h <= 0) continue;
-            var src = new RectF(sx[xi], sy[yi], sx[xi + 1] - sx[xi], sy[yi + 1] - sy[yi]);
+            int cx = flipX ? 2 - xi : xi, cy = flipY ? 2 - yi : yi;
+            var src = new RectF(sx[cx], sy[cy], sx[cx + 1] - sx[cx], sy[cy + 1] - sy[cy]);
+            if (flipX) { src.x += src.width; src.width = -src.width; }
+            if (flipY) { src.y += src.height; src.height = -src.height; }
             backend.DrawTexture(sprite.texture, src, new RectF(dx[xi], dy[yi], w, h), Vector2.Zero, 0, c);
         }
     }

@@ -173,25 +173,20 @@ public sealed class EventSystem : IEngineSystem
             data.camera = null;
             return h.graphic.gameObject;
         }
-        // The world: the front-most camera first, colliders registered later on top.
+        // The world: the front-most camera first, and under it the collider drawn on top.
         _cams.Clear();
         var cams = Camera._all;
         for (int c = 0; c < cams.Count; c++) if (cams[c].isActiveAndEnabled) _cams.Add(cams[c]);
         _cams.Sort(static (a, b) => b.depth.CompareTo(a.depth));
-        var cols = Collider2D._all;
         for (int c = 0; c < _cams.Count; c++)
         {
             var cam = _cams[c];
             var world = cam.ScreenToWorldPoint(screen);
-            for (int k = cols.Count - 1; k >= 0; k--)
-            {
-                var col = cols[k];
-                if ((cam.cullingMask & (1 << col.gameObject.layer)) == 0) continue;
-                if (!col.OverlapPoint(new Vector2(world.X, world.Y))) continue;
-                data.camera = cam;
-                data.worldPosition = world;
-                return col.gameObject;
-            }
+            var col = Physics2D.OverlapPoint(new Vector2(world.X, world.Y), cam.cullingMask);
+            if (col == null) continue;
+            data.camera = cam;
+            data.worldPosition = world;
+            return col.gameObject;
         }
         return null;
     }

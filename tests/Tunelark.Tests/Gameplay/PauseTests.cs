@@ -63,10 +63,61 @@ public class PauseTests
         Assert.True(h.StepUntil(() => Song.instance is { songStarted: true }, 30));
         h.Tap(KeyCode.Return);
         Pause.instance!.QuitSong();
+        ContinuePastResults(h);
         Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } s && Song.CurrentSongData == two, 30), "the week did not go on");
         Song.instance!.QuitSong();
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 30));
         Assert.Equal(1, Song.currentWeekIndex);
+    }
+    public enum ResetState { StartSound, Paused, Running }
+
+    [Theory]
+    [InlineData(ResetState.StartSound, 1, false)]
+    [InlineData(ResetState.Paused, 1, false)]
+    [InlineData(ResetState.Running, 1, true)]
+    [InlineData(ResetState.StartSound, 3, false)]
+    [InlineData(ResetState.Paused, 3, false)]
+    [InlineData(ResetState.Running, 3, true)]
+    public void The_reset_key_acts_only_while_the_song_runs_and_is_not_paused(ResetState state, int mode, bool acts)
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var made = MakeSong(h, "Reset" + state + mode, 120, 2, 6, (true, new[] { new N(4000, 0) }));
+        Song song;
+        if (state == ResetState.StartSound)
+        {
+            Song.weekMode = false;
+            Song.currentSong = made;
+            Song.modeOfPlay = mode;
+            WaitForTracks(made);
+            Tunelark.Settings.SettingsBootstrap.EnsureCreated();
+            h.LoadScene(Song.SceneName);
+            Assert.True(h.StepUntil(() => Song.instance is { songSetupDone: true }, 20));
+            song = Song.instance!;
+            Assert.False(song.songStarted);
+        }
+        else
+        {
+            song = Start(h, made, mode);
+            StepToClock(h, song, 300);
+            if (state == ResetState.Paused) h.Tap(KeyCode.Return);
+        }
+        h.Tap(KeyCode.R);
+        // In mode 1 the reset key kills; with two players it only empties the bar.
+        Assert.Equal(acts && mode == 1, song.isDead);
+        Assert.Equal(acts ? 0f : 100f, song.health);
+        if (state == ResetState.Paused)
+        {
+            Assert.True(Pause.instance!.pauseScreen!.activeSelf);
+            song.ContinueSong();
+        }
+        if (state == ResetState.StartSound) Assert.True(h.StepUntil(() => song.songStarted, 10));
+        if (!acts)
+        {
+            h.StepSeconds(0.3);
+            Assert.True(song.MusicPlaying);
+            Assert.False(song.isDead);
+            Assert.Equal(0, song.playerOneStats.missedHits);
+        }
     }
 }
 

@@ -18,4 +18,6 @@ public static class PlayHarness
     public static void WaitForTracks(WeekSong song) => GameHarness.WaitForTracks(song);
 
     public static void StepToClock(GameHarness h, Song song, double ms) => h.StepToClock(song, ms);
+
+    public static void ContinuePastResults(GameHarness h) => h.ContinuePastResults();
 }

@@ -54,6 +54,7 @@ public class SongFlowTests
         h.Tap(KeyCode.DownArrow);
         Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
         Assert.Equal(20, Prefs.GetInt("Scored1"));
+        ContinuePastResults(h);
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10));
         var saved = Directory.GetFiles(Path.Combine(h.dataFolder, "Replays"));
         Assert.Single(saved);
@@ -142,6 +143,7 @@ public class SongFlowTests
         Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
         var first = (song.playerOneStats, song.judgedHits.ToList());
         var file = Assert.Single(Directory.GetFiles(Path.Combine(h.dataFolder, "Replays")));
+        ContinuePastResults(h);
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10));
 
         var record = ReplayPlayback.Load(file, out var error);

@@ -38,6 +38,7 @@ public class WeekTests
             StepToClock(h, Song.instance!, 1000);
             h.Tap(keys[i]);
             Assert.True(h.StepUntil(() => !Song.instance!.songSetupDone, 20));
+            ContinuePastResults(h);
         }
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60));
         Assert.Equal(new[] { "Game_Backup3", "Game_Backup3", "Video", "Game_Backup3", "Title" }, loaded);

@@ -284,6 +284,14 @@ public class GameHarness : IDisposable
         Assert.True(inst.isDone && voc.isDone, "the song's tracks did not load");
     }
 
+    /// <summary>Steps until the results screen of a played song shows, and continues with Enter.</summary>
+    public void ContinuePastResults()
+    {
+        Assert.True(StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "the results screen did not show");
+        Tap(KeyCode.Return);
+        Assert.False(ResultsScreen.instance is { isShown: true });
+    }
+
     /// <summary>Steps until the song clock has reached <paramref name="ms"/>.</summary>
     public void StepToClock(Song song, double ms) =>
         Assert.True(StepUntil(() => song.SongClockMs >= ms, 60), $"the clock did not reach {ms} ms");

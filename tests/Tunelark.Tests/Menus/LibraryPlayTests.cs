@@ -64,6 +64,7 @@ public sealed class LibraryPlayTests : IDisposable
             StepToClock(_h, song, 200 + 200 * i);
             _h.Tap(lanes[i]);
         }
+        ContinuePastResults(_h);
         Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60), "the song did not end");
         Assert.True(_h.StepUntil(() => MenuV2.Instance is { isPlayScreenOpen: true } m && m._currentMeta != null, 5));
 

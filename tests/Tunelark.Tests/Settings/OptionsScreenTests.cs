@@ -290,15 +290,17 @@ public class OptionsScreenTests
     }
 
     [Theory]
-    [InlineData("OffsetButton", "Offset calibration is coming soon.")]
-    [InlineData("StageEditorButton", "The stage editor is coming soon.")]
-    [InlineData("CharacterEditorButton", "The character editor is coming soon.")]
-    public void Screens_that_do_not_exist_yet_show_a_coming_soon_note(string button, string note)
+    [InlineData("StageEditorButton", "SceneEditor")]
+    [InlineData("CharacterEditorButton", "CharacterCreator")]
+    public void The_editor_buttons_open_the_editors(string button, string scene)
     {
         using var h = new SettingsHarness();
+        Tunelark.Editors.SceneEditorBuilder.Register();
+        Tunelark.Editors.CharacterEditorBuilder.Register();
         h.OpenOptions();
         h.Click(h.Find<Button>(button));
-        Assert.Contains(note, Tunelark.Menus.Notice.shown);
+        for (int i = 0; i < 600 && !SceneManager.IsLoaded(scene); i++) h.Step();
+        Assert.True(SceneManager.IsLoaded(scene));
     }
 
     [Fact]
@@ -307,12 +309,16 @@ public class OptionsScreenTests
         using var h = new SettingsHarness();
         bool built = false;
         SceneManager.Register("Calibration", _ => built = true);
-        h.OpenOptions();
-        h.ShowTab("Audio");
-        h.EnterText(h.options!.missVolField!, "10");
-        h.ShowTab("Gameplay");
-        h.Click(h.Find<Button>("OffsetButton"));
-        h.Step(2);
+        try
+        {
+            h.OpenOptions();
+            h.ShowTab("Audio");
+            h.EnterText(h.options!.missVolField!, "10");
+            h.ShowTab("Gameplay");
+            h.Click(h.Find<Button>("OffsetButton"));
+            h.Step(2);
+        }
+        finally { SceneManager.Unregister("Calibration"); } // registrations outlive a boot; later tests expect no calibration scene
         Assert.True(built);
         // The unsaved volume went to the store before the screen was left.
         Assert.Equal(10f, (float)h.StoredRecord("Volume")["missVol"]!);

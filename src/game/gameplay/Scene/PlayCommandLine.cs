@@ -63,25 +63,8 @@ public static class PlayCommandLine
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);
             if (record == null) return error;
-            if (record.librarySong != null)
-            {
-                error = SelectLibrarySong(record.librarySong, record.difficulty);
-                if (error != null) return error;
-                Song.modeOfPlay = record.modeOfPlay;
-                ApplyRecordedOptions(record);
-                Player.playback = new ReplayPlayback(record);
-                SceneManager.LoadScene(Song.SceneName);
-                return null;
-            }
-            var song = BuiltInSongs.FindSong(record.songName);
-            if (song == null) return $"The replay's song '{record.songName}' is not a built-in song.";
-            if (record.difficulty != "normal") song = song.WithDifficulty(record.difficulty) ?? song;
-            Song.weekMode = false;
-            Song.currentSong = song;
-            Song.modeOfPlay = record.modeOfPlay;
-            Song.difficulty = record.difficulty;
-            ApplyRecordedOptions(record);
-            Player.playback = new ReplayPlayback(record);
+            error = PrepareReplay(record, cl.replayInputOffset);
+            if (error != null) return error;
             SceneManager.LoadScene(Song.SceneName);
             return null;
         }
@@ -122,6 +105,33 @@ public static class PlayCommandLine
         Song.weekMode = false;
         Song.currentSong = single;
         SceneManager.LoadScene(Song.SceneName);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the play selection, options and offsets of a replay (its input offset replaced when one is given) and
+    /// feeds its inputs to the next play scene. Returns an error text when its song is not here.
+    /// </summary>
+    public static string? PrepareReplay(ReplayRecord record, float? inputOffset = null)
+    {
+        if (record.librarySong != null)
+        {
+            var error = SelectLibrarySong(record.librarySong, record.difficulty);
+            if (error != null) return error;
+        }
+        else
+        {
+            var song = BuiltInSongs.FindSong(record.songName);
+            if (song == null) return $"The replay's song '{record.songName}' is not a built-in song.";
+            if (record.difficulty != "normal") song = song.WithDifficulty(record.difficulty) ?? song;
+            Song.weekMode = false;
+            Song.currentSong = song;
+            Song.difficulty = record.difficulty;
+        }
+        Song.modeOfPlay = record.modeOfPlay;
+        ApplyRecordedOptions(record);
+        if (inputOffset is float offset) Player.replayOffsets = (offset, record.visualOffset);
+        Player.playback = new ReplayPlayback(record);
         return null;
     }
 

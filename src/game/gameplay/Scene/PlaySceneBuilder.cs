@@ -53,8 +53,10 @@ public static class PlaySceneBuilder
     public static readonly Vector3 StrumLineOne = new(3.6f, 4.45f, 15), StrumLineTwo = new(-3.6f, 4.45f, 15), StrumLineMiddle = new(0, 4.45f, 15);
     /// <summary>World height of the rating pictures.</summary>
     public const float RatingY = 1f, RatingYDownscroll = 6f;
-    /// <summary>Health icons: canvas units they travel over the whole bar, the offset that centres them, and each icon's x off the meeting point.</summary>
-    public const float HealthIconTravel = 394f, HealthIconCentre = 200f, HealthIconOffset = 50f;
+    /// <summary>Width of the health bar's fills, canvas units.</summary>
+    public const float HealthBarWidth = 600f;
+    /// <summary>Each health icon's x off the point where the two fills meet, canvas units.</summary>
+    public const float HealthIconOffset = 50f;
     /// <summary>Half-height of the stage camera when the music starts (it eases back out to the resting zoom).</summary>
     public const float StartZoom = 4f;
     /// <summary>Fraction of the remaining distance a combo counter's scale eases back to 1 per frame.</summary>
@@ -135,10 +137,10 @@ public static class PlaySceneBuilder
         BuildPools(song);
         BuildRatings(song);
 
-        song.holdNoteSprite = Assets.LoadSprite("ui/hold-piece.png", new Vector2(0.5f, 1f));
-        song.holdNoteSpriteOutline = Assets.LoadSprite("ui/hold-piece-outline.png", new Vector2(0.5f, 1f));
-        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
-        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteSprite = HoldPieceSprite("ui/hold-piece.png");
+        song.holdNoteSpriteOutline = HoldPieceSprite("ui/hold-piece-outline.png");
+        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", HoldPivot, 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", HoldPivot, 100, new Vector4(0, 24, 0, 24));
 
         // Audio.
         var music = songObj.AddComponent<AudioSource>();
@@ -157,6 +159,7 @@ public static class PlaySceneBuilder
         player.dummyNoteTemplate = NoteTemplate(1, false);
 
         BuildInterface(song);
+        song.resultsScreen = ResultsScreenBuilder.Build();
         song.ApplyPresets(follower);
         var pause = BuildPauseScreen();
         BuildOlderMenu(song, pause);
@@ -176,6 +179,8 @@ public static class PlaySceneBuilder
     {
         song.player1Notes = BuildStrumLine(song, "Player1Notes", true, StrumLineOne);
         song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
+        song.hitErrorMeters[0] = HitErrorMeter.Build(song.player1Notes, 1, NotesLayer, OptionsV2.Downscroll);
+        song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
     }
 
     private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)
@@ -267,6 +272,28 @@ public static class PlaySceneBuilder
         return obj;
     });
 
+    /// <summary>
+    /// A hold piece sits at its own time and reaches back one step towards its head: the pivot is the picture's
+    /// bottom edge, and Downscroll's vertical flip mirrors the picture about it, so it reaches the other way.
+    /// </summary>
+    public static readonly Vector2 HoldPivot = new(0.5f, 0f);
+
+    /// <summary>
+    /// Pixel height of a middle hold piece's picture at 100 pixels per unit. A piece is stretched by
+    /// 0.56 × 1.84 × step × scroll, and a note travels 0.45 × step × scroll in a step: at this height a piece is
+    /// exactly one step long, so the pieces of a trail meet without gaps or overlaps.
+    /// </summary>
+    public const float HoldPiecePixels = -NoteObject.TravelFactor * 100f / (0.56f * 1.84f);
+
+    /// <summary>A middle piece of a hold trail: a plain strip of the picture, cut to <see cref="HoldPiecePixels"/>.</summary>
+    private static Sprite? HoldPieceSprite(string file)
+    {
+        var tex = Assets.LoadTexture(file);
+        if (tex == null) return null;
+        float height = MathF.Min(tex.height, HoldPiecePixels);
+        return new Sprite(tex, new RectF(0, 0, tex.width, height), HoldPivot) { name = Path.GetFileNameWithoutExtension(file) };
+    }
+
     private static void BuildPools(Song song)
     {
         var poolRoot = new GameObject("NotePools") { layer = NotesLayer };
@@ -278,7 +305,7 @@ public static class PlaySceneBuilder
                 static n => n.gameObject.SetActive(true),
                 static n =>
                 {
-                    if (n._tween != null) { n._tween.Cancel(); n._tween = null; }
+                    n.StopWaitingPulse();
                     n.dummyNote = true;
                     n.gameObject.SetActive(false);
                 },
@@ -321,24 +348,24 @@ public static class PlaySceneBuilder
         song.battleCanvas = canvas.gameObject;
 
         // The health bar: a frame and two fills meeting where the icons sit.
-        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(600, 26), HealthBarUp);
+        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(HealthBarWidth, 26), HealthBarUp);
         song.healthBar = bar.gameObject;
         var frame = UIBuild.Image("Frame", bar, new Vector2(616, 40), Color.white, Assets.LoadSprite("ui/healthbar.png"));
         frame.raycastTarget = false;
-        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(600, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
+        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(HealthBarWidth, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
         enemyFill.type = ImageType.Filled;
         enemyFill.fillOrigin = 0;
         enemyFill.raycastTarget = false;
-        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(600, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
+        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(HealthBarWidth, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
         bfFill.type = ImageType.Filled;
         bfFill.fillOrigin = 1;
         bfFill.raycastTarget = false;
         song.enemyHealthBar = enemyFill;
         song.boyfriendHealthBar = bfFill;
-        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-47, 0));
+        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-HealthIconOffset, 0));
         enemyIcon.preserveAspect = true;
         enemyIcon.raycastTarget = false;
-        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(53, 0));
+        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(HealthIconOffset, 0));
         bfIcon.preserveAspect = true;
         bfIcon.raycastTarget = false;
         bfIcon.transform.localScale = new Vector3(-1, 1, 1);

@@ -16,5 +16,8 @@ public partial class Song
         currentSong = null;
         currentSongMeta = null;
         difficulty = "normal";
+        chosenProtagonist = chosenOpponent = null;
+        lastRecording = null;
+        lastRecordingFile = null;
     }
 }
