@@ -22,62 +22,13 @@ public static class GameHost
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
-    /// Puts every cross-scene static of the game back to its start value, as a fresh process has it. The game runs
-    /// once per process; tests that boot the engine many times in one process call this.
+    /// Puts every cross-scene static of the game back to its start value, as a fresh process has it: each class
+    /// with statics carries a <see cref="ResetAtBootAttribute"/> method, which every engine boot also runs.
     /// </summary>
-    public static void ResetGameState()
-    {
-        Settings.OptionsV2.DesperateMode = false;
-        Settings.OptionsV2.LiteMode = false;
-        Settings.OptionsV2.Downscroll = false;
-        Settings.OptionsV2.Middlescroll = false;
-        Settings.OptionsV2.DebugMode = false;
-        Settings.OptionsV2.GhostTapping = false;
-        Settings.OptionsV2.SongDuration = false;
-        Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
-        Settings.OptionsV2.instance = null;
-        Settings.VolumeControls.ResetListeners();
-        Settings.OptionsV2.menuMusicSource = null;
-        Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
-        Gameplay.Player.pauseKey = Platform.KeyCode.Return;
-        Gameplay.Player.resetKey = Platform.KeyCode.R;
-        Gameplay.Player.primaryKeyCodes = Gameplay.Player.DefaultPrimaryKeyCodes();
-        Gameplay.Player.secondaryKeyCodes = Gameplay.Player.DefaultSecondaryKeyCodes();
-        Gameplay.Player.currentKeyMode = Gameplay.Player.KeyMode.FourKey;
-        Gameplay.Player.demoMode = Gameplay.Player.demoModeAtStart = Gameplay.Player.twoPlayers = Gameplay.Player.playAsEnemy = false;
-        Gameplay.Player.inputOffset = Gameplay.Player.visualOffset = 0;
-        Settings.TimingOptions.HitErrorMeter = false;
-        Gameplay.Song.lastRecording = null;
-        Gameplay.Song.lastRecordingFile = null;
-        Gameplay.Player.playback = null;
-        Gameplay.Player.recorder = null;
-        Gameplay.Player.replayOffsets = null;
-        Gameplay.Song.modeOfPlay = 1;
-        Gameplay.Song.weekMode = false;
-        Gameplay.Song.currentWeek = null;
-        Gameplay.Song.currentWeekIndex = 0;
-        Gameplay.Song.currentSong = null;
-        Gameplay.Song.difficulty = "normal";
-        Gameplay.Song.chosenProtagonist = Gameplay.Song.chosenOpponent = null;
-        Gameplay.TouchControlsToggle.shownOnDesktop = false;
-        MenuV2.startPhase = MenuV2.StartPhase.Nothing;
-        Menu.confirmedWarning = false;
-        SongListObject.noChanging = false;
-        Content.BundleInstall.current = null;
-        MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
-        MenuV2.playedFromBrowser = false;
-        Gameplay.Song.currentSongMeta = null;
-        Online.GameModLoader.bundleModDirectories.Clear();
-        VideoPlayerScene.videoToPlay = null;
-        VideoPlayerScene.nextScene = "Title";
-        Content.BuiltInSongs.Reload();
-        Editors.TransformInteractor.ShouldBeActive = true;
-        Editors.SceneEditor.allowSelection = true;
-        Online.RemoteConfigClient.ResetShared();
-        Online.UpdateChecker.notified = false;
-        Online.ModIoSync.ResetShared();
-        Online.GameModLoader.Reset();
-    }
+    public static void ResetGameState() => BootResets.RunAll();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => lastPlay = null;
 
     /// <summary>Registers every scene of the game with the engine.</summary>
     public static void RegisterScenes()

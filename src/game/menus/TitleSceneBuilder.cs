@@ -25,7 +25,7 @@ public static class TitleSceneBuilder
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         LoadingTransition.Build();
         Online.DiscordController.Ensure();

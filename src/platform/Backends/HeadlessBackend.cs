@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Tunelark.Platform;
 
 /// <summary>
-/// A backend without a window, GPU or audio device. It does not draw or capture pictures; it counts draw calls,
-/// measures text with fixed metrics (0.55 × size per character), and takes its input from the test harness.
+/// A backend without a window or GPU. It does not draw or capture pictures; it counts draw calls, measures text
+/// with fixed metrics (0.55 × size per character), and takes its input from the test harness. It has no audio
+/// output unless it is given one (a <see cref="Audio.ManualAudioDevice"/> that tests and benchmarks pull by hand).
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
 {
     private readonly List<(KeyCode key, bool down)> _queued = new();
     private readonly List<char> _chars = new();
@@ -130,6 +131,6 @@ public sealed class HeadlessBackend : IBackend
     public bool isFullscreen => _fullscreen;
     public string GetClipboard() => _clipboard;
     public void SetClipboard(string text) => _clipboard = text ?? "";
-    public IAudioDevice? OpenAudio(int sampleRate, int channels) => null;
+    public IAudioDevice? OpenAudio(int sampleRate, int channels) => audioDevice;
     public void Dispose() { }
 }

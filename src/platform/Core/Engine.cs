@@ -37,6 +37,9 @@ public static class Engine
     public static void Boot(EngineOptions engineOptions, IBackend? customBackend = null)
     {
         if (isRunning) Shutdown();
+        // Statics first, so that a boot after an earlier one in the same process starts as a new process would.
+        BootResets.RunAll();
+        GameRandom.Seed(engineOptions.randomSeed);
         options = engineOptions;
         Time.Reset();
         _quitRequested = false;
@@ -46,6 +49,7 @@ public static class Engine
         Directory.CreateDirectory(options.dataFolder);
         Log.OpenFile(options.dataFolder);
         Application.Configure(options);
+        AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
         OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
         backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());

@@ -155,4 +155,23 @@ public class SongFlowTests
         Assert.Equal(first.Item2, again.judgedHits);
         Assert.True(first.playerOneStats.hitNotes >= 7);
     }
+    [Theory]
+    [InlineData(100_000_000)]
+    [InlineData(1e28)]
+    public void A_hold_longer_than_play_can_build_is_refused_with_a_clear_message(double sustainMs)
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var made = MakeSong(h, "EndlessHold", 120, 2, 2, (true, new N[] { new(500, 0, sustainMs), new(900, 1) }));
+        Song.weekMode = false;
+        Song.currentSong = made;
+        Song.modeOfPlay = 4;
+        WaitForTracks(made);
+        SettingsBootstrap.EnsureCreated();
+        Log.ClearCaptured();
+        h.LoadScene(Song.SceneName);
+        h.Step(10);
+        Assert.Contains(Log.Lines, l => l.StartsWith("The chart of EndlessHold could not be read: Note 0 of section 0 holds for", StringComparison.Ordinal)
+                                        && l.Contains("more than 4096 hold pieces at 120 BPM", StringComparison.Ordinal));
+        Assert.False(Song.instance is { songStarted: true });
+    }
 }

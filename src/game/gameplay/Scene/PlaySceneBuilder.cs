@@ -534,6 +534,9 @@ public sealed class TouchControlsToggle : Component
 {
     public GameObject? arrows;
     public static bool shownOnDesktop;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => shownOnDesktop = false;
     private CanvasGroup? _group;
 
     protected override void Awake()

@@ -130,6 +130,7 @@ public partial class Song
         try
         {
             _song = new IxoSong(data.chart, IxoSong.DataReadType.AsRawJson);
+            _song.CheckPlayable();
         }
         catch (Exception e)
         {
