@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tunelark.Platform;
 using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 
