@@ -338,4 +338,21 @@ public class CharacterEditorKeysTests
         ClickShown(h, "Back");
         Assert.Equal(CharacterEditorManager.CurrentState.CharacterSelecting, m.state);
     }
+
+    [Fact]
+    public void A_nameless_record_shows_no_empty_brackets_and_a_folder_that_cannot_be_opened_is_named()
+    {
+        using var h = new GameHarness();
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 1));
+        var m = CharacterEditorTests.Open(h);
+        m.LoadCharacter("Hero"); // writes a record with an empty name
+        m.BackToList();
+        Assert.Equal("", m.listedLabels.Single());
+        Assert.DoesNotContain(Component.FindObjectsByType<Text>(), t => t.text == "()");
+
+        Directory.Delete(m.charactersDir, true);
+        File.WriteAllText(m.charactersDir, "not a folder");
+        ClickShown(h, "Open Folder");
+        Assert.Contains(m.charactersDir, m.lastMessage);
+    }
 }

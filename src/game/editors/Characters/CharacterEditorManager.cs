@@ -127,13 +127,24 @@ public sealed class CharacterEditorManager : Component
             listedCharacters.Add(name);
             listedLabels.Add(label);
             if (selectCharListRect != null)
-                CharacterEditorBuilder.ListButton(selectCharListRect, name, label, status == CharacterMeta.Status.Readable, () => LoadCharacter(name));
+                // A record without a name yet gets no second line rather than an empty "()".
+                CharacterEditorBuilder.ListButton(selectCharListRect, name, label.Length == 0 ? null : label, status == CharacterMeta.Status.Readable, () => LoadCharacter(name));
         }
         if (selectCharListRect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(selectCharListRect);
     }
 
-    /// <summary>Opens the characters folder with the system's file manager.</summary>
-    public void OpenCharactersFolder() => Application.OpenURL(charactersDir);
+    /// <summary>Opens the characters folder with the system's file manager; where that cannot be done, says where it is.</summary>
+    public void OpenCharactersFolder()
+    {
+        bool opened;
+        try
+        {
+            Directory.CreateDirectory(charactersDir);
+            opened = Application.OpenURL(charactersDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { opened = false; }
+        if (!opened) ShowMessage("The characters folder could not be opened here. It is at: " + charactersDir);
+    }
 
     // ----- opening a character -----
 
