@@ -350,6 +350,15 @@ public class CharacterEditorKeysTests
         Assert.Equal("", m.listedLabels.Single());
         Assert.DoesNotContain(Component.FindObjectsByType<Text>(), t => t.text == "()");
 
+        m.LoadCharacter("Hero");
+        Assert.Equal("Hero", m.preEditHeading!.text); // the menu names the character that is open
+        ClickShown(h, "Record");
+        ClickShown(h, "Save");
+        Assert.NotEqual("", m.lastMessage);
+        m.BackFromMeta();
+        m.BackToList();
+        Assert.Equal("", m.messageText!.text); // a note about the character left behind does not stay over the list
+
         Directory.Delete(m.charactersDir, true);
         File.WriteAllText(m.charactersDir, "not a folder");
         ClickShown(h, "Open Folder");

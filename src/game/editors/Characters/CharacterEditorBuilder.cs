@@ -69,7 +69,8 @@ public static class CharacterEditorBuilder
         // Pre-edit menu.
         var pre = UIBuild.Fill("Pre Edit", pt).gameObject;
         manager.preEditScreen = pre;
-        Heading(pre.transform, "Character");
+        manager.preEditHeading = Heading(pre.transform, "Character");
+        manager.preEditHeading.richText = false; // a folder name is shown as written
         UIControls.Button("Animations", pre.transform, "Animations", new Vector2(360, 60), manager.OpenAnimations, new Vector2(0, 140), 26);
         UIControls.Button("Record", pre.transform, "Name, Scale and Colour", new Vector2(360, 60), manager.OpenMeta, new Vector2(0, 60), 24);
         UIControls.Button("Back", pre.transform, "Back to the List", new Vector2(360, 50), manager.BackToList, new Vector2(0, -20), 22);
@@ -125,7 +126,7 @@ public static class CharacterEditorBuilder
         BuildArrows();
     }
 
-    private static void Heading(Transform parent, string text) =>
+    private static Text Heading(Transform parent, string text) =>
         UIBuild.Text("Heading", parent, text, 34, new Vector2(400, 48), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 320));
 
     private static void Hint(Transform parent, string text, float y)

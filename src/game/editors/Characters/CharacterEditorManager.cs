@@ -35,6 +35,8 @@ public sealed class CharacterEditorManager : Component
     public ColorPicker? healthColorPicker;
     /// <summary>Messages the player must see (unreadable records, failed saves).</summary>
     public Text? messageText;
+    /// <summary>The pre-edit menu's heading: the name of the character that is open.</summary>
+    public Text? preEditHeading;
 
     public CurrentState state = CurrentState.CharacterSelecting;
     public string charactersDir = "";
@@ -86,7 +88,7 @@ public sealed class CharacterEditorManager : Component
     {
         lastMessage = text;
         if (messageText != null) messageText.text = text;
-        Log.Info("Character editor: " + text);
+        if (text.Length > 0) Log.Info("Character editor: " + text);
     }
 
     private void ShowOnly(GameObject? screen)
@@ -152,6 +154,8 @@ public sealed class CharacterEditorManager : Component
     {
         ShowOnly(preEditScreen);
         state = CurrentState.PreEditMenu;
+        ShowMessage("");
+        if (preEditHeading != null) preEditHeading.text = charFolderName;
         CharacterAnimations = new Dictionary<string, List<Sprite>>(StringComparer.Ordinal);
         ClearAnimationList();
         if (!EditorNames.IsPlainName(charFolderName))
@@ -521,6 +525,7 @@ public sealed class CharacterEditorManager : Component
         if (onionSprite != null) onionSprite.sprite = null;
         state = CurrentState.CharacterSelecting;
         ShowOnly(selectCharScreen);
+        ShowMessage(""); // notes about the character just left do not stay over the list
         currentMeta = null;
         currentAnim = null;
         ClearAnimationList();
