@@ -57,25 +57,58 @@ internal static class AudioDecoder
 
     // ----- OGG Vorbis -----
 
+    /// <summary>The longest sound a file may decode to: more than any track needs, and a bound on its memory.</summary>
+    public const int MaxSeconds = 20 * 60;
+
+    /// <summary>The longest one file may take to decode; a damaged stream can make the decoder loop without end.</summary>
+    public static TimeSpan decodeTimeLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Vorbis makes at most a few thousand samples per byte even of pure silence: a stream that decodes to more
+    /// than this many frames per byte of the file is damaged (a wrong sample count, a changed block size).
+    /// </summary>
+    private const int MaxFramesPerByte = 1024;
+
     private static ClipData? DecodeOgg(string path, Stream stream, out string? error)
     {
         error = null;
-        using var reader = new VorbisReader(stream, closeOnDispose: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (VorbisHeaderCheck.Check(stream) is { } headerError)
+        {
+            error = $"Could not load audio '{path}': {headerError}.";
+            return null;
+        }
+        using var guarded = new DeadlineStream(stream, clock, decodeTimeLimit);
+        using var reader = new VorbisReader(guarded, closeOnDispose: false);
         int channels = reader.Channels, rate = reader.SampleRate;
-        if (channels < 1 || rate < 1)
+        if (channels < 1 || rate < 1 || channels > 255)
         {
             error = $"Could not load audio '{path}': the Vorbis stream has no channels or no sample rate.";
             return null;
         }
+        long limit = Math.Min((long)rate * MaxSeconds, Math.Max(stream.Length, 1) * MaxFramesPerByte);
         long total = 0;
         try { total = reader.TotalSamples; } catch (Exception) { /* unknown length: the builder grows */ }
-        var pcm = new PcmBuilder(channels, rate, total is > 0 and < int.MaxValue ? (int)total : rate * 10);
+        long expected = total > 0 ? Math.Min(total, limit) : Math.Min((long)rate * 10, limit);
+        var pcm = new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
         var buffer = new float[4096 * channels];
         while (true)
         {
             int n = reader.ReadSamples(buffer, 0, buffer.Length);
             if (n <= 0) break;
             pcm.AppendFloat(buffer, n - n % channels);
+            if (pcm.frames > limit)
+            {
+                error = pcm.frames > (long)rate * MaxSeconds
+                    ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
+                    : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
+                return null;
+            }
+            if (clock.Elapsed > decodeTimeLimit)
+            {
+                error = $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                return null;
+            }
         }
         if (pcm.frames == 0)
         {
@@ -255,6 +288,31 @@ internal static class AudioDecoder
         }
         return total;
     }
+}
+
+/// <summary>
+/// A read-only view of a stream that fails once a time limit has passed, so that a decoder looping inside one
+/// call over a damaged stream still ends (its next read throws).
+/// </summary>
+internal sealed class DeadlineStream(Stream inner, System.Diagnostics.Stopwatch clock, TimeSpan limit) : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => inner.CanSeek;
+    public override bool CanWrite => false;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set { Check(); inner.Position = value; } }
+
+    private void Check()
+    {
+        if (clock.Elapsed > limit) throw new TimeoutException($"decoding took longer than {limit.TotalSeconds:0} seconds");
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) { Check(); return inner.Read(buffer, offset, count); }
+    public override int Read(Span<byte> buffer) { Check(); return inner.Read(buffer); }
+    public override long Seek(long offset, SeekOrigin origin) { Check(); return inner.Seek(offset, origin); }
+    public override void Flush() { }
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
 
 /// <summary>

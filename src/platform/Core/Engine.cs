@@ -44,6 +44,7 @@ public static class Engine
         Directory.CreateDirectory(options.dataFolder);
         Log.OpenFile(options.dataFolder);
         Application.Configure(options);
+        AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
         backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
         backend.Init(options);

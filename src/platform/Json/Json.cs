@@ -45,7 +45,10 @@ public static class Json
             if (value == null) { error = "no value"; return false; }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        // A damaged record can make the library fail in ways beyond its own exceptions (a "$type" holding a number
+        // or an object): every failure to read is an unreadable record.
+        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException
+                                      or NullReferenceException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException)
         {
             error = e.Message;
             return false;

@@ -51,6 +51,39 @@ public sealed class IxoSong
         _sections = new List<IxoSection>(notes.Count);
         for (int j = 0; j < notes.Count; j++)
             _sections.Add(new IxoSection(notes[j], j));
+        CheckHoldPieces();
+    }
+
+    /// <summary>The most hold pieces one note may make (a sixteenth note each); more is a damaged chart.</summary>
+    public const int MaxHoldPiecesPerNote = 4096;
+
+    /// <summary>The most hold pieces a whole chart may make.</summary>
+    public const int MaxHoldPiecesPerChart = 200_000;
+
+    /// <summary>
+    /// Play builds one piece per sixteenth note of a sustain, so a length of hours (or a tempo of millions) would
+    /// build millions of objects: such a chart is refused before anything is built.
+    /// </summary>
+    private void CheckHoldPieces()
+    {
+        long bpm = SongRecord.bpm;
+        if (bpm <= 0) return;
+        decimal step = 15000m / bpm;
+        long total = 0;
+        for (int j = 0; j < _sections.Count; j++)
+        {
+            var sectionNotes = _sections[j].Notes;
+            for (int i = 0; i < sectionNotes.Count; i++)
+            {
+                decimal length = sectionNotes[i].Length;
+                if (length <= 0) continue;
+                if (length >= step * (MaxHoldPiecesPerNote + 1))
+                    throw new ChartException($"Note {i} of section {j} holds for {length} ms, more than {MaxHoldPiecesPerNote} hold pieces at {bpm} BPM.");
+                total += (long)decimal.Floor(length / step);
+                if (total > MaxHoldPiecesPerChart)
+                    throw new ChartException($"The chart's holds make more than {MaxHoldPiecesPerChart} hold pieces at {bpm} BPM.");
+            }
+        }
     }
 
     /// <summary>The records as read (and as edited and saved).</summary>
