@@ -29,6 +29,46 @@ public partial class Song
         _ => null,
     };
 
+    /// <summary>
+    /// Orders the spawners by spawn time once per set-up, so that each frame looks only at the notes that come due
+    /// instead of walking the whole chart.
+    /// </summary>
+    private void PrepareSpawnOrder()
+    {
+        int count = _noteBehaviours.Count;
+        _spawnOrder = new int[count];
+        var keys = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            _spawnOrder[i] = i;
+            keys[i] = _noteBehaviours[i].strumTimeMs;
+        }
+        // Index order breaks ties, so the sort is stable whatever the algorithm.
+        Array.Sort(_spawnOrder, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+        _spawnCursor = 0;
+        if (_dueBatch.Length < count) _dueBatch = new int[count];
+    }
+
+    /// <summary>
+    /// Spawns every note whose time minus the lead has been reached at <paramref name="clock"/> (whole milliseconds).
+    /// Notes that come due in the same frame spawn in chart order, as a walk over the whole chart would spawn them.
+    /// </summary>
+    private void SpawnDueNotes(long clock)
+    {
+        int due = 0;
+        while (_spawnCursor < _spawnOrder.Length)
+        {
+            int index = _spawnOrder[_spawnCursor];
+            var nb = _noteBehaviours[index];
+            if (nb.strumTimeMs - NoteBehaviour.SpawnLeadMs > clock) break;
+            _dueBatch[due++] = index;
+            _spawnCursor++;
+        }
+        if (due == 0) return;
+        if (due > 1) _dueBatch.AsSpan(0, due).Sort();
+        for (int i = 0; i < due; i++) _noteBehaviours[_dueBatch[i]].GenerateNote(this, clock);
+    }
+
     public void GenNote(IxoSong.IxoSection section, List<decimal> note)
     {
         if (_song == null || note.Count < 3) return;

@@ -143,6 +143,7 @@ public partial class Song
             for (int n = 0; n < notes.Count; n++)
                 _noteBehaviours.Add(new NoteBehaviour(section, notes[n], notes[n].ConvertToNote()));
         }
+        PrepareSpawnOrder();
 
         player1Notes?.gameObject.SetActive(true);
         player2Notes?.gameObject.SetActive(true);
