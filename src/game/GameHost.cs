@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
 
 namespace Tunelark;
 
@@ -183,8 +184,10 @@ public static class GameHost
             {
                 _allocationsCounted = true;
                 Engine.stats.ResetAllocations();
+                DrawCounter.ResetTotals();
             }
             Engine.stats.countAllocations = counting;
+            DrawCounter.counting = counting;
             while (pending.Count > 0 && now >= pending[0].time)
             {
                 Engine.backend.CaptureScreenshot(Path.GetFullPath(pending[0].file));
@@ -206,6 +209,9 @@ public static class GameHost
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
             ["allocatedBytesPerFrame"] = Math.Round(Engine.stats.allocatedBytesPerFrame, 2),
+            // Batches and texture changes of drawing per frame, over the same frames as the allocations.
+            ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),
+            ["textureSwitchesPerFrame"] = Math.Round(DrawCounter.textureSwitchesPerFrame, 2),
             ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
         };
         try

@@ -87,13 +87,24 @@ public sealed class HeadlessBackend : IBackend
         drawnTexts.AddRange(_frameTexts);
     }
 
-    public void SetClip(RectF? rect) { }
-    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
-    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
+    public void SetClip(RectF? rect) => Rendering.DrawCounter.Flush();
+
+    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        drawCalls++;
+        Rendering.DrawCounter.Draw(texture.id);
+    }
+
+    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color)
+    {
+        drawCalls++;
+        Rendering.DrawCounter.Draw(Rendering.DrawCounter.ShapesKey);
+    }
 
     public void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         textDraws++;
+        Rendering.DrawCounter.DrawText(font, size);
         if (recordTexts) _frameTexts.Add(text.ToString());
     }
 

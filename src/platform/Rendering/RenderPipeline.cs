@@ -84,10 +84,14 @@ public static class RenderPipeline
     /// <summary>Graphics that could catch the pointer in the last frame, back to front.</summary>
     internal static List<UIHit> uiHitList => _hitsBack;
 
-    /// <summary>A renderer's drawing rank for one frame: sorting layer, order, then further (larger z) first.</summary>
+    /// <summary>
+    /// A renderer's drawing rank for one frame: sorting layer, order, then further (larger z) first. Renderers that
+    /// tie on all three are drawn grouped by texture (then in creation order), so that the backend can draw each
+    /// group in one batch instead of switching textures from one sprite to the next.
+    /// </summary>
     private struct SortKey : IComparable<SortKey>
     {
-        public int layer, order, index;
+        public int layer, order, index, texture;
         public float z;
         public long creation;
 
@@ -96,6 +100,7 @@ public static class RenderPipeline
             if (layer != o.layer) return layer.CompareTo(o.layer);
             if (order != o.order) return order.CompareTo(o.order);
             if (z != o.z) return o.z.CompareTo(z);
+            if (texture != o.texture) return texture.CompareTo(o.texture);
             return creation.CompareTo(o.creation);
         }
     }
@@ -132,12 +137,14 @@ public static class RenderPipeline
     public static void Render(IBackend backend)
     {
         viewport = ComputeViewport(backend.width, backend.height);
+        DrawCounter.BeginFrame();
         backend.BeginFrame(letterboxColor);
         drawnSprites = 0;
         DrawCameras(backend);
         DrawCanvases(backend);
         backend.SetClip(null);
         backend.EndFrame();
+        DrawCounter.EndFrame();
     }
 
     private static void DrawCameras(IBackend backend)
@@ -170,7 +177,8 @@ public static class RenderPipeline
                 var r = renderers[i];
                 if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.gameObject.activeInHierarchy) continue;
                 _sorted[n] = r;
-                _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = r.transform.position.Z, creation = r._creationIndex, index = n };
+                int texture = r is SpriteRenderer { sprite: { } sp } ? sp.texture.id : 0;
+                _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = r.transform.position.Z, texture = texture, creation = r._creationIndex, index = n };
                 n++;
             }
             Array.Sort(_keys, 0, n);

@@ -11,6 +11,9 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     public string name;
+    private static int _nextId;
+    /// <summary>A number of its own, in creation order: the drawing order groups sprites by it.</summary>
+    public int id { get; } = Interlocked.Increment(ref _nextId);
     private byte[]? _pixels;
     private readonly string? _sourcePath;
 

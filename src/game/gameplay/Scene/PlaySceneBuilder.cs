@@ -135,10 +135,10 @@ public static class PlaySceneBuilder
         BuildPools(song);
         BuildRatings(song);
 
-        song.holdNoteSprite = Assets.LoadSprite("ui/hold-piece.png", new Vector2(0.5f, 1f));
-        song.holdNoteSpriteOutline = Assets.LoadSprite("ui/hold-piece-outline.png", new Vector2(0.5f, 1f));
-        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
-        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", new Vector2(0.5f, 1f), 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteSprite = PlayPictures.Get("hold-piece", PlayPictures.HoldPivot);
+        song.holdNoteSpriteOutline = PlayPictures.Get("hold-piece-outline", PlayPictures.HoldPivot);
+        song.holdNoteEnd = PlayPictures.Get("hold-end", PlayPictures.HoldPivot, PlayPictures.HoldEndBorder);
+        song.holdNoteEndOutline = PlayPictures.Get("hold-end-outline", PlayPictures.HoldPivot, PlayPictures.HoldEndBorder);
 
         // Audio.
         var music = songObj.AddComponent<AudioSource>();
@@ -226,13 +226,13 @@ public static class PlaySceneBuilder
     {
         if (_receptorClips.TryGetValue(lane, out var cached)) return cached;
         var normal = new SpriteAnimation { animationName = "Normal", fps = 24, spriteAnimationType = SpriteAnimationType.Looping };
-        normal.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-normal.png"), Vector2.Zero));
+        normal.frames.Add(new SpriteAnimationFrame(PlayPictures.Get($"receptor-{lane}-normal"), Vector2.Zero));
         var pressed = new SpriteAnimation { animationName = "Pressed", fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
         var activated = new SpriteAnimation { animationName = "Activated", fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
         for (int i = 0; i < 8; i++)
         {
-            if (Assets.Exists($"ui/receptor-{lane}-pressed-{i}.png")) pressed.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-pressed-{i}.png"), Vector2.Zero));
-            if (Assets.Exists($"ui/receptor-{lane}-activated-{i}.png")) activated.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-activated-{i}.png"), Vector2.Zero));
+            if (PlayPictures.Exists($"receptor-{lane}-pressed-{i}")) pressed.frames.Add(new SpriteAnimationFrame(PlayPictures.Get($"receptor-{lane}-pressed-{i}"), Vector2.Zero));
+            if (PlayPictures.Exists($"receptor-{lane}-activated-{i}")) activated.frames.Add(new SpriteAnimationFrame(PlayPictures.Get($"receptor-{lane}-activated-{i}"), Vector2.Zero));
         }
         if (pressed.frames.Count == 0) pressed.frames.AddRange(normal.frames);
         if (activated.frames.Count == 0) activated.frames.AddRange(normal.frames);
@@ -243,24 +243,30 @@ public static class PlaySceneBuilder
 
     // ----- notes -----
 
-    /// <summary>A note object: the arrow (or hold piece) and its outline, on the notes layer, hidden until taken from a pool.</summary>
+    /// <summary>
+    /// A note object on the notes layer, hidden until taken from a pool: a head arrow is one sprite (the arrow
+    /// baked with its outline); a hold piece keeps its outline as a second sprite, as its translucent tint needs.
+    /// </summary>
     private static Template NoteTemplate(int lane, bool hold) => new("Note", parent =>
     {
         var obj = new GameObject(hold ? "HoldPiece" : "Note " + LaneNames[lane], parent) { layer = NotesLayer };
         var sr = obj.AddComponent<SpriteRenderer>();
         sr.sortingLayerName = "Notes";
         sr.sortingOrder = hold ? 1 : 3;
-        var outlineObj = new GameObject("Outline", obj.transform) { layer = NotesLayer };
-        var outline = outlineObj.AddComponent<SpriteRenderer>();
-        outline.sortingLayerName = "Notes";
-        outline.sortingOrder = hold ? 2 : 4;
+        SpriteRenderer? outline = null;
         if (!hold)
         {
-            sr.sprite = Assets.LoadSprite($"ui/arrow-{LaneNames[lane]}.png");
-            outline.sprite = Assets.LoadSprite($"ui/arrow-{LaneNames[lane]}-outline.png");
+            sr.sprite = PlayPictures.Get($"arrow-{LaneNames[lane]}");
             obj.transform.localScale = new Vector3(ArrowScale, ArrowScale, 1);
         }
-        else obj.AddComponent<SusNoteObject>();
+        else
+        {
+            var outlineObj = new GameObject("Outline", obj.transform) { layer = NotesLayer };
+            outline = outlineObj.AddComponent<SpriteRenderer>();
+            outline.sortingLayerName = "Notes";
+            outline.sortingOrder = 2;
+            obj.AddComponent<SusNoteObject>();
+        }
         var note = obj.AddComponent<NoteObject>();
         note.sprite = sr;
         note.outlineSprite = outline;
@@ -309,10 +315,10 @@ public static class PlaySceneBuilder
         }
         song.liteRatingObjectP1 = Make("RatingP1", StrumLineOne.X);
         song.liteRatingObjectP2 = Make("RatingP2", StrumLineTwo.X);
-        song.sickSprite = Assets.LoadSprite("ui/rating-sick.png");
-        song.goodSprite = Assets.LoadSprite("ui/rating-good.png");
-        song.badSprite = Assets.LoadSprite("ui/rating-bad.png");
-        song.shitSprite = Assets.LoadSprite("ui/rating-shit.png");
+        song.sickSprite = PlayPictures.Get("rating-sick");
+        song.goodSprite = PlayPictures.Get("rating-good");
+        song.badSprite = PlayPictures.Get("rating-bad");
+        song.shitSprite = PlayPictures.Get("rating-shit");
     }
 
     // ----- interface -----

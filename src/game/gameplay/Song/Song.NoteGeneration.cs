@@ -38,11 +38,15 @@ public partial class Song
         int count = _noteBehaviours.Count;
         _spawnOrder = new int[count];
         var keys = new float[count];
+        long judged = 0;
         for (int i = 0; i < count; i++)
         {
             _spawnOrder[i] = i;
-            keys[i] = _noteBehaviours[i].strumTimeMs;
+            var nb = _noteBehaviours[i];
+            keys[i] = nb.strumTimeMs;
+            judged += 1 + (nb.note.Count > 2 && stepCrochet > 0 ? Math.Max(0, (int)MathF.Floor((float)nb.note[2] / stepCrochet)) : 0);
         }
+        judgedHits.EnsureCapacity((int)Math.Min(judged + 64, 1 << 24));
         // Index order breaks ties, so the sort is stable whatever the algorithm.
         Array.Sort(_spawnOrder, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
         _spawnCursor = 0;

@@ -118,7 +118,7 @@ public partial class Song : Component
     public GameObject? playerOneCornerObject, playerTwoCornerObject, playerOneScorePanel, playerTwoScorePanel;
 
     /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
-    public readonly List<JudgedHit> judgedHits = new(4096);
+    public readonly List<JudgedHit> judgedHits = new(256);
     /// <summary>Start delay when the start sound could not be loaded, seconds.</summary>
     public const float FallbackStartDelaySeconds = 2f;
     /// <summary>Seconds the current start sound lasts (the start delay).</summary>

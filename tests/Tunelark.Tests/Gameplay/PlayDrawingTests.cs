@@ -1,0 +1,66 @@
+using Tunelark.Gameplay;
+using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
+using Tunelark.Tests.Harness;
+using static Tunelark.Tests.Gameplay.PlayHarness;
+
+namespace Tunelark.Tests.Gameplay;
+
+public class PlayDrawingTests
+{
+    private static N[] Dense(int count, double from, double step) =>
+        Enumerable.Range(0, count).Select(i => new N(from + i * step, i % 4)).ToArray();
+
+    [Fact]
+    public void A_dense_frame_draws_its_notes_in_a_few_batches_whatever_their_number()
+    {
+        using var h = new GameHarness(frameTime: 1f / 120f);
+        var (few, fewNotes) = DrawFigures(h, "Few", 20);
+        var (many, manyNotes) = DrawFigures(h, "Many", 400);
+        Assert.True(manyNotes > fewNotes * 5, $"{manyNotes} live notes against {fewNotes}");
+        // Notes, receptors and ratings share one texture, so twenty times the notes cost no more texture changes.
+        Assert.InRange(many.switches, 0, few.switches + 4);
+        Assert.InRange(many.calls, 0, few.calls + 4);
+    }
+
+    private static ((int calls, int switches), int live) DrawFigures(GameHarness h, string name, int perSide)
+    {
+        var song = Start(h, MakeSong(h, name, 120, 2, 5, (true, Dense(perSide, 1500, 1.5)), (false, Dense(perSide, 1500, 1.5))), 4);
+        StepToClock(h, song, 600);
+        int live = song.player1NotesObjects.Sum(l => l.Count) + song.player2NotesObjects.Sum(l => l.Count);
+        h.Step(1);
+        return ((DrawCounter.drawCalls, DrawCounter.textureSwitches), live);
+    }
+
+    [Fact]
+    public void A_head_note_is_one_sprite_from_the_play_atlas_with_its_outline_baked_in()
+    {
+        using var h = new GameHarness(frameTime: 1f / 120f);
+        var song = Start(h, MakeSong(h, "Heads", 120, 2, 4, (true, Dense(4, 1500, 200))), 4);
+        var head = song.player1NotesObjects.SelectMany(l => l).First(n => !n.susNote);
+        Assert.Single(head.gameObject.GetComponentsInChildren<SpriteRenderer>());
+        var atlas = PlayPictures.atlas.texture!;
+        Assert.Same(atlas, head.sprite!.sprite!.texture);
+        Assert.Same(atlas, song.sickSprite!.texture);
+        Assert.Same(atlas, song.player1NoteSprites[0]!.sprite!.texture);
+
+        // The baked arrow shows the outline's opaque pixels over the arrow's.
+        var arrow = Texture2D.LoadFromFile(Assets.PathOf("ui/arrow-left.png"), out _)!;
+        var outline = Texture2D.LoadFromFile(Assets.PathOf("ui/arrow-left-outline.png"), out _)!;
+        var baked = PlayPictures.atlas.Get("arrow-left")!;
+        int checkedPixels = 0;
+        for (int y = 0; y < arrow.height; y += 7)
+        for (int x = 0; x < arrow.width; x += 7)
+        {
+            var o = outline.GetPixel(x, y);
+            var a = arrow.GetPixel(x, y);
+            var b = atlas.GetPixel((int)baked.rect.x + x, (int)baked.rect.y + y);
+            var want = o.a >= 0.999f ? o : o.a <= 0.001f ? a : (Color?)null;
+            if (want is not { } w) continue;
+            Assert.Equal(w.a, b.a, 2);
+            if (w.a > 0.01f) { Assert.Equal(w.r, b.r, 2); Assert.Equal(w.g, b.g, 2); Assert.Equal(w.b, b.b, 2); }
+            checkedPixels++;
+        }
+        Assert.True(checkedPixels > 300);
+    }
+}
