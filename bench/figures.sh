@@ -14,15 +14,18 @@ x() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x7
 
 if [ "$what" = draw ] || [ "$what" = all ]; then
   echo "# dense play frame in a window, uncapped: game in autoplay against the raw program"
-  for n in 0 300 2000; do
-    x $bench play --window --live "$n" --seconds "$secs"
-    # The raw program draws as many arrows as the game had on screen (sprites drawn minus the frame's fixed ones).
-    x $raw dense "$n" "$secs"
+  # --live is the number of notes spawned at once; about 0.4 of them are inside the view. The raw program then
+  # draws as many arrows as the game showed on average.
+  for live in 0 750 5500; do
+    line=$(x $bench play --window --live "$live" --seconds "$secs" 2>/dev/null | grep '^{')
+    echo "$line"
+    shown=$(echo "$line" | sed -E 's/.*"notesOnScreenMean":([0-9.]+).*/\1/' | cut -d. -f1)
+    x $raw dense "$shown" "$secs" 2>/dev/null | grep '^{'
   done
 fi
 if [ "$what" = charts ] || [ "$what" = all ]; then
   echo "# headless frame mean at the same density (300 live notes), charts of 1k, 10k and 100k notes"
-  for total in 1000 10000 100000; do $bench play --live 300 --notes "$total" --seconds 6; done
+  for total in 1000 10000 100000; do $bench play --live 300 --notes "$total" --seconds 6 2>/dev/null | grep '^{'; done
 fi
 if [ "$what" = memory ] || [ "$what" = all ]; then
   echo "# peak RSS of the 4-minute song (Last Call) in autoplay, headless and in a window (fixed frame time, uncapped)"

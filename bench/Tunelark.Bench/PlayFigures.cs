@@ -80,7 +80,7 @@ public static class PlayFigures
         // One second of play first, so that the first spawns and the warm-up of every path are left out.
         while (play.stopwatch.ElapsedSeconds < 1.0) Step(window, dt);
         int hitsBefore = play.judgedHits.Count;
-        long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0;
+        long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0;
         var clock = Stopwatch.StartNew();
         while (window ? clock.Elapsed.TotalSeconds < seconds : frames < seconds * 120)
         {
@@ -89,12 +89,13 @@ public static class PlayFigures
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
             liveSum += LiveNotes(play);
+            shownSum += NotesOnScreen(play);
             spriteSum += RenderPipeline.drawnSprites;
         }
         double wallMs = clock.Elapsed.TotalMilliseconds;
         var proc = Process.GetCurrentProcess();
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
+            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
         Console.WriteLine(line);
         Engine.Shutdown();
         return 0;
@@ -124,6 +125,20 @@ public static class PlayFigures
         double s = (now - _last) / (double)Stopwatch.Frequency;
         _last = now;
         return s;
+    }
+
+    /// <summary>Live notes inside the note camera's view (the arrows a frame actually shows).</summary>
+    private static int NotesOnScreen(Song s)
+    {
+        var cam = s.uiCamera;
+        if (cam == null) return 0;
+        float cy = cam.transform.position.Y, half = cam.orthographicSize + 0.6f;
+        int n = 0;
+        foreach (var lists in new[] { s.player1NotesObjects, s.player2NotesObjects })
+            for (int l = 0; l < lists.Count; l++)
+                for (int i = 0; i < lists[l].Count; i++)
+                    if (!lists[l][i].susNote && MathF.Abs(lists[l][i].transform.position.Y - cy) < half) n++;
+        return n;
     }
 
     private static int LiveNotes(Song s)

@@ -23,7 +23,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "first-frame") return FirstFrame();
         int n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
-        float size = args.Length > 3 ? float.Parse(args[3], CultureInfo.InvariantCulture) : 110;
+        float size = args.Length > 3 ? float.Parse(args[3], CultureInfo.InvariantCulture) : 79;
         return Dense(n, seconds, size);
     }
 
@@ -79,7 +79,7 @@ public static class Program
             for (int lane = 0; lane < 8; lane++)
             {
                 var r = receptors[lane % 4];
-                Raylib.DrawTexturePro(r, new Rectangle(0, 0, r.Width, r.Height), new Rectangle(laneX[lane], receptorY, size * 1.1f, size * 1.1f), new Vector2(size * 0.55f, size * 0.55f), 0, Color.White);
+                Raylib.DrawTexturePro(r, new Rectangle(0, 0, r.Width, r.Height), new Rectangle(laneX[lane], receptorY, size * 1.13f, size * 1.13f), new Vector2(size * 0.565f, size * 0.565f), 0, Color.White);
             }
             // Arrows grouped by lane: one texture per run, as a batching renderer would submit them.
             for (int lane = 0; lane < 8; lane++)

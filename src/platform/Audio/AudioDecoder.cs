@@ -12,7 +12,10 @@ internal static class AudioDecoder
     private const int ChunkBytes = 64 * 1024;
 
     /// <summary>The decoded sound, or null with <paramref name="error"/> naming the file and the reason.</summary>
-    public static ClipData? Decode(string path, out string? error)
+    /// <summary>Tracks longer than this many seconds are streamed from their file when streaming is allowed.</summary>
+    public const int StreamAfterSeconds = 30;
+
+    public static ClipData? Decode(string path, out string? error, bool allowStreaming = false)
     {
         error = null;
         try
@@ -29,7 +32,7 @@ internal static class AudioDecoder
             int got = ReadFully(stream, magic);
             stream.Position = 0;
             if (got >= 4 && magic[0] == 'O' && magic[1] == 'g' && magic[2] == 'g' && magic[3] == 'S')
-                return DecodeOgg(path, stream, out error);
+                return DecodeOgg(path, stream, out error, allowStreaming);
             if (got >= 12 && (Is(magic, 0, "RIFF") || Is(magic, 0, "RIFX")) && Is(magic, 8, "WAVE"))
                 return DecodeWav(path, stream, out error);
             error = got == 0
@@ -69,7 +72,7 @@ internal static class AudioDecoder
     /// </summary>
     private const int MaxFramesPerByte = 1024;
 
-    private static ClipData? DecodeOgg(string path, Stream stream, out string? error)
+    private static ClipData? DecodeOgg(string path, Stream stream, out string? error, bool allowStreaming)
     {
         error = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -90,16 +93,21 @@ internal static class AudioDecoder
         long total = 0;
         try { total = reader.TotalSamples; } catch (Exception) { /* unknown length: the builder grows */ }
         long expected = total > 0 ? Math.Min(total, limit) : Math.Min((long)rate * 10, limit);
-        var pcm = new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
+        // A long track is streamed: this pass only checks it and counts its frames, and playback decodes it again
+        // in chunks. A short one (a one-shot, a jingle) is kept whole.
+        bool streamed = allowStreaming && total > (long)rate * StreamAfterSeconds;
+        var pcm = streamed ? null : new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
+        long counted = 0;
         var buffer = new float[4096 * channels];
         while (true)
         {
             int n = reader.ReadSamples(buffer, 0, buffer.Length);
             if (n <= 0) break;
-            pcm.AppendFloat(buffer, n - n % channels);
-            if (pcm.frames > limit)
+            if (pcm != null) pcm.AppendFloat(buffer, n - n % channels);
+            counted += n / channels;
+            if (counted > limit)
             {
-                error = pcm.frames > (long)rate * MaxSeconds
+                error = counted > (long)rate * MaxSeconds
                     ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
                     : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
                 return null;
@@ -110,12 +118,15 @@ internal static class AudioDecoder
                 return null;
             }
         }
-        if (pcm.frames == 0)
+        if (counted == 0)
         {
             error = $"Could not load audio '{path}': the Vorbis stream holds no samples.";
             return null;
         }
-        return pcm.Build();
+        if (pcm != null) return pcm.Build();
+        var chunks = new StreamedPcm(Path.GetFullPath(path), channels, rate, (int)counted);
+        chunks.Prime();
+        return new ClipData(chunks, rate);
     }
 
     // ----- WAV (RIFF) -----
@@ -377,7 +388,7 @@ internal sealed class PcmBuilder
         Array.Resize(ref _pcm, (int)grown);
     }
 
-    private static short ToShort(float x)
+    internal static short ToShort(float x)
     {
         // Scaled by 32768 so that 16-bit input round-trips exactly; NaN becomes silence.
         float v = MathF.Round(x * 32768f);
