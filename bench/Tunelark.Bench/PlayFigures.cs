@@ -20,7 +20,7 @@ public static class PlayFigures
     {
         int live = 300, total = -1;
         double seconds = 10;
-        bool window = false;
+        bool window = false, profile = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,6 +29,7 @@ public static class PlayFigures
                 case "--notes": total = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--window": window = true; break;
+                case "--profile": profile = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -38,7 +39,7 @@ public static class PlayFigures
         Directory.CreateDirectory(folder);
         try
         {
-            return Play(folder, live, rate, total, seconds, window);
+            return Play(folder, live, rate, total, seconds, window, profile);
         }
         finally
         {
@@ -46,7 +47,7 @@ public static class PlayFigures
         }
     }
 
-    private static int Play(string folder, int live, double rate, int total, double seconds, bool window)
+    private static int Play(string folder, int live, double rate, int total, double seconds, bool window, bool profile)
     {
         Log.echoToConsole = false;
         Engine.Boot(new EngineOptions
@@ -80,6 +81,12 @@ public static class PlayFigures
         // One second of play first, so that the first spawns and the warm-up of every path are left out.
         while (play.stopwatch.ElapsedSeconds < 1.0) Step(window, dt);
         int hitsBefore = play.judgedHits.Count;
+        AllocationTypes? types = null;
+        if (profile)
+        {
+            Engine.allocationProfile = new Dictionary<string, long>();
+            types = new AllocationTypes { on = true };
+        }
         long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0;
         var clock = Stopwatch.StartNew();
         while (window ? clock.Elapsed.TotalSeconds < seconds : frames < seconds * 120)
@@ -97,6 +104,15 @@ public static class PlayFigures
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
         Console.WriteLine(line);
+        if (Engine.allocationProfile is { } p)
+            foreach (var kv in p.OrderByDescending(kv => kv.Value).Take(15))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {kv.Key}: {(double)kv.Value / frames:0.0} B/frame"));
+        if (types != null)
+        {
+            types.on = false;
+            lock (types.ticks)
+                foreach (var kv in types.ticks.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  type {kv.Key}: {kv.Value} ticks");
+        }
         Engine.Shutdown();
         return 0;
     }

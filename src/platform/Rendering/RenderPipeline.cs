@@ -170,8 +170,11 @@ public static class RenderPipeline
             backend.SetClip(viewport.rect);
             if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
             int n = 0;
-            if (_sorted.Length < renderers.Count) _sorted = new Renderer[renderers.Count * 2];
-            if (_keys.Length < renderers.Count) _keys = new SortKey[renderers.Count * 2];
+            // Sized by the registry's capacity: that grows when many renderers wake at once (pools warmed at a
+            // scene's set-up), so these grow then too and not at the first busy frame of play.
+            int room = Math.Max(renderers.Count, renderers.Capacity);
+            if (_sorted.Length < room) _sorted = new Renderer[room];
+            if (_keys.Length < room) _keys = new SortKey[room];
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];

@@ -63,4 +63,30 @@ public class PlayDrawingTests
         }
         Assert.True(checkedPixels > 300);
     }
+
+    [Fact]
+    public void Dense_play_with_many_hits_per_second_allocates_nothing_per_frame()
+    {
+        using var h = new GameHarness(frameTime: 1f / 120f);
+        // 300 notes a second over both sides, then from 3 s twice as many (about 1,000 live at once), judged by
+        // the autoplay: the busiest stretch spawns during the measured frames.
+        N[] Side(double at) => Dense(300, at, 20.0 / 3).Concat(Dense(450, at + 2000, 10.0 / 3)).ToArray();
+        var song = Start(h, MakeSong(h, "Busy", 120, 2, 6, (true, Side(1000)), (false, Side(1003))), 4);
+        StepToClock(h, song, 1200);
+        int hits = song.judgedHits.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 360; i++) h.Step(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(song.judgedHits.Count - hits > 800, $"only {song.judgedHits.Count - hits} judged");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Every_judged_hit_of_a_long_chart_is_kept()
+    {
+        using var h = new GameHarness(frameTime: 1f / 120f);
+        var song = Start(h, MakeSong(h, "Long", 120, 2, 6.5, (true, Dense(2600, 800, 2)), (false, Dense(2600, 801, 2))), 4);
+        Assert.True(h.StepUntil(() => !song.songSetupDone, 30));
+        Assert.Equal(5200, song.judgedHits.Count);
+    }
 }
