@@ -115,12 +115,37 @@ public class SubtitleDisplayer : Component
             }
             shown = block;
             (current, faded) = (faded, current);
-            current.text = block.Text;
+            ShowLines(current, block.Text);
             StartRoutine(FadeTextOut(faded));
             yield return new WaitForSeconds(FadeTime / 3f);
             yield return FadeTextIn(current);
             yield return null;
         }
+    }
+
+    // The characters shown for the current block; grows to the longest block once.
+    private char[] _shown = new char[128];
+
+    /// <summary>
+    /// Shows a block's text as lines: the CR of each CR LF is dropped and the line end that closes the block is
+    /// left out, so files with either line ending draw alike and no blank line shifts the centred text.
+    /// </summary>
+    private void ShowLines(Text text, string block)
+    {
+        var lines = block.AsSpan().TrimEnd("\r\n");
+        if (_shown.Length < lines.Length) _shown = new char[lines.Length * 2];
+        int n = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            char c = lines[i];
+            if (c == '\r')
+            {
+                if (i + 1 < lines.Length && lines[i + 1] == '\n') continue;
+                c = '\n';
+            }
+            _shown[n++] = c;
+        }
+        text.SetText(_shown.AsSpan(0, n));
     }
 
     public IEnumerator FadeTextOut(Text text) => Fade(text, text.color.WithAlpha(0f), Ease.OutSine);

@@ -47,22 +47,22 @@ public class SubtitleDisplayerTests
         Assert.True(p.d.Text!.gameObject.activeSelf && p.d.Text2!.gameObject.activeSelf);
 
         p.h.StepSeconds(ClockStart + 0.9);
-        Assert.Null(p.Showing("Hello\r\n"));
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 0.3));
+        Assert.Null(p.Showing("Hello"));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 0.3));
         Assert.InRange(p.Now, ClockStart + 1.0, ClockStart + 1.05);
-        var hello = p.Showing("Hello\r\n")!;
+        var hello = p.Showing("Hello")!;
         Assert.Equal(0f, hello.color.a, 2);
         p.h.StepSeconds(Fade / 3 + Fade + 0.05);
         Assert.Equal(1f, hello.color.a, 3);
 
         // At 2.0 the line ends: the gap between blocks fades it out and clears it.
         p.h.StepSeconds(ClockStart + 2.0 - p.Now + Fade + 0.05);
-        Assert.Null(p.Showing("Hello\r\n"));
+        Assert.Null(p.Showing("Hello"));
         Assert.Equal(0f, hello.color.a, 3);
 
-        Assert.True(p.h.StepUntil(() => p.Showing("World\r\n") != null, 1));
+        Assert.True(p.h.StepUntil(() => p.Showing("World") != null, 1));
         Assert.InRange(p.Now, ClockStart + 2.5, ClockStart + 2.55);
-        var world = p.Showing("World\r\n")!;
+        var world = p.Showing("World")!;
         p.h.StepSeconds(Fade / 3 + Fade + 0.05);
         Assert.Equal(1f, world.color.a, 3);
         var other = ReferenceEquals(world, p.d.Text) ? p.d.Text2! : p.d.Text!;
@@ -82,10 +82,10 @@ public class SubtitleDisplayerTests
         p.d.paused = false;
 
         p.h.StepSeconds(ClockStart + 10.9 - p.Now);
-        Assert.Null(p.Showing("Hello\r\n"));
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 0.3));
+        Assert.Null(p.Showing("Hello"));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 0.3));
         Assert.InRange(p.Now, ClockStart + 11.0, ClockStart + 11.05);
-        Assert.True(p.h.StepUntil(() => p.Showing("World\r\n") != null, 2));
+        Assert.True(p.h.StepUntil(() => p.Showing("World") != null, 2));
         Assert.InRange(p.Now, ClockStart + 12.5, ClockStart + 12.55);
     }
 
@@ -119,7 +119,7 @@ public class SubtitleDisplayerTests
     {
         using var p = new Presenter(TwoLines);
         p.Start();
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 3));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 3));
         p.h.StepSeconds(0.5);
         Log.ClearCaptured();
 
@@ -131,7 +131,22 @@ public class SubtitleDisplayerTests
         Assert.False(Log.Contains(SubtitleDisplayer.EndedLine));
 
         p.Start();
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 3));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 3));
         Assert.InRange(p.Now, ClockStart + 1.0, ClockStart + 1.05);
+    }
+
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    [InlineData("\r")]
+    public void A_block_of_two_lines_is_drawn_as_two_lines_without_carriage_returns_whatever_the_line_ends(string eol)
+    {
+        string srt = string.Join(eol, "1", "00:00:00,500 --> 00:00:02,000", "Top line", "bottom line", "", "");
+        using var p = new Presenter(srt);
+        p.Start();
+        Assert.True(p.h.StepUntil(() => p.Showing("Top line\nbottom line") != null, 3));
+        var shown = p.Showing("Top line\nbottom line")!;
+        Assert.DoesNotContain('\r', shown.text);
+        Assert.Equal(2, shown.lineCount);
     }
 }
