@@ -23,6 +23,8 @@ public sealed class HeadlessBackend : IBackend
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }
     public int textDraws { get; private set; }
+    /// <summary>When set, every texture drawn or prepared is added (tests check what a scene draws against what it prepared).</summary>
+    public HashSet<Texture2D>? drawnTextures, preparedTextures;
     /// <summary>Texts drawn in the last frame, for tests that read what the player would see.</summary>
     public readonly List<string> drawnTexts = new();
     private readonly List<string> _frameTexts = new();
@@ -92,6 +94,7 @@ public sealed class HeadlessBackend : IBackend
     public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         drawCalls++;
+        drawnTextures?.Add(texture);
         Rendering.DrawCounter.Draw(texture.id);
     }
 
@@ -113,7 +116,8 @@ public sealed class HeadlessBackend : IBackend
 
     public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
     public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
-    public void ReleaseTexture(Texture2D texture) { }
+    public void ReleaseTexture(Texture2D texture) => preparedTextures?.Remove(texture);
+    public void PrepareTexture(Texture2D texture) => preparedTextures?.Add(texture);
     public bool CaptureScreenshot(string pngPath) => false;
     public void SetFullscreen(bool on) => _fullscreen = on;
     public bool isFullscreen => _fullscreen;

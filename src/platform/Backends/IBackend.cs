@@ -34,6 +34,8 @@ public interface IBackend : IDisposable
     Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => MeasureText(font, text.ToString(), size, spacing);
 
     void ReleaseTexture(Texture2D texture);
+    /// <summary>Decodes and uploads a texture now, so that its first draw does not; backends without a GPU do nothing.</summary>
+    void PrepareTexture(Texture2D texture) { }
     /// <summary>Writes the last drawn frame as a PNG; false when nothing can be captured.</summary>
     bool CaptureScreenshot(string pngPath);
     void SetFullscreen(bool on);

@@ -238,6 +238,8 @@ internal sealed class RaylibBackend : IBackend
         }
     }
 
+    public void PrepareTexture(Texture2D texture) => Upload(texture);
+
     public void ReleaseTexture(Texture2D texture)
     {
         if (texture.backendHandle is RTexture t) _texturesToFree.Add(t);

@@ -79,6 +79,12 @@ public sealed class Texture2D
         if (_sourcePath != null && !dirty) _pixels = null;
     }
 
+    /// <summary>Decodes and uploads the picture now (while a loading screen is up), so its first draw costs nothing.</summary>
+    public void Prepare() => Engine.backend?.PrepareTexture(this);
+
+    /// <summary>Frees the uploaded copy; a later draw uploads it again.</summary>
+    public void ReleaseFromDevice() => Engine.backend?.ReleaseTexture(this);
+
     /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
     public void Apply()
     {

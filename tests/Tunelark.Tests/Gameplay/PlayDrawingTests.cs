@@ -89,4 +89,26 @@ public class PlayDrawingTests
         Assert.True(h.StepUntil(() => !song.songSetupDone, 30));
         Assert.Equal(5200, song.judgedHits.Count);
     }
+
+    [Fact]
+    public void Every_picture_drawn_in_play_was_prepared_before_the_music_and_is_released_when_the_scene_is_left()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        h.backend.preparedTextures = new(ReferenceEqualityComparer.Instance);
+        h.backend.drawnTextures = new(ReferenceEqualityComparer.Instance);
+        var tutorial = Tunelark.Content.BuiltInSongs.FindSong("Tutorial")!;
+        var song = Start(h, tutorial, 4);
+        int preparedAtStart = h.backend.preparedTextures.Count;
+        Assert.True(preparedAtStart > 20, $"{preparedAtStart} pictures prepared");
+        h.backend.drawnTextures.Clear();
+        // Twenty seconds of autoplay: singing, receptors, ratings, holds.
+        StepToClock(h, song, 20_000);
+        var late = h.backend.drawnTextures.Where(t => !h.backend.preparedTextures.Contains(t) && t != Texture2D.white).Select(t => t.name).ToList();
+        Assert.True(late.Count == 0, "drawn without preparation: " + string.Join(", ", late));
+        Assert.Equal(preparedAtStart, h.backend.preparedTextures.Count);
+
+        h.LoadScene("Title");
+        h.Step(3);
+        Assert.Empty(h.backend.preparedTextures);
+    }
 }

@@ -44,6 +44,7 @@ public partial class Song
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        ReleasePictures();
     }
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
@@ -268,6 +269,9 @@ public partial class Song
                 Log.Warning("Could not clear the temporary folder: " + e.Message);
             }
         }
+        // The stage scene loads on top between frames: after one frame, everything the song can show is in.
+        yield return null;
+        PreparePictures();
         LoadingTransition.instance?.Hide();
         if (soundSource != null && startSound != null)
         {
