@@ -238,7 +238,13 @@ internal sealed class RaylibBackend : IBackend
         }
     }
 
-    public void PrepareTexture(Texture2D texture) => Upload(texture);
+    /// <summary>Uploads now and frees a file-backed copy of the pixels at once, so preparing many pictures in one frame holds one decoded picture at a time.</summary>
+    public void PrepareTexture(Texture2D texture)
+    {
+        bool had = texture.backendHandle != null && !texture.dirty;
+        Upload(texture);
+        if (!had) texture.ReleasePixelsIfReloadable();
+    }
 
     public void ReleaseTexture(Texture2D texture)
     {
