@@ -21,6 +21,7 @@ public static class PlayFigures
         int live = 300, total = -1;
         double seconds = 10;
         bool window = false, profile = false;
+        string? shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +31,7 @@ public static class PlayFigures
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--window": window = true; break;
                 case "--profile": profile = true; break;
+                case "--screenshot": shot = args[++i]; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -39,6 +41,7 @@ public static class PlayFigures
         Directory.CreateDirectory(folder);
         try
         {
+            _shot = shot;
             return Play(folder, live, rate, total, seconds, window, profile);
         }
         finally
@@ -95,6 +98,7 @@ public static class PlayFigures
             Step(window, dt);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            if (frames == 200 && _shot != null) Engine.backend.CaptureScreenshot(Path.GetFullPath(_shot));
             liveSum += LiveNotes(play);
             shownSum += NotesOnScreen(play);
             spriteSum += RenderPipeline.drawnSprites;
@@ -126,6 +130,8 @@ public static class PlayFigures
         double switches = Convert.ToDouble(type.GetProperty("textureSwitchesPerFrame")!.GetValue(null), CultureInfo.InvariantCulture);
         return string.Create(CultureInfo.InvariantCulture, $",\"drawCallsPerFrame\":{calls:0.0},\"textureSwitchesPerFrame\":{switches:0.0}");
     }
+
+    private static string? _shot;
 
     private static void Step(bool window, float dt)
     {

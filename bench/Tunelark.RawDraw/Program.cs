@@ -56,6 +56,8 @@ public static class Program
         var receptors = dirs.Select(d => Raylib.LoadTexture(Path.Combine(Assets, $"ui/receptor-{d}-normal.png"))).ToArray();
         var arrows = dirs.Select(d => Raylib.LoadTexture(Path.Combine(Assets, $"ui/arrow-{d}.png"))).ToArray();
         var font = Raylib.LoadFontEx(Path.Combine(Assets, "fonts/DejaVuSans-Bold.ttf"), 32, null, 0);
+        // The game draws its pictures with bilinear filtering; so does the yardstick, for the same picture.
+        foreach (var t in layers.Concat(receptors).Concat(arrows).Append(singerOne).Append(singerTwo)) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Color[] tints = { new(194, 75, 153, 255), new(0, 255, 255, 255), new(18, 250, 5, 255), new(249, 57, 63, 255) };
         float[] laneX = new float[8];
         for (int i = 0; i < 4; i++) { laneX[i] = 120 + i * 115; laneX[4 + i] = 720 + i * 115; }
