@@ -81,6 +81,13 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        // While the window opens, the code of the title screen and the engine is compiled on a worker.
+        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        {
+            var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+            types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+            _ = Warmup.Compile(types);
+        }
 
         var options = new EngineOptions
         {

@@ -25,9 +25,26 @@ public sealed class Texture2D
     {
         get
         {
-            if (_pixels == null) _pixels = DecodeSource();
+            if (_pixels == null)
+            {
+                var ahead = _ahead;
+                _ahead = null;
+                _pixels = ahead != null ? ahead.GetAwaiter().GetResult() : DecodeSource();
+            }
             return _pixels;
         }
+    }
+
+    private Task<byte[]>? _ahead;
+
+    /// <summary>
+    /// Starts decoding a file-backed picture on a worker, so that its first upload finds the pixels ready (the
+    /// first frame of a scene then waits for none of its pictures). Headless runs never upload: nothing is done.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (_pixels != null || _sourcePath == null || _ahead != null || Engine.isHeadless) return;
+        _ahead = Task.Run(DecodeSource);
     }
 
     /// <summary>Whether the pixels are in memory now.</summary>
