@@ -11,17 +11,23 @@ public sealed class CommandLine
     public string? scene;
     public string? playSong;
     public string? playWeek;
+    /// <summary>The difficulty to play (a built-in chart name, or a difficulty of the library song's record).</summary>
+    public string? difficulty;
     public int mode = 1;
     public float quitAfter = -1;
     public readonly List<(float time, string file)> screenshots = new();
     public bool quitAfterSong;
     public string? statsFile;
     public string? replayFile;
+    public string? protagonist, opponent;
+    /// <summary>Input offset to judge a replay under instead of the one it was recorded with, ms.</summary>
+    public float? replayInputOffset;
     public int fps = 60;
     public bool vsync;
     public bool fullscreen;
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
+    public bool noOnline;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -30,9 +36,14 @@ public sealed class CommandLine
           --fixed-dt S           frame time in seconds (default 1/120 headless, real time in a window)
           --scene NAME           first scene instead of "Title"
           --play SONG            play a built-in song (see --mode)
+          --play "BUNDLE/SONG"   play a library song, by bundle and song folder names ("Base Game/NAME" for built-in ones)
+          --difficulty NAME      the difficulty to play (default: normal, or the song's first difficulty)
           --week NAME            play a built-in week from its first song
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
+          --protagonist NAME     the protagonist: a built-in character or one made in the character editor
+          --opponent NAME        the opponent, likewise
           --replay FILE          play back a recorded replay
+          --input-offset MS      judge the replay under this input offset (-1000 to 1000)
           --quit-after S         quit after S seconds of game time
           --quit-after-song      quit when the song or week started here has ended
           --screenshot S=FILE    write a PNG of the window at game time S (repeatable; window only)
@@ -41,6 +52,7 @@ public sealed class CommandLine
           --vsync                wait for the display's refresh
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
+          --no-online            every online service off, whatever online.json says
           --version, --help
         """;
 
@@ -65,11 +77,18 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
                 case "--play": c.playSong = Next() ?? Fail(ref error, "--play needs a song name"); break;
+                case "--difficulty": c.difficulty = Next() ?? Fail(ref error, "--difficulty needs a difficulty name"); break;
                 case "--week": c.playWeek = Next() ?? Fail(ref error, "--week needs a week name"); break;
                 case "--mode":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";
                     break;
+                case "--protagonist": c.protagonist = Next() ?? Fail(ref error, "--protagonist needs a character name"); break;
+                case "--opponent": c.opponent = Next() ?? Fail(ref error, "--opponent needs a character name"); break;
                 case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
+                case "--input-offset":
+                    if (Settings.OffsetSettings.TryParse(Next(), out float offset)) c.replayInputOffset = offset;
+                    else error = "--input-offset needs milliseconds between -1000 and 1000, such as 12.5";
+                    break;
                 case "--quit-after":
                     if (!TryFloat(Next(), out c.quitAfter) || c.quitAfter < 0) error = "--quit-after needs a number of seconds";
                     break;
@@ -96,6 +115,7 @@ public sealed class CommandLine
                         error = "--window needs WIDTHxHEIGHT, at least 320x180";
                     break;
                 }
+                case "--no-online": c.noOnline = true; break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -103,6 +123,7 @@ public sealed class CommandLine
             if (error != null) return c;
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
+        if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;
     }

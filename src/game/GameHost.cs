@@ -23,44 +23,13 @@ public static class GameHost
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
-    /// Puts every cross-scene static of the game back to its start value, as a fresh process has it. The game runs
-    /// once per process; tests that boot the engine many times in one process call this.
+    /// Puts every cross-scene static of the game back to its start value, as a fresh process has it: each class
+    /// with statics carries a <see cref="ResetAtBootAttribute"/> method, which every engine boot also runs.
     /// </summary>
-    public static void ResetGameState()
-    {
-        Settings.OptionsV2.DesperateMode = false;
-        Settings.OptionsV2.LiteMode = false;
-        Settings.OptionsV2.Downscroll = false;
-        Settings.OptionsV2.Middlescroll = false;
-        Settings.OptionsV2.DebugMode = false;
-        Settings.OptionsV2.GhostTapping = false;
-        Settings.OptionsV2.SongDuration = false;
-        Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
-        Settings.OptionsV2.instance = null;
-        Settings.OptionsV2.menuMusicSource = null;
-        Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
-        Gameplay.Player.pauseKey = Platform.KeyCode.Return;
-        Gameplay.Player.resetKey = Platform.KeyCode.R;
-        Gameplay.Player.primaryKeyCodes = Gameplay.Player.DefaultPrimaryKeyCodes();
-        Gameplay.Player.secondaryKeyCodes = Gameplay.Player.DefaultSecondaryKeyCodes();
-        Gameplay.Player.currentKeyMode = Gameplay.Player.KeyMode.FourKey;
-        Gameplay.Player.demoMode = Gameplay.Player.demoModeAtStart = Gameplay.Player.twoPlayers = Gameplay.Player.playAsEnemy = false;
-        Gameplay.Player.inputOffset = Gameplay.Player.visualOffset = 0;
-        Gameplay.Player.playback = null;
-        Gameplay.Player.recorder = null;
-        Gameplay.Player.replayOffsets = null;
-        Gameplay.Song.modeOfPlay = 1;
-        Gameplay.Song.weekMode = false;
-        Gameplay.Song.currentWeek = null;
-        Gameplay.Song.currentWeekIndex = 0;
-        Gameplay.Song.currentSong = null;
-        Gameplay.Song.difficulty = "normal";
-        Gameplay.TouchControlsToggle.shownOnDesktop = false;
-        MenuV2.startPhase = MenuV2.StartPhase.Nothing;
-        VideoPlayerScene.videoToPlay = null;
-        VideoPlayerScene.nextScene = "Title";
-        Content.BuiltInSongs.Reload();
-    }
+    public static void ResetGameState() => BootResets.RunAll();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => lastPlay = null;
 
     /// <summary>Registers every scene of the game with the engine.</summary>
     public static void RegisterScenes()
@@ -101,6 +70,7 @@ public static class GameHost
             vsync = cl.vsync,
             fullscreen = cl.fullscreen,
             version = Version,
+            noOnline = cl.noOnline,
         };
         try
         {
@@ -150,6 +120,10 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        if (!ChooseCharacters(cl, out error)) return;
+        // The desktop's own file dialog (zenity or kdialog) instead of the game's, when asked for.
+        Platform.UI.FileBrowser.useNativeDialog = Environment.GetEnvironmentVariable("TUNELARK_NATIVE_DIALOG") == "1";
+        Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             if (startPlayFromCommandLine == null)
@@ -168,6 +142,21 @@ public static class GameHost
             return;
         }
         SceneManager.LoadScene(first);
+    }
+
+    /// <summary>Takes --protagonist and --opponent: a built-in character or a folder of data folder + "/Characters".</summary>
+    private static bool ChooseCharacters(CommandLine cl, out string? error)
+    {
+        error = null;
+        foreach (var (name, option) in new[] { (cl.protagonist, "--protagonist"), (cl.opponent, "--opponent") })
+        {
+            if (name == null || Gameplay.PlayerCharacters.IsBuiltIn(name) || Gameplay.PlayerCharacters.IsPlayerMade(name)) continue;
+            error = $"{option}: there is no character '{name}' among the built-in characters or in '{Gameplay.PlayerCharacters.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenProtagonist = cl.protagonist;
+        Gameplay.Song.chosenOpponent = cl.opponent;
+        return true;
     }
 
     private static void InstallFrameWatch(CommandLine cl)

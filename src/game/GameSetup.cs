@@ -9,6 +9,10 @@ public static class GameSetup
     public static void RegisterFeatures()
     {
         PlaySceneBuilder.Register();
+        Editors.SceneEditorBuilder.Register();
+        Editors.CharacterEditorBuilder.Register();
+        Settings.CalibrationSceneBuilder.Register();
+        Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;

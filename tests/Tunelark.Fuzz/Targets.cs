@@ -44,9 +44,14 @@ public static class Targets
     {
         var sb = new StringBuilder(error.Length);
         bool quoted = false;
+        char previous = ' ';
         foreach (char c in error)
         {
-            if (c == '\'') { quoted = !quoted; continue; }
+            // A quote opens after a space and closes before one; an apostrophe inside a word is text.
+            bool opens = c == '\'' && !quoted && previous is ' ' or '(';
+            bool closes = c == '\'' && quoted;
+            previous = c;
+            if (opens || closes) { quoted = opens; continue; }
             if (quoted || char.IsDigit(c)) continue;
             sb.Append(c);
         }
@@ -198,7 +203,8 @@ public static class Targets
             var r = ReplayPlayback.Load(file, out var error);
             if (r == null) return Outcome(error);
             var playback = new ReplayPlayback(r);
-            for (long t = 0; t < 2000 && !playback.finished; t += 100) playback.Advance(t);
+            for (int i = 0; i < 100_000 && playback.TryApplyNext(long.MaxValue, out _); i++)
+                playback.State(LaneInputSource.Primary, i % 4, out _, out _, out _);
             return "ok";
         }, None);
     }

@@ -18,6 +18,8 @@ public class CommandLineTests
         Assert.True(cl.quitAfterSong && cl.vsync && cl.fullscreen);
         Assert.Equal((1920, 1080), (cl.windowWidth, cl.windowHeight));
         Assert.Equal(1f / 120f, CommandLine.Parse(new[] { "--headless" }, out _).fixedDt);
+        Assert.True(CommandLine.Parse(new[] { "--no-online" }, out _).noOnline);
+        Assert.False(cl.noOnline);
     }
 
     [Theory]
@@ -52,5 +54,80 @@ public class CommandLineTests
         Assert.Contains("Unknown song 'No Such Song'", err.ToString());
         Assert.Contains("Kindling", err.ToString());
         Directory.Delete(data, true);
+    }
+    [Theory]
+    [InlineData("songName", "names no song")]
+    [InlineData("difficulty", "names no difficulty")]
+    [InlineData("inputs", "holds no inputs")]
+    [InlineData("modeOfPlay", "mode of play")]
+    public void A_replay_that_cannot_be_played_says_why_and_the_game_exits_with_2(string field, string reason)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tunelark-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var replay = Newtonsoft.Json.Linq.JObject.Parse("""{"game":"Tunelark","format":1,"songName":"Tutorial","difficulty":"normal","modeOfPlay":1,"inputs":[]}""");
+        replay[field] = field == "modeOfPlay" ? 9 : null;
+        string file = Path.Combine(data, "replay.json");
+        File.WriteAllText(file, replay.ToString());
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            int code = GameHost.Run(new[] { "--headless", "--data-dir", data, "--replay", file, "--quit-after", "2" });
+            Assert.Equal(2, code);
+        }
+        finally { Console.SetError(saved); }
+        Assert.Contains($"The replay '{file}' cannot be played: it", err.ToString());
+        Assert.Contains(reason, err.ToString());
+        Directory.Delete(data, true);
+    }
+}
+
+public class ReplayCommandLineTests
+{
+    [Fact]
+    public void A_replay_judged_from_the_command_line_under_another_input_offset_writes_its_statistics()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tunelark-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            Tunelark.GameHost.ResetGameState();
+            string chartText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "songs", "Tutorial", "chart.json"));
+            var chart = new Ixoverse.IxoSong(chartText, Ixoverse.IxoSong.DataReadType.AsRawJson);
+            var record = new Tunelark.Gameplay.ReplayRecord { songName = "Tutorial", modeOfPlay = 1, ghostTapping = true };
+            // Every note of player 1 pressed, late by a cycle of amounts (negative: early), holds held through.
+            int[] late = { -30, 50, 10, -70, 90, 0, 120, -110 };
+            int k = 0;
+            foreach (var section in chart.Sections)
+                foreach (var n in section.Notes)
+                {
+                    bool mustHit = section.MustHitSection ^ ((int)n.Type > 3);
+                    if (!mustHit) continue;
+                    long t = (long)n.Time + late[k++ % late.Length];
+                    record.inputs.Add(new() { timeMs = t, source = Tunelark.Gameplay.LaneInputSource.Secondary, lane = (int)n.Type % 4, down = true });
+                    record.inputs.Add(new() { timeMs = t + 20 + (long)n.Length, source = Tunelark.Gameplay.LaneInputSource.Secondary, lane = (int)n.Type % 4, down = false });
+                }
+            record.inputs.Sort((a, b) => a.timeMs.CompareTo(b.timeMs));
+            Assert.True(k > 20);
+            string file = Path.Combine(data, "tutorial.json");
+            File.WriteAllText(file, Newtonsoft.Json.JsonConvert.SerializeObject(record));
+            string stats = Path.Combine(data, "stats.json");
+
+            int code = Tunelark.GameHost.Run(new[] { "--headless", "--data-dir", data, "--replay", file, "--input-offset", "40", "--stats", stats, "--quit-after-song" });
+            Assert.Equal(0, code);
+            var written = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(stats));
+            var judged = Tunelark.Gameplay.ReplayJudge.Judge(chartText, record, 40)!;
+            var unshifted = Tunelark.Gameplay.ReplayJudge.Judge(chartText, record, 0)!;
+            var p1 = written["lastPlay"]!["playerOneStats"]!;
+            foreach (var field in new[] { "totalSicks", "totalGoods", "totalBads", "totalShits", "missedHits", "currentScore", "highestCombo" })
+                Assert.Equal((int)Newtonsoft.Json.Linq.JObject.FromObject(judged.playerOne)[field]!, (int)p1[field]!);
+            Assert.NotEqual(judged.playerOne.totalSicks, unshifted.playerOne.totalSicks);
+        }
+        finally
+        {
+            Tunelark.GameHost.ResetGameState();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 }

@@ -43,6 +43,7 @@ public static class BuiltInSongs
 
     private static string Normalise(string s) => s.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
 
+    [ResetAtBoot]
     public static void Reload() => _loadedFrom = null;
 
     private static void EnsureLoaded()

@@ -37,11 +37,14 @@ public sealed class WeekSong
     /// <summary>Chart file per difficulty name ("easy", "normal", "hard").</summary>
     public Dictionary<string, string> difficultyCharts = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>False for a song without a vocal track: <see cref="vocals"/> is then a short silence.</summary>
+    public bool hasVocals = true;
+
     private AudioClip? _instrumentals, _vocals;
     private VideoClip? _cutscene;
 
     public AudioClip instrumentals => _instrumentals ??= AudioClip.LoadAsync(Path.Combine(folder, instrumentalsFile));
-    public AudioClip vocals => _vocals ??= AudioClip.LoadAsync(Path.Combine(folder, vocalsFile));
+    public AudioClip vocals => _vocals ??= hasVocals ? AudioClip.LoadAsync(Path.Combine(folder, vocalsFile)) : AudioClip.Create("No vocals", new float[2], 1, 44100);
 
     /// <summary>The cutscene, or null when the song has none.</summary>
     public VideoClip? cutscene => cutsceneFile == null ? null : _cutscene ??= VideoClip.LoadAsync(Path.Combine(folder, cutsceneFile));

@@ -87,6 +87,8 @@ public sealed class LoadingTransition : Component
     /// <summary>Builds the overlay object; every scene builder calls this, and copies after the first remove themselves.</summary>
     public static void Build()
     {
+        // The interface sounds live for the run like the overlay, and every scene builder comes through here.
+        MenuSounds.Ensure();
         var canvas = UIBuild.Canvas("LoadingTransition", sortingOrder: 1000);
         var effectRt = UIBuild.Fill("Dissolve", canvas.transform);
         var effect = effectRt.gameObject.AddComponent<DissolveEffect>();

@@ -15,18 +15,22 @@ public static class TitleSceneBuilder
     public const float BackgroundTravel = 1280f;
 
     /// <summary>The buttons of the title row, in order; features replace an entry's action when they exist.</summary>
-    public static List<TitleButtonData> DefaultButtons(Action? openOptions = null, Action? openPlay = null) => new()
+    public static List<TitleButtonData> DefaultButtons(Action? openOptions = null, Action? openPlay = null, Action? openReplays = null) => new()
     {
         new TitleButtonData { buttonText = "Play", buttonSprite = Assets.LoadSprite("ui/title-button-play.png"), onPress = openPlay ?? (() => Notice.Show("The song menu is coming soon.")) },
         new TitleButtonData { buttonText = "Options", buttonSprite = Assets.LoadSprite("ui/title-button-options.png"), onPress = openOptions ?? (() => Notice.Show("Options are coming soon.")) },
         new TitleButtonData { buttonText = "Calibrate", buttonSprite = Assets.LoadSprite("ui/title-button-calibrate.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("Calibration", "Offset calibration")) LoadingTransition.LoadScene("Calibration"); } },
-        new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("CharacterCreator", "The character editor")) LoadingTransition.LoadScene("CharacterCreator"); } },
+        new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = EditorChooser.Show },
+        new TitleButtonData { buttonText = "Replays", onPress = openReplays ?? (() => Notice.Show("Replays are coming soon.")) },
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         LoadingTransition.Build();
+        Online.DiscordController.Ensure();
+        var modLoader = new GameObject("GameModLoader").AddComponent<Online.GameModLoader>();
+        modLoader.mapRefreshed = () => MenuV2.Instance?.RescanLibrary();
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.07f, 0.05f, 0.14f, 1);
@@ -74,12 +78,21 @@ public static class TitleSceneBuilder
         var options = Settings.OptionsScreenBuilder.Build(canvas.transform);
         options.onOpened.AddListener(() => title2.inputBlocked = true);
         options.onClosed.AddListener(() => title2.inputBlocked = false);
-        var play = QuickPlayPanel.Build(canvas.transform, title2);
-        title2.menuButtons = DefaultButtons(options.Open, play.Open).ToArray();
+        var replays = ReplaysScreen.Build(canvas.transform, title2);
+        title2.menuButtons = DefaultButtons(options.Open, () => MenuV2.Instance?.OpenPlayScreen(), replays.Open).ToArray();
+        title2.menuButtons = Online.ModPortalBuilder.AddEntry(title2.menuButtons, title2);
         title2.menuButtonList = list;
         title2.titleButtonTemplate = ButtonTemplate();
         title2.selectionHint = hint;
         title2.menuIndex = 0;
+        // Back from calibration, the player lands where they left: the options screen.
+        if (MenuV2.startPhase == MenuV2.StartPhase.Offset) title2.openOnStart = options.Open;
+
+        var drops = BundleDropInstaller.Build(canvas.transform);
+        drops.installed = () => OldLayoutCard.instance?.RefreshConvertCard();
+        Online.UpdateNoticeBuilder.Create(shown => title2.inputBlocked = shown);
+
+        MenuV2Builder.Build(canvas.transform, title2, options);
 
         scroller.MoveBackground();
     }

@@ -24,6 +24,9 @@ public sealed class TitleScreen : Component
     public bool inputBlocked;
     public Text? selectionHint;
 
+    /// <summary>Run once when the screen starts (the builder sets it to reopen a panel); the start phase is then spent.</summary>
+    public Action? openOnStart;
+
     private float _rowOffset;
 
     protected override void Awake()
@@ -45,6 +48,8 @@ public sealed class TitleScreen : Component
                 tb.text.text = menuButtons[i].buttonText;
                 // A button picture carries its own lettering; the label then only serves readers and tests.
                 if (menuButtons[i].buttonSprite != null) tb.text.gameObject.SetActive(false);
+                // A plain button shows its label on itself.
+                else tb.text.rectTransform.Anchor(0.5f, 0.5f).anchoredPosition = Vector2.Zero;
             }
             tb.assignedIndex = i;
         }
@@ -52,14 +57,24 @@ public sealed class TitleScreen : Component
         LayOutRow();
     }
 
-    protected override void Start() => LoadingTransition.instance?.Hide();
+    protected override void Start()
+    {
+        LoadingTransition.instance?.Hide();
+        if (openOnStart == null) return;
+        MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+        var open = openOnStart;
+        openOnStart = null;
+        open();
+    }
 
     protected override void Update()
     {
         if (!inputBlocked && !(LoadingTransition.instance?.toggled ?? false))
         {
+            int before = menuIndex;
             if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) menuIndex = Math.Max(0, menuIndex - 1);
             if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) menuIndex = Math.Min(menuButtons.Length - 1, menuIndex + 1);
+            if (menuIndex != before) MenuSounds.Play(MenuSounds.Cue.Move);
             if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) PressSelected();
         }
         float target = -menuIndex * buttonSpacing;
@@ -84,6 +99,7 @@ public sealed class TitleScreen : Component
     {
         if (menuIndex < 0 || menuIndex >= menuButtons.Length) return;
         var action = menuButtons[menuIndex].onPress;
+        MenuSounds.Play(MenuSounds.Cue.Confirm);
         try { action?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
     }

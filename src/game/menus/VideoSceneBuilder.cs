@@ -13,7 +13,7 @@ public static class VideoSceneBuilder
 
     private static VideoClip? _defaultClip;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         LoadingTransition.Build();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -27,12 +27,20 @@ public static class VideoSceneBuilder
         skip.shadow = true;
         skip.gameObject.SetActive(false);
 
+        // Above the loading overlay, which covers the wait before the first frame.
+        var hintCanvas = UIBuild.Canvas("VideoHintCanvas", sortingOrder: 1001);
+        var waitHint = UIBuild.Text("WaitHint", hintCanvas.transform, "", 24, new Vector2(900, 40), TextAnchor.LowerLeft, new Color(1, 1, 1, 0.85f));
+        waitHint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(40, 34);
+        waitHint.shadow = true;
+        waitHint.gameObject.SetActive(false);
+
         var controller = new GameObject("VideoPlayerScene");
         var player = controller.AddComponent<VideoPlayer>();
         player.targetImage = screen;
         var vps = controller.AddComponent<VideoPlayerScene>();
         vps.videoPlayer = player;
         vps.skipText = skip;
+        vps.waitHint = waitHint;
         vps.defaultVideo = DefaultClip();
     }
 

@@ -1,125 +1,65 @@
-using System.Globalization;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
 
 namespace Tunelark.Settings;
 
 /// <summary>
-/// The pause screen's volume panel: the same five slider-and-field pairs as the options screen, over the same
-/// "Volume" record. Showing the panel loads the record; its Done button (and hiding it) saves what changed.
+/// The pause screen's volume panel: the same five slider-and-field rows as the options screen (one shared
+/// <see cref="VolumeControls"/>), over the same "Volume" record. Showing the panel loads the record; a change is
+/// heard at once; its Done button (and hiding it) saves what changed.
 /// </summary>
 public sealed class InGameVolume : Component
 {
     public InputField? instVolField, voicesVolField, missVolField, menuVolField, miscVolField;
     public Slider? instVolSlider, voicesVolSlider, missVolSlider, menuVolSlider, miscVolSlider;
 
-    public static float instVolume, voicesVolume, missVolume, menuVolume, miscVolume;
+    /// <summary>The working volumes, fractions 0–1: the ones the game plays with.</summary>
+    public static float instVolume { get => OptionsV2.instVolume; set => OptionsV2.instVolume = value; }
+    public static float voicesVolume { get => OptionsV2.voicesVolume; set => OptionsV2.voicesVolume = value; }
+    public static float missVolume { get => OptionsV2.missVolume; set => OptionsV2.missVolume = value; }
+    public static float menuVolume { get => OptionsV2.menuVolume; set => OptionsV2.menuVolume = value; }
+    public static float miscVolume { get => OptionsV2.miscVolume; set => OptionsV2.miscVolume = value; }
 
-    /// <summary>Raised after the panel has stored the volumes (a playing song can apply them at once).</summary>
-    public static event Action? volumesSaved;
+    public readonly VolumeControls volumes = new();
 
-    private bool _hooked, _dirty;
+    /// <summary>Raised when the panel has saved and closed (the pause screen shows again).</summary>
+    public readonly GameEvent onDone = new();
 
-    protected override void Awake()
-    {
-        HookVolumeCallbacks();
-    }
+    protected override void Awake() => HookVolumeCallbacks();
 
     protected override void OnEnable() => LoadVolumeProperties();
 
     protected override void OnDisable()
     {
-        if (_dirty) SaveVolume();
+        if (volumes.dirty) SaveVolume();
     }
 
-    private static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
+    private void BindVolumeControls() => volumes.Bind(
+        (instVolSlider, instVolField), (voicesVolSlider, voicesVolField), (menuVolSlider, menuVolField),
+        (missVolSlider, missVolField), (miscVolSlider, miscVolField));
 
-    public void LoadVolumeProperties()
+    public void LoadVolumeProperties() { BindVolumeControls(); volumes.Load(); }
+    public void HookVolumeCallbacks() { BindVolumeControls(); volumes.Hook(); }
+    public void SaveVolume() => volumes.Save();
+
+    /// <summary>Saves, hides the panel and tells the pause screen.</summary>
+    public void Done()
     {
-        var r = OptionsV2.ReadVolumeRecord();
-        float inst = OptionsV2.ClampPercent(r.instVol), voices = OptionsV2.ClampPercent(r.voicesVol), menu = OptionsV2.ClampPercent(r.menuVol), miss = OptionsV2.ClampPercent(r.missVol), misc = OptionsV2.ClampPercent(r.miscVol);
-        instVolSlider?.SetValueWithoutNotify(inst);
-        voicesVolSlider?.SetValueWithoutNotify(voices);
-        menuVolSlider?.SetValueWithoutNotify(menu);
-        missVolSlider?.SetValueWithoutNotify(miss);
-        miscVolSlider?.SetValueWithoutNotify(misc);
-        instVolField?.SetTextWithoutNotify(Format(inst));
-        voicesVolField?.SetTextWithoutNotify(Format(voices));
-        menuVolField?.SetTextWithoutNotify(Format(menu));
-        missVolField?.SetTextWithoutNotify(Format(miss));
-        miscVolField?.SetTextWithoutNotify(Format(misc));
-        instVolume = inst / 100f;
-        voicesVolume = voices / 100f;
-        menuVolume = menu / 100f;
-        missVolume = miss / 100f;
-        miscVolume = misc / 100f;
-        var music = OptionsV2.menuMusicSource;
-        if (music != null && !music.isDestroyed) music.volume = menu / 100f;
-        _dirty = false;
+        SaveVolume();
+        gameObject.SetActive(false);
+        Menus.MenuSounds.Play(Menus.MenuSounds.Cue.Back);
+        onDone.Invoke();
     }
 
-    public void HookVolumeCallbacks()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        instVolSlider?.onValueChanged.AddListener(OnInstSliderChange);
-        voicesVolSlider?.onValueChanged.AddListener(OnVoicesSliderChange);
-        missVolSlider?.onValueChanged.AddListener(OnMissSliderChange);
-        menuVolSlider?.onValueChanged.AddListener(OnMenuSliderChange);
-        miscVolSlider?.onValueChanged.AddListener(OnMiscSliderChange);
-        instVolField?.onEndEdit.AddListener(OnInstFieldChange);
-        voicesVolField?.onEndEdit.AddListener(OnVoicesFieldChange);
-        missVolField?.onEndEdit.AddListener(OnMissFieldChange);
-        menuVolField?.onEndEdit.AddListener(OnMenuFieldChange);
-        miscVolField?.onEndEdit.AddListener(OnMiscFieldChange);
-    }
+    public void OnInstSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Instrumental, value);
+    public void OnVoicesSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Voices, value);
+    public void OnMissSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Miss, value);
+    public void OnMenuSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Menu, value);
+    public void OnMiscSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Misc, value);
 
-    /// <summary>Stores the volumes and flushes the store; the running game's volumes follow.</summary>
-    public void SaveVolume()
-    {
-        var record = new VolumeProperties
-        {
-            instVol = OptionsV2.ToPercent(instVolume),
-            voicesVol = OptionsV2.ToPercent(voicesVolume),
-            menuVol = OptionsV2.ToPercent(menuVolume),
-            missVol = OptionsV2.ToPercent(missVolume),
-            miscVol = OptionsV2.ToPercent(miscVolume),
-        };
-        Prefs.SetString(OptionsV2.VolumeKey, Json.Serialize(record));
-        Prefs.Save();
-        _dirty = false;
-        // Gameplay reads the options' volumes; without this a saved change would wait for the next options screen.
-        OptionsV2.instVolume = instVolume;
-        OptionsV2.voicesVolume = voicesVolume;
-        OptionsV2.missVolume = missVolume;
-        OptionsV2.menuVolume = menuVolume;
-        OptionsV2.miscVolume = miscVolume;
-        try { volumesSaved?.Invoke(); } catch (Exception e) { Log.Exception(e); }
-    }
-
-    public void OnInstSliderChange(float value) { instVolField?.SetTextWithoutNotify(Format(value)); instVolume = value / 100f; _dirty = true; }
-    public void OnVoicesSliderChange(float value) { voicesVolField?.SetTextWithoutNotify(Format(value)); voicesVolume = value / 100f; _dirty = true; }
-    public void OnMissSliderChange(float value) { missVolField?.SetTextWithoutNotify(Format(value)); missVolume = value / 100f; _dirty = true; }
-    public void OnMenuSliderChange(float value) { menuVolField?.SetTextWithoutNotify(Format(value)); menuVolume = value / 100f; _dirty = true; }
-    public void OnMiscSliderChange(float value) { miscVolField?.SetTextWithoutNotify(Format(value)); miscVolume = value / 100f; _dirty = true; }
-
-    public void OnInstFieldChange(string text) { if (Parse(text, instVolField, instVolSlider, out float x)) { instVolume = x / 100f; Move(instVolField, instVolSlider, x); } }
-    public void OnVoicesFieldChange(string text) { if (Parse(text, voicesVolField, voicesVolSlider, out float x)) { voicesVolume = x / 100f; Move(voicesVolField, voicesVolSlider, x); } }
-    public void OnMissFieldChange(string text) { if (Parse(text, missVolField, missVolSlider, out float x)) { missVolume = x / 100f; Move(missVolField, missVolSlider, x); } }
-    public void OnMenuFieldChange(string text) { if (Parse(text, menuVolField, menuVolSlider, out float x)) { menuVolume = x / 100f; Move(menuVolField, menuVolSlider, x); } }
-    public void OnMiscFieldChange(string text) { if (Parse(text, miscVolField, miscVolSlider, out float x)) { miscVolume = x / 100f; Move(miscVolField, miscVolSlider, x); } }
-
-    private static bool Parse(string text, InputField? field, Slider? slider, out float percent)
-    {
-        if (OptionsV2.TryParsePercent(text, out percent)) return true;
-        if (slider != null) field?.SetTextWithoutNotify(Format(slider.value));
-        return false;
-    }
-
-    private void Move(InputField? field, Slider? slider, float percent)
-    {
-        _dirty = true;
-        field?.SetTextWithoutNotify(Format(percent));
-        if (slider != null) slider.value = percent;
-    }
+    public void OnInstFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Instrumental, text);
+    public void OnVoicesFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Voices, text);
+    public void OnMissFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Miss, text);
+    public void OnMenuFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Menu, text);
+    public void OnMiscFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Misc, text);
 }

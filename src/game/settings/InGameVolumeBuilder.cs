@@ -4,7 +4,7 @@ using Tunelark.Platform.UI;
 
 namespace Tunelark.Settings;
 
-/// <summary>Builds the pause screen's volume panel (hidden): five volume rows and a Done button that saves and hides it.</summary>
+/// <summary>Builds the pause screen's volume panel (hidden): five volume rows and a Done button that saves and hides it (Escape does the same).</summary>
 public static class InGameVolumeBuilder
 {
     public static InGameVolume Build(Transform canvas)
@@ -32,11 +32,7 @@ public static class InGameVolumeBuilder
                     default: panel.miscVolSlider = slider; panel.miscVolField = field; break;
                 }
             }
-            var done = UIControls.Button("DoneButton", frame.transform, "Done", new Vector2(200, 56), () =>
-            {
-                panel.SaveVolume();
-                root.gameObject.SetActive(false);
-            }, null, 26);
+            var done = UIControls.Button("DoneButton", frame.transform, "Done", new Vector2(200, 56), panel.Done, null, 26);
             ((RectTransform)done.transform).Anchor(1, 0).anchoredPosition = new Vector2(-28, 20);
             root.gameObject.SetActive(false);
             built = panel;

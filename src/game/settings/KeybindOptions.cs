@@ -1,4 +1,5 @@
 using Tunelark.Gameplay;
+using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
 
@@ -7,7 +8,8 @@ namespace Tunelark.Settings;
 /// <summary>
 /// The keybinding panel. At creation it loads the saved bindings (writing the first-run ones when there are none),
 /// publishes them to <see cref="Player"/> and shows every key's name. A rebinding button starts a pending binding;
-/// the next key or controller button pressed is bound and the bindings are saved at once. Mouse buttons are refused.
+/// the next key or controller button pressed is bound and the bindings are saved at once. Mouse buttons are refused,
+/// Escape gives the binding up, and a key another binding uses is swapped with this binding's old key.
 /// </summary>
 public sealed class KeybindOptions : Component
 {
@@ -55,8 +57,17 @@ public sealed class KeybindOptions : Component
     {
         string text = Prefs.GetString(KeybindsKey, "");
         SavedKeybinds? record = null;
-        if (!string.IsNullOrWhiteSpace(text) && !Json.TryDeserialize(text, out record, out var error))
-            Log.Error($"The stored \"{KeybindsKey}\" value could not be read ({error}); the default keys are stored instead.");
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            // One key name this build does not know falls back alone; only a record that is not one at all is replaced.
+            if (!Json.TryDeserialize(text, out record, out var error))
+            {
+                if (StoredKeyNames.TryRead(text, out record, out var unknown))
+                    Log.Warning($"The stored \"{KeybindsKey}\" value names unknown keys ({unknown}); those bindings use their default keys.");
+                else
+                    Log.Error($"The stored \"{KeybindsKey}\" value could not be read ({error}); the default keys are stored instead.");
+            }
+        }
         if (record == null)
         {
             record = SavedKeybinds.CreateDefault();
@@ -133,23 +144,50 @@ public sealed class KeybindOptions : Component
         if (!_settingKeybind) return;
         settingKeybindMessage?.SetActive(true);
         if (!Input.anyKeyDown || _pendingSinceFrame == Time.frameCount) return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // Escape gives up the waiting binding: the old key stays, and the options screen stays open.
+            Input.UseKeyDown(KeyCode.Escape);
+            MenuSounds.Play(MenuSounds.Cue.Back);
+            StopPending();
+            return;
+        }
         var codes = _allCodes ??= KeyCodeNames.AllCodes.ToArray();
-        var keys = Player.keybinds;
+        KeyCode chosen = KeyCode.None;
         for (int i = 0; i < codes.Length; i++)
         {
             var code = codes[i];
             if (!Input.GetKeyDown(code)) continue;
             if (code is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2) return;
-            Assign(keys, code);
+            // Of keys pressed in the same frame, the one with the higher code is bound.
+            chosen = code;
         }
+        if (chosen == KeyCode.None) return;
+        Assign(Player.keybinds, chosen);
         SaveKeySet();
         StopPending();
     }
 
-    private void Assign(SavedKeybinds keys, KeyCode code)
+    /// <summary>The key of one binding (KeyCode.None for a lane the record does not have).</summary>
+    private KeyCode Get(SavedKeybinds keys, KeybindSet set)
+    {
+        int n = (int)set;
+        return set switch
+        {
+            KeybindSet.Pause => keys.pauseKeyCode,
+            KeybindSet.Reset => keys.resetKeyCode,
+            KeybindSet.StartSong => keys.startSongKeyCode,
+            _ when n is >= 1 and <= 4 => n - 1 < keys.primary4K.Count ? keys.primary4K[n - 1] : KeyCode.None,
+            _ => n - 5 < keys.secondary4K.Count ? keys.secondary4K[n - 5] : KeyCode.None,
+        };
+    }
+
+    /// <summary>Sets one binding and shows its key's name.</summary>
+    private void Set(SavedKeybinds keys, KeybindSet set, KeyCode code)
     {
         string name = KeyCodeNames.NameOf(code);
-        switch (_currentKeybindSet)
+        int n = (int)set;
+        switch (set)
         {
             case KeybindSet.Pause:
                 keys.pauseKeyCode = code;
@@ -164,20 +202,46 @@ public sealed class KeybindOptions : Component
                 if (startSongKeybindText != null) startSongKeybindText.text = name;
                 return;
         }
-        if (_currentKeyMode != Player.KeyMode.FourKey) return;
-        int set = (int)_currentKeybindSet;
-        if (set is >= 1 and <= 4)
+        if (n is >= 1 and <= 4)
         {
-            int n = set - 1;
-            if (n < keys.primary4K.Count) keys.primary4K[n] = code;
-            if (n < fourKeyPrimaryText.Count) fourKeyPrimaryText[n].text = name;
+            if (n - 1 < keys.primary4K.Count) keys.primary4K[n - 1] = code;
+            if (n - 1 < fourKeyPrimaryText.Count) fourKeyPrimaryText[n - 1].text = name;
         }
-        else if (set is >= 5 and <= 8)
+        else
         {
-            int n = set - 5;
-            if (n < keys.secondary4K.Count) keys.secondary4K[n] = code;
-            if (n < fourKeySecondaryText.Count) fourKeySecondaryText[n].text = name;
+            if (n - 5 < keys.secondary4K.Count) keys.secondary4K[n - 5] = code;
+            if (n - 5 < fourKeySecondaryText.Count) fourKeySecondaryText[n - 5].text = name;
         }
+    }
+
+    /// <summary>What the player calls a binding, for the swap note.</summary>
+    public static string Describe(KeybindSet set) => set switch
+    {
+        KeybindSet.PrimaryLeft => "Left", KeybindSet.PrimaryDown => "Down", KeybindSet.PrimaryUp => "Up", KeybindSet.PrimaryRight => "Right",
+        KeybindSet.SecondaryLeft => "Left (second key)", KeybindSet.SecondaryDown => "Down (second key)",
+        KeybindSet.SecondaryUp => "Up (second key)", KeybindSet.SecondaryRight => "Right (second key)",
+        KeybindSet.Pause => "Pause", KeybindSet.Reset => "Reset", _ => "Start song",
+    };
+
+    /// <summary>
+    /// Binds <paramref name="code"/> to the waiting binding. A key another binding already uses is swapped: that
+    /// binding takes the old key of this one, and a short note says so, so no key ever does two things.
+    /// </summary>
+    private void Assign(SavedKeybinds keys, KeyCode code)
+    {
+        var target = _currentKeybindSet;
+        bool lane = (int)target is >= 1 and <= 8;
+        if (lane && _currentKeyMode != Player.KeyMode.FourKey) return;
+        var old = Get(keys, target);
+        if (old == code) return;
+        foreach (KeybindSet other in Enum.GetValues<KeybindSet>())
+        {
+            if (other == target || Get(keys, other) != code) continue;
+            Set(keys, other, old);
+            Notice.Show($"{KeyCodeNames.NameOf(code)} was on {Describe(other)}; {Describe(other)} now uses {KeyCodeNames.NameOf(old)}.");
+            break;
+        }
+        Set(keys, target, code);
     }
 
     private void StopPending()

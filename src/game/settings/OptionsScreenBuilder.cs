@@ -135,6 +135,7 @@ public static class OptionsScreenBuilder
         stage.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(10, -136);
         var character = UIControls.Button("CharacterEditorButton", column, "Character editor", new Vector2(340, 60), () => options.LoadEditor(2));
         character.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(10, -212);
+        TimingOptions.Build(options, list, column, -284);
     }
 
     // ----- Notes: four colour pickers with hex fields -----
@@ -272,7 +273,7 @@ public static class OptionsScreenBuilder
             sb.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(200 + lane * 230, -156);
             keys.fourKeySecondaryText.Add(sb.GetComponentInChildren<Text>()!);
         }
-        var laneHint = UIBuild.Text("Hint", lanesWindow, "Click a key, then press the new key. Mouse buttons cannot be bound.", 20, new Vector2(900, 40), TextAnchor.MiddleLeft, Theme.dimText);
+        var laneHint = UIBuild.Text("Hint", lanesWindow, "Click a key, then press the new one. Escape cancels.", 20, new Vector2(900, 40), TextAnchor.MiddleLeft, Theme.dimText);
         laneHint.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(10, -250);
 
         (string label, int set)[] others = { ("Pause", (int)KeybindOptions.KeybindSet.Pause), ("Reset", (int)KeybindOptions.KeybindSet.Reset), ("Start song", (int)KeybindOptions.KeybindSet.StartSong) };
@@ -294,7 +295,7 @@ public static class OptionsScreenBuilder
         var promptDim = prompt.gameObject.AddComponent<Image>();
         promptDim.color = new Color(0, 0, 0, 0.6f);
         var box = UIControls.Panel("Box", prompt, new Vector2(640, 180));
-        var promptText = UIBuild.Text("Text", box.transform, "Press the new key\n(mouse buttons are ignored)", 30, new Vector2(600, 150), TextAnchor.MiddleCenter, Theme.textColor);
+        var promptText = UIBuild.Text("Text", box.transform, "Press the new key\n(Escape cancels; mouse buttons are ignored)", 30, new Vector2(600, 150), TextAnchor.MiddleCenter, Theme.textColor);
         promptText.rectTransform.Stretch(20, 10, 20, 10);
         prompt.gameObject.SetActive(false);
         keys.settingKeybindMessage = prompt.gameObject;

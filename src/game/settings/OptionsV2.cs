@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
@@ -13,7 +12,7 @@ namespace Tunelark.Settings;
 /// screen is closed or left.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class OptionsV2 : Component
+public sealed partial class OptionsV2 : Component
 {
     public const string VolumeKey = "Volume";
     public const string MiscKey = "MiscOptions";
@@ -69,7 +68,7 @@ public sealed class OptionsV2 : Component
     public readonly GameEvent onOpened = new();
     public readonly GameEvent onClosed = new();
 
-    private bool _volumeDirty, _notesDirty;
+    private bool _notesDirty;
     private bool _closedPending;
 
     public bool isOpen => window != null && window.activeSelf;
@@ -121,6 +120,7 @@ public sealed class OptionsV2 : Component
         CommitEdits();
         EventSystem.current?.SetSelected(null);
         window.SetActive(false);
+        MenuSounds.Play(MenuSounds.Cue.Back);
         _closedPending = true;
     }
 
@@ -131,6 +131,7 @@ public sealed class OptionsV2 : Component
         if (keybindOptions != null && keybindOptions.isSettingKeybind) return;
         if (Dropdown.openCount > 0) return;
         if (EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true }) return;
+        Input.UseKeyDown(KeyCode.Escape);
         Close();
     }
 
@@ -144,7 +145,7 @@ public sealed class OptionsV2 : Component
     /// <summary>Writes every edit not yet in the store, and flushes the store.</summary>
     public void CommitEdits()
     {
-        if (_volumeDirty) SaveVolume();
+        if (volumes.dirty) SaveVolume();
         if (_notesDirty) SaveNotePrefs();
         if (Prefs.isDirty) Prefs.Save();
     }
@@ -227,113 +228,28 @@ public sealed class OptionsV2 : Component
 
     // ----- volumes -----
 
-    private static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The volume rows, shared with the pause screen's volume panel.</summary>
+    public readonly VolumeControls volumes = new();
 
-    /// <summary>Reads the "Volume" record; an unreadable one is logged and the defaults are used (the stored text is kept).</summary>
-    internal static VolumeProperties ReadVolumeRecord()
-    {
-        string text = Prefs.GetString(VolumeKey, Json.Serialize(new VolumeProperties()));
-        if (Json.TryDeserialize<VolumeProperties>(text, out var record, out var error)) return record!;
-        Log.Error($"The stored \"{VolumeKey}\" value could not be read ({error}); the default volumes are used.");
-        return new VolumeProperties();
-    }
+    private void BindVolumeControls() => volumes.Bind(
+        (instVolSlider, instVolField), (voicesVolSlider, voicesVolField), (menuVolSlider, menuVolField),
+        (missVolSlider, missVolField), (miscVolSlider, miscVolField));
 
-    internal static float ClampPercent(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 100) : 0;
+    public void LoadVolumeProperties() { BindVolumeControls(); volumes.Load(); }
+    public void HookVolumeCallbacks() { BindVolumeControls(); volumes.Hook(); }
+    public void SaveVolume() => volumes.Save();
 
-    public void LoadVolumeProperties()
-    {
-        var r = ReadVolumeRecord();
-        float inst = ClampPercent(r.instVol), voices = ClampPercent(r.voicesVol), menu = ClampPercent(r.menuVol), miss = ClampPercent(r.missVol), misc = ClampPercent(r.miscVol);
-        if (instVolSlider != null) instVolSlider.value = inst;
-        if (voicesVolSlider != null) voicesVolSlider.value = voices;
-        if (menuVolSlider != null) menuVolSlider.value = menu;
-        if (missVolSlider != null) missVolSlider.value = miss;
-        if (miscVolSlider != null) miscVolSlider.value = misc;
-        instVolField?.SetTextWithoutNotify(Format(inst));
-        voicesVolField?.SetTextWithoutNotify(Format(voices));
-        menuVolField?.SetTextWithoutNotify(Format(menu));
-        missVolField?.SetTextWithoutNotify(Format(miss));
-        miscVolField?.SetTextWithoutNotify(Format(misc));
-        instVolume = inst / 100f;
-        voicesVolume = voices / 100f;
-        menuVolume = menu / 100f;
-        missVolume = miss / 100f;
-        miscVolume = misc / 100f;
-        if (menuMusicSource != null && !menuMusicSource.isDestroyed) menuMusicSource.volume = menu / 100f;
-        _volumeDirty = false;
-    }
+    public void OnInstSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Instrumental, value);
+    public void OnVoicesSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Voices, value);
+    public void OnMissSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Miss, value);
+    public void OnMenuSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Menu, value);
+    public void OnMiscSliderChange(float value) => volumes.OnSliderChange(VolumeChannel.Misc, value);
 
-    public void HookVolumeCallbacks()
-    {
-        instVolSlider?.onValueChanged.AddListener(OnInstSliderChange);
-        voicesVolSlider?.onValueChanged.AddListener(OnVoicesSliderChange);
-        missVolSlider?.onValueChanged.AddListener(OnMissSliderChange);
-        menuVolSlider?.onValueChanged.AddListener(OnMenuSliderChange);
-        miscVolSlider?.onValueChanged.AddListener(OnMiscSliderChange);
-        instVolField?.onEndEdit.AddListener(OnInstFieldChange);
-        voicesVolField?.onEndEdit.AddListener(OnVoicesFieldChange);
-        missVolField?.onEndEdit.AddListener(OnMissFieldChange);
-        menuVolField?.onEndEdit.AddListener(OnMenuFieldChange);
-        miscVolField?.onEndEdit.AddListener(OnMiscFieldChange);
-    }
-
-    public void SaveVolume()
-    {
-        var record = new VolumeProperties
-        {
-            instVol = ToPercent(instVolume),
-            voicesVol = ToPercent(voicesVolume),
-            menuVol = ToPercent(menuVolume),
-            missVol = ToPercent(missVolume),
-            miscVol = ToPercent(miscVolume),
-        };
-        Prefs.SetString(VolumeKey, Json.Serialize(record));
-        Prefs.Save();
-        if (menuMusicSource != null && !menuMusicSource.isDestroyed) menuMusicSource.volume = menuVolume;
-        _volumeDirty = false;
-    }
-
-    /// <summary>A fraction back in percent, without float noise such as 40.000004.</summary>
-    internal static float ToPercent(float fraction) => MathF.Round(fraction * 100f, 3);
-
-    public void OnInstSliderChange(float value) { instVolField?.SetTextWithoutNotify(Format(value)); instVolume = value / 100f; _volumeDirty = true; }
-    public void OnVoicesSliderChange(float value) { voicesVolField?.SetTextWithoutNotify(Format(value)); voicesVolume = value / 100f; _volumeDirty = true; }
-    public void OnMissSliderChange(float value) { missVolField?.SetTextWithoutNotify(Format(value)); missVolume = value / 100f; _volumeDirty = true; }
-    public void OnMenuSliderChange(float value) { menuVolField?.SetTextWithoutNotify(Format(value)); menuVolume = value / 100f; _volumeDirty = true; }
-    public void OnMiscSliderChange(float value) { miscVolField?.SetTextWithoutNotify(Format(value)); miscVolume = value / 100f; _volumeDirty = true; }
-
-    public void OnInstFieldChange(string text) { if (ParseVolume(text, instVolField, instVolSlider, out float x)) { instVolume = x / 100f; MoveSlider(instVolField, instVolSlider, x); } }
-    public void OnVoicesFieldChange(string text) { if (ParseVolume(text, voicesVolField, voicesVolSlider, out float x)) { voicesVolume = x / 100f; MoveSlider(voicesVolField, voicesVolSlider, x); } }
-    public void OnMissFieldChange(string text) { if (ParseVolume(text, missVolField, missVolSlider, out float x)) { missVolume = x / 100f; MoveSlider(missVolField, missVolSlider, x); } }
-    public void OnMenuFieldChange(string text) { if (ParseVolume(text, menuVolField, menuVolSlider, out float x)) { menuVolume = x / 100f; MoveSlider(menuVolField, menuVolSlider, x); } }
-    public void OnMiscFieldChange(string text) { if (ParseVolume(text, miscVolField, miscVolSlider, out float x)) { miscVolume = x / 100f; MoveSlider(miscVolField, miscVolSlider, x); } }
-
-    /// <summary>
-    /// Parses a volume field as a percentage held to 0–100. Anything that is not a number leaves the volume and slider
-    /// alone and puts the slider's value back into the field.
-    /// </summary>
-    internal bool ParseVolume(string text, InputField? field, Slider? slider, out float percent)
-    {
-        if (TryParsePercent(text, out percent)) return true;
-        if (slider != null) field?.SetTextWithoutNotify(Format(slider.value));
-        return false;
-    }
-
-    /// <summary>Shows the accepted number and moves the slider to it; the slider then raises its own change.</summary>
-    private void MoveSlider(InputField? field, Slider? slider, float percent)
-    {
-        _volumeDirty = true;
-        field?.SetTextWithoutNotify(Format(percent));
-        if (slider != null) slider.value = percent;
-    }
-
-    internal static bool TryParsePercent(string? text, out float percent)
-    {
-        percent = 0;
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)) return false;
-        percent = ClampPercent(x);
-        return true;
-    }
+    public void OnInstFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Instrumental, text);
+    public void OnVoicesFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Voices, text);
+    public void OnMissFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Miss, text);
+    public void OnMenuFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Menu, text);
+    public void OnMiscFieldChange(string text) => volumes.OnFieldChange(VolumeChannel.Misc, text);
 
     // ----- toggles -----
 

@@ -6,8 +6,9 @@ using Tunelark.Platform.UI;
 namespace Tunelark.Story;
 
 /// <summary>
-/// Shows a song's SubRip subtitles on two overlaid texts, cross-fading from one line to the next, on its own clock
-/// that stops while <see cref="paused"/> is set. The play controller starts, pauses and stops it.
+/// Shows a song's SubRip subtitles on two overlaid texts on its own clock, which starts with the presentation and
+/// stops while <see cref="paused"/> is set. A line is shown fully at its start time (so it can be read from then
+/// on) while the line before it fades out. The play controller starts, pauses and stops it.
 /// </summary>
 public class SubtitleDisplayer : Component
 {
@@ -84,15 +85,15 @@ public class SubtitleDisplayer : Component
             Log.Error("The subtitle presenter has no texts to show the subtitles on.");
             yield break;
         }
-        current.text = "";
-        faded.text = "";
+        Show(current, "", 0f);
+        Show(faded, "", 0f);
         current.gameObject.SetActive(true);
         faded.gameObject.SetActive(true);
-        yield return FadeTextOut(current);
-        yield return FadeTextOut(faded);
 
         var parser = new SRTParser(Subtitle);
+        // The clock runs from the call that started the presentation, so lines keep to the song's time.
         var clock = new EngineStopwatch();
+        clock.Start();
         SubtitleBlock? shown = null;
         while (true)
         {
@@ -108,23 +109,27 @@ public class SubtitleDisplayer : Component
                 faded.gameObject.SetActive(false);
                 yield break;
             }
-            if (ReferenceEquals(block, shown))
+            if (!ReferenceEquals(block, shown))
             {
-                yield return null;
-                continue;
+                shown = block;
+                (current, faded) = (faded, current);
+                Show(current, block.Text, 1f);
+                StartRoutine(FadeTextOut(faded));
             }
-            shown = block;
-            (current, faded) = (faded, current);
-            ShowLines(current, block.Text);
-            StartRoutine(FadeTextOut(faded));
-            yield return new WaitForSeconds(FadeTime / 3f);
-            yield return FadeTextIn(current);
             yield return null;
         }
     }
 
     // The characters shown for the current block; grows to the longest block once.
     private char[] _shown = new char[128];
+
+    /// <summary>Sets a text and its opacity at once, ending any fade still running on it.</summary>
+    private void Show(Text text, string line, float alpha)
+    {
+        Tweens.Cancel(text.gameObject);
+        ShowLines(text, line);
+        text.color = text.color.WithAlpha(alpha);
+    }
 
     /// <summary>
     /// Shows a block's text as lines: the CR of each CR LF is dropped and the line end that closes the block is

@@ -11,10 +11,13 @@ internal static class AudioDecoder
 {
     private const int ChunkBytes = 64 * 1024;
 
-    /// <summary>The decoded sound, or null with <paramref name="error"/> naming the file and the reason.</summary>
-    /// <summary>Tracks longer than this many seconds are streamed from their file when streaming is allowed.</summary>
+    /// <summary>Tracks longer than this many seconds are streamed when streaming is allowed.</summary>
     public const int StreamAfterSeconds = 30;
 
+    /// <summary>
+    /// The decoded sound, or null with <paramref name="error"/> naming the file and the reason. With
+    /// <paramref name="allowStreaming"/>, a long Vorbis track is checked in full but kept as a chunked stream.
+    /// </summary>
     public static ClipData? Decode(string path, out string? error, bool allowStreaming = false)
     {
         error = null;
@@ -67,21 +70,41 @@ internal static class AudioDecoder
     public static TimeSpan decodeTimeLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// Vorbis makes at most a few thousand samples per byte even of pure silence: a stream that decodes to more
-    /// than this many frames per byte of the file is damaged (a wrong sample count, a changed block size).
+    /// A stream that decodes to more frames per byte of the file than any Vorbis stream can is damaged (a wrong
+    /// sample count, a changed block size): a packet makes at most 4096 frames and takes at least two bytes of the
+    /// file (its data and its length).
     /// </summary>
-    private const int MaxFramesPerByte = 1024;
+    private const int MaxFramesPerByte = 4096;
 
-    private static ClipData? DecodeOgg(string path, Stream stream, out string? error, bool allowStreaming)
+    /// <summary>The largest OGG file read: the whole file is held in memory while it decodes.</summary>
+    public const long MaxOggBytes = 256L * 1024 * 1024;
+
+    private static ClipData? DecodeOgg(string path, Stream file, out string? error, bool allowStreaming)
     {
         error = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (VorbisHeaderCheck.Check(stream) is { } headerError)
+        if (file.Length > MaxOggBytes)
+        {
+            error = $"Could not load audio '{path}': the file is larger than {MaxOggBytes / (1024 * 1024)} MB.";
+            return null;
+        }
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        var stream = new MemoryStream(bytes, writable: false);
+        if (VorbisHeaderCheck.Check(stream, out int headerRate) is { } headerError)
         {
             error = $"Could not load audio '{path}': {headerError}.";
             return null;
         }
-        using var guarded = new DeadlineStream(stream, clock, decodeTimeLimit);
+        long limit = Math.Min((long)headerRate * MaxSeconds, Math.Max(bytes.Length, 1L) * MaxFramesPerByte);
+        if (VorbisHeaderCheck.CheckPositions(stream, limit + 8192, MaxFramesPerByte) is { } positionError)
+        {
+            error = $"Could not load audio '{path}': {positionError}.";
+            return null;
+        }
+        // The end position is applied here, after decoding, rather than by the decoder (see TakeEndPositions).
+        long endPosition = OggPages.TakeEndPositions(bytes);
+        using var guarded = new DeadlineStream(new MemoryStream(bytes, writable: false), clock, decodeTimeLimit);
         using var reader = new VorbisReader(guarded, closeOnDispose: false);
         int channels = reader.Channels, rate = reader.SampleRate;
         if (channels < 1 || rate < 1 || channels > 255)
@@ -89,13 +112,10 @@ internal static class AudioDecoder
             error = $"Could not load audio '{path}': the Vorbis stream has no channels or no sample rate.";
             return null;
         }
-        long limit = Math.Min((long)rate * MaxSeconds, Math.Max(stream.Length, 1) * MaxFramesPerByte);
-        long total = 0;
-        try { total = reader.TotalSamples; } catch (Exception) { /* unknown length: the builder grows */ }
-        long expected = total > 0 ? Math.Min(total, limit) : Math.Min((long)rate * 10, limit);
+        long expected = endPosition > 0 ? Math.Min(endPosition, limit) : Math.Min((long)rate * 10, limit);
         // A long track is streamed: this pass only checks it and counts its frames, and playback decodes it again
-        // in chunks. A short one (a one-shot, a jingle) is kept whole.
-        bool streamed = allowStreaming && total > (long)rate * StreamAfterSeconds;
+        // in chunks from the file's bytes (a few MB, against tens of MB of samples). A short one is kept whole.
+        bool streamed = allowStreaming && endPosition > (long)rate * StreamAfterSeconds;
         var pcm = streamed ? null : new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
         long counted = 0;
         var buffer = new float[4096 * channels];
@@ -118,13 +138,19 @@ internal static class AudioDecoder
                 return null;
             }
         }
+        // The encoder pads the last packet; the end position says how much of it is sound.
+        if (endPosition > 0 && endPosition < counted)
+        {
+            counted = endPosition;
+            pcm?.Truncate((int)endPosition);
+        }
         if (counted == 0)
         {
             error = $"Could not load audio '{path}': the Vorbis stream holds no samples.";
             return null;
         }
         if (pcm != null) return pcm.Build();
-        var chunks = new StreamedPcm(Path.GetFullPath(path), channels, rate, (int)counted);
+        var chunks = new StreamedPcm(path, bytes, channels, rate, (int)counted);
         chunks.Prime();
         return new ClipData(chunks, rate);
     }
@@ -369,6 +395,12 @@ internal sealed class PcmBuilder
             }
         }
         frames += addFrames;
+    }
+
+    /// <summary>Drops the frames after the first <paramref name="keepFrames"/>.</summary>
+    public void Truncate(int keepFrames)
+    {
+        if (keepFrames >= 0 && keepFrames < frames) frames = keepFrames;
     }
 
     public ClipData Build()

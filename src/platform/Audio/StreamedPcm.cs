@@ -3,7 +3,8 @@ using NVorbis;
 namespace Tunelark.Platform.Audio;
 
 /// <summary>
-/// The samples of a long Vorbis track, decoded from its file in chunks as they are needed instead of held whole.
+/// The samples of a long Vorbis track, decoded from the file's bytes in chunks as they are needed instead of held
+/// whole (the compressed bytes are a small part of the samples they make).
 /// A bounded set of chunk buffers is kept; reading a position decodes a missing chunk at once (so seeking stays
 /// sample-exact) and asks a worker to decode the next chunks ahead of the reading position, so that playback
 /// normally finds them ready. The file was decoded once in full when the clip was loaded, which checked it and
@@ -17,6 +18,7 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
     public const int Ahead = 4;
 
     private readonly string _path;
+    private readonly byte[] _bytes;
     private readonly int _sourceChannels;
     public readonly int channels;
     public readonly int frames;
@@ -31,7 +33,7 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
 
     // Decoder state. Guarded by _decode (one decode at a time; the reader is not thread-safe).
     private readonly object _decode = new();
-    private FileStream? _file;
+    private MemoryStream? _file;
     private VorbisReader? _reader;
     private readonly float[] _floats;
     private bool _warned;
@@ -40,9 +42,11 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
     private volatile int _wanted;
     private int _prefetchQueued;
 
-    public StreamedPcm(string path, int sourceChannels, int rate, int frames)
+    /// <summary>A stream over <paramref name="bytes"/>: the file's bytes with its end marks taken (the decoder then ends at the data's end; <paramref name="frames"/> trims).</summary>
+    public StreamedPcm(string path, byte[] bytes, int sourceChannels, int rate, int frames)
     {
         _path = path;
+        _bytes = bytes;
         _sourceChannels = sourceChannels;
         channels = sourceChannels <= 2 ? sourceChannels : 1;
         this.frames = frames;
@@ -55,8 +59,8 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
         _floats = new float[chunkFrames * sourceChannels];
     }
 
-    /// <summary>Bytes of sample memory this stream holds at most.</summary>
-    public long bufferBytes => (long)Slots * chunkFrames * channels * sizeof(short);
+    /// <summary>Bytes this stream holds: its chunk buffers and the compressed file.</summary>
+    public long bufferBytes => (long)Slots * chunkFrames * channels * sizeof(short) + _bytes.Length;
 
     /// <summary>
     /// Fills <paramref name="dest"/> with <paramref name="count"/> frames from <paramref name="startFrame"/>:
@@ -161,7 +165,7 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
         {
             if (_reader == null)
             {
-                _file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+                _file = new MemoryStream(_bytes, writable: false);
                 _reader = new VorbisReader(_file, closeOnDispose: false);
             }
             if (_reader.SamplePosition != start) _reader.SamplePosition = start;

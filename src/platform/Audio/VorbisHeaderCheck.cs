@@ -11,14 +11,52 @@ internal static class VorbisHeaderCheck
     public const long MaxCodebookValues = 4_000_000;
 
     /// <summary>Null when the headers are sound, otherwise why not.</summary>
-    public static string? Check(Stream stream)
+    public static string? Check(Stream stream, out int sampleRate)
     {
         long start = stream.Position;
+        sampleRate = 0;
         try
         {
             var packets = FirstPackets(stream, 3, out string? error);
             if (packets == null) return error;
+            if (packets[0].Length >= 16) sampleRate = BitConverter.ToInt32(packets[0], 12);
             return Identification(packets[0]) ?? Comment(packets[1]) ?? Setup(packets[2]);
+        }
+        finally
+        {
+            stream.Position = start;
+        }
+    }
+
+    /// <summary>
+    /// Null when every page's sample position (granule) is one the stream could reach: at most
+    /// <paramref name="maxFrames"/>, and at most what the bytes up to that page can hold. A position the stream
+    /// cannot reach (a wrong count on the last page) sends the decoder into an endless loop.
+    /// </summary>
+    public static string? CheckPositions(Stream stream, long maxFrames, int maxFramesPerByte)
+    {
+        long start = stream.Position;
+        try
+        {
+            var header = new byte[27];
+            var lacing = new byte[255];
+            long pos = 0, length = stream.Length;
+            while (pos + 27 <= length)
+            {
+                stream.Position = pos;
+                if (ReadFully(stream, header) < 27) break;
+                if (header[0] != 'O' || header[1] != 'g' || header[2] != 'g' || header[3] != 'S') break;
+                int segments = header[26];
+                if (ReadFully(stream, lacing.AsSpan(0, segments)) < segments) break;
+                long body = 0;
+                for (int i = 0; i < segments; i++) body += lacing[i];
+                long end = pos + 27 + segments + body;
+                long granule = BitConverter.ToInt64(header, 6);
+                if (granule != -1 && (granule < 0 || granule > maxFrames || granule > Math.Min(end, length) * maxFramesPerByte))
+                    return "the Vorbis stream's sample count is damaged";
+                pos = end;
+            }
+            return null;
         }
         finally
         {

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Tunelark.Platform;
 
 /// <summary>
-/// A backend without a window, GPU or audio device. It does not draw or capture pictures; it counts draw calls,
-/// measures text with fixed metrics (0.55 × size per character), and takes its input from the test harness.
+/// A backend without a window or GPU. It does not draw or capture pictures; it counts draw calls, measures text
+/// with fixed metrics (0.55 × size per character), and takes its input from the test harness. It has no audio
+/// output unless it is given one (a <see cref="Audio.ManualAudioDevice"/> that tests and benchmarks pull by hand).
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
 {
     private readonly List<(KeyCode key, bool down)> _queued = new();
     private readonly List<char> _chars = new();
@@ -19,6 +20,8 @@ public sealed class HeadlessBackend : IBackend
     public string name => "Headless";
     public bool isHeadless => true;
     public bool shouldClose { get; set; }
+    /// <summary>Whether the pretend window has the focus; tests clear it to act as another window taking it.</summary>
+    public bool isFocused { get; set; } = true;
     public int width { get; private set; } = 1280;
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }
@@ -49,6 +52,9 @@ public sealed class HeadlessBackend : IBackend
     public void TypeText(string text) => _chars.AddRange(text);
     public void MoveMouse(Vector2 windowPixels) => _mouse = windowPixels;
     public void Scroll(Vector2 delta) => _scroll += delta;
+    /// <summary>Drops files or folders onto the window; the game sees them in the next frame.</summary>
+    public void DropPaths(params string[] paths) => _drops.AddRange(paths);
+    private readonly List<string> _drops = new();
 
     /// <summary>Sets the fingers on the screen for the next frame (an empty list lifts them all).</summary>
     public void SetTouches(params Touch[] touches)
@@ -64,6 +70,8 @@ public sealed class HeadlessBackend : IBackend
         for (int i = 0; i < _chars.Count; i++) Input.QueueChar(_chars[i]);
         _chars.Clear();
         Input.QueueMouse(_mouse);
+        for (int i = 0; i < _drops.Count; i++) Input.QueueDroppedPath(_drops[i]);
+        _drops.Clear();
         if (_scroll != Vector2.Zero) { Input.QueueScroll(_scroll); _scroll = Vector2.Zero; }
         Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
         // Touches that ended are reported for one frame only.
@@ -116,13 +124,33 @@ public sealed class HeadlessBackend : IBackend
 
     public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
     public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
-    public void ReleaseTexture(Texture2D texture) => preparedTextures?.Remove(texture);
+    public void ReleaseTexture(Texture2D texture)
+    {
+        releasedTextures++;
+        preparedTextures?.Remove(texture);
+    }
+
     public void PrepareTexture(Texture2D texture) => preparedTextures?.Add(texture);
+    /// <summary>Textures handed back so far.</summary>
+    public int releasedTextures { get; private set; }
+    /// <summary>System shapes this backend pretends to offer (none by default, so picture cursors are used).</summary>
+    public readonly HashSet<SystemCursor> offeredCursors = new() { SystemCursor.Default };
+    public SystemCursor systemCursor { get; private set; }
+    public bool systemCursorVisible { get; private set; } = true;
+
+    public bool SetSystemCursor(SystemCursor cursor)
+    {
+        if (!offeredCursors.Contains(cursor)) return false;
+        systemCursor = cursor;
+        return true;
+    }
+
+    public void ShowSystemCursor(bool visible) => systemCursorVisible = visible;
     public bool CaptureScreenshot(string pngPath) => false;
     public void SetFullscreen(bool on) => _fullscreen = on;
     public bool isFullscreen => _fullscreen;
     public string GetClipboard() => _clipboard;
     public void SetClipboard(string text) => _clipboard = text ?? "";
-    public IAudioDevice? OpenAudio(int sampleRate, int channels) => null;
+    public IAudioDevice? OpenAudio(int sampleRate, int channels) => audioDevice;
     public void Dispose() { }
 }

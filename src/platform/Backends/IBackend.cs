@@ -11,6 +11,8 @@ public interface IBackend : IDisposable
     string name { get; }
     bool isHeadless { get; }
     bool shouldClose { get; }
+    /// <summary>Whether the window has the keyboard focus (backends without a window are always focused).</summary>
+    bool isFocused => true;
     int width { get; }
     int height { get; }
 
@@ -36,6 +38,10 @@ public interface IBackend : IDisposable
     void ReleaseTexture(Texture2D texture);
     /// <summary>Decodes and uploads a texture now, so that its first draw does not; backends without a GPU do nothing.</summary>
     void PrepareTexture(Texture2D texture) { }
+    /// <summary>Asks the window for one of its own pointer shapes; false when it has no such shape.</summary>
+    bool SetSystemCursor(SystemCursor cursor) => false;
+    /// <summary>Shows or hides the window's own pointer (hidden while a picture cursor is drawn).</summary>
+    void ShowSystemCursor(bool visible) { }
     /// <summary>Writes the last drawn frame as a PNG; false when nothing can be captured.</summary>
     bool CaptureScreenshot(string pngPath);
     void SetFullscreen(bool on);

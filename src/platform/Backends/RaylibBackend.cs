@@ -31,6 +31,7 @@ internal sealed class RaylibBackend : IBackend
     public string name => "Raylib";
     public bool isHeadless => false;
     public bool shouldClose => Raylib.WindowShouldClose();
+    public bool isFocused => Raylib.IsWindowFocused();
     public int width => Raylib.GetScreenWidth();
     public int height => Raylib.GetScreenHeight();
     public bool isFullscreen => Raylib.IsWindowFullscreen();
@@ -98,6 +99,8 @@ internal sealed class RaylibBackend : IBackend
             }
         }
         PollTouches();
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) Input.QueueDroppedPath(path);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
     }
 
@@ -204,10 +207,10 @@ internal sealed class RaylibBackend : IBackend
     private (Font, bool) GetFont(FontAsset asset)
     {
         if (_fonts.TryGetValue(asset, out var f)) return f;
-        var codepoints = new int[382 - 32 + 12];
+        var codepoints = new int[382 - 32 + 14];
         int n = 0;
         for (int c = 32; c < 382; c++) codepoints[n++] = c;
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 }) codepoints[n++] = c;
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BC, 0x2715 }) codepoints[n++] = c;
         var font = File.Exists(asset.path) ? Raylib.LoadFontEx(asset.path, 64, codepoints, n) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         f = (font, font.Texture.Id != 0);
@@ -251,6 +254,35 @@ internal sealed class RaylibBackend : IBackend
         if (texture.backendHandle is RTexture t) _texturesToFree.Add(t);
         texture.backendHandle = null;
         texture.dirty = true;
+    }
+
+    public bool SetSystemCursor(SystemCursor cursor)
+    {
+        var shape = cursor switch
+        {
+            SystemCursor.Default => MouseCursor.Default,
+            SystemCursor.Arrow => MouseCursor.Arrow,
+            SystemCursor.Move => MouseCursor.ResizeAll,
+            SystemCursor.ResizeHorizontal => MouseCursor.ResizeEw,
+            SystemCursor.ResizeVertical => MouseCursor.ResizeNs,
+            SystemCursor.ResizeTopLeftBottomRight => MouseCursor.ResizeNwse,
+            SystemCursor.ResizeTopRightBottomLeft => MouseCursor.ResizeNesw,
+            SystemCursor.PointingHand => MouseCursor.PointingHand,
+            SystemCursor.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        };
+        Raylib.SetMouseCursor(shape);
+        return true;
+    }
+
+    private bool _cursorHidden;
+
+    public void ShowSystemCursor(bool visible)
+    {
+        if (visible == !_cursorHidden) return;
+        if (visible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
+        _cursorHidden = !visible;
     }
 
     /// <summary>Queues a capture of the next frame before it is shown; the PNG is written by our own encoder.</summary>

@@ -37,19 +37,26 @@ public static class Engine
     public static void Boot(EngineOptions engineOptions, IBackend? customBackend = null)
     {
         if (isRunning) Shutdown();
+        // Statics first, so that a boot after an earlier one in the same process starts as a new process would.
+        BootResets.RunAll();
+        GameRandom.Seed(engineOptions.randomSeed);
         options = engineOptions;
         Time.Reset();
         _quitRequested = false;
         Routines = new RoutineRunner();
+        MainThread.Clear();
+        MainThread.Install();
         Directory.CreateDirectory(options.dataFolder);
         Log.OpenFile(options.dataFolder);
         Application.Configure(options);
         AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
+        OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
         backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
         backend.Init(options);
         Screen.Update(backend.width, backend.height);
         Input.Reset();
+        Cursor.Reset();
         Tweens.Reset();
         _systems.Clear();
         AddSystem(new UI.EventSystem());
@@ -103,6 +110,7 @@ public static class Engine
         long early = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
+        MainThread.Drain();
         if (profile != null) { Charge(profile, "start", early); early = GC.GetAllocatedBytesForCurrentThread(); }
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
         if (profile != null) Charge(profile, "systems (early)", early);
@@ -169,6 +177,7 @@ public static class Engine
         _systems.Clear();
         Tweens.Reset();
         Routines.StopAll();
+        MainThread.Uninstall();
         _updatables.Clear();
         _newComponents.Clear();
         _toStart.Clear();

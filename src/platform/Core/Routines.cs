@@ -38,7 +38,10 @@ public sealed class WaitWhile(Func<bool> predicate) : IYieldInstruction
     public bool KeepWaiting => predicate();
 }
 
-/// <summary>A running routine. It ends when its iterator ends, when stopped, or when its owner is destroyed or deactivated.</summary>
+/// <summary>
+/// A running routine. It ends when its iterator ends, when stopped, or when its owner is destroyed or deactivated;
+/// a routine that ends early has its iterators disposed, so their <c>finally</c> blocks release what they hold.
+/// </summary>
 public sealed class Routine : IYieldInstruction
 {
     internal readonly Stack<IEnumerator> _stack = new();
@@ -74,6 +77,7 @@ public sealed class RoutineRunner
         var r = new Routine(owner, body);
         Advance(r);
         if (r.isRunning) _added.Add(r);
+        else if (r._stack.Count > 0) Finish(r);
         return r;
     }
 
@@ -91,8 +95,23 @@ public sealed class RoutineRunner
 
     public void StopAll()
     {
+        for (int i = 0; i < _routines.Count; i++) Finish(_routines[i]);
+        for (int i = 0; i < _added.Count; i++) Finish(_added[i]);
         _routines.Clear();
         _added.Clear();
+    }
+
+    /// <summary>Disposes the iterators of a routine that ended before its body did (stopped, owner gone, failed).</summary>
+    private static void Finish(Routine r)
+    {
+        r.isRunning = false;
+        while (r._stack.Count > 0)
+        {
+            var top = r._stack.Pop();
+            if (top is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Error("A routine failed while cleaning up: " + e); }
+        }
     }
 
     /// <summary>One step of every routine that is not waiting; routines started this frame wait for the next.</summary>
@@ -126,7 +145,14 @@ public sealed class RoutineRunner
                 Advance(r);
             }
         }
-        _routines.RemoveAll(static r => !r.isRunning);
+        bool anyEnded = false;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            if (_routines[i].isRunning) continue;
+            anyEnded = true;
+            if (_routines[i]._stack.Count > 0) Finish(_routines[i]);
+        }
+        if (anyEnded) _routines.RemoveAll(static r => !r.isRunning);
     }
 
     private static void Advance(Routine r)

@@ -16,6 +16,8 @@ public static class SceneManager
 
     public static void Register(string name, Action<Scene> builder) => _builders[name] = builder;
     public static bool IsRegistered(string name) => _builders.ContainsKey(name);
+    /// <summary>Forgets a scene's builder; false when none was registered.</summary>
+    public static bool Unregister(string name) => _builders.Remove(name);
     public static IEnumerable<string> RegisteredNames => _builders.Keys;
 
     /// <summary>The scene that new root objects go into: the one being built, else the active scene.</summary>

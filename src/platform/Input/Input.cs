@@ -48,6 +48,16 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
+    /// <summary>
+    /// Marks this frame's press of <paramref name="key"/> as handled: <see cref="GetKeyDown"/> reports false for it
+    /// until the next frame, so a second reader in the same frame (a screen behind the panel that just closed on
+    /// that key) does not act on it again. The key stays held.
+    /// </summary>
+    public static void UseKeyDown(KeyCode key)
+    {
+        if (Slot(key) is int s) _down[s] = false;
+    }
+
     /// <summary>Any key or button held.</summary>
     public static bool anyKey => _heldCount > 0;
     /// <summary>Any key or button pressed this frame.</summary>
@@ -71,6 +81,14 @@ public static class Input
     public static void QueueChar(char c) => _typed.Append(c);
     public static void QueueScroll(Vector2 delta) => _pendingScroll += delta;
     public static void QueueMouse(Vector2 position) => _pendingMouse = position;
+    /// <summary>Queues a path that was dropped onto the window (a file or a folder).</summary>
+    public static void QueueDroppedPath(string path) => _pendingDrops.Add(path);
+
+    private static readonly List<string> _pendingDrops = new();
+    private static string[] _droppedPaths = Array.Empty<string>();
+
+    /// <summary>Paths dropped onto the window this frame (usually none).</summary>
+    public static IReadOnlyList<string> droppedPaths => _droppedPaths;
 
     /// <summary>Sets the touches for the frame (the backend reports every finger each frame).</summary>
     public static void SetTouches(ReadOnlySpan<Touch> touches)
@@ -92,6 +110,8 @@ public static class Input
         _anyDown = false;
         mousePosition = _pendingMouse = Vector2.Zero;
         mouseScrollDelta = _pendingScroll = Vector2.Zero;
+        _pendingDrops.Clear();
+        _droppedPaths = Array.Empty<string>();
     }
 
     /// <summary>Applies the queued events as this frame's state.</summary>
@@ -122,6 +142,9 @@ public static class Input
         mouseScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
         mousePosition = _pendingMouse;
+        // Allocates only in a frame that received a drop.
+        _droppedPaths = _pendingDrops.Count == 0 ? Array.Empty<string>() : _pendingDrops.ToArray();
+        _pendingDrops.Clear();
     }
 }
 

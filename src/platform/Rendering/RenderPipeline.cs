@@ -78,6 +78,10 @@ public static class RenderPipeline
     private static Canvas[] _canvases = new Canvas[8];
     public static Viewport viewport { get; private set; } = new(0, 0, 1280, 720);
     public static Color letterboxColor = Color.black;
+    /// <summary>Canvas rectangle of the keyboard-focus mark drawn last frame, or null when none was drawn (tests read it).</summary>
+    public static RectF? focusMarkDrawn { get; private set; }
+    private static GameObject? _focused;
+    private static RectF? _focusMarkThisFrame;
     /// <summary>Sprites submitted to the backend last frame (benchmarks and tests read it).</summary>
     public static int drawnSprites { get; private set; }
 
@@ -143,6 +147,7 @@ public static class RenderPipeline
         DrawCameras(backend);
         DrawCanvases(backend);
         backend.SetClip(null);
+        Cursor.DrawOver(backend);
         backend.EndFrame();
         DrawCounter.EndFrame();
     }
@@ -259,7 +264,7 @@ public static class RenderPipeline
         drawnSprites++;
         if (slicedSize != null && sprite.border != System.Numerics.Vector4.Zero && angle == 0)
         {
-            DrawSliced(view.backend, sprite, new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h), view.pixelsPerUnit / sprite.pixelsPerUnit, color);
+            DrawSliced(view.backend, sprite, new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h), view.pixelsPerUnit / sprite.pixelsPerUnit, color, fx, fy);
             return;
         }
         var src = sprite.rect;
@@ -271,13 +276,16 @@ public static class RenderPipeline
     private static float AngleZ(Quaternion q) =>
         MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
 
-    /// <summary>Nine-slice drawing: corners keep their size (× <paramref name="borderScale"/>), edges and centre stretch.</summary>
-    internal static void DrawSliced(IBackend backend, Sprite sprite, RectF r, float borderScale, Color c)
+    /// <summary>
+    /// Nine-slice drawing: corners keep their size (× <paramref name="borderScale"/>), edges and centre stretch. A
+    /// flip mirrors the picture, borders included.
+    /// </summary>
+    internal static void DrawSliced(IBackend backend, Sprite sprite, RectF r, float borderScale, Color c, bool flipX = false, bool flipY = false)
     {
         var b = sprite.border; // left, bottom, right, top in pixels
         var s = sprite.rect;
         float l = b.X, bo = b.Y, ri = b.Z, to = b.W;
-        float dl = l * borderScale, db = bo * borderScale, dr = ri * borderScale, dt = to * borderScale;
+        float dl = (flipX ? ri : l) * borderScale, db = (flipY ? to : bo) * borderScale, dr = (flipX ? l : ri) * borderScale, dt = (flipY ? bo : to) * borderScale;
         float k = MathF.Min(1, MathF.Min(r.width / MathF.Max(1, dl + dr), r.height / MathF.Max(1, db + dt)));
         dl *= k; dr *= k; db *= k; dt *= k;
         Span<float> sx = stackalloc float[] { s.x, s.x + l, s.x + s.width - ri, s.x + s.width };
@@ -289,7 +297,10 @@ public static class RenderPipeline
         {
             float w = dx[xi + 1] - dx[xi], h = dy[yi + 1] - dy[yi];
             if (w <= 0 || h <= 0) continue;
-            var src = new RectF(sx[xi], sy[yi], sx[xi + 1] - sx[xi], sy[yi + 1] - sy[yi]);
+            int cx = flipX ? 2 - xi : xi, cy = flipY ? 2 - yi : yi;
+            var src = new RectF(sx[cx], sy[cy], sx[cx + 1] - sx[cx], sy[cy + 1] - sy[cy]);
+            if (flipX) { src.x += src.width; src.width = -src.width; }
+            if (flipY) { src.y += src.height; src.height = -src.height; }
             backend.DrawTexture(sprite.texture, src, new RectF(dx[xi], dy[yi], w, h), Vector2.Zero, 0, c);
         }
     }
@@ -309,12 +320,16 @@ public static class RenderPipeline
             _canvases[j + 1] = c;
         }
         var view = new UIView(backend, viewport);
+        _focused = UI.EventSystem.current?.currentSelectedGameObject;
+        _focusMarkThisFrame = null;
         for (int i = 0; i < n; i++)
         {
             backend.SetClip(viewport.rect);
             DrawUITree(view, _canvases[i].transform, 1f, true, default, false);
             _canvases[i] = null!;
         }
+        focusMarkDrawn = _focusMarkThisFrame;
+        _focused = null;
         _hitsBack.Clear();
         _hitsBack.AddRange(_hits);
     }
@@ -366,6 +381,27 @@ public static class RenderPipeline
             if (child.gameObject.GetComponent<Canvas>() != null) continue;
             DrawUITree(view, child, alpha, raycasts, clip, hasClip);
         }
+        if (obj == _focused && alpha > 0 && t is RectTransform frt) DrawFocusMark(view, obj, frt, alpha);
         if (mask != null) view.backend.SetClip(outerHasClip ? view.CanvasToScreen(outerClip).Intersect(viewport.rect) : viewport.rect);
+    }
+
+    /// <summary>A frame around the control with keyboard focus, over its label, so the focus is plain to see.</summary>
+    private static void DrawFocusMark(in UIView view, GameObject obj, RectTransform rt, float alpha)
+    {
+        var sel = obj.GetComponent<UI.Selectable>();
+        if (sel == null || !sel.showFocusMark) return;
+        float pad = UI.Selectable.FocusMarkPadding, w = UI.Selectable.FocusMarkWidth;
+        var c = rt.canvasRect;
+        var r = new RectF(c.x - pad, c.y - pad, c.width + pad * 2, c.height + pad * 2);
+        var s = view.CanvasToScreen(r);
+        float px = MathF.Max(1f, w * view.scale);
+        var color = UI.Selectable.focusMarkColor;
+        color.a *= alpha;
+        var b = view.backend;
+        b.DrawRect(new RectF(s.x, s.y, s.width, px), Vector2.Zero, 0, color);
+        b.DrawRect(new RectF(s.x, s.y + s.height - px, s.width, px), Vector2.Zero, 0, color);
+        b.DrawRect(new RectF(s.x, s.y + px, px, s.height - 2 * px), Vector2.Zero, 0, color);
+        b.DrawRect(new RectF(s.x + s.width - px, s.y + px, px, s.height - 2 * px), Vector2.Zero, 0, color);
+        _focusMarkThisFrame = r;
     }
 }

@@ -71,7 +71,10 @@ public class SpriteRenderer : Renderer
     public Vector2 size = Vector2.One;
     public SpriteMaskInteraction maskInteraction;
 
-    /// <summary>World-space bounds of the drawn sprite (axis-aligned, ignoring rotation).</summary>
+    /// <summary>
+    /// World-space bounds of the drawn sprite (axis-aligned, ignoring rotation). A flip, or a negative scale,
+    /// mirrors the picture about its pivot, as drawing does.
+    /// </summary>
     public RectF bounds
     {
         get
@@ -79,9 +82,12 @@ public class SpriteRenderer : Renderer
             if (sprite == null) return new RectF(transform.position.X, transform.position.Y, 0, 0);
             var scale = transform.lossyScale;
             var s = drawMode == SpriteDrawMode.Sliced ? size : sprite.worldSize;
-            float w = s.X * MathF.Abs(scale.X), h = s.Y * MathF.Abs(scale.Y);
+            float sw = s.X * scale.X, sh = s.Y * scale.Y;
+            float w = MathF.Abs(sw), h = MathF.Abs(sh);
+            float px = flipX ^ (sw < 0) ? 1 - sprite.pivot.X : sprite.pivot.X;
+            float py = flipY ^ (sh < 0) ? 1 - sprite.pivot.Y : sprite.pivot.Y;
             var p = transform.position;
-            return new RectF(p.X - w * sprite.pivot.X, p.Y - h * sprite.pivot.Y, w, h);
+            return new RectF(p.X - w * px, p.Y - h * py, w, h);
         }
     }
 

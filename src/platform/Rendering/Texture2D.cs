@@ -57,6 +57,12 @@ public sealed class Texture2D
     /// <summary>Backend's handle of the uploaded copy.</summary>
     internal object? backendHandle;
 
+    /// <summary>Largest width or height of a picture that is decoded; larger ones are refused before decoding.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Whether <see cref="Unload"/> has handed this texture back.</summary>
+    public bool isUnloaded { get; private set; }
+
     public Texture2D(int width, int height, byte[]? rgba = null, string name = "texture")
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
@@ -101,6 +107,25 @@ public sealed class Texture2D
 
     /// <summary>Frees the uploaded copy; a later draw uploads it again.</summary>
     public void ReleaseFromDevice() => Engine.backend?.ReleaseTexture(this);
+
+    /// <summary>
+    /// Hands the texture back: the backend frees its copy and the pixels are dropped. Drawing it afterwards shows
+    /// nothing useful; it is meant for pictures that are no longer shown (an editor closing a character).
+    /// </summary>
+    public void Unload()
+    {
+        if (isUnloaded) return;
+        isUnloaded = true;
+        if (Engine.isRunning) Engine.backend.ReleaseTexture(this);
+        else backendHandle = null;
+        _pixels = _sourcePath == null ? new byte[width * height * 4] : null;
+    }
+
+    /// <summary>The refusal text for a picture too large to decode, or null when its size is fine.</summary>
+    public static string? CheckSize(int width, int height) =>
+        width > MaxSide || height > MaxSide
+            ? $"the picture is {width} x {height} pixels; at most {MaxSide} pixels a side can be loaded"
+            : null;
 
     /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
     public void Apply()
@@ -147,7 +172,8 @@ public sealed class Texture2D
                 error = "not a PNG or JPEG picture";
                 return null;
             }
-            error = null;
+            error = CheckSize(i.Width, i.Height);
+            if (error != null) return null;
             return new Texture2D(i.Width, i.Height, Path.GetFullPath(path), Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -157,13 +183,55 @@ public sealed class Texture2D
         }
     }
 
-    public static Texture2D? LoadFromMemory(byte[] data, out string? error)
+    /// <summary>
+    /// A PNG or JPEG picture in memory as a texture. With <paramref name="maxSide"/> &gt; 0 a picture whose header
+    /// declares a wider or taller size is refused before any pixel is decoded.
+    /// </summary>
+    public static Texture2D? LoadFromMemory(byte[] data, out string? error, int maxSide)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+        if (info is not { Width: > 0, Height: > 0 } i)
+        {
+            error = "not a PNG or JPEG picture";
+            return null;
+        }
+        if (maxSide > 0 && (i.Width > maxSide || i.Height > maxSide))
+        {
+            error = $"the picture declares {i.Width}x{i.Height} pixels; at most {maxSide} on a side are accepted";
+            return null;
+        }
+        return LoadFromMemory(data, out error);
+    }
+
+    /// <summary>
+    /// A PNG or JPEG picture from its file bytes, decoded now. Null with <paramref name="error"/> set when the bytes
+    /// are no picture or the picture is larger than <see cref="MaxSide"/> a side (checked before decoding).
+    /// </summary>
+    public static Texture2D? LoadFromMemory(byte[] data, out string? error, string name = "texture")
     {
         try
         {
+            ImageInfo? info;
+            using (var ms = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(ms);
+            if (info is not { Width: > 0, Height: > 0 } i)
+            {
+                error = "not a PNG or JPEG picture";
+                return null;
+            }
+            error = CheckSize(i.Width, i.Height);
+            if (error != null) return null;
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            error = null;
-            return new Texture2D(img.Width, img.Height, img.Data);
+            return new Texture2D(img.Width, img.Height, img.Data, name);
         }
         catch (Exception e)
         {

@@ -24,6 +24,9 @@ public static class Application
 
     public static void Quit() => Engine.RequestQuit();
 
+    /// <summary>Whether the game's window has the keyboard focus (another window took it when false).</summary>
+    public static bool isFocused => Engine.backend?.isFocused ?? true;
+
     /// <summary>The data folder for this operating system, or the TUNELARK_DATA variable when set.</summary>
     public static string DefaultDataFolder(string appName = "Tunelark")
     {
@@ -63,6 +66,21 @@ public static class Application
             Log.Warning($"Could not open '{url}': {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>True for an absolute http or https address (the only links taken from outside input).</summary>
+    public static bool IsWebLink(string? url) =>
+        url != null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    /// <summary>Opens an absolute http or https address with the system's browser; anything else is refused and logged.</summary>
+    public static bool OpenWebLink(string? url)
+    {
+        if (!IsWebLink(url))
+        {
+            Log.Warning($"Refusing to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        return OpenURL(url!);
     }
 
     /// <summary>Starts a program with arguments passed one by one (never through a shell).</summary>

@@ -19,7 +19,7 @@ public static class AtomicFile
         if (!Directory.Exists(folder)) return 0;
         int removed = 0;
         IEnumerable<string> files;
-        try { files = Directory.EnumerateFiles(folder, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true }); }
+        try { files = Directory.EnumerateFiles(folder, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, AttributesToSkip = 0 }); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
         foreach (var file in files)
         {
@@ -56,14 +56,25 @@ public static class AtomicFile
         catch (InvalidOperationException) { return true; }
     }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, for secrets: on Unix the file is created readable and writable by its
+    /// owner only, from the first byte on.
+    /// </summary>
+    public static void WriteAllBytesPrivate(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, ownerOnly: true);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, ownerOnly: false);
+
+    private static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool ownerOnly)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            File.Delete(tmp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);

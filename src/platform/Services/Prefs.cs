@@ -26,6 +26,9 @@ public static class Prefs
     /// <summary>True when the stored file must not be overwritten this run (its unreadable part could not be kept elsewhere).</summary>
     public static bool saveBlocked => _saveBlocked;
 
+    /// <summary>Reads the store file; tests replace it to act out a file the system refuses to read.</summary>
+    internal static Func<string, string> readFile = File.ReadAllText;
+
     public static void Load(string path)
     {
         _path = path;
@@ -33,22 +36,17 @@ public static class Prefs
         _dirty = false;
         _saveBlocked = _blockLogged = false;
         if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The preference store '{path}' could not be read ({e.Message}); it is left as it is and this run's changes are not saved.");
-            _saveBlocked = true;
-            return;
-        }
         JObject root;
         try
         {
+            string text = readFile(path);
             using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
             root = JObject.Load(reader);
             while (reader.Read()) { if (reader.TokenType != JsonToken.Comment) throw new JsonReaderException("Additional text after the store."); }
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        // A file the system refuses to let us read (permissions) is as unreadable as a damaged one.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Security.SecurityException
+                                      or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
             string? aside = MoveAside(path);
             if (aside != null)
@@ -91,7 +89,12 @@ public static class Prefs
     {
         entry = default;
         if (token is not JObject o || o["value"] is not JValue v) return false;
-        string? type = o["type"] is JValue { Type: JTokenType.String } t ? (string?)t : null;
+        string? type = null;
+        if (o["type"] is { } typeToken)
+        {
+            if (typeToken is not JValue { Type: JTokenType.String } t) return false;
+            type = (string?)t;
+        }
         switch (type)
         {
             case "int":

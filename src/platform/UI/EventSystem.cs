@@ -33,6 +33,11 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>Whether Tab/arrows/Enter navigation is on (scenes that use arrows for play switch it off).</summary>
     public bool keyboardNavigation = true;
 
+    /// <summary>Raised when Tab or an arrow key moved the keyboard focus to another control.</summary>
+    public event Action? focusMovedByKeys;
+    /// <summary>Raised when a control was pressed: submitted from the keyboard, or clicked.</summary>
+    public event Action? controlPressed;
+
     public EventSystem() => current = this;
 
     public void SetSelected(GameObject? obj)
@@ -137,7 +142,11 @@ public sealed class EventSystem : IEngineSystem
         if (p.pressTarget != null && !p.pressTarget.isDestroyed) Send<IPointerUpHandler>(p.pressTarget, p.data, static (h, d) => h.OnPointerUp(d));
         if (p.data.dragging && p.dragTarget != null && !p.dragTarget.isDestroyed) Send<IEndDragHandler>(p.dragTarget, p.data, static (h, d) => h.OnEndDrag(d));
         if (click && !p.data.dragging && p.clickTarget != null && !p.clickTarget.isDestroyed)
+        {
+            bool control = p.clickTarget.GetComponent<Selectable>() is { } s && s.IsInteractable();
             Send<IPointerClickHandler>(p.clickTarget, p.data, static (h, d) => h.OnPointerClick(d));
+            if (control) Raise(controlPressed);
+        }
         p.data.dragging = false;
         p.pressTarget = p.clickTarget = p.dragTarget = null;
         p.data.pointerPress = null;
@@ -164,25 +173,20 @@ public sealed class EventSystem : IEngineSystem
             data.camera = null;
             return h.graphic.gameObject;
         }
-        // The world: the front-most camera first, colliders registered later on top.
+        // The world: the front-most camera first, and under it the collider drawn on top.
         _cams.Clear();
         var cams = Camera._all;
         for (int c = 0; c < cams.Count; c++) if (cams[c].isActiveAndEnabled) _cams.Add(cams[c]);
         _cams.Sort(static (a, b) => b.depth.CompareTo(a.depth));
-        var cols = Collider2D._all;
         for (int c = 0; c < _cams.Count; c++)
         {
             var cam = _cams[c];
             var world = cam.ScreenToWorldPoint(screen);
-            for (int k = cols.Count - 1; k >= 0; k--)
-            {
-                var col = cols[k];
-                if ((cam.cullingMask & (1 << col.gameObject.layer)) == 0) continue;
-                if (!col.OverlapPoint(new Vector2(world.X, world.Y))) continue;
-                data.camera = cam;
-                data.worldPosition = world;
-                return col.gameObject;
-            }
+            var col = Physics2D.OverlapPoint(new Vector2(world.X, world.Y), cam.cullingMask);
+            if (col == null) continue;
+            data.camera = cam;
+            data.worldPosition = world;
+            return col.gameObject;
         }
         return null;
     }
@@ -225,6 +229,10 @@ public sealed class EventSystem : IEngineSystem
         }
     }
 
+    /// <summary>Gamepad buttons as the backend reports them: the d-pad, and the bottom face button (confirm), right face button (back).</summary>
+    public const KeyCode PadUp = KeyCode.JoystickButton0, PadRight = KeyCode.JoystickButton1, PadDown = KeyCode.JoystickButton2,
+        PadLeft = KeyCode.JoystickButton3, PadBack = KeyCode.JoystickButton5, PadSubmit = KeyCode.JoystickButton6;
+
     private void Navigate()
     {
         var sel = currentSelectedGameObject;
@@ -235,18 +243,26 @@ public sealed class EventSystem : IEngineSystem
             return;
         }
         if (sel == null) return;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        KeyCode submitKey = Input.GetKeyDown(KeyCode.Return) ? KeyCode.Return
+            : Input.GetKeyDown(KeyCode.KeypadEnter) ? KeyCode.KeypadEnter
+            : Input.GetKeyDown(KeyCode.Space) ? KeyCode.Space
+            : Input.GetKeyDown(PadSubmit) ? PadSubmit
+            : KeyCode.None;
+        if (submitKey != KeyCode.None)
         {
             if (sel.GetComponent<ISubmitHandler>() is { } submit && !InputFocusBlocksKeys(sel))
             {
+                // The press is spent on this control: whatever the submit opened or closed must not see it too.
+                Input.UseKeyDown(submitKey);
                 try { submit.OnSubmit(); } catch (Exception e) { Log.Exception(e); }
+                Raise(controlPressed);
             }
             return;
         }
-        Vector2 dir = Input.GetKeyDown(KeyCode.UpArrow) ? new Vector2(0, 1)
-            : Input.GetKeyDown(KeyCode.DownArrow) ? new Vector2(0, -1)
-            : Input.GetKeyDown(KeyCode.LeftArrow) ? new Vector2(-1, 0)
-            : Input.GetKeyDown(KeyCode.RightArrow) ? new Vector2(1, 0)
+        Vector2 dir = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(PadUp) ? new Vector2(0, 1)
+            : Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(PadDown) ? new Vector2(0, -1)
+            : Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(PadLeft) ? new Vector2(-1, 0)
+            : Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(PadRight) ? new Vector2(1, 0)
             : Vector2.Zero;
         if (dir == Vector2.Zero) return;
         if (sel.GetComponent<IMoveHandler>() is { } mover)
@@ -271,7 +287,16 @@ public sealed class EventSystem : IEngineSystem
             float score = along + across * 2;
             if (score < bestScore) { bestScore = score; best = s; }
         }
-        if (best != null) SetSelected(best.gameObject);
+        if (best != null)
+        {
+            SetSelected(best.gameObject);
+            Raise(focusMovedByKeys);
+        }
+    }
+
+    private static void Raise(Action? handler)
+    {
+        try { handler?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>An input field being edited keeps Space and Enter for itself.</summary>
@@ -297,7 +322,9 @@ public sealed class EventSystem : IEngineSystem
         int index = -1;
         for (int i = 0; i < _navScratch.Count; i++) if (_navScratch[i].gameObject == from) index = i;
         int next = index < 0 ? (backwards ? _navScratch.Count - 1 : 0) : (index + (backwards ? -1 : 1) + _navScratch.Count) % _navScratch.Count;
+        var before = _selected;
         SetSelected(_navScratch[next].gameObject);
+        if (_selected != before) Raise(focusMovedByKeys);
     }
 
     public void LateTick() { }

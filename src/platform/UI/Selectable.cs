@@ -20,7 +20,8 @@ public struct ColorBlock
 }
 
 /// <summary>
-/// A control that can be hovered, pressed and selected with the keyboard; it tints its target graphic by state.
+/// A control that can be hovered, pressed and selected with the keyboard; it tints its target graphic by state, and
+/// while it has keyboard focus a frame is drawn around it.
 /// Selection moves between controls with Tab and the arrow keys (see <see cref="EventSystem"/>).
 /// </summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
@@ -29,6 +30,12 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultBlock;
+    /// <summary>Whether a frame is drawn around the control while it has keyboard focus.</summary>
+    public bool showFocusMark = true;
+    /// <summary>Colour of the keyboard-focus frame of every control.</summary>
+    public static Color focusMarkColor = new(1f, 0.85f, 0.3f, 1f);
+    /// <summary>Canvas units between the control's edge and the focus frame, and the frame's width.</summary>
+    public const float FocusMarkPadding = 4f, FocusMarkWidth = 3f;
     private bool _interactable = true;
     protected bool _hovered, _pressed, _selected;
 

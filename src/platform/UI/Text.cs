@@ -121,6 +121,12 @@ public class Text : Graphic
         }
     }
 
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Text that rich-text tags inside it cannot restyle: shown exactly as written.</summary>
+    public static string Plain(string? s) =>
+        string.IsNullOrEmpty(s) ? "" : s.Contains('<') ? "<noparse>" + s.Replace(NoParseEnd, "</ noparse>", StringComparison.Ordinal) + NoParseEnd : s;
+
     /// <summary>A stretch of the text between rich-text tags, with the colour in force there.</summary>
     internal struct Segment
     {
@@ -143,6 +149,16 @@ public class Text : Graphic
                 if (close > i)
                 {
                     var tag = s.Slice(i + 1, close - i - 1);
+                    if (tag.SequenceEqual("noparse"))
+                    {
+                        // Everything up to "</noparse>" is shown as written: texts from files cannot restyle a panel.
+                        if (i > start) Add(result, start, i - start, stack);
+                        int rel = s[(close + 1)..].IndexOf(NoParseEnd, StringComparison.Ordinal);
+                        int end = rel < 0 ? s.Length : close + 1 + rel;
+                        if (end > close + 1) Add(result, close + 1, end - close - 1, stack);
+                        i = start = Math.Min(s.Length, end + NoParseEnd.Length);
+                        continue;
+                    }
                     bool isColor = tag.StartsWith("color=", StringComparison.Ordinal);
                     Color parsed = default;
                     bool known = (isColor && Color.TryParseHtml(tag[6..].Trim('"'), out parsed))

@@ -147,4 +147,19 @@ public class JudgingTests
         Assert.False(Pause.instance.pauseScreen.activeSelf);
         Assert.True(song.SongClockWholeMs > clock);
     }
+
+    [Fact]
+    public void A_lane_rebound_during_the_song_plays_with_its_new_key_at_once()
+    {
+        using var h = new GameHarness(frameTime: 0.005f);
+        var song = Start(h, MakeSong(h, "Rebind", 120, 2, 4, (true, new[] { new N(1500, 0) })), 1);
+        var keys = SettingsBootstrap.EnsureCreated().keybindOptions!;
+        keys.ChangeKeybind((int)KeybindOptions.KeybindSet.SecondaryLeft);
+        h.Step();
+        h.Tap(KeyCode.J);
+        Assert.Equal(KeyCode.J, Player.keybinds.secondary4K[0]);
+        StepToClock(h, song, 1500);
+        h.Tap(KeyCode.J);
+        Assert.Equal(1, song.playerOneStats.hitNotes);
+    }
 }

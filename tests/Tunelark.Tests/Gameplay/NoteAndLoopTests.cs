@@ -53,8 +53,7 @@ public class NoteAndLoopTests
         var song = Start(h, MakeSong(h, "Beat", 100, 2, 5, (true, new[] { new N(4000, 0) })), 4);
         StepToClock(h, song, 600 * 3 + 20);
         Assert.Equal(3, song.currentBeat);
-        // Each beat is noticed on the first frame past it, so beats lag by up to a frame each.
-        StepToClock(h, song, 600 * 4 + 4 * 5 + 1);
+        StepToClock(h, song, 600 * 4);
         Assert.Equal(4, song.currentBeat);
         Assert.True(song.mainCamera!.orthographicSize < song.defaultGameZoom - 0.05f);
         h.StepSeconds(0.5);
@@ -65,7 +64,7 @@ public class NoteAndLoopTests
     [InlineData(170f, true, false)]
     [InlineData(100f, false, false)]
     [InlineData(40f, false, true)]
-    public void The_icons_show_who_is_losing(float health, bool enemyDead, bool boyfriendDead)
+    public void The_icons_show_who_is_losing_and_sit_where_the_fills_meet(float health, bool enemyDead, bool boyfriendDead)
     {
         using var h = new GameHarness(frameTime: 0.01f);
         var song = Start(h, MakeSong(h, "Icons", 120, 2, 4, (true, new[] { new N(3500, 0) })), 3);
@@ -73,9 +72,33 @@ public class NoteAndLoopTests
         h.Step();
         Assert.Same(enemyDead ? song.enemy!.portraitDead : song.enemy!.portrait, song.enemyHealthIcon!.sprite);
         Assert.Same(boyfriendDead ? song.protagonist!.portraitDead : song.protagonist!.portrait, song.boyfriendHealthIcon!.sprite);
-        float f = health / 200f * 394f - 200f;
-        Assert.Equal(50 - f, song.boyfriendHealthIconRect!.anchoredPosition.X, 3);
-        Assert.Equal(-50 - f, song.enemyHealthIconRect!.anchoredPosition.X, 3);
+        // The icons sit either side of the point where the two fills meet as drawn: the opponent's fill covers
+        // the bar from its left edge, the protagonist's the rest.
+        var fill = song.enemyHealthBar!.rectTransform;
+        float meet = fill.localPivotPosition.X + fill.rect.x + fill.rect.width * (1 - health / 200f);
+        Assert.Equal(meet - 50, song.enemyHealthIconRect!.localPivotPosition.X, 2);
+        Assert.Equal(meet + 50, song.boyfriendHealthIconRect!.localPivotPosition.X, 2);
+        Assert.Equal(song.enemyHealthBar.fillAmount, 1 - health / 200f, 4);
+    }
+
+    [Fact]
+    public void After_a_hundred_seconds_at_sixty_frames_a_second_the_beat_count_is_the_song_clock_in_beats()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        // 128 bpm, a beat every 468.75 ms.
+        var song = Start(h, MakeSong(h, "LongBeat", 128, 2, 104, (true, new[] { new N(103000, 0) })), 4);
+        int bops = 0;
+        float lastZoom = song.uiCamera!.orthographicSize;
+        while (song.SongClockMs < 100_000)
+        {
+            h.Step();
+            Assert.Equal((int)(song.stopwatch.ElapsedMilliseconds / 468.75), song.currentBeat);
+            float zoom = song.uiCamera.orthographicSize;
+            if (zoom < lastZoom - 0.05f) bops++;
+            lastZoom = zoom;
+        }
+        Assert.InRange(song.currentBeat, 213, 214);
+        Assert.Equal(song.currentBeat / 4, bops);
     }
 
     [Theory]

@@ -31,7 +31,9 @@ public class SongFlowTests
         Assert.All(stats, s => Assert.Equal(0, s.missedHits));
         Assert.All(stats, s => Assert.Equal(s.hitNotes, s.totalSicks));
         Assert.False(Prefs.HasKey("Tutorial4"));
-        Assert.Equal(MenuV2.StartPhase.SongList, MenuV2.startPhase);
+        // The song ended normally: "Title" opens on the play screen and the menu has taken the start phase.
+        Assert.True(MenuV2.Instance!.isPlayScreenOpen);
+        Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);
 
         void Capture(WeekSong s, int mode, PlayerStat a, PlayerStat b, IReadOnlyList<JudgedHit> hits)
         {
@@ -52,6 +54,7 @@ public class SongFlowTests
         h.Tap(KeyCode.DownArrow);
         Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
         Assert.Equal(20, Prefs.GetInt("Scored1"));
+        ContinuePastResults(h);
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10));
         var saved = Directory.GetFiles(Path.Combine(h.dataFolder, "Replays"));
         Assert.Single(saved);
@@ -140,6 +143,7 @@ public class SongFlowTests
         Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
         var first = (song.playerOneStats, song.judgedHits.ToList());
         var file = Assert.Single(Directory.GetFiles(Path.Combine(h.dataFolder, "Replays")));
+        ContinuePastResults(h);
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10));
 
         var record = ReplayPlayback.Load(file, out var error);
@@ -170,5 +174,25 @@ public class SongFlowTests
         // Each note spawns 2000 ms before its time; those due before the clock starts spawn at once.
         Assert.Equal(new[] { 2, 3, 4, 5, 6 }, seen);
         Assert.All(song._noteBehaviours, b => Assert.Equal(1, b.count));
+    }
+
+    [Theory]
+    [InlineData(100_000_000)]
+    [InlineData(1e28)]
+    public void A_hold_longer_than_play_can_build_is_refused_with_a_clear_message(double sustainMs)
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var made = MakeSong(h, "EndlessHold", 120, 2, 2, (true, new N[] { new(500, 0, sustainMs), new(900, 1) }));
+        Song.weekMode = false;
+        Song.currentSong = made;
+        Song.modeOfPlay = 4;
+        WaitForTracks(made);
+        SettingsBootstrap.EnsureCreated();
+        Log.ClearCaptured();
+        h.LoadScene(Song.SceneName);
+        h.Step(10);
+        Assert.Contains(Log.Lines, l => l.StartsWith("The chart of EndlessHold could not be read: Note 0 of section 0 holds for", StringComparison.Ordinal)
+                                        && l.Contains("more than 4096 hold pieces at 120 BPM", StringComparison.Ordinal));
+        Assert.False(Song.instance is { songStarted: true });
     }
 }

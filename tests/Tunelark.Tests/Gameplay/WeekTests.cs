@@ -38,6 +38,7 @@ public class WeekTests
             StepToClock(h, Song.instance!, 1000);
             h.Tap(keys[i]);
             Assert.True(h.StepUntil(() => !Song.instance!.songSetupDone, 20));
+            ContinuePastResults(h);
         }
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60));
         Assert.Equal(new[] { "Game_Backup3", "Game_Backup3", "Video", "Game_Backup3", "Title" }, loaded);
@@ -45,14 +46,14 @@ public class WeekTests
     }
 
     [Fact]
-    public void The_title_play_panel_starts_a_song_in_the_chosen_mode()
+    public void The_title_play_screen_starts_a_built_in_song_in_the_chosen_mode()
     {
         using var h = new GameHarness(frameTime: 1f / 60f);
         h.LoadScene("Title");
         var title = h.Find<TitleScreen>()!;
         title.PressSelected();
-        var panel = h.Find<QuickPlayPanel>()!;
-        Assert.True(panel.isOpen);
+        var panel = MenuV2.Instance!;
+        Assert.True(h.StepUntil(() => panel.isPlayScreenOpen && !panel.isSliding, 5));
         Assert.True(title.inputBlocked);
         panel.LaunchSongScreen(BuiltInSongs.FindSong("Tutorial")!);
         panel.BeginSong(4);
@@ -62,12 +63,12 @@ public class WeekTests
     }
 
     [Fact]
-    public void The_play_panel_plays_the_chosen_difficulty()
+    public void The_play_screen_mode_choice_plays_the_chosen_built_in_difficulty()
     {
         using var h = new GameHarness(frameTime: 1f / 60f);
         h.LoadScene("Title");
         h.Find<TitleScreen>()!.PressSelected();
-        var panel = h.Find<QuickPlayPanel>()!;
+        var panel = MenuV2.Instance!;
         var normal = BuiltInSongs.FindSong("Skyline")!;
         panel.LaunchSongScreen(normal);
         panel.CycleDifficulty(1);

@@ -96,7 +96,7 @@ public class TransitionTests
         using var h = new GameHarness();
         h.LoadScene("Title");
         var title = h.Find<TitleScreen>()!;
-        Assert.Equal(5, title._placedMenuButtons.Count);
+        Assert.Equal(7, title._placedMenuButtons.Count);
         var buttons = title._placedMenuButtons.Select(b => b.GetComponentInChildren<TitleButton>(true)!).ToList();
         var before = buttons.Select(b => b._rect!.anchoredPosition).ToList();
         title.menuIndex = 2;
@@ -106,25 +106,37 @@ public class TransitionTests
             var expected = i is 1 or 2 or 3 ? TitleButton.RaisedPosition : before[i];
             Assert.Equal(expected, buttons[i]._rect!.anchoredPosition);
         }
-        Assert.Equal(new[] { "Play", "Options", "Calibrate", "Editors", "Quit" }, buttons.Select(b => b.text!.text));
+        Assert.Equal(new[] { "Play", "Options", "Calibrate", "Editors", "Replays", "Mod.io portal", "Quit" }, buttons.Select(b => b.text!.text));
     }
 
     [Fact]
     public void A_title_button_for_a_missing_scene_shows_a_note()
     {
         using var h = new GameHarness();
+        SceneManager.Unregister("Calibration");
         h.LoadScene("Title");
         var title = h.Find<TitleScreen>()!;
         h.Tap(KeyCode.RightArrow);
         h.Tap(KeyCode.RightArrow);
-        h.Tap(KeyCode.RightArrow);
-        Assert.Equal(3, title.menuIndex);
+        Assert.Equal(2, title.menuIndex);
         h.Tap(KeyCode.Return);
         Assert.Contains(Notice.shown, n => n.Contains("coming soon"));
         Assert.Equal("Title", SceneManager.GetActiveScene()!.name);
-        h.Tap(KeyCode.RightArrow);
-        h.Tap(KeyCode.RightArrow);
-        Assert.Equal(4, title.menuIndex);
+        for (int i = 0; i < 4; i++) h.Tap(KeyCode.RightArrow);
+        Assert.Equal(title.menuButtons.Length - 1, title.menuIndex);
+    }
+
+    [Fact]
+    public void The_Editors_button_offers_both_editors()
+    {
+        using var h = new GameHarness();
+        h.LoadScene("Title");
+        for (int i = 0; i < 3; i++) h.Tap(KeyCode.RightArrow);
+        h.Tap(KeyCode.Return);
+        Assert.NotNull(EditorChooser.open);
+        var stage = Component.FindObjectsByType<Button>().First(b => b.gameObject.name == "Stage Editor");
+        h.Click(stage.GetComponent<Image>()!.rectTransform);
+        Assert.True(h.StepUntil(() => SceneManager.IsLoaded("SceneEditor"), 10));
     }
 
     [Fact]

@@ -56,6 +56,29 @@ public class VideoSceneTests
     }
 
     [Fact]
+    public void The_wait_before_the_first_frame_keeps_the_loading_overlay_with_a_skip_hint_and_the_sound_follows_the_volume()
+    {
+        using var h = new GameHarness(frameTime: 0.02f);
+        Prefs.SetString("Volume", "{\"instVol\":20,\"voicesVol\":75,\"menuVol\":75,\"missVol\":30,\"miscVol\":75}");
+        LoadingTransition.Build();
+        var vps = Open(h, Clip(30));
+        var overlay = LoadingTransition.instance!;
+        for (int i = 0; i < 3; i++)
+        {
+            h.StepSeconds(1);
+            Assert.False(vps.videoPlayer!.isPlaying);
+            Assert.True(overlay.toggled, "the wait before the cutscene shows a black screen");
+            Assert.True(vps.waitHint!.gameObject.activeInHierarchy);
+            Assert.Equal("The cutscene can be skipped 5 s after it starts", vps.waitHint.text);
+        }
+        h.StepSeconds(1.1);
+        Assert.True(vps.videoPlayer!.isPlaying);
+        Assert.False(overlay.toggled);
+        Assert.False(vps.waitHint!.gameObject.activeSelf);
+        Assert.Equal(0.2f, vps.videoPlayer.audioVolume);
+    }
+
+    [Fact]
     public void A_short_video_ends_during_the_unskippable_time_and_the_scene_is_left_right_after()
     {
         using var h = new GameHarness(frameTime: 0.02f);

@@ -101,15 +101,63 @@ public class KeybindTests
     }
 
     [Fact]
-    public void Escape_while_a_binding_waits_is_bound_instead_of_closing_the_screen()
+    public void Escape_cancels_a_waiting_binding_and_keeps_the_old_key_and_the_screen_open()
     {
         using var h = new SettingsHarness();
         var keys = OpenControls(h);
+        string stored = h.StoredOnDisk("Saved Keybinds")!;
         h.Click(h.Find<Button>("PrimaryDown"));
+        Assert.True(keys.isSettingKeybind);
         h.Tap(KeyCode.Escape);
-        Assert.True(h.options!.isOpen);
-        Assert.Equal(KeyCode.Escape, Player.keybinds.primary4K[1]);
+        Assert.False(keys.isSettingKeybind);
+        Assert.False(keys.settingKeybindMessage!.activeInHierarchy);
+        Assert.True(h.options!.isOpen, "the Escape that cancelled the binding also closed the screen");
+        Assert.Equal(KeyCode.S, Player.keybinds.primary4K[1]);
+        Assert.Equal("S", keys.fourKeyPrimaryText[1].text);
+        Assert.Equal(stored, h.StoredOnDisk("Saved Keybinds"));
         Assert.True(EventSystem.current!.keyboardNavigation);
+        // The next Escape, with nothing waiting, closes the screen as usual.
+        h.Tap(KeyCode.Escape);
+        Assert.False(h.options.isOpen);
+    }
+
+    [Theory]
+    [InlineData(KeybindOptions.KeybindSet.PrimaryLeft, KeyCode.D, KeybindOptions.KeybindSet.PrimaryRight, KeyCode.A)]
+    [InlineData(KeybindOptions.KeybindSet.PrimaryUp, KeyCode.LeftArrow, KeybindOptions.KeybindSet.SecondaryLeft, KeyCode.W)]
+    [InlineData(KeybindOptions.KeybindSet.SecondaryDown, KeyCode.Return, KeybindOptions.KeybindSet.Pause, KeyCode.DownArrow)]
+    [InlineData(KeybindOptions.KeybindSet.Reset, KeyCode.S, KeybindOptions.KeybindSet.PrimaryDown, KeyCode.R)]
+    public void A_key_already_bound_elsewhere_is_swapped_with_the_old_key_and_a_note_says_so(
+        KeybindOptions.KeybindSet set, KeyCode pressed, KeybindOptions.KeybindSet other, KeyCode otherGets)
+    {
+        using var h = new SettingsHarness();
+        var keys = OpenControls(h);
+        keys.ChangeKeybind((int)set);
+        h.Step();
+        h.Tap(pressed);
+        Assert.False(keys.isSettingKeybind);
+        var b = Player.keybinds;
+        KeyCode[] all = { b.primary4K[0], b.primary4K[1], b.primary4K[2], b.primary4K[3], b.secondary4K[0], b.secondary4K[1], b.secondary4K[2], b.secondary4K[3], b.pauseKeyCode, b.resetKeyCode, b.startSongKeyCode };
+        Assert.Equal(pressed, all[(int)set - 1]);
+        Assert.Equal(otherGets, all[(int)other - 1]);
+        Assert.Equal(all.Length, all.Distinct().Count());
+        Assert.Contains(global::Tunelark.Menus.Notice.shown, n => n.Contains(KeybindOptions.Describe(other)) && n.Contains(KeyCodeNames.NameOf(otherGets)));
+        var saved = h.StoredRecord("Saved Keybinds");
+        Assert.Contains(KeyCodeNames.NameOf(otherGets), saved.ToString());
+    }
+
+    [Fact]
+    public void One_unknown_key_name_in_the_stored_bindings_falls_back_alone()
+    {
+        using var h = new SettingsHarness();
+        string record = "{\"primary4K\":[\"J\",\"NoSuchKey\",\"K\",\"L\"],\"secondary4K\":[\"Q\",\"W\",\"E\",\"Y\"],\"pauseKeyCode\":\"P\",\"resetKeyCode\":\"Future\",\"startSongKeyCode\":\"Space\"}";
+        h.Seed("Saved Keybinds", record);
+        var keys = OpenControls(h);
+        Assert.Equal(new[] { KeyCode.J, KeyCode.S, KeyCode.K, KeyCode.L }, Player.keybinds.primary4K);
+        Assert.Equal(new[] { KeyCode.Q, KeyCode.W, KeyCode.E, KeyCode.Y }, Player.keybinds.secondary4K);
+        Assert.Equal((KeyCode.P, KeyCode.R), (Player.pauseKey, Player.resetKey));
+        Assert.Equal(new[] { "J", "S", "K", "L" }, Texts(keys.fourKeyPrimaryText));
+        Assert.True(Log.Contains("\"NoSuchKey\", \"Future\""));
+        Assert.Equal(record, h.StoredOnDisk("Saved Keybinds"));
     }
 
     [Fact]
@@ -149,7 +197,6 @@ public class KeybindTests
     [InlineData("   ")]
     [InlineData("{broken")]
     [InlineData("null")]
-    [InlineData("{\"primary4K\":[\"NoSuchKey\"]}")]
     public void Empty_or_unreadable_bindings_are_replaced_by_the_defaults_at_once(string record)
     {
         using var h = new SettingsHarness();

@@ -208,6 +208,25 @@ public class OptionsScreenTests
     }
 
     [Fact]
+    public void Clicking_into_a_volume_field_selects_its_text_so_typing_replaces_it()
+    {
+        using var h = new SettingsHarness();
+        var o = h.OpenOptions();
+        h.ShowTab("Audio");
+        h.Click(o.instVolField!);
+        h.Type("40");
+        h.Tap(KeyCode.Return);
+        Assert.Equal("40", o.instVolField!.text);
+        Assert.Equal(0.4f, OptionsV2.instVolume);
+        h.Click(o.voicesVolField!);
+        Assert.Equal((0, 2), (o.voicesVolField!.selectionStart, o.voicesVolField.selectionEnd));
+        // A further click in the field being edited places the caret instead.
+        h.Step(30);
+        h.Click(o.voicesVolField);
+        Assert.Equal(o.voicesVolField.selectionStart, o.voicesVolField.selectionEnd);
+    }
+
+    [Fact]
     public void Dragging_a_volume_slider_updates_its_field_and_is_saved_on_close()
     {
         using var h = new SettingsHarness();
@@ -271,15 +290,17 @@ public class OptionsScreenTests
     }
 
     [Theory]
-    [InlineData("OffsetButton", "Offset calibration is coming soon.")]
-    [InlineData("StageEditorButton", "The stage editor is coming soon.")]
-    [InlineData("CharacterEditorButton", "The character editor is coming soon.")]
-    public void Screens_that_do_not_exist_yet_show_a_coming_soon_note(string button, string note)
+    [InlineData("StageEditorButton", "SceneEditor")]
+    [InlineData("CharacterEditorButton", "CharacterCreator")]
+    public void The_editor_buttons_open_the_editors(string button, string scene)
     {
         using var h = new SettingsHarness();
+        Tunelark.Editors.SceneEditorBuilder.Register();
+        Tunelark.Editors.CharacterEditorBuilder.Register();
         h.OpenOptions();
         h.Click(h.Find<Button>(button));
-        Assert.Contains(note, Tunelark.Menus.Notice.shown);
+        for (int i = 0; i < 600 && !SceneManager.IsLoaded(scene); i++) h.Step();
+        Assert.True(SceneManager.IsLoaded(scene));
     }
 
     [Fact]
@@ -288,12 +309,16 @@ public class OptionsScreenTests
         using var h = new SettingsHarness();
         bool built = false;
         SceneManager.Register("Calibration", _ => built = true);
-        h.OpenOptions();
-        h.ShowTab("Audio");
-        h.EnterText(h.options!.missVolField!, "10");
-        h.ShowTab("Gameplay");
-        h.Click(h.Find<Button>("OffsetButton"));
-        h.Step(2);
+        try
+        {
+            h.OpenOptions();
+            h.ShowTab("Audio");
+            h.EnterText(h.options!.missVolField!, "10");
+            h.ShowTab("Gameplay");
+            h.Click(h.Find<Button>("OffsetButton"));
+            h.Step(2);
+        }
+        finally { SceneManager.Unregister("Calibration"); } // registrations outlive a boot; later tests expect no calibration scene
         Assert.True(built);
         // The unsaved volume went to the store before the screen was left.
         Assert.Equal(10f, (float)h.StoredRecord("Volume")["missVol"]!);

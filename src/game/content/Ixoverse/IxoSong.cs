@@ -51,7 +51,6 @@ public sealed class IxoSong
         _sections = new List<IxoSection>(notes.Count);
         for (int j = 0; j < notes.Count; j++)
             _sections.Add(new IxoSection(notes[j], j));
-        CheckHoldPieces();
     }
 
     /// <summary>The most hold pieces one note may make (a sixteenth note each); more is a damaged chart.</summary>
@@ -61,10 +60,11 @@ public sealed class IxoSong
     public const int MaxHoldPiecesPerChart = 200_000;
 
     /// <summary>
-    /// Play builds one piece per sixteenth note of a sustain, so a length of hours (or a tempo of millions) would
-    /// build millions of objects: such a chart is refused before anything is built.
+    /// Checks that the chart can be played: play builds one piece per sixteenth note of a sustain, so a length of
+    /// hours (or a tempo of millions) would build millions of objects. The model itself keeps any number exactly.
     /// </summary>
-    private void CheckHoldPieces()
+    /// <exception cref="ChartException">A hold makes more pieces than play builds; the message names the note.</exception>
+    public void CheckPlayable()
     {
         long bpm = SongRecord.bpm;
         if (bpm <= 0) return;

@@ -57,7 +57,7 @@ public class CameraMovement : Component
         if (song == null) return;
         float f = Math.Clamp(speed, 0f, 1f);
         Vector3 target = _defaultPos;
-        if (song.songStarted && !OptionsV2.LiteMode && !OptionsV2.Middlescroll && enableMovement)
+        if (song.songStarted && !OptionsV2.LiteMode && !Song.MiddlescrollApplies && enableMovement)
         {
             var figure = focusOnPlayerOne ? playerOne : playerTwo;
             var offset = focusOnPlayerOne ? playerOneOffset : playerTwoOffset;

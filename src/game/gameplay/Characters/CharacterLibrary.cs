@@ -65,7 +65,7 @@ public static class CharacterLibrary
     {
         string key = charactersFolder + "|" + name + "|" + (asProtagonist ? "P" : "C");
         if (_cache.TryGetValue(key, out var cached)) return cached;
-        Character? result = null;
+        Character? result;
         try
         {
             result = Read(charactersFolder, name, asProtagonist, out string? error);
@@ -107,13 +107,24 @@ public static class CharacterLibrary
             return null;
         }
 
-        var serializer = JsonSerializer.Create(Json.Compact);
         if (JToken.Parse(File.ReadAllText(metaPath)) is not JObject meta || meta["Character"] is not JObject recordJson)
         {
             error = $"'{MetaFile}' has no \"Character\" object.";
             return null;
         }
-        Character record = asProtagonist ? recordJson.ToObject<Protagonist>(serializer)! : recordJson.ToObject<Character>(serializer)!;
+        Character? record;
+        string? recordError;
+        if (asProtagonist)
+        {
+            Json.TryToObject<Protagonist>(recordJson, out var protagonistRecord, out recordError);
+            record = protagonistRecord;
+        }
+        else Json.TryToObject(recordJson, out record, out recordError);
+        if (record == null)
+        {
+            error = $"its \"Character\" record cannot be read ({recordError}).";
+            return null;
+        }
         if (NonFiniteField(record) is { } badField)
         {
             error = $"'{MetaFile}' holds a number out of range in \"{badField}\".";

@@ -128,6 +128,7 @@ public static class PlaySceneCharacters
 
         song.enemy = records.Count > 0 ? records[0] : null;
         song.protagonist = pRecords.Count > 0 ? pRecords[0] : null;
+        song.PresetChosenCharacters();
     }
 
     private static GameObject Placement(string name, Transform parent, Vector3 position)

@@ -18,9 +18,9 @@ public partial class Player
     public static KeyCode pauseKey = KeyCode.Return;
     /// <summary>Copied from the record's reset key at each load of the bindings.</summary>
     public static KeyCode resetKey = KeyCode.R;
-    /// <summary>Primary lane keys; a song in four-key mode replaces them with <see cref="keybinds"/>' own list.</summary>
+    /// <summary>Primary lane keys; a song in four-key mode uses <see cref="keybinds"/>' own list.</summary>
     public static List<KeyCode> primaryKeyCodes = DefaultPrimaryKeyCodes();
-    /// <summary>Secondary lane keys; a song in four-key mode replaces them with <see cref="keybinds"/>' own list.</summary>
+    /// <summary>Secondary lane keys; a song in four-key mode uses <see cref="keybinds"/>' own list.</summary>
     public static List<KeyCode> secondaryKeyCodes = DefaultSecondaryKeyCodes();
     public static KeyMode currentKeyMode = KeyMode.FourKey;
 

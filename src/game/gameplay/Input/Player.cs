@@ -53,11 +53,7 @@ public partial class Player : Component
         switch (currentKeyMode)
         {
             case KeyMode.FourKey:
-                if (keybinds != null)
-                {
-                    primaryKeyCodes = new List<KeyCode>(keybinds.primary4K);
-                    secondaryKeyCodes = new List<KeyCode>(keybinds.secondary4K);
-                }
+                UseBoundLanes();
                 break;
             case KeyMode.FiveKey or KeyMode.SixKey or KeyMode.SevenKey or KeyMode.EightKey or KeyMode.NineKey:
                 break;
@@ -68,6 +64,13 @@ public partial class Player : Component
         player2DummyNotes.Clear();
         for (int i = 0; i < primaryKeyCodes.Count; i++) player1DummyNotes.Add(MakeDummy(i, true));
         for (int i = 0; i < secondaryKeyCodes.Count; i++) player2DummyNotes.Add(MakeDummy(i, false));
+    }
+
+    private static void UseBoundLanes()
+    {
+        if (keybinds == null) return;
+        primaryKeyCodes = keybinds.primary4K;
+        secondaryKeyCodes = keybinds.secondary4K;
     }
 
     private NoteObject MakeDummy(int lane, bool playerOne)
@@ -90,8 +93,102 @@ public partial class Player : Component
     {
         var song = Song.instance;
         if (song == null || !song.songSetupDone || !song.songStarted || demoMode || song.isDead || song.IsPausedOrBlocked) return;
+        // The bound lists themselves, so a rebinding (or a reload of the bindings) during the song reaches play.
+        if (currentKeyMode == KeyMode.FourKey) UseBoundLanes();
         long now = song.SongClockWholeMs;
-        playback?.Advance(now);
+        if (playback != null)
+        {
+            PlayBack(song, playback, now);
+            return;
+        }
+        // Notes that went past their window by now are missed before this frame's presses are judged.
+        MissPassedNotes(song, now);
+        ReadInputs(song, now);
+    }
+
+    /// <summary>
+    /// Feeds a replay back in the order the inputs happened: for each recorded time up to this frame's clock, the
+    /// notes past their window by then are missed, held keys take the hold pieces due before it, and the inputs of
+    /// that time are judged at that time. Then the frame's own clock is handled as in live play.
+    /// </summary>
+    private void PlayBack(Song song, ReplayPlayback pb, long now)
+    {
+        while (pb.TryApplyNext(now, out long t))
+        {
+            song.judgeClockOverrideMs = t;
+            MissPassedNotes(song, t);
+            TakeDueHoldPieces(song, pb, t);
+            ReadInputs(song, t);
+        }
+        song.judgeClockOverrideMs = null;
+        pb.ClearEdges();
+        MissPassedNotes(song, now);
+        ReadInputs(song, now);
+    }
+
+    /// <summary>Misses every note of a person-played side that is past its window at <paramref name="clockMs"/>.</summary>
+    private static void MissPassedNotes(Song song, long clockMs)
+    {
+        if (!IsPlayerOneComputer) MissPassedNotes(song, song.player1NotesObjects, clockMs);
+        if (!IsPlayerTwoComputer) MissPassedNotes(song, song.player2NotesObjects, clockMs);
+    }
+
+    private static void MissPassedNotes(Song song, List<List<NoteObject>> lanes, long clockMs)
+    {
+        for (int lane = 0; lane < lanes.Count; lane++)
+        {
+            var list = lanes[lane];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var note = list[i];
+                if (note.dummyNote || !Judgement.PastHitWindow(Judgement.TimingErrorMs(note.strumTime, clockMs, visualOffset, inputOffset), maxHitRoom)) continue;
+                song.NoteMiss(note);
+                song.SetCameraFocus(note.layer == 1);
+                song.RemoveNote(note);
+                i--;
+            }
+        }
+    }
+
+    /// <summary>
+    /// While a replay jumps ahead, keys held since the last input take the hold pieces that fell due on an earlier
+    /// whole millisecond than <paramref name="clockMs"/>, as the frames in between would have.
+    /// </summary>
+    private void TakeDueHoldPieces(Song song, ReplayPlayback pb, long clockMs)
+    {
+        switch (Song.modeOfPlay)
+        {
+            case 1:
+                TakeDue(song, pb, true, LaneInputSource.Arrow, Math.Min(primaryKeyCodes.Count, 4), clockMs);
+                TakeDue(song, pb, true, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
+                break;
+            case 2:
+                TakeDue(song, pb, false, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
+                TakeDue(song, pb, false, LaneInputSource.Primary, primaryKeyCodes.Count, clockMs);
+                break;
+            case 3:
+                TakeDue(song, pb, true, LaneInputSource.Arrow, Math.Min(primaryKeyCodes.Count, 4), clockMs);
+                TakeDue(song, pb, false, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
+                break;
+        }
+    }
+
+    private void TakeDue(Song song, ReplayPlayback pb, bool playerOne, LaneInputSource source, int lanes, long clockMs)
+    {
+        for (int lane = 0; lane < lanes; lane++)
+        {
+            if (!pb.WasHeld(source, lane)) continue;
+            var candidate = Candidate(song, playerOne, lane);
+            while (candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, clockMs - 1))
+            {
+                song.NoteHit(candidate);
+                candidate = Candidate(song, playerOne, lane);
+            }
+        }
+    }
+
+    private void ReadInputs(Song song, long now)
+    {
         switch (Song.modeOfPlay)
         {
             case 1:
@@ -104,6 +201,9 @@ public partial class Player : Component
                 break;
             case 3:
                 ReadArrows(song, true, now);
+                // Without a touch screen the on-screen arrows take one mouse press at a time: player 1 also has
+                // the primary keys. A replay gives back whatever was recorded.
+                if (!Input.touchSupported || playback != null) ReadKeys(song, true, primaryKeyCodes, now, LaneInputSource.Primary);
                 ReadKeys(song, false, secondaryKeyCodes, now, LaneInputSource.Secondary);
                 break;
         }
@@ -150,7 +250,7 @@ public partial class Player : Component
     internal void Lane(Song song, bool playerOne, int lane, bool held, bool pressed, bool released)
     {
         var candidate = Candidate(song, playerOne, lane);
-        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, song.SongClockMs))
+        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, song.JudgeClockMs))
         {
             song.NoteHit(candidate);
             candidate = Candidate(song, playerOne, lane);
@@ -180,7 +280,7 @@ public partial class Player : Component
     {
         var song = Song.instance;
         if (noteObject == null || noteObject.isDestroyed || song == null) return false;
-        float d = Judgement.TimingErrorMs(noteObject.strumTime, song.SongClockMs, visualOffset, inputOffset);
+        float d = Judgement.TimingErrorMs(noteObject.strumTime, song.JudgeClockMs, visualOffset, inputOffset);
         return Judgement.InHitWindow(d, Time.timeScale) && !noteObject.dummyNote;
     }
 }

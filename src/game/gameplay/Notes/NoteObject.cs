@@ -27,6 +27,8 @@ public sealed class NoteObject : Component
     public float currentStopwatch;
     public float susLength;
     public Tween? _tween;
+    // The size before the waiting pulse, given back when the pulse stops.
+    private Vector3 _restScale = Vector3.One;
     /// <summary>Scale of a head arrow (hold pieces reshape themselves).</summary>
     public Vector3 baseScale = new(0.7f, 0.7f, 1);
 
@@ -49,7 +51,7 @@ public sealed class NoteObject : Component
         float now = song.SongClockMs;
         float vo = Player.visualOffset;
 
-        if (OptionsV2.Middlescroll)
+        if (Song.MiddlescrollApplies)
         {
             bool visible = Song.modeOfPlay == 2 ? !mustHit : mustHit;
             if (sprite != null) sprite.enabled = visible;
@@ -64,14 +66,11 @@ public sealed class NoteObject : Component
             if (_tween == null)
             {
                 var s = transform.localScale;
+                _restScale = s;
                 _tween = Tweens.Scale(transform, new Vector3(s.X * 1.1f, s.Y * 1.1f, s.Z), 0.35f).SetLoops(LoopType.PingPong);
             }
         }
-        else if (song.songStarted && _tween != null)
-        {
-            _tween.Cancel();
-            _tween = null;
-        }
+        else if (song.songStarted && _tween != null) StopWaitingPulse();
 
         var colours = mustHit ? song.player1NoteColors : song.player2NoteColors;
         var c = colours[type];
@@ -95,12 +94,22 @@ public sealed class NoteObject : Component
             }
         }
         // The input offset shifts the late edge with the hit window, so a note stays hittable for all of it.
-        else if (Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
+        // A replay misses its notes in the order of its recorded inputs (Player does it), not at this frame's clock.
+        else if (Player.playback == null && Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
         {
             song.NoteMiss(this);
             song.SetCameraFocus(layer == 1);
             song.RemoveNote(this);
         }
+    }
+
+    /// <summary>Ends the waiting pulse and gives the note back the size it had before the pulse began.</summary>
+    public void StopWaitingPulse()
+    {
+        if (_tween == null) return;
+        _tween.Cancel();
+        _tween = null;
+        transform.localScale = _restScale;
     }
 
     /// <summary>Shapes a hold piece: its height follows the distance a note travels in one step.</summary>
@@ -112,7 +121,7 @@ public sealed class NoteObject : Component
         sprite.flipY = OptionsV2.Downscroll;
         double h64 = _song.stepCrochet / 100.0 * 1.84 * (_scrollSpeed * 100.0 + _song.speedDifference * 100.0);
         float h = (float)h64;
-        if (lastSusNote)
+        if (isLastSusNote)
         {
             sprite.drawMode = SpriteDrawMode.Sliced;
             transform.localScale = new Vector3(0.56f, 0.56f, 1);

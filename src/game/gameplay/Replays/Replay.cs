@@ -21,6 +21,8 @@ public sealed class ReplayRecord
     public string game = "Tunelark";
     public int format = 1;
     public string songName = "";
+    /// <summary>"BUNDLE/SONG" by folder names for a library song, so that a replay finds its song again; null for built-in songs.</summary>
+    public string? librarySong;
     public string? weekName;
     public int weekIndex;
     public int modeOfPlay = 1;
@@ -33,6 +35,11 @@ public sealed class ReplayRecord
     public bool liteMode;
     public bool desperateMode;
     public float frameTime;
+    /// <summary>Length of the song's music, ms: judging a replay again stops where the song stopped.</summary>
+    public float songLengthMs;
+    /// <summary>Score and accuracy (percent) of the person who played (both players' sum and mean in mode 3), for lists.</summary>
+    public int score;
+    public double accuracy;
     public List<LaneInputEvent> inputs = new();
 }
 
@@ -83,7 +90,7 @@ public sealed class ReplayPlayback
     private readonly bool[,] _held = new bool[3, 9];
     private readonly bool[,] _down = new bool[3, 9];
     private readonly bool[,] _up = new bool[3, 9];
-    private long _frameClock = long.MinValue;
+    private readonly bool[,] _heldBefore = new bool[3, 9];
     public readonly ReplayRecord record;
 
     public ReplayPlayback(ReplayRecord record)
@@ -94,14 +101,19 @@ public sealed class ReplayPlayback
 
     public bool finished => _next >= _events.Count;
 
-    /// <summary>Applies the events due at this frame's song clock; call once per frame before reading states.</summary>
-    public void Advance(long songClockMs)
+    /// <summary>
+    /// Applies every event of the next recorded time, when that time is at or before <paramref name="songClockMs"/>:
+    /// the pressed and released marks of the last applied time are cleared first, and the held states from before
+    /// are kept for <see cref="WasHeld"/>. Returns false when no event is due.
+    /// </summary>
+    public bool TryApplyNext(long songClockMs, out long timeMs)
     {
-        if (songClockMs == _frameClock) return;
-        _frameClock = songClockMs;
-        Array.Clear(_down);
-        Array.Clear(_up);
-        while (_next < _events.Count && _events[_next].timeMs <= songClockMs)
+        timeMs = 0;
+        if (_next >= _events.Count || _events[_next].timeMs > songClockMs) return false;
+        timeMs = _events[_next].timeMs;
+        ClearEdges();
+        Array.Copy(_held, _heldBefore, _held.Length);
+        while (_next < _events.Count && _events[_next].timeMs == timeMs)
         {
             var e = _events[_next++];
             int s = (int)e.source, l = e.lane;
@@ -109,7 +121,18 @@ public sealed class ReplayPlayback
             if (e.down) { _held[s, l] = true; _down[s, l] = true; }
             else { _held[s, l] = false; _up[s, l] = true; }
         }
+        return true;
     }
+
+    /// <summary>Clears the pressed and released marks, leaving what is held.</summary>
+    public void ClearEdges()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+    }
+
+    /// <summary>Whether the input was held before the events of the time last applied.</summary>
+    public bool WasHeld(LaneInputSource source, int lane) => lane >= 0 && lane <= 8 && _heldBefore[(int)source, lane];
 
     public void State(LaneInputSource source, int lane, out bool held, out bool down, out bool up)
     {

@@ -12,6 +12,9 @@ public static class PlayCommandLine
     /// <summary>True once the song or week that the command line started has ended and the game left the play scene.</summary>
     public static bool finished;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => finished = false;
+
     public static void Install()
     {
         GameHost.startPlayFromCommandLine = Start;
@@ -60,15 +63,8 @@ public static class PlayCommandLine
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);
             if (record == null) return error;
-            var song = BuiltInSongs.FindSong(record.songName);
-            if (song == null) return $"The replay's song '{record.songName}' is not a built-in song.";
-            if (record.difficulty != "normal") song = song.WithDifficulty(record.difficulty) ?? song;
-            Song.weekMode = false;
-            Song.currentSong = song;
-            Song.modeOfPlay = record.modeOfPlay;
-            Song.difficulty = record.difficulty;
-            ApplyRecordedOptions(record);
-            Player.playback = new ReplayPlayback(record);
+            error = PrepareReplay(record, cl.replayInputOffset);
+            if (error != null) return error;
             SceneManager.LoadScene(Song.SceneName);
             return null;
         }
@@ -90,12 +86,78 @@ public static class PlayCommandLine
             else SceneManager.LoadScene(Song.SceneName);
             return null;
         }
+        if (cl.playSong!.Contains('/'))
+        {
+            string? libraryError = SelectLibrarySong(cl.playSong, cl.difficulty);
+            if (libraryError != null) return libraryError;
+            SceneManager.LoadScene(Song.SceneName);
+            return null;
+        }
         var single = BuiltInSongs.FindSong(cl.playSong!);
         if (single == null)
             return $"Unknown song '{cl.playSong}'. Songs: {string.Join(", ", BuiltInSongs.all.Select(s => s.songName))}";
+        if (cl.difficulty != null && !cl.difficulty.Equals("normal", StringComparison.OrdinalIgnoreCase))
+        {
+            single = single.WithDifficulty(cl.difficulty.ToLowerInvariant());
+            if (single == null) return $"The song '{cl.playSong}' has no {cl.difficulty} chart.";
+            Song.difficulty = cl.difficulty.ToLowerInvariant();
+        }
         Song.weekMode = false;
         Song.currentSong = single;
         SceneManager.LoadScene(Song.SceneName);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the play selection, options and offsets of a replay (its input offset replaced when one is given) and
+    /// feeds its inputs to the next play scene. Returns an error text when its song is not here.
+    /// </summary>
+    public static string? PrepareReplay(ReplayRecord record, float? inputOffset = null)
+    {
+        if (record.librarySong != null)
+        {
+            var error = SelectLibrarySong(record.librarySong, record.difficulty);
+            if (error != null) return error;
+        }
+        else
+        {
+            var song = BuiltInSongs.FindSong(record.songName);
+            if (song == null) return $"The replay's song '{record.songName}' is not a built-in song.";
+            if (record.difficulty != "normal") song = song.WithDifficulty(record.difficulty) ?? song;
+            Song.weekMode = false;
+            Song.currentSong = song;
+            Song.difficulty = record.difficulty;
+        }
+        Song.modeOfPlay = record.modeOfPlay;
+        ApplyRecordedOptions(record);
+        if (inputOffset is float offset) Player.replayOffsets = (offset, record.visualOffset);
+        Player.playback = new ReplayPlayback(record);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the play selection to a library song named "BUNDLE/SONG" (folder names) on a difficulty of its record
+    /// (its first when none is given); returns the reason when that song or difficulty does not exist.
+    /// </summary>
+    public static string? SelectLibrarySong(string bundleAndSong, string? difficulty)
+    {
+        int slash = bundleAndSong.IndexOf('/');
+        var meta = LibrarySongs.Find(bundleAndSong[..slash], bundleAndSong[(slash + 1)..], out var error);
+        if (meta == null) return error;
+        var names = meta.difficultyNames;
+        if (names.Count == 0) return $"The song '{bundleAndSong}' has no difficulty.";
+        string? chosen = null;
+        if (difficulty == null) chosen = names[0];
+        else
+            foreach (var n in names)
+                if (n.Equals(difficulty, StringComparison.OrdinalIgnoreCase)) chosen = n;
+        if (chosen == null) return $"The song '{bundleAndSong}' has no difficulty '{difficulty}'. Difficulties: {string.Join(", ", names)}";
+        var song = LibrarySongs.ToWeekSong(meta, chosen, out error);
+        if (song == null) return error;
+        Song.weekMode = false;
+        Song.currentSong = song;
+        Song.currentSongMeta = meta;
+        Song.difficulty = chosen;
         return null;
     }
 

@@ -14,7 +14,7 @@ public static class PlayPictures
     public static readonly string[] Lanes = { "left", "down", "up", "right" };
     /// <summary>Receptor animation frames looked for per kind.</summary>
     public const int MaxReceptorFrames = 8;
-    public static readonly Vector2 HoldPivot = new(0.5f, 1f);
+    public static Vector2 HoldPivot => PlaySceneBuilder.HoldPivot;
     /// <summary>Nine-slice borders of a hold end (left, bottom, right, top pixels).</summary>
     public static readonly Vector4 HoldEndBorder = new(0, 24, 0, 24);
 

@@ -53,8 +53,10 @@ public static class PlaySceneBuilder
     public static readonly Vector3 StrumLineOne = new(3.6f, 4.45f, 15), StrumLineTwo = new(-3.6f, 4.45f, 15), StrumLineMiddle = new(0, 4.45f, 15);
     /// <summary>World height of the rating pictures.</summary>
     public const float RatingY = 1f, RatingYDownscroll = 6f;
-    /// <summary>Health icons: canvas units they travel over the whole bar, the offset that centres them, and each icon's x off the meeting point.</summary>
-    public const float HealthIconTravel = 394f, HealthIconCentre = 200f, HealthIconOffset = 50f;
+    /// <summary>Width of the health bar's fills, canvas units.</summary>
+    public const float HealthBarWidth = 600f;
+    /// <summary>Each health icon's x off the point where the two fills meet, canvas units.</summary>
+    public const float HealthIconOffset = 50f;
     /// <summary>Half-height of the stage camera when the music starts (it eases back out to the resting zoom).</summary>
     public const float StartZoom = 4f;
     /// <summary>Fraction of the remaining distance a combo counter's scale eases back to 1 per frame.</summary>
@@ -135,20 +137,18 @@ public static class PlaySceneBuilder
         BuildPools(song);
         BuildRatings(song);
 
-        song.holdNoteSprite = PlayPictures.Get("hold-piece", PlayPictures.HoldPivot);
-        song.holdNoteSpriteOutline = PlayPictures.Get("hold-piece-outline", PlayPictures.HoldPivot);
-        song.holdNoteEnd = PlayPictures.Get("hold-end", PlayPictures.HoldPivot, PlayPictures.HoldEndBorder);
-        song.holdNoteEndOutline = PlayPictures.Get("hold-end-outline", PlayPictures.HoldPivot, PlayPictures.HoldEndBorder);
+        song.holdNoteSprite = HoldPieceSprite("hold-piece");
+        song.holdNoteSpriteOutline = HoldPieceSprite("hold-piece-outline");
+        song.holdNoteEnd = PlayPictures.Get("hold-end", HoldPivot, PlayPictures.HoldEndBorder);
+        song.holdNoteEndOutline = PlayPictures.Get("hold-end-outline", HoldPivot, PlayPictures.HoldEndBorder);
 
         // Audio.
         var music = songObj.AddComponent<AudioSource>();
         song.musicSources = new[] { music };
         song.vocalSource = songObj.AddComponent<AudioSource>();
-        song.vocalSource.volume = OptionsV2.voicesVolume > 0 ? OptionsV2.voicesVolume : 0.75f;
         song.soundSource = songObj.AddComponent<AudioSource>();
-        song.soundSource.volume = OptionsV2.miscVolume > 0 ? OptionsV2.miscVolume : 0.75f;
         song.oopsSource = songObj.AddComponent<AudioSource>();
-        song.oopsSource.volume = OptionsV2.missVolume > 0 ? OptionsV2.missVolume : 0.3f;
+        songObj.AddComponent<PlayVolumes>();
         song.startSound = Sound("start.ogg");
         song.noteMissClip = new[] { Sound("miss1.ogg"), Sound("miss2.ogg"), Sound("miss3.ogg") };
         song.deadNoise = Sound("death.ogg");
@@ -159,9 +159,10 @@ public static class PlaySceneBuilder
         player.dummyNoteTemplate = NoteTemplate(1, false);
 
         BuildInterface(song);
+        song.resultsScreen = ResultsScreenBuilder.Build();
         song.ApplyPresets(follower);
-        BuildPauseScreen();
-        BuildOlderMenu(song);
+        var pause = BuildPauseScreen();
+        BuildOlderMenu(song, pause);
         BuildDeathScreen(song);
         BuildTouchControls();
     }
@@ -178,6 +179,8 @@ public static class PlaySceneBuilder
     {
         song.player1Notes = BuildStrumLine(song, "Player1Notes", true, StrumLineOne);
         song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
+        song.hitErrorMeters[0] = HitErrorMeter.Build(song.player1Notes, 1, NotesLayer, OptionsV2.Downscroll);
+        song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
     }
 
     private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)
@@ -275,6 +278,29 @@ public static class PlaySceneBuilder
         return obj;
     });
 
+    /// <summary>
+    /// A hold piece sits at its own time and reaches back one step towards its head: the pivot is the picture's
+    /// bottom edge, and Downscroll's vertical flip mirrors the picture about it, so it reaches the other way.
+    /// </summary>
+    public static readonly Vector2 HoldPivot = new(0.5f, 0f);
+
+    /// <summary>
+    /// Pixel height of a middle hold piece's picture at 100 pixels per unit. A piece is stretched by
+    /// 0.56 × 1.84 × step × scroll, and a note travels 0.45 × step × scroll in a step: at this height a piece is
+    /// exactly one step long, so the pieces of a trail meet without gaps or overlaps.
+    /// </summary>
+    public const float HoldPiecePixels = -NoteObject.TravelFactor * 100f / (0.56f * 1.84f);
+
+    /// <summary>A middle piece of a hold trail: a plain strip of the picture (from the play atlas), cut to <see cref="HoldPiecePixels"/>.</summary>
+    private static Sprite? HoldPieceSprite(string name)
+    {
+        var whole = PlayPictures.Get(name, HoldPivot);
+        if (whole == null) return null;
+        var r = whole.rect;
+        float height = MathF.Min(r.height, HoldPiecePixels);
+        return new Sprite(whole.texture, new RectF(r.x, r.y, r.width, height), HoldPivot, whole.pixelsPerUnit) { name = name };
+    }
+
     private static void BuildPools(Song song)
     {
         var poolRoot = new GameObject("NotePools") { layer = NotesLayer };
@@ -286,7 +312,7 @@ public static class PlaySceneBuilder
                 static n => n.gameObject.SetActive(true),
                 static n =>
                 {
-                    if (n._tween != null) { n._tween.Cancel(); n._tween = null; }
+                    n.StopWaitingPulse();
                     n.dummyNote = true;
                     n.gameObject.SetActive(false);
                 },
@@ -329,24 +355,24 @@ public static class PlaySceneBuilder
         song.battleCanvas = canvas.gameObject;
 
         // The health bar: a frame and two fills meeting where the icons sit.
-        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(600, 26), HealthBarUp);
+        var bar = UIBuild.Rect("HealthBar", canvas.transform, new Vector2(HealthBarWidth, 26), HealthBarUp);
         song.healthBar = bar.gameObject;
         var frame = UIBuild.Image("Frame", bar, new Vector2(616, 40), Color.white, Assets.LoadSprite("ui/healthbar.png"));
         frame.raycastTarget = false;
-        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(600, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
+        var enemyFill = UIBuild.Image("EnemyFill", bar, new Vector2(HealthBarWidth, 26), Color.red, Assets.LoadSprite("ui/healthbar-fill.png"));
         enemyFill.type = ImageType.Filled;
         enemyFill.fillOrigin = 0;
         enemyFill.raycastTarget = false;
-        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(600, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
+        var bfFill = UIBuild.Image("BoyfriendFill", bar, new Vector2(HealthBarWidth, 26), Color.cyan, Assets.LoadSprite("ui/healthbar-fill.png"));
         bfFill.type = ImageType.Filled;
         bfFill.fillOrigin = 1;
         bfFill.raycastTarget = false;
         song.enemyHealthBar = enemyFill;
         song.boyfriendHealthBar = bfFill;
-        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-47, 0));
+        var enemyIcon = UIBuild.Image("EnemyIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(-HealthIconOffset, 0));
         enemyIcon.preserveAspect = true;
         enemyIcon.raycastTarget = false;
-        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(53, 0));
+        var bfIcon = UIBuild.Image("BoyfriendIcon", bar, new Vector2(110, 110), Color.white, null, new Vector2(HealthIconOffset, 0));
         bfIcon.preserveAspect = true;
         bfIcon.raycastTarget = false;
         bfIcon.transform.localScale = new Vector3(-1, 1, 1);
@@ -429,7 +455,7 @@ public static class PlaySceneBuilder
         song.subtitleDisplayer = subtitles;
     }
 
-    private static void BuildPauseScreen()
+    private static Pause BuildPauseScreen()
     {
         var canvas = UIBuild.Canvas("PauseCanvas", sortingOrder: 50);
         var screen = UIBuild.Fill("PauseScreen", canvas.transform);
@@ -450,19 +476,25 @@ public static class PlaySceneBuilder
         };
         var buttonSprite = Assets.LoadSprite("ui/button.png", null, 100, new Vector4(16, 16, 16, 16));
         for (int i = 0; i < labels.Length; i++)
-            UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
+        {
+            var button = UIBuild.Button(labels[i], screen, labels[i], new Vector2(340, 64), actions[i], new Vector2(0, 110 - i * 80), buttonSprite, 28);
+            if (i == 0) pause.continueButton = button;
+        }
+        var hint = UIBuild.Text("Hint", screen, "Esc  continue", 22, new Vector2(400, 40), TextAnchor.LowerRight, Theme.dimText);
+        hint.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-30, 20);
+        hint.shadow = true;
         screen.gameObject.SetActive(false);
+        return pause;
     }
 
-    private static void BuildOlderMenu(Song song)
+    private static void BuildOlderMenu(Song song, Pause pause)
     {
         var canvas = UIBuild.Canvas("MenuCanvas", sortingOrder: 60);
-        var menu = new GameObject("Menu").AddComponent<Menu>();
-        menu.menuCanvas = canvas.gameObject;
-        var main = UIBuild.Fill("MainMenu", canvas.transform);
-        menu.mainMenu = main.gameObject;
-        InGameVolumeBuilder.Build(canvas.transform);
-        UIBuild.Button("Done", canvas.transform, "Done", new Vector2(240, 60), () => Pause.instance?.SaveVolume(), new Vector2(0, -300));
+        var volumes = InGameVolumeBuilder.Build(canvas.transform);
+        volumes.onDone.AddListener(pause.SaveVolume);
+        pause.volumePanel = volumes;
+        // The song list is built last so that it covers the volume panel, which shows when the pause screen hides the list.
+        OlderMenuBuilder.Build(canvas.transform, canvas.gameObject);
         canvas.gameObject.SetActive(false);
         song.menuCanvas = canvas.gameObject;
     }
@@ -509,6 +541,9 @@ public sealed class TouchControlsToggle : Component
 {
     public GameObject? arrows;
     public static bool shownOnDesktop;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => shownOnDesktop = false;
     private CanvasGroup? _group;
 
     protected override void Awake()

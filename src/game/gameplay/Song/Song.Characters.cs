@@ -121,6 +121,7 @@ public partial class Song
         bool hasProtagonist = protagonistsDictionary.TryGetValue(player1, out var foundProtagonist);
         Log.Info("Checking for and applying " + player1 + ". Result is " + (hasProtagonist ? "True" : "False"));
         if (hasProtagonist) ApplyProtagonist(foundProtagonist!);
+        ApplyChosenCharacters();
     }
 
     private void ApplyEnemy(Character record)

@@ -34,7 +34,21 @@ public partial class Song
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
         if (!_quitting && data != null) StoreHighScore(data);
-        if (Player.recorder != null && !Player.demoModeAtStart) Player.recorder.Save();
+        if (Player.recorder != null && !Player.demoModeAtStart)
+        {
+            var r = Player.recorder.record;
+            r.songLengthMs = (musicClip?.length ?? 0) * 1000f;
+            (r.score, r.accuracy) = modeOfPlay switch
+            {
+                2 => (playerTwoStats.currentScore, playerTwoStats.Accuracy),
+                3 => (playerOneStats.currentScore + playerTwoStats.currentScore, (playerOneStats.Accuracy + playerTwoStats.Accuracy) / 2),
+                _ => (playerOneStats.currentScore, playerOneStats.Accuracy),
+            };
+            lastRecording = r;
+            lastRecordingFile = Player.recorder.Save();
+        }
+        else if (Player.playback != null) lastRecording = Player.playback.record;
+        else lastRecording = null;
         Player.recorder = null;
         Player.playback = null;
         Player.replayOffsets = null;
@@ -43,8 +57,30 @@ public partial class Song
             try { songEnded?.Invoke(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits); }
             catch (Exception e) { Log.Exception(e); }
         }
+        // A person's play ends on its results; autoplay and a song left from the pause screen go straight on.
+        if (data != null && !_quitting && !Player.demoModeAtStart && modeOfPlay is >= 1 and <= 3 && resultsScreen != null && !resultsScreen.isDestroyed)
+        {
+            resultsScreen.Show(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits, lastRecording, Player.inputOffset, GoToNextScene, PlayAgain);
+            return;
+        }
         GoToNextScene();
     }
+
+    /// <summary>The results screen of this scene.</summary>
+    public ResultsScreen? resultsScreen;
+
+    /// <summary>Plays the song that just ended again (a week stays on it).</summary>
+    private void PlayAgain()
+    {
+        Action again = () => { ResetInterfaceCamera(); SceneManager.LoadScene(SceneName); };
+        var overlay = LoadingTransition.instance;
+        if (overlay != null && !overlay.isDestroyed && !overlay.toggled) overlay.Show(again);
+        else again();
+    }
+
+    /// <summary>The inputs of the song that just ended (its recording, or the replay that was played), for its results.</summary>
+    public static ReplayRecord? lastRecording;
+    public static string? lastRecordingFile;
 
     private void CancelAllTweens()
     {
@@ -64,7 +100,10 @@ public partial class Song
             3 => playerOneStats.currentScore + playerTwoStats.currentScore,
             _ => 0,
         };
-        string key = HighScoreKey(data.songName, modeOfPlay);
+        // A song played from the browser keeps its score under the browser's key (name, bundle, difficulty, mode).
+        string key = !weekMode && currentSongMeta is SongMetaV2 meta
+            ? MenuV2.HighScoreKey(meta.songName ?? "", meta.bundleName, difficulty, modeOfPlay)
+            : HighScoreKey(data.songName, modeOfPlay);
         if (score > Prefs.GetInt(key, 0))
         {
             Prefs.SetInt(key, score);

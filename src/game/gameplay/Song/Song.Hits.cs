@@ -38,7 +38,7 @@ public partial class Song
             var p = ratingObject.transform.position;
             ratingObject.transform.position = new Vector3(p.X, OptionsV2.Downscroll ? PlaySceneBuilder.RatingYDownscroll : PlaySceneBuilder.RatingY, p.Z);
         }
-        float timingError = Judgement.TimingErrorMs(note.strumTime, SongClockMs, Player.visualOffset, Player.inputOffset);
+        float timingError = Judgement.TimingErrorMs(note.strumTime, JudgeClockMs, Player.visualOffset, Player.inputOffset);
         Rating rating = Player.demoMode ? Rating.Sick : Judgement.Rate(Math.Abs(timingError), Player.safeZoneOffset);
         health += Judgement.ScoreHit(stats, rating, note.mustHit);
         if (ratingObject != null)
@@ -58,6 +58,8 @@ public partial class Song
         if (ratingObject?.sprite != null) ratingObject.sprite.sortingOrder = _currentRatingLayer;
         ratingLayerTimer = _ratingLayerDefaultTime;
         RecordJudged(note, rating, -timingError);
+        var meter = hitErrorMeters[note.mustHit ? 0 : 1];
+        if (meter != null && meter.gameObject.activeSelf) meter.Add(-timingError);
     }
 
     private Sprite? PictureOf(Rating rating) => rating switch

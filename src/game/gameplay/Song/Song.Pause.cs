@@ -126,6 +126,17 @@ public partial class Song
             }
         }
         StartRoutine(DeadLoopLater());
+        // A replay cannot answer the death screen: it ends where the play it recorded ended.
+        if (Player.playback != null) StartRoutine(EndReplayAfterDeath());
+    }
+
+    /// <summary>Seconds a replay shows the death before it ends.</summary>
+    public const float ReplayDeathSeconds = 2f;
+
+    private IEnumerator EndReplayAfterDeath()
+    {
+        yield return new WaitForSeconds(ReplayDeathSeconds);
+        if (isDead && !respawning) EndSong();
     }
 
     private IEnumerator DeadLoopLater()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ixoverse;
+using Tunelark.Content;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
@@ -49,6 +50,22 @@ public partial class Song
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
 
+    /// <summary>The hit-error meters under player 1's and player 2's strum lines.</summary>
+    public HitErrorMeter?[] hitErrorMeters = new HitErrorMeter?[2];
+
+    /// <summary>Shows an empty meter under each strum line a person plays, when the option is on.</summary>
+    private void ShowHitErrorMeters()
+    {
+        for (int i = 0; i < hitErrorMeters.Length; i++)
+        {
+            var meter = hitErrorMeters[i];
+            if (meter == null) continue;
+            bool human = i == 0 ? !Player.IsPlayerOneComputer : !Player.IsPlayerTwoComputer;
+            meter.Clear();
+            meter.gameObject.SetActive(TimingOptions.HitErrorMeter && human);
+        }
+    }
+
     public void PlaySong(bool auto)
     {
         Player.demoMode = auto;
@@ -58,6 +75,7 @@ public partial class Song
         playerTwoStats = new PlayerStat();
         judgedHits.Clear();
         currentBeat = 0;
+        ShowHitErrorMeters();
         StartRecording();
         UpdateScoringInfo();
         SetActive(battleCanvas, true);
@@ -75,6 +93,7 @@ public partial class Song
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
             songName = data?.songName ?? "",
+            librarySong = !weekMode && currentSongMeta is SongMetaV2 { builtInSong: null } lib ? Path.GetFileName(lib.bundlePath) + "/" + lib.folderName : null,
             weekName = weekMode ? currentWeek?.weekName : null,
             weekIndex = currentWeekIndex,
             modeOfPlay = modeOfPlay,
@@ -95,6 +114,7 @@ public partial class Song
         var data = CurrentSongData;
         if (data == null)
         {
+            if (ShowOlderMenu()) return;
             ShowChartError("No song was chosen.");
             return;
         }
@@ -111,6 +131,7 @@ public partial class Song
         try
         {
             _song = new IxoSong(data.chart, IxoSong.DataReadType.AsRawJson);
+            _song.CheckPlayable();
         }
         catch (Exception e)
         {
@@ -211,11 +232,13 @@ public partial class Song
         player2NoteColors = (Color[])colours.Clone();
     }
 
+    /// <summary>Middlescroll centres the one side that a person plays; two-player play keeps both strum lines.</summary>
+    public static bool MiddlescrollApplies => OptionsV2.Middlescroll && !Player.twoPlayers;
+
     private void LayOutStrumLines()
     {
-        if (OptionsV2.Middlescroll)
+        if (MiddlescrollApplies)
         {
-            if (Player.twoPlayers) return;
             bool playedIsTwo = Player.playAsEnemy;
             var played = playedIsTwo ? player2NoteSprites : player1NoteSprites;
             var other = playedIsTwo ? player1NoteSprites : player2NoteSprites;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
@@ -134,9 +133,32 @@ public partial class Song
             SetIcon(enemyHealthIcon, enemy?.portrait);
             SetIcon(boyfriendHealthIcon, h <= 0.2f ? protagonist?.portraitDead : protagonist?.portrait);
         }
-        float f = h * PlaySceneBuilder.HealthIconTravel - PlaySceneBuilder.HealthIconCentre;
-        if (enemyHealthIconRect != null) enemyHealthIconRect.anchoredPosition = new Vector2(-PlaySceneBuilder.HealthIconOffset - f, enemyHealthIconRect.anchoredPosition.Y);
-        if (boyfriendHealthIconRect != null) boyfriendHealthIconRect.anchoredPosition = new Vector2(PlaySceneBuilder.HealthIconOffset - f, boyfriendHealthIconRect.anchoredPosition.Y);
+        float meet = HealthMeetingX(h);
+        PlaceIcon(enemyHealthIconRect, meet - PlaySceneBuilder.HealthIconOffset);
+        PlaceIcon(boyfriendHealthIconRect, meet + PlaySceneBuilder.HealthIconOffset);
+    }
+
+    /// <summary>
+    /// Where the two fills meet as drawn, in the bar's units from its pivot: the protagonist's fill covers h of its
+    /// rectangle from its fill origin. Without a fill, the meeting point of a bar centred on its pivot.
+    /// </summary>
+    private float HealthMeetingX(float h)
+    {
+        var fill = boyfriendHealthBar;
+        if (fill == null) return (0.5f - h) * PlaySceneBuilder.HealthBarWidth;
+        var rt = fill.rectTransform;
+        var r = rt.rect;
+        float left = rt.localPivotPosition.X + r.x;
+        float amount = fill.fillAmount;
+        return fill.fillOrigin == 1 ? left + r.width * (1 - amount) : left + r.width * amount;
+    }
+
+    /// <summary>Puts an icon's pivot at <paramref name="x"/> of its parent (the bar), keeping its height.</summary>
+    private static void PlaceIcon(RectTransform? icon, float x)
+    {
+        if (icon == null) return;
+        float anchorX = icon.localPivotPosition.X - icon.anchoredPosition.X;
+        icon.anchoredPosition = new Vector2(x - anchorX, icon.anchoredPosition.Y);
     }
 
     private static void SetIcon(Image? icon, Sprite? sprite)

@@ -131,6 +131,12 @@ public partial class Song : Component
     public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
     /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
     public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
+    /// <summary>
+    /// The song-clock time at which presses are judged: the song clock, or while a replay is fed back, the recorded
+    /// time of the input being applied, so a replay judges the same whatever its frame time.
+    /// </summary>
+    public float JudgeClockMs => judgeClockOverrideMs ?? SongClockMs;
+    public float? judgeClockOverrideMs;
     public AudioSource? FirstMusicSource => musicSources.Length > 0 ? musicSources[0] : null;
     public bool MusicPlaying => FirstMusicSource is { isPlaying: true };
 
@@ -155,7 +161,7 @@ public partial class Song : Component
             {
                 UpdateCombos();
                 if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
-                if (beatStopwatch.ElapsedMilliseconds / 1000.0 >= beatsPerSecond) OnBeat();
+                CountBeats();
                 EaseBops();
             }
             else if (!songStarted && !MusicPlaying)
@@ -163,7 +169,8 @@ public partial class Song : Component
                 if (Input.GetKeyDown(Player.keybinds?.pauseKeyCode ?? Player.pauseKey)) ReturnToTitle();
             }
             if (health > MAXHealth) health = MAXHealth;
-            bool reset = Input.GetKeyDown(Player.keybinds?.resetKeyCode ?? Player.resetKey);
+            // The reset key acts only on a running song: not during the start sound, not on the pause screen.
+            bool reset = songStarted && !IsPausedOrBlocked && !isDead && Input.GetKeyDown(Player.keybinds?.resetKeyCode ?? Player.resetKey);
             if (health <= 0 || reset)
             {
                 health = 0;
@@ -187,6 +194,20 @@ public partial class Song : Component
         if (overlay != null && !overlay.isDestroyed) overlay.Show(() => SceneManager.LoadScene("Title"));
         else SceneManager.LoadScene("Title");
     }
+
+    /// <summary>
+    /// Beats are counted from the song clock, like the notes: beat n falls at n beat lengths of song time, so the
+    /// beat effects stay on the music at any frame rate. A frame that passes more than one beat plays each of them.
+    /// </summary>
+    private void CountBeats()
+    {
+        int due = BeatsAt(stopwatch.ElapsedMilliseconds, beatsPerSecond);
+        while (currentBeat < due) OnBeat();
+    }
+
+    /// <summary>Whole beats of <paramref name="beatSeconds"/> each in <paramref name="songMs"/> of song time.</summary>
+    private static int BeatsAt(double songMs, float beatSeconds) =>
+        beatSeconds > 0 ? (int)Math.Floor(songMs / 1000.0 / beatSeconds + 1e-9) : 0;
 
     private void OnBeat()
     {

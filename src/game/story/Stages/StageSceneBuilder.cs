@@ -164,6 +164,12 @@ public static class StageSceneBuilder
         script.playerTwoTransform = two.transform;
     }
 
+    /// <summary>
+    /// The overlay's camera draws after the stage camera (depth 0) and before the note camera (depth 1): the
+    /// overlay covers the stage, and the strum lines and notes stay readable over it.
+    /// </summary>
+    public const float OverlayDepth = 0.5f;
+
     /// <summary>The overlay is drawn far from the stage, where only its own camera looks.</summary>
     public static readonly Vector3 OverlayPlace = new(0f, 1000f, 0f);
 
@@ -182,7 +188,7 @@ public static class StageSceneBuilder
         var cam = camObj.AddComponent<Camera>();
         // The picture is 1280 by 720 pixels at 100 per unit: a half-height of 3.6 fills the view with it.
         cam.orthographicSize = 3.6f;
-        cam.depth = 50;
+        cam.depth = OverlayDepth;
         cam.clearFlags = CameraClearFlags.Nothing;
         cam.enabled = false;
 

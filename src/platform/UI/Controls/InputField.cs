@@ -6,9 +6,10 @@ namespace Tunelark.Platform.UI;
 public enum InputContentType { Standard, IntegerNumber, DecimalNumber }
 
 /// <summary>
-/// A single-line text entry. Selecting it (click, Tab, or Enter while selected) starts an edit: typed characters go in
-/// at the caret; Backspace, Delete, Home, End and Left/Right (with Shift to select) edit and move; Ctrl+A, Ctrl+C,
-/// Ctrl+X and Ctrl+V select all and use the clipboard. Enter or losing focus ends the edit and raises
+/// A single-line text entry. Selecting it (click, Tab, or Enter while selected) starts an edit with the whole text
+/// selected, so typing replaces it; further clicks place the caret. Typed characters go in at the caret; Backspace,
+/// Delete, Home, End and Left/Right (with Shift to select) edit and move; Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V select
+/// all and use the clipboard. Enter or losing focus ends the edit and raises
 /// <see cref="onEndEdit"/>; Escape restores the text from before the edit and ends it.
 /// </summary>
 public class InputField : Selectable, ITextEditing, IMoveHandler, ISubmitHandler, IDragHandler
@@ -170,7 +171,13 @@ public class InputField : Selectable, ITextEditing, IMoveHandler, ISubmitHandler
         if (!_editing || _activatedFrame == Time.frameCount) return;
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) || Input.GetKey(KeyCode.LeftMeta) || Input.GetKey(KeyCode.RightMeta);
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Input.GetKeyDown(KeyCode.Escape)) { EndEdit(true); return; }
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // The Escape is spent on the edit: a panel behind the field must not close on it too.
+            Input.UseKeyDown(KeyCode.Escape);
+            EndEdit(true);
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
             ProcessTyping();
@@ -327,9 +334,18 @@ public class InputField : Selectable, ITextEditing, IMoveHandler, ISubmitHandler
     {
         base.OnPointerDown(e);
         if (!IsInteractable() || e.button != 0) return;
+        // The click that gives the field focus selects its whole text, so typing replaces the value;
+        // clicks in a field already being edited place the caret.
+        bool focusing = !_editing || _activatedFrame == Time.frameCount;
         if (!_editing) BeginEdit();
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Time.unscaledTime - _lastClickTime < DoubleClickSeconds)
+        if (focusing)
+        {
+            _anchor = 0;
+            _caret = _text.Length;
+            _lastClickTime = Time.unscaledTime;
+        }
+        else if (Time.unscaledTime - _lastClickTime < DoubleClickSeconds)
         {
             _anchor = 0;
             _caret = _text.Length;

@@ -366,4 +366,25 @@ public class ControlTests
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
         Assert.True(perFrame < 64, $"{perFrame} bytes per frame");
     }
+
+    [Fact]
+    public void The_control_with_keyboard_focus_gets_a_frame_drawn_around_it()
+    {
+        using var h = new SettingsHarness();
+        var canvas = h.Canvas().transform;
+        var a = UIBuild.Button("A", canvas, "A", new Vector2(200, 60), null, new Vector2(0, 100));
+        var b = UIBuild.Button("B", canvas, "B", new Vector2(200, 60), null, new Vector2(0, -100));
+        h.Step();
+        Assert.Null(Tunelark.Platform.Rendering.RenderPipeline.focusMarkDrawn);
+        h.Tap(KeyCode.Tab);
+        var mark = Tunelark.Platform.Rendering.RenderPipeline.focusMarkDrawn;
+        Assert.NotNull(mark);
+        var r = ((RectTransform)a.transform).canvasRect;
+        Assert.True(mark.Value.x < r.x && mark.Value.xMax > r.xMax && mark.Value.y < r.y && mark.Value.yMax > r.yMax);
+        h.Tap(KeyCode.Tab);
+        Assert.True(mark.Value.center.Y > Tunelark.Platform.Rendering.RenderPipeline.focusMarkDrawn!.Value.center.Y, "the frame did not follow the focus to B");
+        b.showFocusMark = false;
+        h.Step();
+        Assert.Null(Tunelark.Platform.Rendering.RenderPipeline.focusMarkDrawn);
+    }
 }

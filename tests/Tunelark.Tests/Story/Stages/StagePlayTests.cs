@@ -1,8 +1,7 @@
-using System.Numerics;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
+using Tunelark.Story;
 using Tunelark.Story.Stages;
-using Tunelark.Tests.Gameplay;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
 
@@ -46,5 +45,27 @@ public class StagePlayTests
         // The bop on every fourth beat dips to 0.1 below the stage's size, and the easing brings it back.
         Assert.InRange(smallest, 6.29f, 6.31f);
         Assert.InRange(largest, 6.39f, 6.4001f);
+    }
+    [Fact]
+    public void On_the_Overthink_stage_the_error_overlay_covers_the_stage_but_the_strum_lines_and_notes_are_drawn_over_it()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var data = MakeSong(h, "Overlay", 135, 2, 126, (true, new[] { new N(124500, 0) }));
+        data.sceneName = StageSceneBuilder.OverthinkScene;
+        var song = Start(h, data, mode: 1);
+        var think = h.Find<ThinkScene>()!;
+        var music = song.FirstMusicSource!;
+        music.time = ThinkScene.CueSeconds + 0.1f;
+        h.Step(2);
+        Assert.True(think.errorCamera!.enabled);
+        Assert.True(think.errorSprite!.enabled);
+        Assert.False(Pause.instance!.canPause);
+        // Cameras draw in ascending depth, each over what the earlier ones drew: stage, overlay, then notes.
+        Assert.True(song.mainCamera!.depth < think.errorCamera.depth, "the overlay is drawn over the stage");
+        Assert.True(think.errorCamera.depth < song.uiCamera!.depth, "the notes and receptors are drawn over the overlay");
+        Assert.Equal(CameraClearFlags.Nothing, song.uiCamera.clearFlags);
+        Assert.True(song.uiCamera.enabled);
+        Assert.Equal(0, song.uiCamera.cullingMask & (1 << think.errorSprite.gameObject.layer));
+        Assert.NotEqual(0, song.uiCamera.cullingMask & (1 << song.player1NoteSprites[0]!.gameObject.layer));
     }
 }

@@ -9,8 +9,10 @@ public class SubtitleDisplayerTests
 {
     private const string TwoLines = "1\r\n00:00:01,000 --> 00:00:02,000\r\nHello\r\n\r\n2\r\n00:00:02,500 --> 00:00:03,500\r\nWorld\r\n\r\n";
     private const float Fade = 0.3f;
-    // The clock starts after the two opening fades.
-    private const double ClockStart = 2 * Fade;
+    // The clock starts with the presentation.
+    private const double ClockStart = 0;
+    // Frame times add up with rounding; a line may show a hair before the exact sum of the steps.
+    private const double Tick = 0.001;
 
     private sealed class Presenter : IDisposable
     {
@@ -40,7 +42,7 @@ public class SubtitleDisplayerTests
     }
 
     [Fact]
-    public void Lines_fade_in_at_their_time_on_the_subtitle_clock_and_the_previous_line_fades_out_and_clears()
+    public void Lines_are_fully_shown_at_their_start_time_and_the_previous_line_fades_out_and_clears()
     {
         using var p = new Presenter(TwoLines);
         p.Start();
@@ -49,10 +51,11 @@ public class SubtitleDisplayerTests
         p.h.StepSeconds(ClockStart + 0.9);
         Assert.Null(p.Showing("Hello"));
         Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 0.3));
-        Assert.InRange(p.Now, ClockStart + 1.0, ClockStart + 1.05);
+        Assert.InRange(p.Now, ClockStart + 1.0 - Tick, ClockStart + 1.05);
         var hello = p.Showing("Hello")!;
-        Assert.Equal(0f, hello.color.a, 2);
-        p.h.StepSeconds(Fade / 3 + Fade + 0.05);
+        // Readable at once, and it stays so.
+        Assert.Equal(1f, hello.color.a, 3);
+        p.h.StepSeconds(Fade + 0.05);
         Assert.Equal(1f, hello.color.a, 3);
 
         // At 2.0 the line ends: the gap between blocks fades it out and clears it.
@@ -61,9 +64,10 @@ public class SubtitleDisplayerTests
         Assert.Equal(0f, hello.color.a, 3);
 
         Assert.True(p.h.StepUntil(() => p.Showing("World") != null, 1));
-        Assert.InRange(p.Now, ClockStart + 2.5, ClockStart + 2.55);
+        Assert.InRange(p.Now, ClockStart + 2.5 - Tick, ClockStart + 2.55);
         var world = p.Showing("World")!;
-        p.h.StepSeconds(Fade / 3 + Fade + 0.05);
+        Assert.Equal(1f, world.color.a, 3);
+        p.h.StepSeconds(Fade + 0.05);
         Assert.Equal(1f, world.color.a, 3);
         var other = ReferenceEquals(world, p.d.Text) ? p.d.Text2! : p.d.Text!;
         Assert.Equal("", other.text);
@@ -84,9 +88,9 @@ public class SubtitleDisplayerTests
         p.h.StepSeconds(ClockStart + 10.9 - p.Now);
         Assert.Null(p.Showing("Hello"));
         Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 0.3));
-        Assert.InRange(p.Now, ClockStart + 11.0, ClockStart + 11.05);
+        Assert.InRange(p.Now, ClockStart + 11.0 - Tick, ClockStart + 11.05);
         Assert.True(p.h.StepUntil(() => p.Showing("World") != null, 2));
-        Assert.InRange(p.Now, ClockStart + 12.5, ClockStart + 12.55);
+        Assert.InRange(p.Now, ClockStart + 12.5 - Tick, ClockStart + 12.55);
     }
 
     [Fact]
@@ -96,7 +100,7 @@ public class SubtitleDisplayerTests
         Log.ClearCaptured();
         p.Start();
         Assert.True(p.h.StepUntil(() => Log.Contains(SubtitleDisplayer.EndedLine), ClockStart + 4));
-        Assert.InRange(p.Now, ClockStart + 3.5, ClockStart + 3.55);
+        Assert.InRange(p.Now, ClockStart + 3.5 - Tick, ClockStart + 3.55);
         p.h.StepSeconds(Fade + 0.05);
         Assert.False(p.d.Text!.gameObject.activeSelf);
         Assert.False(p.d.Text2!.gameObject.activeSelf);
@@ -111,7 +115,7 @@ public class SubtitleDisplayerTests
         p.Start();
         Assert.True(p.h.StepUntil(() => Log.Contains(SubtitleDisplayer.EndedLine), 2));
         Assert.Contains("Subtitle file is null", Log.Lines);
-        Assert.InRange(p.Now, ClockStart, ClockStart + 0.05);
+        Assert.InRange(p.Now, ClockStart - Tick, ClockStart + 0.05);
     }
 
     [Fact]
@@ -132,7 +136,7 @@ public class SubtitleDisplayerTests
 
         p.Start();
         Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 3));
-        Assert.InRange(p.Now, ClockStart + 1.0, ClockStart + 1.05);
+        Assert.InRange(p.Now, ClockStart + 1.0 - Tick, ClockStart + 1.05);
     }
 
     [Theory]

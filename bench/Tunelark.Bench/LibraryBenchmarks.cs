@@ -1,0 +1,133 @@
+using BenchmarkDotNet.Attributes;
+using Tunelark.Content;
+using Tunelark.Menus;
+using Tunelark.Platform;
+
+namespace Tunelark.Bench;
+
+/// <summary>Writes a library of bundles of second-generation songs (records, a small "Inst.ogg", one chart) to a folder.</summary>
+internal static class LibraryOnDisk
+{
+    public static string Make(int songs, int perBundle)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tunelark-bench-lib-" + Guid.NewGuid().ToString("N"));
+        string bundles = root + "/Bundles";
+        for (int i = 0; i < songs; i++)
+        {
+            string bundle = bundles + "/Bundle" + (i / perBundle).ToString("D3");
+            if (i % perBundle == 0)
+            {
+                Directory.CreateDirectory(bundle);
+                File.WriteAllText(bundle + "/bundle-meta.json", "{\"bundleName\":\"Bundle " + i / perBundle + "\",\"authorName\":\"Bench\"}");
+            }
+            string song = bundle + "/Song" + i.ToString("D4");
+            Directory.CreateDirectory(song);
+            File.WriteAllText(song + "/meta.json", "{\"Song Name\":\"Song " + i + "\",\"Song Credits\":{\"Composer\":\"A\",\"Charter\":\"B\"},\"Song Difficulties\":{\"Easy\":{\"r\":0.0,\"g\":1.0,\"b\":1.0,\"a\":1.0},\"Hard\":{\"r\":1.0,\"g\":0.0,\"b\":0.0,\"a\":1.0}},\"Song Description\":\"A song of the benchmark library.\"}");
+            File.WriteAllBytes(song + "/Inst.ogg", new byte[64]);
+            File.WriteAllText(song + "/Chart-hard.json", "{}");
+        }
+        return root;
+    }
+}
+
+/// <summary>
+/// The second-generation scan of a 1,000-song library (50 bundles of 20) against a bare walk that lists the same
+/// folders and reads the same "bundle-meta.json" and "meta.json" files. The budget is a ratio of at most 1.5.
+/// </summary>
+[MemoryDiagnoser]
+public class LibraryScanBenchmarks
+{
+    private string _root = "";
+    private string _bundles = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = LibraryOnDisk.Make(1000, 20);
+        _bundles = _root + "/Bundles";
+        Log.echoToConsole = false;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, true);
+
+    [Benchmark(Baseline = true)]
+    public int BareWalk()
+    {
+        int n = 0;
+        foreach (var bundle in Directory.GetDirectories(_bundles))
+        {
+            n += File.ReadAllText(bundle + "/bundle-meta.json").Length;
+            foreach (var song in Directory.GetDirectories(bundle)) n += File.ReadAllText(song + "/meta.json").Length;
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public int ScanV2()
+    {
+        int n = 0;
+        foreach (var b in LibraryScan.ScanV2(_bundles, new Dictionary<string, string>())) n += b.songs.Count;
+        return n;
+    }
+}
+
+/// <summary>
+/// The main menu's play screen, headless: opening it (scan, the "Base Game" bundle and every row it builds) and
+/// one frame while the list scrolls with the one bundle open, for a library of 10 and of 1,000 songs. The
+/// budgets: opening under 100 ms with 1,000 songs, and the scrolling frame as cheap with 1,000 as with 10.
+/// </summary>
+[MemoryDiagnoser]
+public class PlayScreenBenchmarks
+{
+    private string _root = "";
+    private MenuV2 _menu = null!;
+    private float _step = 40;
+
+    [Params(10, 1000)]
+    public int Songs { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = LibraryOnDisk.Make(Songs, Songs);
+        Log.echoToConsole = false;
+        Engine.Boot(new EngineOptions { headless = true, fixedDeltaTime = 1f / 120f, dataFolder = _root, assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets") });
+        FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        GameHost.RegisterScenes();
+        SceneManager.LoadScene("Title");
+        Engine.Step(1f / 120f);
+        _menu = MenuV2.Instance!;
+        _menu.OpenPlayScreen();
+        for (int i = 0; i < 300; i++) Engine.Step(1f / 120f);
+        var bundle = _menu.bundles[^1];
+        bundle.ToggleSongsVisibility();
+        for (int i = 0; i < 10; i++) Engine.Step(1f / 120f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Engine.Shutdown();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public int OpenPlayScreen()
+    {
+        _menu.ReloadSongList();
+        // One frame, so the rows it replaced are destroyed and the new ones are laid out and drawn.
+        Engine.Step(1f / 120f);
+        return _menu.bundles.Count;
+    }
+
+    [Benchmark]
+    public void ScrollFrame()
+    {
+        var browser = _menu.browser!;
+        float next = browser.scrollOffset + _step;
+        if (next >= browser.contentHeight - 600 || next <= 0) _step = -_step;
+        browser.scrollOffset = next;
+        Engine.Step(1f / 120f);
+    }
+}

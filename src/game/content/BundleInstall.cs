@@ -1,0 +1,240 @@
+using Tunelark.Platform;
+
+namespace Tunelark.Content;
+
+/// <summary>Where a <see cref="BundleInstall"/> stands; the frame thread polls it.</summary>
+public enum BundleInstallState
+{
+    /// <summary>Unpacking or copying into the staging folder and checking the bundle.</summary>
+    Staging,
+    /// <summary>Checked and staged; no bundle of its name is installed: call <see cref="BundleInstall.Install"/>.</summary>
+    Ready,
+    /// <summary>Checked and staged, but a bundle of its name is installed: ask the player, then install or discard.</summary>
+    NeedsReplaceConfirmation,
+    /// <summary>Moving the new copy into the library.</summary>
+    Installing,
+    Installed,
+    /// <summary>The archive or folder is not a bundle that can be installed; nothing in the library changed.</summary>
+    Incompatible,
+    /// <summary>The library could not be written; an installed bundle of the same name is as it was.</summary>
+    Failed,
+    Discarded,
+}
+
+/// <summary>
+/// Installs a first-generation bundle from a zip archive or a folder into data folder + "/Songs". The new copy is
+/// unpacked (by the safe zip reader) or copied into data folder + "/tmp/bundle" and checked completely first:
+/// "bundle-meta.json" at the top, a "bundleName" that is one plain name. Replacing an installed bundle of that
+/// name waits for the player's yes; then the old copy is moved aside, the new one moved in, and the old one is
+/// deleted only after that succeeded (it is moved back when the move fails). Work runs on a worker thread.
+/// </summary>
+public sealed class BundleInstall
+{
+    public const string StagingFolderName = "bundle";
+    public const string ArchiveName = "bundle.zip";
+    /// <summary>Caps for archives: entry count and bytes actually written.</summary>
+    public static ZipLimits zipLimits = new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
+
+    private readonly object _gate = new();
+    private BundleInstallState _state = BundleInstallState.Staging;
+    private readonly string _songsRoot;
+    private readonly string? _archiveToDelete;
+
+    public BundleInstallState state { get { lock (_gate) return _state; } }
+    /// <summary>Why the bundle was refused or the install failed; empty otherwise.</summary>
+    public string error { get; private set; } = "";
+    /// <summary>The staged bundle's record (after staging).</summary>
+    public BundleMeta? meta { get; private set; }
+    public string bundleName => meta?.bundleName ?? "";
+    /// <summary>data folder + "/Songs" + "/" + the bundle's name (after staging).</summary>
+    public string targetFolder { get; private set; } = "";
+    public bool isDone => state is BundleInstallState.Installed or BundleInstallState.Incompatible or BundleInstallState.Failed or BundleInstallState.Discarded;
+    public Task work { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The install in progress (staging, waiting for an answer or moving), or null: one at a time shares the staging folder.</summary>
+    public static BundleInstall? current;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => current = null;
+    public static bool busy => current != null && !current.isDone;
+
+    public static string TmpFolder => Application.persistentDataPath + "/tmp";
+    public static string StagingFolder => TmpFolder + "/" + StagingFolderName;
+    public static string DownloadArchive => TmpFolder + "/" + ArchiveName;
+
+    private BundleInstall(string songsRoot, string? archiveToDelete)
+    {
+        _songsRoot = songsRoot;
+        _archiveToDelete = archiveToDelete;
+        current = this;
+    }
+
+    /// <summary>
+    /// Starts staging from a zip archive. <paramref name="deleteArchiveAfter"/> is for the downloader's own
+    /// "tmp/bundle.zip"; an archive the player dropped is never deleted.
+    /// </summary>
+    public static BundleInstall FromArchive(string zipPath, bool deleteArchiveAfter, string? songsRoot = null)
+    {
+        var job = new BundleInstall(songsRoot ?? LibraryScan.SongsFolder, deleteArchiveAfter ? zipPath : null);
+        job.work = Task.Run(() => job.Stage(() =>
+        {
+            var result = SafeZip.ExtractToNewFolder(zipPath, StagingFolder, zipLimits);
+            if (!result.ok) Log.Error("The archive " + zipPath + " cannot be unpacked: " + result.error);
+            return result.ok ? null : result.error;
+        }));
+        return job;
+    }
+
+    /// <summary>Starts staging from a bundle folder (copied; the folder itself is left as it is).</summary>
+    public static BundleInstall FromFolder(string folder, string? songsRoot = null)
+    {
+        var job = new BundleInstall(songsRoot ?? LibraryScan.SongsFolder, null);
+        job.work = Task.Run(() => job.Stage(() => CopyTree(folder, StagingFolder)));
+        return job;
+    }
+
+    /// <summary>Installs a staged bundle; for a replacement this is the player's yes.</summary>
+    public void Install()
+    {
+        lock (_gate)
+        {
+            if (_state is not (BundleInstallState.Ready or BundleInstallState.NeedsReplaceConfirmation)) return;
+            _state = BundleInstallState.Installing;
+        }
+        work = Task.Run(Swap);
+    }
+
+    /// <summary>Drops the staged copy (the player said no, or closed the window); the library is untouched.</summary>
+    public void Discard()
+    {
+        lock (_gate)
+        {
+            if (_state is not (BundleInstallState.Ready or BundleInstallState.NeedsReplaceConfirmation)) return;
+            _state = BundleInstallState.Discarded;
+        }
+        CleanUp();
+    }
+
+    private void SetState(BundleInstallState s, string why = "")
+    {
+        lock (_gate) { error = why; _state = s; }
+    }
+
+    private void Stage(Func<string?> fill)
+    {
+        try
+        {
+            Directory.CreateDirectory(TmpFolder);
+            // A leftover from an earlier failure is cleared first.
+            SafeFiles.DeleteTree(StagingFolder);
+            string? problem = fill();
+            if (problem != null) { Refuse(problem); return; }
+            string metaPath = StagingFolder + "/" + BundleMeta.FileName;
+            if (!File.Exists(metaPath)) { Refuse("There is no \"" + BundleMeta.FileName + "\" at the top of the bundle."); return; }
+            var record = LibraryRecords.Read<BundleMeta>(metaPath, out var readError);
+            if (record == null) { Refuse("\"" + BundleMeta.FileName + "\" cannot be read: " + readError); return; }
+            string? nameProblem = SafeFiles.PlainNameProblem(record.bundleName);
+            if (nameProblem != null) { Refuse("The bundle's name cannot be a folder name: " + nameProblem + "."); return; }
+            meta = record;
+            targetFolder = _songsRoot + "/" + record.bundleName;
+            SetState(SafeFiles.Exists(targetFolder) ? BundleInstallState.NeedsReplaceConfirmation : BundleInstallState.Ready);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The bundle could not be staged: " + e.Message);
+            CleanUp();
+            SetState(BundleInstallState.Failed, e.Message);
+        }
+    }
+
+    private void Refuse(string why)
+    {
+        Log.Error("The bundle cannot be installed: " + why);
+        CleanUp();
+        SetState(BundleInstallState.Incompatible, why);
+    }
+
+    private void Swap()
+    {
+        string? aside = null;
+        try
+        {
+            Directory.CreateDirectory(_songsRoot);
+            if (SafeFiles.Exists(targetFolder))
+            {
+                aside = TmpFolder + "/" + SafeFiles.FreeName(TmpFolder, "replaced-" + bundleName);
+                Directory.Move(targetFolder, aside);
+            }
+            Directory.Move(StagingFolder, targetFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The bundle " + bundleName + " could not be installed: " + e.Message);
+            if (aside != null && !SafeFiles.Exists(targetFolder))
+            {
+                try { Directory.Move(aside, targetFolder); aside = null; }
+                catch (Exception restore) when (restore is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("The installed copy of " + bundleName + " could not be put back; it is kept in " + aside + ": " + restore.Message);
+                }
+            }
+            CleanUp();
+            SetState(BundleInstallState.Failed, e.Message);
+            return;
+        }
+        if (aside != null)
+        {
+            try { SafeFiles.DeleteTree(aside); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The replaced copy in " + aside + " could not be removed: " + e.Message);
+            }
+        }
+        CleanUp();
+        Log.Info("Installed the bundle " + bundleName + " in " + targetFolder);
+        SetState(BundleInstallState.Installed);
+    }
+
+    private void CleanUp()
+    {
+        try
+        {
+            SafeFiles.DeleteTree(StagingFolder);
+            if (_archiveToDelete != null && File.Exists(_archiveToDelete)) File.Delete(_archiveToDelete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The temporary bundle files could not be removed: " + e.Message);
+        }
+    }
+
+    /// <summary>Copies a folder tree; links and special files are refused, names must be plain, sizes are capped.</summary>
+    private static string? CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from) || SafeFiles.IsLink(from)) return "The dropped path is not a folder.";
+        long total = 0;
+        int entries = 0;
+        string? problem = null;
+        void Copy(string src, string dst)
+        {
+            Directory.CreateDirectory(dst);
+            foreach (var entry in new DirectoryInfo(src).EnumerateFileSystemInfos())
+            {
+                if (problem != null) return;
+                if (++entries > zipLimits.maxEntries) { problem = $"The folder holds more than {zipLimits.maxEntries} entries."; return; }
+                if (SafeFiles.PlainNameProblem(entry.Name) is { } why) { problem = "A name in the folder is not plain: " + why + "."; return; }
+                if (entry.LinkTarget != null || (entry.Attributes & FileAttributes.ReparsePoint) != 0) { problem = "The folder holds a link: " + entry.FullName; return; }
+                string target = dst + "/" + entry.Name;
+                if (entry is DirectoryInfo) Copy(entry.FullName, target);
+                else if (entry is FileInfo file)
+                {
+                    total += file.Length;
+                    if (total > zipLimits.maxTotalBytes) { problem = $"The folder holds more than {zipLimits.maxTotalBytes} bytes."; return; }
+                    file.CopyTo(target, overwrite: false);
+                }
+            }
+        }
+        Copy(from, to);
+        return problem;
+    }
+}

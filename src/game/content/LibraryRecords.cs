@@ -1,0 +1,125 @@
+using System.Text;
+using Newtonsoft.Json;
+using Tunelark.Platform;
+
+namespace Tunelark.Content;
+
+/// <summary>
+/// Reading and writing the library's JSON records (<see cref="BundleMeta"/>, <see cref="SongMetaV2"/>,
+/// <see cref="SongMeta"/>): compact UTF-8 without a byte-order mark, members in record order, colours as
+/// {"r","g","b","a"} with names matched exactly. Files are written atomically.
+/// </summary>
+public static class LibraryRecords
+{
+    public const string ReadErrorLine = "Error whilst trying to read JSON file! ";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static readonly JsonSerializerSettings Settings = new()
+    {
+        Formatting = Formatting.None,
+        ContractResolver = new FieldContractResolver(),
+        Converters = { new LibraryColorConverter(), new FloatConverter() },
+        FloatParseHandling = FloatParseHandling.Double,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        NullValueHandling = NullValueHandling.Include,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+    };
+
+    /// <summary>The record as its file's whole text.</summary>
+    public static string ToText<T>(T record) where T : class => JsonConvert.SerializeObject(record, Settings);
+
+    /// <summary>
+    /// A record from a file's whole text. Null with <paramref name="error"/> set when the text yields no record
+    /// (empty, the literal null) or is not valid JSON for the record.
+    /// </summary>
+    public static T? FromText<T>(string? text, out string? error) where T : class
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return null; }
+        if (text[0] == '\uFEFF') text = text[1..];
+        try
+        {
+            var value = JsonConvert.DeserializeObject<T>(text, Settings);
+            if (value == null) error = "the file holds no record";
+            return value;
+        }
+        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads a record file; null with the reason when it is missing, unreadable or yields no record.</summary>
+    public static T? Read<T>(string path, out string? error) where T : class
+    {
+        string text;
+        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+        return FromText<T>(text, out error);
+    }
+
+    /// <summary>Writes a record as its file's whole text, through a temporary file so a crash never leaves half of it.</summary>
+    public static void Write<T>(string path, T record) where T : class
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = full + ".tmp";
+        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Utf8NoBom.GetBytes(ToText(record));
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+}
+
+/// <summary>A colour as {"r","g","b","a"}: all four written in that order; on reading only those exact names count.</summary>
+public sealed class LibraryColorConverter : JsonConverter<Color>
+{
+    public override Color ReadJson(JsonReader reader, Type objectType, Color existingValue, bool hasExistingValue, JsonSerializer serializer)
+    {
+        if (reader.TokenType == JsonToken.Null) return default;
+        if (reader.TokenType != JsonToken.StartObject) throw new JsonSerializationException("A colour must be an object with r, g, b and a.");
+        // Absent members keep the record's default; opacity defaults to opaque so a colour without "a" stays visible.
+        float r = 0, g = 0, b = 0, a = 1;
+        while (reader.Read() && reader.TokenType != JsonToken.EndObject)
+        {
+            if (reader.TokenType != JsonToken.PropertyName) continue;
+            string key = (string)reader.Value!;
+            reader.Read();
+            switch (key)
+            {
+                case "r": r = ReadNumber(reader); break;
+                case "g": g = ReadNumber(reader); break;
+                case "b": b = ReadNumber(reader); break;
+                case "a": a = ReadNumber(reader); break;
+                default: reader.Skip(); break;
+            }
+        }
+        return new Color(r, g, b, a);
+    }
+
+    private static float ReadNumber(JsonReader reader) => reader.TokenType switch
+    {
+        JsonToken.Float or JsonToken.Integer => Convert.ToSingle(reader.Value, System.Globalization.CultureInfo.InvariantCulture),
+        _ => throw new JsonSerializationException($"A colour member must be a number, found {reader.TokenType}."),
+    };
+
+    public override void WriteJson(JsonWriter writer, Color value, JsonSerializer serializer)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName("r"); Json.WriteFloat(writer, value.r);
+        writer.WritePropertyName("g"); Json.WriteFloat(writer, value.g);
+        writer.WritePropertyName("b"); Json.WriteFloat(writer, value.b);
+        writer.WritePropertyName("a"); Json.WriteFloat(writer, value.a);
+        writer.WriteEndObject();
+    }
+}

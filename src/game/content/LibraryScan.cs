@@ -1,0 +1,221 @@
+using Tunelark.Online;
+using Tunelark.Platform;
+
+namespace Tunelark.Content;
+
+/// <summary>One second-generation bundle found by <see cref="LibraryScan.ScanV2"/>.</summary>
+public sealed class LibraryBundle
+{
+    public string directory = "";
+    public BundleMeta meta = new();
+    public bool isMod;
+    public string? modURL;
+    /// <summary>True for the built-in bundle, which has no folder to edit or delete.</summary>
+    public bool isBuiltIn;
+    public List<SongMetaV2> songs = new();
+    /// <summary>The built-in weeks (built-in bundle only), listed before its songs.</summary>
+    public List<Week> weeks = new();
+
+    public string folderName => Path.GetFileName(directory);
+    public override string ToString() => meta.bundleName ?? folderName;
+}
+
+/// <summary>One first-generation song found by <see cref="LibraryScan.ScanV1"/>.</summary>
+public sealed class LegacySong
+{
+    public SongMeta meta = new();
+    /// <summary>Path of the song's "Inst.ogg".</summary>
+    public string instPath = "";
+    public string folder = "";
+    private Sprite? _cover;
+    private bool _coverLoaded;
+
+    /// <summary>The folder's cover, decoded on first use, else the default cover.</summary>
+    public Sprite? cover
+    {
+        get
+        {
+            if (!_coverLoaded) { _coverLoaded = true; _cover = LibraryCovers.LoadCover(folder); }
+            return _cover ?? LibraryCovers.defaultCover;
+        }
+    }
+}
+
+/// <summary>One first-generation bundle found by <see cref="LibraryScan.ScanV1"/>.</summary>
+public sealed class LegacyBundle
+{
+    public string directory = "";
+    public BundleMeta meta = new();
+    public bool isMod;
+    public List<LegacySong> songs = new();
+}
+
+/// <summary>
+/// The two walks over a library root: its bundle folders (ordinal, case-insensitive name order, so every machine
+/// lists the same), then the mod platform's bundle folders in map order. A bundle or song whose record cannot be
+/// read is left out with a log line and the walk goes on.
+/// </summary>
+public static class LibraryScan
+{
+    public const string MetaFile = "meta.json";
+    public const string InstFile = "Inst.ogg";
+    public const string VoicesFile = "Voices.ogg";
+    public const string LegacyChartFile = "Chart.json";
+    public const string SearchingLine = "Searching in ";
+    public const string GotLine = "We got ";
+    public const string MissingFilesLine = "Failed to find required files in ";
+
+    /// <summary>The second-generation root: data folder + "/Bundles".</summary>
+    public static string BundlesFolder => Application.persistentDataPath + "/Bundles";
+    /// <summary>The first-generation root: data folder + "/Songs".</summary>
+    public static string SongsFolder => Application.persistentDataPath + "/Songs";
+
+    /// <summary>Bundles of a second-generation root and the mod bundles, each with its songs, in order.</summary>
+    public static List<LibraryBundle> ScanV2(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    {
+        modDirectories ??= GameModLoader.bundleModDirectories;
+        var bundles = new List<LibraryBundle>();
+        foreach (var folder in Candidates(root, modDirectories))
+        {
+            if (ReadBundleMeta(folder) is not { } meta) continue;
+            bool isMod = modDirectories.TryGetValue(folder, out var link);
+            var bundle = new LibraryBundle { directory = folder, meta = meta, isMod = isMod, modURL = isMod ? link : null };
+            Log.Info(SearchingLine + folder);
+            foreach (var songFolder in SortedSubfolders(folder))
+            {
+                Log.Info(GotLine + songFolder);
+                // The record is read straight away: a missing "meta.json" shows as a missing file, which saves
+                // one look-up per song on large libraries.
+                string metaPath = songFolder + "/" + MetaFile;
+                byte[]? bytes = File.Exists(songFolder + "/" + InstFile) ? TryReadBytes(metaPath) : null;
+                if (bytes == null)
+                {
+                    Log.Error(MissingFilesLine + songFolder);
+                    continue;
+                }
+                var song = SongMetaV2Reader.Read(bytes, out var readError);
+                if (song == null)
+                {
+                    Log.Error(LibraryRecords.ReadErrorLine + metaPath + " (" + readError + ")");
+                    continue;
+                }
+                DropUnsafeDifficulties(song, songFolder);
+                song.bundleMeta = meta;
+                song.bundlePath = folder;
+                song.isFromModPlatform = isMod;
+                song.modURL = bundle.modURL;
+                song.songPath = songFolder;
+                bundle.songs.Add(song);
+            }
+            bundles.Add(bundle);
+        }
+        return bundles;
+    }
+
+    /// <summary>Bundles of the first-generation root and the mod bundles, each with its songs, in order.</summary>
+    public static List<LegacyBundle> ScanV1(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    {
+        modDirectories ??= GameModLoader.bundleModDirectories;
+        var bundles = new List<LegacyBundle>();
+        foreach (var folder in Candidates(root, modDirectories))
+        {
+            if (ReadBundleMeta(folder) is not { } meta) continue;
+            var bundle = new LegacyBundle { directory = folder, meta = meta, isMod = modDirectories.ContainsKey(folder) };
+            foreach (var songFolder in SortedSubfolders(folder))
+            {
+                Log.Info(SearchingLine + folder);
+                Log.Info(GotLine + songFolder);
+                if (!File.Exists(songFolder + "/" + MetaFile) || !File.Exists(songFolder + "/" + InstFile) || !File.Exists(songFolder + "/" + LegacyChartFile))
+                {
+                    Log.Error(MissingFilesLine + songFolder);
+                    continue;
+                }
+                var song = ReadRecord<SongMeta>(songFolder + "/" + MetaFile);
+                if (song == null) continue;
+                bundle.songs.Add(new LegacySong { meta = song, instPath = songFolder + "/" + InstFile, folder = songFolder });
+            }
+            bundles.Add(bundle);
+        }
+        return bundles;
+    }
+
+    /// <summary>A root's subfolders in name order, then the mod folders in map order. A missing root is created.</summary>
+    private static List<string> Candidates(string root, IReadOnlyDictionary<string, string> modDirectories)
+    {
+        try { Directory.CreateDirectory(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The library folder {root} cannot be created: {e.Message}");
+        }
+        var list = SortedSubfolders(root);
+        foreach (var mod in modDirectories.Keys) list.Add(mod);
+        return list;
+    }
+
+    /// <summary>Immediate subfolders as root + "/" + name, in ordinal case-insensitive name order.</summary>
+    public static List<string> SortedSubfolders(string folder)
+    {
+        string[] names;
+        try { names = Directory.GetDirectories(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The folder {folder} cannot be listed: {e.Message}");
+            return new List<string>();
+        }
+        var list = new List<string>(names.Length);
+        for (int i = 0; i < names.Length; i++) list.Add(folder + "/" + Path.GetFileName(names[i]));
+        list.Sort(CompareFolders);
+        return list;
+    }
+
+    private static int CompareFolders(string a, string b)
+    {
+        int c = string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
+        return c != 0 ? c : string.CompareOrdinal(a, b);
+    }
+
+    /// <summary>The file's bytes, or null when it does not exist or cannot be read (logged when it exists).</summary>
+    private static byte[]? TryReadBytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LibraryRecords.ReadErrorLine + path + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    private static BundleMeta? ReadBundleMeta(string folder)
+    {
+        string path = folder + "/" + BundleMeta.FileName;
+        return File.Exists(path) ? ReadRecord<BundleMeta>(path) : null;
+    }
+
+    private static T? ReadRecord<T>(string path) where T : class
+    {
+        var record = LibraryRecords.Read<T>(path, out var error);
+        if (record == null) Log.Error(LibraryRecords.ReadErrorLine + path + (error != null ? " (" + error + ")" : ""));
+        return record;
+    }
+
+    /// <summary>Difficulty names become file names: a name that is not one plain name is left out with a log line.</summary>
+    private static void DropUnsafeDifficulties(SongMetaV2 song, string songFolder)
+    {
+        var diffs = song.songDifficulties;
+        if (diffs == null) return;
+        for (int i = diffs.Count - 1; i >= 0; i--)
+        {
+            string name = diffs.GetAt(i).Key;
+            if (IsPlainDifficulty(name)) continue;
+            Log.Error($"The difficulty name '{name}' in {songFolder}/{MetaFile} is not a plain name; it is left out.");
+            diffs.RemoveAt(i);
+        }
+    }
+
+    /// <summary>True when "Chart-" + the name + ".json" is one plain file name.</summary>
+    public static bool IsPlainDifficulty(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(PathChars) < 0 && !Path.IsPathRooted(name);
+
+    private static readonly char[] PathChars = { '/', '\\', ':', '\0' };
+}

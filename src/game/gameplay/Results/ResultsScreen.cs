@@ -1,0 +1,201 @@
+using System.Globalization;
+using Tunelark.Content;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>
+/// Shown after a song that a person played: score, accuracy, best combo, the counts of each rating and of misses, a
+/// histogram of every judged hit's timing with its mean and spread, the button that moves the input offset by the
+/// mean, and the same play rescored under a trial input offset beside the real figures. Enter continues to where the
+/// song's end goes; Retry plays the song again.
+/// </summary>
+public sealed class ResultsScreen : Component
+{
+    public static ResultsScreen? instance;
+
+    /// <summary>Seconds between two rescorings while the trial offset is being dragged.</summary>
+    public float rescoreIntervalSeconds = 0.1f;
+    /// <summary>Trial offsets the slider offers either way, ms.</summary>
+    public const float TrialRangeMs = 200f;
+
+    public GameObject? window;
+    public Text? titleText, realText, timingText, trialText, offsetStatusText;
+    public Image[] realBars = Array.Empty<Image>();
+    public Image[] trialBars = Array.Empty<Image>();
+    /// <summary>Canvas height of the tallest bar.</summary>
+    public float barMaxHeight = 150f;
+    public Button? useOffsetButton, retryButton, continueButton;
+    public Text? useOffsetLabel;
+    public Slider? trialSlider;
+    public InputField? trialField;
+
+    public PlaySummary? real { get; private set; }
+    public PlaySummary? trial { get; private set; }
+    public float trialOffsetMs { get; private set; }
+    /// <summary>The input offset the play was judged with, and the one "Use as input offset" would store.</summary>
+    public float playedInputOffset { get; private set; }
+    public float suggestedInputOffset { get; private set; }
+
+    private ReplayRecord? _record;
+    private string? _chart;
+    private bool _playerOne, _playerTwo;
+    private Action? _continue, _retry;
+    private bool _rescorePending;
+    private float _sinceRescore;
+
+    public bool isShown => window != null && window.activeSelf;
+
+    protected override void Awake()
+    {
+        instance = this;
+        window?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shows the figures of a play; <paramref name="onContinue"/> and <paramref name="onRetry"/> leave the screen.</summary>
+    public void Show(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits, ReplayRecord? record,
+        float inputOffsetMs, Action onContinue, Action onRetry)
+    {
+        _playerOne = mode is 1 or 3;
+        _playerTwo = mode is 2 or 3;
+        _record = record;
+        _chart = song.chart;
+        _continue = onContinue;
+        _retry = onRetry;
+        playedInputOffset = inputOffsetMs;
+        real = PlaySummary.Of(one, two, hits, _playerOne, _playerTwo);
+        suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + real.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
+        if (titleText != null) titleText.text = "Results: " + song.songName;
+        if (realText != null) realText.text = Describe("This play", real, inputOffsetMs);
+        if (timingText != null)
+        {
+            timingText.text = real.timedHits == 0
+                ? "No timed hits"
+                : string.Format(CultureInfo.InvariantCulture, "Mean {0}   Spread {1:0.0} ms   ({2} hits)", real.MeanInWords(), real.spreadMs, real.timedHits);
+        }
+        bool canSuggest = real.timedHits > 0;
+        if (useOffsetButton != null) useOffsetButton.interactable = canSuggest;
+        if (useOffsetLabel != null)
+            useOffsetLabel.text = "Use as input offset: " + OffsetSettings.Format(inputOffsetMs) + " → " + OffsetSettings.Format(suggestedInputOffset) + " ms";
+        if (offsetStatusText != null) offsetStatusText.text = "";
+        bool canRescore = record != null;
+        trialSlider?.gameObject.SetActive(canRescore);
+        trialField?.gameObject.SetActive(canRescore);
+        SetTrialOffset(canRescore ? inputOffsetMs : 0, true);
+        window?.SetActive(true);
+        continueButton?.Select();
+    }
+
+    private static string Describe(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
+        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\n{5}",
+        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.CountsText());
+
+    /// <summary>Moves the stored input offset by the mean timing error, and rescores the play under it.</summary>
+    public void UseAsInputOffset()
+    {
+        if (real == null || real.timedHits == 0) return;
+        OffsetSettings.Store(OffsetSettings.InputKey, suggestedInputOffset);
+        Player.inputOffset = suggestedInputOffset;
+        if (offsetStatusText != null) offsetStatusText.text = "Input offset set to " + OffsetSettings.Format(suggestedInputOffset) + " ms";
+        SetTrialOffset(suggestedInputOffset, true);
+        // Done with that button: Enter goes on again.
+        continueButton?.Select();
+    }
+
+    /// <summary>Rescores the play under a trial input offset (at once, or on the next rescoring tick while dragging).</summary>
+    public void SetTrialOffset(float offsetMs, bool now = false)
+    {
+        trialOffsetMs = Math.Clamp(offsetMs, -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
+        trialSlider?.SetValueWithoutNotify(Math.Clamp(trialOffsetMs, -TrialRangeMs, TrialRangeMs));
+        trialField?.SetTextWithoutNotify(OffsetSettings.FieldText(trialOffsetMs));
+        _rescorePending = true;
+        if (now) Rescore();
+    }
+
+    public void OnTrialFieldEdited(string text)
+    {
+        if (OffsetSettings.TryParse(text, out float v)) SetTrialOffset(v, true);
+        else trialField?.SetTextWithoutNotify(OffsetSettings.FieldText(trialOffsetMs));
+    }
+
+    public void OnTrialSliderMoved(float value) => SetTrialOffset(value);
+
+    private void Rescore()
+    {
+        _rescorePending = false;
+        _sinceRescore = 0;
+        trial = null;
+        if (_record != null && _chart != null)
+        {
+            var judged = ReplayJudge.Judge(_chart, _record, trialOffsetMs, Player.safeZoneOffset);
+            if (judged != null) trial = PlaySummary.Of(judged.playerOne, judged.playerTwo, judged.hits, _playerOne, _playerTwo);
+        }
+        if (trialText != null)
+            trialText.text = trial == null ? (_record == null ? "" : "This play cannot be rescored.") : Describe("Rescored", trial, trialOffsetMs);
+        DrawBars();
+    }
+
+    private void DrawBars()
+    {
+        int max = 1;
+        for (int i = 0; i < PlaySummary.BinCount; i++)
+        {
+            if (real != null) max = Math.Max(max, real.histogram[i]);
+            if (trial != null) max = Math.Max(max, trial.histogram[i]);
+        }
+        SetBars(realBars, real, max);
+        SetBars(trialBars, trial, max);
+    }
+
+    private void SetBars(Image[] bars, PlaySummary? s, int max)
+    {
+        for (int i = 0; i < bars.Length; i++)
+        {
+            int count = s != null && i < s.histogram.Length ? s.histogram[i] : 0;
+            var rt = bars[i].rectTransform;
+            rt.sizeDelta = new System.Numerics.Vector2(rt.sizeDelta.X, count == 0 ? 0 : Math.Max(2f, barMaxHeight * count / max));
+            bars[i].enabled = count > 0;
+        }
+    }
+
+    public void Continue()
+    {
+        if (!isShown) return;
+        window!.SetActive(false);
+        var next = _continue;
+        _continue = _retry = null;
+        next?.Invoke();
+    }
+
+    public void Retry()
+    {
+        if (!isShown) return;
+        window!.SetActive(false);
+        var again = _retry;
+        _continue = _retry = null;
+        again?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (!isShown) return;
+        if (_rescorePending)
+        {
+            _sinceRescore += Time.unscaledDeltaTime;
+            if (_sinceRescore >= rescoreIntervalSeconds) Rescore();
+        }
+        bool typing = EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true };
+        if (typing) return;
+        // Enter continues unless it is pressing another button of the screen.
+        var selected = EventSystem.current?.currentSelectedGameObject;
+        bool onOtherButton = selected != null && continueButton != null && selected != continueButton.gameObject && selected.GetComponent<Button>() != null;
+        if (!onOtherButton && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))) Continue();
+    }
+}

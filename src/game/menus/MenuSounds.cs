@@ -1,0 +1,110 @@
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+
+namespace Tunelark.Menus;
+
+/// <summary>
+/// The interface sounds of every menu: a tick when the keyboard focus moves, a chime when a control is pressed, and a
+/// lower sound when a panel is closed or left. They play at the interface ("Other sounds") volume. At most one plays
+/// per frame, the back sound before the press and the press before the move, so a Back button only sounds as a back.
+/// One object for the whole run.
+/// </summary>
+public sealed class MenuSounds : Component
+{
+    public enum Cue { None, Move, Confirm, Back }
+
+    public static MenuSounds? instance;
+    /// <summary>The cues played and their volumes, oldest first (tests read it).</summary>
+    public static readonly List<(Cue cue, float volume)> played = new();
+
+    public const string MoveFile = "sounds/scroll.ogg", ConfirmFile = "sounds/select.ogg", BackFile = "sounds/cancel.ogg";
+
+    private AudioSource? _source;
+    private AudioClip? _move, _confirm, _back;
+    private Cue _pending;
+    private EventSystem? _hooked;
+    private readonly Action _onMove, _onPress;
+
+    public MenuSounds()
+    {
+        _onMove = () => Play(Cue.Move);
+        _onPress = () => Play(Cue.Confirm);
+    }
+
+    /// <summary>Creates the run's interface sounds once; later calls do nothing.</summary>
+    public static void Ensure()
+    {
+        if (instance != null && !instance.isDestroyed) return;
+        var obj = new GameObject("MenuSounds");
+        GameObject.DontDestroyOnLoad(obj);
+        obj.AddComponent<MenuSounds>();
+    }
+
+    /// <summary>Asks for a cue this frame (nothing happens without the run's sounds).</summary>
+    public static void Play(Cue cue)
+    {
+        var s = instance;
+        if (s == null || s.isDestroyed) return;
+        if (cue > s._pending) s._pending = cue;
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        played.Clear();
+        _source = gameObject.AddComponent<AudioSource>();
+        _move = Load(MoveFile);
+        _confirm = Load(ConfirmFile);
+        _back = Load(BackFile);
+        Follow();
+    }
+
+    private static AudioClip? Load(string relative)
+    {
+        string path = Assets.PathOf(relative);
+        return File.Exists(path) ? AudioClip.Load(path) : null;
+    }
+
+    protected override void OnDestroy()
+    {
+        Unhook();
+        if (instance == this) instance = null;
+    }
+
+    private void Unhook()
+    {
+        if (_hooked == null) return;
+        _hooked.focusMovedByKeys -= _onMove;
+        _hooked.controlPressed -= _onPress;
+        _hooked = null;
+    }
+
+    protected override void Update() => Follow();
+
+    /// <summary>Listens to the engine run's event system (made anew at each boot).</summary>
+    private void Follow()
+    {
+        var es = EventSystem.current;
+        if (es == _hooked) return;
+        Unhook();
+        if (es == null) return;
+        es.focusMovedByKeys += _onMove;
+        es.controlPressed += _onPress;
+        _hooked = es;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_pending == Cue.None) return;
+        var cue = _pending;
+        _pending = Cue.None;
+        var clip = cue switch { Cue.Move => _move, Cue.Confirm => _confirm, _ => _back };
+        float volume = OptionsV2.miscVolume;
+        played.Add((cue, volume));
+        if (clip == null || _source == null || volume <= 0) return;
+        _source.volume = volume;
+        _source.PlayOneShot(clip);
+    }
+}

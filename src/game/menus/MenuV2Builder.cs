@@ -1,0 +1,331 @@
+using System.Numerics;
+using Tunelark.Gameplay;
+using Tunelark.Platform;
+using Tunelark.Platform.Animation;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+
+namespace Tunelark.Menus;
+
+/// <summary>
+/// Lays out the main menu on the title canvas: the main screen (the title's logo and button row, and the dancer),
+/// the play screen (search bar, song browser, song info panel, mode screen), notification cards and the input
+/// blocker. Sizes and positions are canvas units of the 1280×720 reference canvas.
+/// </summary>
+public static class MenuV2Builder
+{
+    public const float BundleRowHeight = 64, SongRowHeight = 84, WeekRowHeight = 56;
+    public const float BrowserWidth = 560, BrowserHeight = 600;
+    public const float InfoWidth = 640, InfoHeight = 600;
+    /// <summary>Seconds a notification card stays.</summary>
+    public const float NotificationSeconds = 8f;
+
+    /// <summary>Title objects that belong to the main screen and slide with it.</summary>
+    private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint" };
+
+    public static MenuV2 Build(Transform canvas, TitleScreen title, OptionsV2? options)
+    {
+        MenuV2? built = null;
+        // One template, so the menu's creation step runs after every control and reference is set.
+        new Template("MainMenu", parent =>
+        {
+            built = BuildUnder(parent!, canvas, title, options);
+            return built.gameObject;
+        }).Instantiate(canvas);
+        return built!;
+    }
+
+    private static MenuV2 BuildUnder(Transform menuRoot, Transform canvas, TitleScreen title, OptionsV2? options)
+    {
+        var root = (RectTransform)menuRoot;
+        var host = GameObject.CreateUI("MainMenu", root);
+        host.rectTransform.Stretch();
+        // The main screen takes the title's logo, row and hint, and is drawn just above the background.
+        var main = UIBuild.Fill("MainScreen", canvas);
+        main.SetSiblingIndex(1);
+        foreach (var part in MainScreenParts)
+            if (canvas.Find(part) is { } t) t.SetParent(main, worldPositionStays: false);
+        var dancer = BuildDancer(main);
+
+        var play = UIBuild.Fill("PlayScreen", root);
+        var menu = host.AddComponent<MenuV2>();
+        menu.title = title;
+        menu.options = options;
+        menu.mainScreen = main;
+        menu.menuButtonsRect = canvas.Find("MainScreen/MenuButtonList") as RectTransform;
+        menu.playScreen = play;
+        menu.optionsScreen = options?.transform as RectTransform;
+        menu.vandrelAnimator = dancer;
+        menu.defaultCoverSprite = Assets.LoadSprite("ui/default-cover.png", Vector2.Zero);
+        menu.menuClip = AudioClip.LoadAsync(Assets.PathOf("sounds/menu-music.ogg"));
+        menu.musicSource = host.AddComponent<AudioSource>();
+
+        var dim = play.gameObject.AddComponent<Image>();
+        dim.color = new Color(0.04f, 0.03f, 0.1f, 0.97f);
+        BuildHeader(menu, play);
+        BuildBrowser(menu, play);
+        BuildInfoPanel(menu, play);
+        BuildModeScreen(menu, play);
+
+        var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
+        notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
+        var group = notes.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = 8;
+        menu.notificationLists = notes;
+        menu.notificationObject = NotificationTemplate();
+
+        var blocker = UIBuild.Image("InputBlocker", root, Vector2.Zero, new Color(0, 0, 0, 0));
+        blocker.rectTransform.Stretch();
+        menu.inputBlocker = blocker;
+
+        var frame = root.gameObject.AddComponent<FocusFrame>();
+        frame.area = play;
+        frame.edges = new RectTransform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var edge = UIBuild.Image("FocusEdge" + i, canvas, Vector2.Zero, Theme.accent);
+            edge.raycastTarget = false;
+            frame.edges[i] = edge.rectTransform;
+        }
+        return menu;
+    }
+
+    private static Animator? BuildDancer(Transform main)
+    {
+        var character = CharacterLibrary.LoadCharacter("dancin-vandrel");
+        var clip = character?.FindAnimation(MenuV2.DanceState);
+        if (clip == null) return null;
+        // Left of the logo and above the button row, so neither is covered.
+        var image = UIBuild.Image("DancinVandrel", main, new Vector2(250, 250), Color.white);
+        image.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(30, 300);
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        var controller = new AnimatorController("Menu dancer");
+        controller.AddState(MenuV2.DanceState, CharacterLibrary.ToFrameClip(clip));
+        var animator = image.gameObject.AddComponent<Animator>();
+        animator.applyOffsets = false;
+        animator.runtimeAnimatorController = controller;
+        animator.Play(MenuV2.DanceState);
+        var shown = image.gameObject.AddComponent<AnimatorImage>();
+        shown.animator = animator;
+        shown.image = image;
+        return animator;
+    }
+
+    private static void BuildHeader(MenuV2 menu, RectTransform play)
+    {
+        var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
+        heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
+        heading.shadow = true;
+        var search = UIControls.InputField("Search", play, new Vector2(420, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 22);
+        search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
+        search.onValueChanged.AddListener(menu.OnSearchChanged);
+        menu.searchField = search;
+        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(220, 48), menu.PlayRandomSong, null, 20);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(612, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(160, 48), menu.ReloadSongList, null, 20);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(848, -18);
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
+        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
+        var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
+    }
+
+    private static void BuildBrowser(MenuV2 menu, RectTransform play)
+    {
+        var view = UIBuild.Image("SongList", play, new Vector2(BrowserWidth, BrowserHeight), new Color(0, 0, 0, 0.25f));
+        view.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -84);
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UIBuild.Fill("Rows", view.transform);
+        content.Stretch(6, 6, 18, 6);
+        var pool = UIBuild.Rect("HiddenRows", view.transform, Vector2.Zero);
+        pool.gameObject.SetActive(false);
+        var handle = UIBuild.Image("ScrollHandle", view.transform, new Vector2(8, 60), Theme.accent);
+        handle.raycastTarget = false;
+        var browser = view.gameObject.AddComponent<SongBrowser>();
+        browser.viewport = content;
+        browser.content = content;
+        browser.pool = pool;
+        browser.scrollHandle = handle.rectTransform;
+        browser.menu = menu;
+        browser.bundleRowHeight = BundleRowHeight;
+        browser.songRowHeight = SongRowHeight;
+        browser.weekRowHeight = WeekRowHeight;
+        browser.bundleRowTemplate = BundleRowTemplate();
+        browser.songRowTemplate = SongRowTemplate();
+        browser.weekRowTemplate = WeekRowTemplate();
+        menu.browser = browser;
+        menu.songListRect = content;
+    }
+
+    private static void BuildInfoPanel(MenuV2 menu, RectTransform play)
+    {
+        var area = UIControls.Panel("SongInfoArea", play, new Vector2(InfoWidth, InfoHeight));
+        area.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(612, -84);
+
+        var select = UIBuild.Fill("SelectSong", area.transform);
+        UIBuild.Text("Prompt", select, "Choose a song from the list.\n\nOpen a bundle to see its songs, or search for one.", 26, new Vector2(560, 200), TextAnchor.MiddleCenter, Theme.dimText);
+        OldLayoutCard.Build(select);
+        var loading = UIBuild.Fill("LoadingSong", area.transform);
+        UIBuild.Text("Loading", loading, "Loading preview…", 30, new Vector2(560, 80), TextAnchor.MiddleCenter, Theme.textColor);
+        var info = UIBuild.Fill("SongInfo", area.transform);
+        menu.selectSongScreen = select.gameObject;
+        menu.loadingSongScreen = loading.gameObject;
+        menu.songInfoScreen = info.gameObject;
+
+        var cover = UIBuild.Image("Cover", info, new Vector2(220, 220), Color.white);
+        cover.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -22);
+        cover.preserveAspect = true;
+        cover.raycastTarget = false;
+        menu.songCoverImage = cover;
+        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(370, 84), TextAnchor.UpperLeft, Theme.accent);
+        name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(262, -22);
+        name.shadow = true;
+        menu.songNameText = name;
+        var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(370, 130), TextAnchor.UpperLeft, Theme.textColor);
+        credits.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(262, -112);
+        menu.songCreditsText = credits;
+        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 96), TextAnchor.UpperLeft, Theme.textColor);
+        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -258);
+        menu.songDescriptionText = description;
+
+        var diffLabel = UIBuild.Text("DifficultyLabel", info, "Difficulty", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
+        diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -364);
+        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
+        diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -364);
+        diff.onValueChanged.AddListener(menu.OnChoiceChanged);
+        menu.songDifficultiesDropdown = diff;
+        var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
+        modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -418);
+        var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
+        mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -418);
+        mode.onValueChanged.AddListener(menu.OnChoiceChanged);
+        menu.songModeDropdown = mode;
+        diff.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
+        mode.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
+
+        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(420, 44), TextAnchor.MiddleLeft, Theme.accent);
+        score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 70);
+        menu.highScoreText = score;
+        var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
+        status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 30);
+        status.gameObject.SetActive(false);
+        menu.previewStatusText = status;
+        var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
+        playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 70);
+        menu.playButton = playButton;
+        info.gameObject.SetActive(false);
+        loading.gameObject.SetActive(false);
+    }
+
+    private static void BuildModeScreen(MenuV2 menu, RectTransform play)
+    {
+        var screen = UIBuild.Fill("PlayModeScreen", play);
+        screen.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        var box = UIControls.Panel("Box", screen, new Vector2(620, 640));
+        box.raycastTarget = true;
+        var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
+        menu.playModeHeading = heading;
+        for (int i = 0; i < MenuV2.ModeLabels.Length; i++)
+        {
+            int m = i + 1;
+            var b = UIControls.Button("Mode" + m, box.transform, MenuV2.ModeLabels[i], new Vector2(520, 56), () => menu.BeginSong(m), new Vector2(0, 150 - i * 68), 24);
+            menu.firstModeButton ??= b;
+        }
+        var singers = screen.gameObject.AddComponent<SingerChoice>();
+        singers.protagonistText = UIControls.Button("Protagonist", box.transform, "", new Vector2(255, 48), singers.NextProtagonist, new Vector2(-133, -130), 18).GetComponentInChildren<Text>();
+        singers.opponentText = UIControls.Button("Opponent", box.transform, "", new Vector2(255, 48), singers.NextOpponent, new Vector2(133, -130), 18).GetComponentInChildren<Text>();
+        var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
+        menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
+        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -262), 22);
+        menu.playModeScreen = screen.gameObject;
+    }
+
+    private static RectTransform rectTransform(this Component c) => (RectTransform)c.transform;
+
+    private static Button RowButton(GameObject row, Color color)
+    {
+        var bg = row.AddComponent<Image>();
+        bg.color = color;
+        var button = row.AddComponent<Button>();
+        button.targetGraphic = bg;
+        button.colors = ControlTheme.listItemColors;
+        return button;
+    }
+
+    private static Template BundleRowTemplate() => new("BundleRow", parent =>
+    {
+        var row = GameObject.CreateUI("BundleRow", parent);
+        row.rectTransform.sizeDelta = new Vector2(BrowserWidth, BundleRowHeight);
+        var button = RowButton(row, new Color(0.22f, 0.18f, 0.38f, 1f));
+        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(330, 34), TextAnchor.MiddleLeft, Theme.accent);
+        name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(14, -4);
+        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(330, 24), TextAnchor.MiddleLeft, Theme.dimText);
+        creator.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(14, 5);
+        var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(110, 30), TextAnchor.MiddleRight, Theme.textColor);
+        count.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-132, 0);
+        var edit = UIControls.Button("Edit", row.transform, "Folder", new Vector2(70, 34), null, null, 16);
+        edit.rectTransform().Anchor(1, 0.5f).anchoredPosition = new Vector2(-54, 0);
+        var delete = UIControls.Button("Delete", row.transform, "✕", new Vector2(38, 34), null, null, 18);
+        delete.rectTransform().Anchor(1, 0.5f).anchoredPosition = new Vector2(-10, 0);
+        var b = row.AddComponent<BundleButtonV2>();
+        b.button = button;
+        b.bundleNameText = name;
+        b.bundleCreatorText = creator;
+        b.songsAmountText = count;
+        b.editButton = edit;
+        b.deleteButton = delete;
+        return row;
+    });
+
+    private static Template SongRowTemplate() => new("SongRow", parent =>
+    {
+        var row = GameObject.CreateUI("SongRow", parent);
+        row.rectTransform.sizeDelta = new Vector2(BrowserWidth, SongRowHeight);
+        var button = RowButton(row, new Color(0.13f, 0.11f, 0.22f, 1f));
+        var cover = UIBuild.Image("Cover", row.transform, new Vector2(SongRowHeight - 12, SongRowHeight - 12), Color.white);
+        cover.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(6, 0);
+        cover.preserveAspect = true;
+        cover.raycastTarget = false;
+        var name = UIBuild.Text("Name", row.transform, "", 24, new Vector2(400, 34), TextAnchor.MiddleLeft, Theme.textColor);
+        name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(SongRowHeight + 6, -10);
+        var composer = UIBuild.Text("Composer", row.transform, "", 18, new Vector2(400, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        composer.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(SongRowHeight + 6, 10);
+        var s = row.AddComponent<SongButtonV2>();
+        s.button = button;
+        s.coverArtImage = cover;
+        s.songNameText = name;
+        s.composerNameText = composer;
+        return row;
+    });
+
+    private static Template WeekRowTemplate() => new("WeekRow", parent =>
+    {
+        var row = GameObject.CreateUI("WeekRow", parent);
+        row.rectTransform.sizeDelta = new Vector2(BrowserWidth, WeekRowHeight);
+        var button = RowButton(row, new Color(0.3f, 0.16f, 0.3f, 1f));
+        var name = UIBuild.Text("Name", row.transform, "", 22, new Vector2(500, 40), TextAnchor.MiddleLeft, Theme.accent);
+        name.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(14, 0);
+        var w = row.AddComponent<WeekButton>();
+        w.button = button;
+        w.weekNameText = name;
+        return row;
+    });
+
+    private static Template NotificationTemplate() => new("Notification", parent =>
+    {
+        var card = GameObject.CreateUI("Notification", parent);
+        card.rectTransform.sizeDelta = new Vector2(380, 84);
+        var bg = card.AddComponent<Image>();
+        var text = UIBuild.Text("Text", card.transform, "", 20, new Vector2(356, 76), TextAnchor.MiddleLeft, Color.white);
+        text.rectTransform.Stretch(12, 4, 12, 4);
+        text.shadow = true;
+        var n = card.AddComponent<NotificationObject>();
+        n.backgroundImage = bg;
+        n.notificationText = text;
+        n.lifetimeSeconds = NotificationSeconds;
+        n.refreshableRects = new[] { text.rectTransform };
+        return card;
+    });
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+
+namespace Tunelark.Online;
+
+/// <summary>
+/// Tells the player that a newer build exists. At creation it asks the remote configuration for "NewBuild" and
+/// "NewBuildInfo"; when the announced build is newer than <see cref="build"/> and the announcement is sound
+/// (it parses, its picture is a valid, reasonably sized image, its link is http or https), the update panel
+/// shows its title, text and picture. Texts from the network are shown as plain text, cut to a length.
+/// </summary>
+public sealed class UpdateChecker : Component
+{
+    public const int MaxNameLength = 80;
+    public const int MaxBodyLength = 1200;
+    /// <summary>Base64 characters accepted for the picture (about 3 MB of image file).</summary>
+    public const int MaxImageBase64Length = 4 * 1024 * 1024;
+    public const int MaxImageSide = 2048;
+
+    public static bool notified;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => notified = false;
+
+    public int build;
+    public GameObject? updateNotificationObject;
+    public Text? updateNameText, updateBodyText;
+    public Image? updateImage;
+    public string updateUri = "";
+    public string environmentId = "production";
+    public RemoteConfigClient.Empty Empty;
+
+    /// <summary>Called with true when the panel opens and false when it is dismissed (the title blocks its row meanwhile).</summary>
+    public Action<bool>? shownChanged;
+
+    private RemoteConfigClient? _client;
+
+    /// <summary>The client this checker listens to; tests may set it before the checker is created.</summary>
+    public RemoteConfigClient? client { get => _client; set => _client = value; }
+
+    protected override void Awake()
+    {
+        _client ??= RemoteConfigClient.shared;
+        _client.FetchCompleted += ReceivedConfig;
+        _client.SetEnvironmentID(environmentId);
+        if (notified) return;
+        _client.FetchConfigs(Empty, Empty);
+    }
+
+    // A closed title screen must not react to answers that arrive later.
+    protected override void OnDestroy()
+    {
+        if (_client != null) _client.FetchCompleted -= ReceivedConfig;
+    }
+
+    public void ReceivedConfig(RemoteConfigClient.FetchResponse response)
+    {
+        if (isDestroyed || _client == null) return;
+        if (response.requestStatus != RemoteConfigClient.ConfigRequestStatus.Success) return;
+        int newest = _client.GetInt("NewBuild", 0);
+        if (build >= newest) return;
+
+        UpdateInformation? info;
+        try { info = JsonConvert.DeserializeObject<UpdateInformation>(_client.GetJson("NewBuildInfo", "{}")); }
+        catch (JsonException e)
+        {
+            Log.Warning("The announcement of build " + newest + " could not be read: " + e.Message);
+            return;
+        }
+        if (info == null) { Log.Warning("The announcement of build " + newest + " is empty."); return; }
+        if (!Application.IsWebLink(info.updateUri))
+        {
+            Log.Warning("The announcement of build " + newest + " has no http or https link; no notice is shown.");
+            return;
+        }
+        var sprite = DecodePicture(info.updateImageBase, out string why);
+        if (sprite == null)
+        {
+            Log.Warning("The picture of the announcement of build " + newest + " is unusable: " + why);
+            return;
+        }
+
+        if (updateNameText != null) { updateNameText.richText = false; updateNameText.text = PlainText(info.updateName, MaxNameLength); }
+        if (updateBodyText != null) { updateBodyText.richText = false; updateBodyText.text = PlainText(info.updateBody, MaxBodyLength); }
+        if (updateImage != null) updateImage.sprite = sprite;
+        updateUri = info.updateUri;
+        updateNotificationObject?.SetActive(true);
+        shownChanged?.Invoke(true);
+    }
+
+    protected override void Update()
+    {
+        if (updateNotificationObject is not { activeSelf: true }) return;
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace)) RemindNextTime();
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) OpenUpdate();
+    }
+
+    public void RemindNextTime()
+    {
+        if (updateNotificationObject is not { activeSelf: true }) return;
+        updateNotificationObject.SetActive(false);
+        shownChanged?.Invoke(false);
+    }
+
+    public void OpenUpdate() => Application.OpenWebLink(updateUri);
+
+    /// <summary>The announcement picture as a sprite with its pivot at the centre, or null with the reason.</summary>
+    public static Sprite? DecodePicture(string? base64, out string why)
+    {
+        if (string.IsNullOrWhiteSpace(base64)) { why = "there is no picture"; return null; }
+        if (base64.Length > MaxImageBase64Length) { why = $"the picture text is longer than {MaxImageBase64Length} characters"; return null; }
+        var bytes = new byte[base64.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(base64.Trim(), bytes, out int written)) { why = "the picture is not valid Base64"; return null; }
+        var texture = Texture2D.LoadFromMemory(bytes[..written], out string? error, MaxImageSide);
+        if (texture == null) { why = error ?? "not a picture"; return null; }
+        why = "";
+        return new Sprite(texture, new RectF(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>Control characters dropped (line breaks kept), cut to <paramref name="max"/> characters.</summary>
+    public static string PlainText(string? text, int max)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max));
+        foreach (char c in text)
+        {
+            if (sb.Length >= max) break;
+            if (c == '\n' || !char.IsControl(c)) sb.Append(c);
+        }
+        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1])) sb.Length--;
+        if (sb.Length < text.Length && text.Length > max) sb.Append('…');
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,97 @@
+using Newtonsoft.Json;
+using Tunelark.Content;
+using Tunelark.Gameplay;
+using Tunelark.Platform;
+using Tunelark.Settings;
+using Tunelark.Tests.Harness;
+using static Tunelark.Tests.Gameplay.PlayHarness;
+
+namespace Tunelark.Tests.Gameplay;
+
+public class ReplayTests
+{
+    private static readonly KeyCode[] Keys = { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow };
+
+    /// <summary>
+    /// Notes close together in different lanes, a hold, presses early, late, at the window's edge, outside it (with
+    /// ghost tapping off, a miss of its own) and a note never pressed.
+    /// </summary>
+    internal static WeekSong RecordedSong(GameHarness h) => MakeSong(h, "Recorded", 150, 2, 4.5, (true, new[]
+    {
+        new N(800, 0), new N(830, 1), new N(1100, 2, 350), new N(1700, 3), new N(1900, 0), new N(1960, 0),
+        new N(2300, 1), new N(2500, 2), new N(2800, 3), new N(3100, 0),
+    }));
+
+    /// <summary>Plays the recorded song with keys at fixed clock times and returns the replay file.</summary>
+    internal static (PlayerStat stats, List<JudgedHit> hits, string file) Record(GameHarness h, WeekSong made)
+    {
+        Prefs.SetString("MiscOptions", "{\"enableGhostTapping\":false}");
+        var song = Start(h, made, 1);
+        Assert.False(OptionsV2.GhostTapping);
+        (double at, int lane, int holdFrames)[] presses =
+        {
+            (790, 0, 2), (862, 1, 2), (1100, 2, 90), (1790, 3, 2), (1880, 0, 1), (1990, 0, 1), (2400, 1, 1), (2626, 2, 1), (2934, 3, 1),
+        };
+        foreach (var (at, lane, frames) in presses)
+        {
+            StepToClock(h, song, at);
+            h.Press(Keys[lane]);
+            h.Step(frames);
+            h.Release(Keys[lane]);
+        }
+        Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(h.dataFolder, "Replays")));
+        return (song.playerOneStats, song.judgedHits.ToList(), file);
+    }
+
+    [Fact]
+    public void A_replay_gives_the_recorded_judgements_at_any_frame_time()
+    {
+        using var h = new GameHarness(frameTime: 1f / 250f);
+        var made = RecordedSong(h);
+        var (stats, hits, file) = Record(h, made);
+        Assert.True(stats.missedHits >= 2 && stats.totalGoods >= 1 && stats.totalBads >= 1, JsonConvert.SerializeObject(stats));
+        var record = ReplayPlayback.Load(file, out var error)!;
+        Assert.Null(error);
+
+        foreach (float frameTime in new[] { 1f / 30f, 1f / 1000f, 1f / 250f })
+        {
+            h.frameTime = frameTime;
+            Player.playback = new ReplayPlayback(record);
+            Player.replayOffsets = (record.inputOffset, record.visualOffset);
+            OptionsV2.GhostTapping = record.ghostTapping;
+            var again = Start(h, made, record.modeOfPlay);
+            Assert.True(h.StepUntil(() => !again.songSetupDone, 10));
+            Assert.Equal(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(again.playerOneStats));
+            Assert.Equal(hits.Select(x => (x.lane, x.rating, x.errorMs)), again.judgedHits.Select(x => (x.lane, x.rating, x.errorMs)));
+        }
+    }
+
+    [Fact]
+    public void Judging_a_replay_without_the_scene_agrees_with_the_scene_under_any_input_offset()
+    {
+        using var h = new GameHarness(frameTime: 1f / 250f);
+        var made = RecordedSong(h);
+        var (stats, hits, file) = Record(h, made);
+        var record = ReplayPlayback.Load(file, out _)!;
+        Assert.True(record.songLengthMs > 4000);
+
+        var same = ReplayJudge.Judge(made.chart, record, record.inputOffset)!;
+        Assert.Equal(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(same.playerOne));
+        Assert.Equal(hits, same.hits);
+
+        foreach (float offset in new[] { 40f, -60f })
+        {
+            h.frameTime = 1f / 60f;
+            Player.playback = new ReplayPlayback(record);
+            Player.replayOffsets = (offset, record.visualOffset);
+            OptionsV2.GhostTapping = record.ghostTapping;
+            var scene = Start(h, made, record.modeOfPlay);
+            Assert.True(h.StepUntil(() => !scene.songSetupDone, 10));
+            var alone = ReplayJudge.Judge(made.chart, record, offset)!;
+            Assert.Equal(JsonConvert.SerializeObject(scene.playerOneStats), JsonConvert.SerializeObject(alone.playerOne));
+            Assert.Equal(scene.judgedHits.Select(x => (x.lane, x.rating, x.errorMs)), alone.hits.Select(x => (x.lane, x.rating, x.errorMs)));
+            Assert.NotEqual(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(alone.playerOne));
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Newtonsoft.Json;
+using Tunelark.Content;
+using Tunelark.Gameplay;
+using Tunelark.Platform;
+using Tunelark.Tests.Harness;
+using static Tunelark.Tests.Gameplay.PlayHarness;
+
+namespace Tunelark.Tests.Gameplay;
+
+public class ResultsTests
+{
+    private static readonly KeyCode[] Keys = { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow };
+
+    /// <summary>Plays eight notes pressed late by known amounts at 1 ms frames, one note left alone; returns the results screen.</summary>
+    private static (ResultsScreen screen, WeekSong made) PlayLate(GameHarness h, int[] lateMs)
+    {
+        var notes = Enumerable.Range(0, lateMs.Length + 1).Select(i => new N(800 + i * 300, i % 4)).ToArray();
+        var made = MakeSong(h, "Late", 120, 2, 4.2, (true, notes));
+        var song = Start(h, made, 1);
+        for (int i = 0; i < lateMs.Length; i++)
+        {
+            // The frame after the press sees it: the press lands on the clock one frame later.
+            StepToClock(h, song, notes[i].time + lateMs[i] - 1);
+            h.Tap(Keys[i % 4]);
+        }
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        return (ResultsScreen.instance!, made);
+    }
+
+    [Fact]
+    public void The_results_show_the_counts_and_the_timing_and_the_suggested_offset_rescores_the_play_better()
+    {
+        using var h = new GameHarness(frameTime: 0.001f);
+        int[] late = { 70, 80, 60, 90, 75, 65, 85, 130 };
+        var (screen, made) = PlayLate(h, late);
+        var real = screen.real!;
+        // 60 to 90 ms late rate Good, 130 ms Bad; the ninth note was never pressed.
+        Assert.Equal((0, 7, 1, 0, 1), (real.sicks, real.goods, real.bads, real.shits, real.misses));
+        Assert.Equal(7 * 5 + 1 - 5, real.score);
+        Assert.Equal(8, real.timedHits);
+        Assert.Equal(late.Average(), real.meanErrorMs, 3);
+        Assert.Equal(1, real.histogram[PlaySummary.BinOf(60)] - (PlaySummary.BinOf(60) == PlaySummary.BinOf(65) ? 1 : 0));
+        Assert.Equal(1, real.histogram[PlaySummary.BinOf(130)]);
+        Assert.Contains("Mean 81.9 ms late", screen.timingText!.text);
+        Assert.Contains("Sick 0   Good 7   Bad 1   Shit 0   Miss 1", screen.realText!.text);
+        Assert.Equal("Use as input offset: 0 → 81.9 ms", screen.useOffsetLabel!.text);
+        // Rescored under the offset it was played with, the play gives its own figures.
+        Assert.Equal(JsonConvert.SerializeObject(real), JsonConvert.SerializeObject(screen.trial));
+
+        h.Click((RectTransform)screen.useOffsetButton!.transform);
+        Assert.Equal(81.9f, Prefs.GetFloat("Input Offset"));
+        Assert.Equal(81.9f, screen.trialOffsetMs);
+        var better = screen.trial!;
+        Assert.True(better.accuracy > real.accuracy, $"{better.accuracy} <= {real.accuracy}");
+        Assert.Equal(8, better.sicks);
+        Assert.InRange(better.meanErrorMs, -0.5, 0.5);
+
+        // The same presses replayed in the play scene under the stored offset give what the rescoring showed.
+        var record = Song.lastRecording!;
+        ContinuePastResults(h);
+        Player.playback = new ReplayPlayback(record);
+        Player.replayOffsets = (Prefs.GetFloat("Input Offset"), record.visualOffset);
+        var again = Start(h, made, 1);
+        Assert.True(h.StepUntil(() => !again.songSetupDone, 10));
+        Assert.Equal(better.accuracy, again.playerOneStats.Accuracy);
+        Assert.Equal(better.score, again.playerOneStats.currentScore);
+    }
+
+    [Fact]
+    public void A_trial_offset_typed_or_slid_rescores_and_retry_plays_the_song_again()
+    {
+        using var h = new GameHarness(frameTime: 0.001f);
+        var (screen, _) = PlayLate(h, new[] { 70, 80 });
+        screen.OnTrialFieldEdited("75");
+        Assert.Equal(75f, screen.trialOffsetMs);
+        Assert.Equal(2, screen.trial!.sicks);
+        screen.OnTrialFieldEdited("NaN");
+        Assert.Equal(75f, screen.trialOffsetMs);
+        screen.trialSlider!.value = -100;
+        h.StepSeconds(0.2);
+        Assert.Equal(-100f, screen.trialOffsetMs);
+        Assert.Equal(0, screen.trial!.sicks + screen.trial.goods + screen.trial.bads);
+        Assert.Equal(0f, Prefs.GetFloat("Input Offset"));
+
+        var first = Song.instance;
+        h.Click((RectTransform)screen.retryButton!.transform);
+        Assert.True(h.StepUntil(() => Song.instance != null && Song.instance != first && Song.instance.songStarted, 20), "the song was not played again");
+        Assert.Equal("Late", Song.CurrentSongData!.songName);
+    }
+}

@@ -1,0 +1,110 @@
+using Tunelark.Content;
+using Tunelark.Gameplay;
+using Tunelark.Menus;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+using Tunelark.Tests.Content;
+using Tunelark.Tests.Harness;
+using static Tunelark.Tests.Gameplay.PlayHarness;
+
+namespace Tunelark.Tests.Menus;
+
+public sealed class LibraryPlayTests : IDisposable
+{
+    private readonly GameHarness _h = new(frameTime: 1f / 120f);
+    private string Bundles => _h.dataFolder + "/Bundles";
+
+    public void Dispose() => _h.Dispose();
+
+    private MenuV2 OpenPlayScreen()
+    {
+        _h.LoadScene("Title");
+        var menu = MenuV2.Instance!;
+        menu.OpenPlayScreen();
+        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        return menu;
+    }
+
+    private SongButtonV2 Select(MenuV2 menu, string bundleName, string songName)
+    {
+        var bundle = menu.bundles.First(b => b.Name == bundleName);
+        if (!bundle.expanded) bundle.ToggleSongsVisibility();
+        var row = menu.browser!.SongRowsOf(bundle).First(s => s.Meta!.songName == songName);
+        menu.ChangeSong(row.Meta!);
+        Assert.True(_h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30));
+        return row;
+    }
+
+    [Fact]
+    public void A_library_song_plays_its_chosen_chart_stores_its_score_under_the_browser_key_and_the_browser_reopens_on_it()
+    {
+        var pack = LibraryFixture.Bundle(Bundles, "Pack", "My Pack");
+        LibraryFixture.Song(pack, "Before");
+        var folder = LibraryFixture.Song(pack, "Tap", difficulties: new[] { "Easy", "Hard" });
+        var menu = OpenPlayScreen();
+        Select(menu, "My Pack", "Tap");
+        menu.songDifficultiesDropdown!.value = 1;
+        menu.songModeDropdown!.value = 0;
+
+        menu.PlaySong();
+
+        Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == Song.SceneName, 10));
+        Assert.Equal("Hard", Song.difficulty);
+        Assert.Equal(1, Song.modeOfPlay);
+        Assert.False(Song.weekMode);
+        Assert.Equal(folder, Song.currentSong!.folder);
+        Assert.Equal(LibrarySongs.DefaultStageScene, Song.currentSong.sceneName);
+        Assert.False(Song.currentSong.hasVocals);
+        WaitForTracks(Song.currentSong);
+        Assert.True(_h.StepUntil(() => Song.instance is { songStarted: true }, 20));
+        var song = Song.instance!;
+        var lanes = new[] { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow };
+        for (int i = 0; i < 3; i++)
+        {
+            StepToClock(_h, song, 200 + 200 * i);
+            _h.Tap(lanes[i]);
+        }
+        ContinuePastResults(_h);
+        Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60), "the song did not end");
+        Assert.True(_h.StepUntil(() => MenuV2.Instance is { isPlayScreenOpen: true } m && m._currentMeta != null, 5));
+
+        int score = Prefs.GetInt(MenuV2.HighScoreKey("Tap", "My Pack", "hard", 1));
+        Assert.True(score > 0, "no score stored under the browser's key");
+        Assert.False(Prefs.HasKey("Tap1"));
+        var back = MenuV2.Instance!;
+        Assert.Equal(folder, back._currentMeta!.songPath);
+        Assert.True(back.bundles.First(b => b.Name == "My Pack").expanded);
+        Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);
+        var focused = EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>();
+        Assert.Equal("Tap", focused!.Meta!.songName);
+        Assert.True(_h.StepUntilLoaded(() => back.songInfoScreen!.activeSelf, 30));
+        back.songDifficultiesDropdown!.value = 1;
+        _h.StepSeconds(0.5);
+        Assert.Equal($"High Score: <color=white>{score}</color>", back.highScoreText!.text);
+    }
+
+    [Fact]
+    public void Base_game_songs_keep_their_stage_subtitles_and_cutscene_and_weeks_go_through_the_video_scene()
+    {
+        var menu = OpenPlayScreen();
+        Select(menu, "Base Game", "Overthink");
+        menu.songDifficultiesDropdown!.value = 2;
+        menu.PlaySong();
+        Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Video", 10), "the song's cutscene was not played first");
+        var overthink = BuiltInSongs.FindSong("Overthink")!;
+        Assert.Equal(overthink.sceneName, Song.currentSong!.sceneName);
+        Assert.Equal(overthink.subtitlesFile, Song.currentSong.subtitlesFile);
+        Assert.Equal(overthink.cutsceneFile, Song.currentSong.cutsceneFile);
+        Assert.Equal(File.ReadAllText(Path.Combine(overthink.folder, "chart-hard.json")), Song.currentSong.chart);
+
+        _h.LoadScene("Title");
+        menu = MenuV2.Instance!;
+        menu.LaunchSongScreen(BuiltInSongs.weeks[0]);
+        Assert.True(menu.playModeScreen!.activeSelf);
+        menu.BeginSong(4);
+        Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Video", 10));
+        Assert.Null(Song.currentSongMeta);
+        Assert.True(Song.weekMode);
+        Assert.Equal(0, Song.currentWeekIndex);
+    }
+}

@@ -1,0 +1,154 @@
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+using Tunelark.Tests.Harness;
+
+namespace Tunelark.Tests.Platform.UI;
+
+public class FileBrowserTests
+{
+    private static string MakeFolder(GameHarness h)
+    {
+        string root = h.DataPath("pick");
+        Directory.CreateDirectory(Path.Combine(root, "b-folder"));
+        Directory.CreateDirectory(Path.Combine(root, "A-folder"));
+        Directory.CreateDirectory(Path.Combine(root, ".hidden"));
+        foreach (var f in new[] { "tree.png", "Sky.PNG", "notes.txt", "b.png", ".secret.png" })
+            File.WriteAllBytes(Path.Combine(root, f), new byte[] { 1 });
+        return root;
+    }
+
+    private static (List<string[]> picked, int[] cancels) Open(string folder, bool multi = false)
+    {
+        var picked = new List<string[]>();
+        var cancels = new int[1];
+        FileBrowser.SetFilters(false, new FileBrowser.Filter("Images", ".png"));
+        Assert.True(FileBrowser.ShowLoadDialog(p => picked.Add(p), () => cancels[0]++, FileBrowser.PickMode.Files, multi, folder, null, "Load Image", "Select"));
+        return (picked, cancels);
+    }
+
+    [Fact]
+    public void The_listing_shows_folders_then_matching_files_in_ordinal_order_and_Up_opens_the_parent()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        Assert.True(FileBrowser.IsOpen);
+        Assert.Equal("Load Image", fb.titleText!.text);
+        Assert.Equal("Select", fb.confirmButton!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(new[] { "A-folder", "b-folder", "Sky.PNG", "b.png", "tree.png" }, fb.entries.Select(e => e.name));
+        Assert.Equal(root, fb.pathField!.text);
+
+        h.Click(fb.rowButtons[1].GetComponent<Image>()!.rectTransform); // a folder opens with one click
+        Assert.Equal(Path.Combine(root, "b-folder"), fb.currentFolder);
+        Assert.Equal("Nothing here to pick.", fb.message);
+        h.Click(fb.upButton!.GetComponent<Image>()!.rectTransform);
+        Assert.Equal(root, fb.currentFolder);
+
+        fb.Navigate(Path.Combine(root, "missing"));
+        Assert.Contains("does not exist", fb.message);
+        Assert.Equal(root, fb.currentFolder);
+    }
+
+    [Fact]
+    public void Picking_a_file_and_confirming_hands_its_path_over_and_closes()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        var (picked, cancels) = Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        h.Click(fb.confirmButton!.GetComponent<Image>()!.rectTransform);
+        Assert.Empty(picked); // nothing picked yet
+        Assert.Equal("Pick a file first.", fb.message);
+        h.Click(fb.rowButtons[4].GetComponent<Image>()!.rectTransform);
+        Assert.Equal(new[] { Path.Combine(root, "tree.png") }, fb.selection);
+        h.Click(fb.confirmButton.GetComponent<Image>()!.rectTransform);
+        Assert.Single(picked);
+        Assert.Equal(Path.Combine(root, "tree.png"), picked[0][0]);
+        Assert.False(FileBrowser.IsOpen);
+        Assert.Equal(0, cancels[0]);
+        h.Step();
+        Assert.Null(h.Find<FileBrowser>());
+    }
+
+    [Fact]
+    public void Escape_and_the_cancel_button_cancel()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        var (picked, cancels) = Open(root);
+        h.Step();
+        h.Tap(KeyCode.Escape);
+        Assert.Equal(1, cancels[0]);
+        Assert.False(FileBrowser.IsOpen);
+        (picked, cancels) = Open(root);
+        h.Step();
+        h.Click(FileBrowser.instance!.cancelButton!.GetComponent<Image>()!.rectTransform);
+        Assert.Equal(1, cancels[0]);
+        Assert.Empty(picked);
+    }
+
+    [Fact]
+    public void Control_click_adds_to_a_multi_selection_only_where_it_is_asked_for()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        var (picked, _) = Open(root, multi: true);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        h.Click(fb.rowButtons[2].GetComponent<Image>()!.rectTransform);
+        h.Press(KeyCode.LeftControl);
+        h.Click(fb.rowButtons[4].GetComponent<Image>()!.rectTransform);
+        h.Release(KeyCode.LeftControl);
+        h.Step();
+        fb.Confirm();
+        Assert.Equal(new[] { Path.Combine(root, "Sky.PNG"), Path.Combine(root, "tree.png") }, picked[0]);
+
+        Open(root, multi: false);
+        h.Step();
+        fb = FileBrowser.instance!;
+        h.Click(fb.rowButtons[2].GetComponent<Image>()!.rectTransform);
+        h.Press(KeyCode.LeftControl);
+        h.Click(fb.rowButtons[4].GetComponent<Image>()!.rectTransform);
+        Assert.Equal(new[] { Path.Combine(root, "tree.png") }, fb.selection);
+    }
+
+    [Fact]
+    public void A_long_folder_keeps_a_fixed_set_of_rows_and_scrolls_to_its_end()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = h.DataPath("many");
+        Directory.CreateDirectory(root);
+        for (int i = 0; i < 3000; i++) File.WriteAllBytes(Path.Combine(root, $"f{i:D5}.png"), Array.Empty<byte>());
+        Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        Assert.Equal(3000, fb.entries.Count);
+        Assert.Equal(FileBrowser.VisibleRows, fb.rowButtons.Count);
+        fb.ScrollTo(int.MaxValue);
+        Assert.Equal("f02999.png", fb.RowEntry(FileBrowser.VisibleRows - 1)!.Value.name);
+        h.Tap(KeyCode.PageUp);
+        Assert.Equal("f02988.png", fb.RowEntry(FileBrowser.VisibleRows - 1)!.Value.name);
+    }
+
+    [Fact]
+    public void Only_one_dialog_opens_and_quick_links_skip_missing_folders()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        FileBrowser.ClearQuickLinks();
+        FileBrowser.AddQuickLink("Here", root);
+        FileBrowser.AddQuickLink("Gone", Path.Combine(root, "gone"));
+        Open(root);
+        Assert.False(FileBrowser.ShowLoadDialog(_ => { }, null, FileBrowser.PickMode.Files, false, root, null, "Again", "OK"));
+        h.Step();
+        var fb = FileBrowser.instance!;
+        Assert.Single(fb.quickLinkButtons);
+        fb.Navigate(Path.Combine(root, "A-folder"));
+        h.Click(fb.quickLinkButtons[0].GetComponent<Image>()!.rectTransform);
+        Assert.Equal(root, fb.currentFolder);
+        FileBrowser.ClearQuickLinks();
+    }
+}
