@@ -165,6 +165,9 @@ public sealed class BundleInstall
                 aside = TmpFolder + "/" + SafeFiles.FreeName(TmpFolder, "replaced-" + bundleName);
                 Directory.Move(targetFolder, aside);
             }
+            // The staged folder moves in whole; each song folder in it is logged as it lands.
+            foreach (var song in SafeFiles.SortedDirectories(StagingFolder))
+                Log.Info("Moving " + song + " to " + targetFolder + song[StagingFolder.Length..]);
             Directory.Move(StagingFolder, targetFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
