@@ -114,7 +114,7 @@ public class SubtitleDisplayer : Component
                 shown = block;
                 (current, faded) = (faded, current);
                 Show(current, block.Text, 1f);
-                StartRoutine(FadeTextOut(faded));
+                StartLineFadeOut(faded);
             }
             yield return null;
         }
@@ -123,10 +123,46 @@ public class SubtitleDisplayer : Component
     // The characters shown for the current block; grows to the longest block once.
     private char[] _shown = new char[128];
 
+    // The fade-out of the line that a new line replaces, one per text, run in the late pass: like FadeTextOut, but
+    // without a routine and a tween for every line.
+    private readonly Text?[] _fading = new Text?[2];
+    private readonly Color[] _fadeFrom = new Color[2], _fadeTo = new Color[2];
+    private readonly float[] _fadeElapsed = new float[2];
+
+    private int FadeSlot(Text text) => ReferenceEquals(text, Text) ? 0 : 1;
+
+    private void StartLineFadeOut(Text text)
+    {
+        Tweens.Cancel(text.gameObject);
+        int slot = FadeSlot(text);
+        _fading[slot] = text;
+        _fadeFrom[slot] = text.color;
+        _fadeTo[slot] = text.color.WithAlpha(0f);
+        _fadeElapsed[slot] = 0f;
+    }
+
+    /// <summary>Steps the line fade-outs on the scaled clock after the tweens of the frame, as a tween would; a finished one clears its text.</summary>
+    protected override void LateUpdate()
+    {
+        for (int slot = 0; slot < _fading.Length; slot++)
+        {
+            var text = _fading[slot];
+            if (text == null) continue;
+            if (text.isDestroyed) { _fading[slot] = null; continue; }
+            _fadeElapsed[slot] += Time.deltaTime;
+            float p = FadeTime <= 0 ? 1f : Math.Min(1f, _fadeElapsed[slot] / FadeTime);
+            text.color = Color.LerpUnclamped(_fadeFrom[slot], _fadeTo[slot], MathF.Sin(p * MathF.PI / 2));
+            if (p < 1f) continue;
+            text.text = "";
+            _fading[slot] = null;
+        }
+    }
+
     /// <summary>Sets a text and its opacity at once, ending any fade still running on it.</summary>
     private void Show(Text text, string line, float alpha)
     {
         Tweens.Cancel(text.gameObject);
+        _fading[FadeSlot(text)] = null;
         ShowLines(text, line);
         text.color = text.color.WithAlpha(alpha);
     }

@@ -153,4 +153,23 @@ public class SubtitleDisplayerTests
         Assert.DoesNotContain('\r', shown.text);
         Assert.Equal(2, shown.lineCount);
     }
+
+    [Fact]
+    public void Changing_lines_allocates_nothing_once_running()
+    {
+        var srt = new System.Text.StringBuilder();
+        for (int i = 0; i < 30; i++)
+            srt.Append(i + 1).Append("\r\n00:00:").Append((i / 2).ToString("00")).Append(i % 2 == 0 ? ",000" : ",500")
+               .Append(" --> 00:00:").Append(((i + 1) / 2).ToString("00")).Append(i % 2 == 0 ? ",500" : ",000")
+               .Append("\r\nLine number ").Append(i % 10).Append(" of the song\r\nand its second row\r\n\r\n");
+        using var p = new Presenter(srt.ToString());
+        p.Start();
+        p.h.StepSeconds(ClockStart + 2.2);
+        Assert.Contains("Line number", p.d.Text!.text + p.d.Text2!.text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.h.StepSeconds(5); // ten more lines, each fading the one before it out
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("Line number", p.d.Text!.text + p.d.Text2!.text);
+        Assert.Equal(0, allocated);
+    }
 }
