@@ -68,14 +68,11 @@ public class ChartReadingTests
     [InlineData("1.5e3", "1500")]
     public void NoteNumbersAreKeptExactlyAsWritten(string written, string expected)
     {
-        // Holds longer than the hold-piece cap are refused, so the largest numbers are checked as times only.
-        var value = decimal.Parse(expected, System.Globalization.CultureInfo.InvariantCulture);
-        bool asLength = value < 100_000;
-        var song = new IxoSong(ChartTexts.WithEntries("[" + written + ",1," + (asLength ? written : "0") + "]"), IxoSong.DataReadType.AsRawJson);
+        var song = new IxoSong(ChartTexts.WithEntries("[" + written + ",1," + written + "]"), IxoSong.DataReadType.AsRawJson);
 
         var note = song.Sections[0].Notes[0];
-        Assert.Equal(value, note.Time);
-        if (asLength) Assert.Equal(expected, note.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(decimal.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), note.Time);
+        Assert.Equal(expected, note.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
