@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
 
 namespace Tunelark;
 
@@ -49,6 +50,13 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        // While the window opens, the code of the title screen and the engine is compiled on a worker.
+        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        {
+            var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+            types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+            _ = Warmup.Compile(types);
+        }
 
         var options = new EngineOptions
         {
@@ -172,8 +180,10 @@ public static class GameHost
             {
                 _allocationsCounted = true;
                 Engine.stats.ResetAllocations();
+                DrawCounter.ResetTotals();
             }
             Engine.stats.countAllocations = counting;
+            DrawCounter.counting = counting;
             while (pending.Count > 0 && now >= pending[0].time)
             {
                 Engine.backend.CaptureScreenshot(Path.GetFullPath(pending[0].file));
@@ -195,6 +205,9 @@ public static class GameHost
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
             ["allocatedBytesPerFrame"] = Math.Round(Engine.stats.allocatedBytesPerFrame, 2),
+            // Batches and texture changes of drawing per frame, over the same frames as the allocations.
+            ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),
+            ["textureSwitchesPerFrame"] = Math.Round(DrawCounter.textureSwitchesPerFrame, 2),
             ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
         };
         try

@@ -149,9 +149,13 @@ public static class BuiltInSongs
         if (s["difficulties"] is JArray diffs)
             foreach (var d in diffs.OfType<JValue>().Where(x => x.Type == JTokenType.String).Select(x => (string)x!))
                 if (!d.Equals("normal", StringComparison.OrdinalIgnoreCase) && IsPlainName("chart-" + d + ".json")) song.difficultyCharts[d] = "chart-" + d + ".json";
-        var text = ReadChart(Path.Combine(song.folder, chartFile));
-        if (text == null) return null;
-        song.chart = text;
+        string chartPath = Path.Combine(song.folder, chartFile);
+        if (!File.Exists(chartPath))
+        {
+            Log.Error($"Failed to find required files in {song.folder}: the chart '{chartFile}' is missing.");
+            return null;
+        }
+        song.chartPath = chartPath;
         return song;
     }
 

@@ -11,8 +11,14 @@ internal static class AudioDecoder
 {
     private const int ChunkBytes = 64 * 1024;
 
-    /// <summary>The decoded sound, or null with <paramref name="error"/> naming the file and the reason.</summary>
-    public static ClipData? Decode(string path, out string? error)
+    /// <summary>Tracks longer than this many seconds are streamed when streaming is allowed.</summary>
+    public const int StreamAfterSeconds = 30;
+
+    /// <summary>
+    /// The decoded sound, or null with <paramref name="error"/> naming the file and the reason. With
+    /// <paramref name="allowStreaming"/>, a long Vorbis track is checked in full but kept as a chunked stream.
+    /// </summary>
+    public static ClipData? Decode(string path, out string? error, bool allowStreaming = false)
     {
         error = null;
         try
@@ -29,7 +35,7 @@ internal static class AudioDecoder
             int got = ReadFully(stream, magic);
             stream.Position = 0;
             if (got >= 4 && magic[0] == 'O' && magic[1] == 'g' && magic[2] == 'g' && magic[3] == 'S')
-                return DecodeOgg(path, stream, out error);
+                return DecodeOgg(path, stream, out error, allowStreaming);
             if (got >= 12 && (Is(magic, 0, "RIFF") || Is(magic, 0, "RIFX")) && Is(magic, 8, "WAVE"))
                 return DecodeWav(path, stream, out error);
             error = got == 0
@@ -73,7 +79,7 @@ internal static class AudioDecoder
     /// <summary>The largest OGG file read: the whole file is held in memory while it decodes.</summary>
     public const long MaxOggBytes = 256L * 1024 * 1024;
 
-    private static ClipData? DecodeOgg(string path, Stream file, out string? error)
+    private static ClipData? DecodeOgg(string path, Stream file, out string? error, bool allowStreaming)
     {
         error = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -107,16 +113,21 @@ internal static class AudioDecoder
             return null;
         }
         long expected = endPosition > 0 ? Math.Min(endPosition, limit) : Math.Min((long)rate * 10, limit);
-        var pcm = new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
+        // A long track is streamed: this pass only checks it and counts its frames, and playback decodes it again
+        // in chunks from the file's bytes (a few MB, against tens of MB of samples). A short one is kept whole.
+        bool streamed = allowStreaming && endPosition > (long)rate * StreamAfterSeconds;
+        var pcm = streamed ? null : new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
+        long counted = 0;
         var buffer = new float[4096 * channels];
         while (true)
         {
             int n = reader.ReadSamples(buffer, 0, buffer.Length);
             if (n <= 0) break;
-            pcm.AppendFloat(buffer, n - n % channels);
-            if (pcm.frames > limit)
+            if (pcm != null) pcm.AppendFloat(buffer, n - n % channels);
+            counted += n / channels;
+            if (counted > limit)
             {
-                error = pcm.frames > (long)rate * MaxSeconds
+                error = counted > (long)rate * MaxSeconds
                     ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
                     : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
                 return null;
@@ -128,13 +139,20 @@ internal static class AudioDecoder
             }
         }
         // The encoder pads the last packet; the end position says how much of it is sound.
-        if (endPosition > 0 && endPosition < pcm.frames) pcm.Truncate((int)endPosition);
-        if (pcm.frames == 0)
+        if (endPosition > 0 && endPosition < counted)
+        {
+            counted = endPosition;
+            pcm?.Truncate((int)endPosition);
+        }
+        if (counted == 0)
         {
             error = $"Could not load audio '{path}': the Vorbis stream holds no samples.";
             return null;
         }
-        return pcm.Build();
+        if (pcm != null) return pcm.Build();
+        var chunks = new StreamedPcm(path, bytes, channels, rate, (int)counted);
+        chunks.Prime();
+        return new ClipData(chunks, rate);
     }
 
     // ----- WAV (RIFF) -----
@@ -402,7 +420,7 @@ internal sealed class PcmBuilder
         Array.Resize(ref _pcm, (int)grown);
     }
 
-    private static short ToShort(float x)
+    internal static short ToShort(float x)
     {
         // Scaled by 32768 so that 16-bit input round-trips exactly; NaN becomes silence.
         float v = MathF.Round(x * 32768f);

@@ -26,6 +26,8 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }
     public int textDraws { get; private set; }
+    /// <summary>When set, every texture drawn or prepared is added (tests check what a scene draws against what it prepared).</summary>
+    public HashSet<Texture2D>? drawnTextures, preparedTextures;
     /// <summary>Texts drawn in the last frame, for tests that read what the player would see.</summary>
     public readonly List<string> drawnTexts = new();
     private readonly List<string> _frameTexts = new();
@@ -95,13 +97,25 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
         drawnTexts.AddRange(_frameTexts);
     }
 
-    public void SetClip(RectF? rect) { }
-    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
-    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
+    public void SetClip(RectF? rect) => Rendering.DrawCounter.Flush();
+
+    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        drawCalls++;
+        drawnTextures?.Add(texture);
+        Rendering.DrawCounter.Draw(texture.id);
+    }
+
+    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color)
+    {
+        drawCalls++;
+        Rendering.DrawCounter.Draw(Rendering.DrawCounter.ShapesKey);
+    }
 
     public void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         textDraws++;
+        Rendering.DrawCounter.DrawText(font, size);
         if (recordTexts) _frameTexts.Add(text.ToString());
     }
 
@@ -110,7 +124,13 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
 
     public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
     public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
-    public void ReleaseTexture(Texture2D texture) => releasedTextures++;
+    public void ReleaseTexture(Texture2D texture)
+    {
+        releasedTextures++;
+        preparedTextures?.Remove(texture);
+    }
+
+    public void PrepareTexture(Texture2D texture) => preparedTextures?.Add(texture);
     /// <summary>Textures handed back so far.</summary>
     public int releasedTextures { get; private set; }
     /// <summary>System shapes this backend pretends to offer (none by default, so picture cursors are used).</summary>

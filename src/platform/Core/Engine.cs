@@ -105,11 +105,15 @@ public static class Engine
         backend.PollInput();
         Screen.Update(backend.width, backend.height);
         Input.EndOfPoll();
+        var profile = allocationProfile;
+        if (profile != null) Charge(profile, "input", allocStart);
+        long early = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
         MainThread.Drain();
+        if (profile != null) { Charge(profile, "start", early); early = GC.GetAllocatedBytesForCurrentThread(); }
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
-        var profile = allocationProfile;
+        if (profile != null) Charge(profile, "systems (early)", early);
         for (int i = 0; i < _updatables.Count; i++)
         {
             var c = _updatables[i];
@@ -139,8 +143,10 @@ public static class Engine
         try { Rendering.RenderPipeline.Render(backend); }
         catch (Exception e) { Log.Exception(e); }
         if (profile != null) Charge(profile, "render", mark);
+        mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         FlushDestroyed();
         try { frameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        if (profile != null) Charge(profile, "end of frame", mark);
         stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocStart);
     }
 
