@@ -218,4 +218,30 @@ public class FileBrowserTests
         }
         FileBrowser.ClearQuickLinks();
     }
+
+    [Fact]
+    public void In_a_very_long_folder_the_scrollbar_handle_stays_grabbable_and_dragging_it_reaches_the_end()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = h.DataPath("long");
+        Directory.CreateDirectory(root);
+        for (int i = 0; i < 3000; i++) File.WriteAllBytes(Path.Combine(root, $"f{i:0000}.png"), Array.Empty<byte>());
+        Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        var bar = fb.GetComponentInChildren<Scrollbar>()!;
+        var handle = bar.handleRect!.canvasRect;
+        var track = ((RectTransform)bar.transform).canvasRect;
+        Assert.True(handle.height >= 32, $"the handle is {handle.height} canvas units tall");
+        Assert.Equal(track.yMax, handle.yMax, 2); // at the top while the listing starts at its first entry
+
+        h.Drag(handle.center, new System.Numerics.Vector2(handle.center.X, track.y - 40));
+        Assert.Equal("f2999.png", fb.rowButtons[FileBrowser.VisibleRows - 1].GetComponentInChildren<Text>()!.text);
+        handle = bar.handleRect.canvasRect;
+        Assert.Equal(track.y, handle.y, 2);
+        // Half-way up the track is half-way down the listing.
+        h.Drag(handle.center, new System.Numerics.Vector2(handle.center.X, track.center.Y));
+        int top = int.Parse(fb.rowButtons[0].GetComponentInChildren<Text>()!.text[1..5]);
+        Assert.InRange(top, 1400, 1600);
+    }
 }
