@@ -16,8 +16,13 @@ internal sealed class RaylibBackend : IBackend
 {
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = BuildKeyMap();
     private static readonly KeyboardKey[] MappedKeys = KeyMap.Keys.ToArray();
-    private readonly bool[] _keyWasDown = new bool[MappedKeys.Length];
-    private readonly bool[] _mouseWasDown = new bool[7];
+    private static readonly KeyCode[] MappedCodes = KeyMap.Values.ToArray();
+    private static readonly Dictionary<KeyboardKey, int> KeyIndex = BuildKeyIndex();
+    // Presses and releases of keys and mouse buttons since the last poll, so none shorter than a frame is lost.
+    private readonly ButtonEdges _keys = new(MappedKeys.Length);
+    private readonly ButtonEdges _mouse = new(7);
+    private readonly bool[] _keysHeld = new bool[MappedKeys.Length];
+    private readonly bool[] _mouseHeld = new bool[7];
     private readonly bool[] _padWasDown = new bool[18];
     private readonly Dictionary<FontAsset, (Font font, bool ok)> _fonts = new();
     private readonly List<RTexture> _texturesToFree = new();
@@ -54,6 +59,8 @@ internal sealed class RaylibBackend : IBackend
         Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!GlfwButtonHook.TryInstall(_mouse))
+            Log.Info("Mouse clicks shorter than a frame may be missed: the window's button events could not be followed.");
         Raylib.SetTargetFPS(o.fixedDeltaTime > 0 ? 0 : o.targetFps);
         if (o.fullscreen) SetFullscreen(true);
         Input.touchSupported = false;
@@ -62,30 +69,18 @@ internal sealed class RaylibBackend : IBackend
 
     public void PollInput()
     {
-        // raylib polls devices inside EndDrawing; this reads the state it gathered.
-        for (int i = 0; i < MappedKeys.Length; i++)
-        {
-            bool down = Raylib.IsKeyDown(MappedKeys[i]);
-            if (down != _keyWasDown[i]) Input.QueueKey(KeyMap[MappedKeys[i]], down);
-            _keyWasDown[i] = down;
-        }
-        // A key pressed and released between two polls still counts as a press.
+        // raylib polls devices inside EndDrawing; this reads the state it gathered. Its key queue holds every
+        // press since the last poll, so a key tapped between two polls still counts as pressed and released.
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
-        {
-            var rk = (KeyboardKey)k;
-            if (!KeyMap.TryGetValue(rk, out var code)) continue;
-            if (!Raylib.IsKeyDown(rk)) { Input.QueueKey(code, true); Input.QueueKey(code, false); }
-        }
+            if (KeyIndex.TryGetValue((KeyboardKey)k, out int index)) _keys.Record(index, true);
+        for (int i = 0; i < MappedKeys.Length; i++) _keysHeld[i] = Raylib.IsKeyDown(MappedKeys[i]);
+        _keys.Flush(_keysHeld, static i => MappedCodes[i]);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32 && ch < 0x10000) Input.QueueChar((char)ch);
-        for (int b = 0; b < 7; b++)
-        {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down != _mouseWasDown[b]) Input.QueueKey(KeyCode.Mouse0 + b, down);
-            _mouseWasDown[b] = down;
-        }
+        for (int b = 0; b < 7; b++) _mouseHeld[b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        _mouse.Flush(_mouseHeld, static b => KeyCode.Mouse0 + b);
         Input.QueueMouse(Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
@@ -360,6 +355,13 @@ internal sealed class RaylibBackend : IBackend
     {
         var (r, g, b, a) = c.ToBytes();
         return new RColor(r, g, b, a);
+    }
+
+    private static Dictionary<KeyboardKey, int> BuildKeyIndex()
+    {
+        var m = new Dictionary<KeyboardKey, int>();
+        for (int i = 0; i < MappedKeys.Length; i++) m[MappedKeys[i]] = i;
+        return m;
     }
 
     private static Dictionary<KeyboardKey, KeyCode> BuildKeyMap()

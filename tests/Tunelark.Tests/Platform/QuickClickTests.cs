@@ -1,0 +1,79 @@
+using System.Numerics;
+using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
+using Tunelark.Platform.UI;
+using Tunelark.Tests.Harness;
+
+namespace Tunelark.Tests.Platform;
+
+/// <summary>
+/// A window backend reports a button's held state at each poll plus the presses and releases it saw in between;
+/// these tests feed such reports in the way the windowed backend does and check that no press is lost.
+/// </summary>
+public class QuickClickTests
+{
+    private sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public readonly List<string> seen = new();
+        public void OnPointerDown(PointerEventData e) => seen.Add("down");
+        public void OnPointerUp(PointerEventData e) => seen.Add("up");
+        public void OnPointerClick(PointerEventData e) => seen.Add("click");
+    }
+
+    private static KeyCode Mouse(int b) => KeyCode.Mouse0 + b;
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_between_two_polls_presses_releases_and_clicks_the_button()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        var canvas = UIBuild.Canvas("c");
+        int clicks = 0;
+        var button = UIBuild.Button("b", canvas.transform, "Quick", new Vector2(300, 100), () => clicks++);
+        var log = button.gameObject.AddComponent<PointerLog>();
+        h.Step();
+        h.backend.MoveMouse(RenderPipeline.CanvasToScreen(((RectTransform)button.transform).canvasRect.center));
+        h.Step();
+        var mouse = new ButtonEdges(7);
+        var held = new bool[7];
+        mouse.Record(0, true);
+        mouse.Record(0, false);
+        mouse.Flush(held, Mouse); // nothing is held by the time of the poll
+        h.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "down", "up", "click" }, log.seen);
+        Assert.False(Input.GetMouseButton(0));
+        mouse.Flush(held, Mouse);
+        h.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+    }
+
+    public static TheoryData<string, bool, string, bool, string> Polls => new()
+    {
+        // held before, presses and releases seen since, held at the poll -> events this frame
+        { "tap between polls", false, "+-", false, "down up" },
+        { "press seen, still held", false, "+", true, "down" },
+        { "press missed by the record", false, "", true, "down" },
+        { "release missed by the record", true, "", false, "up" },
+        { "released and pressed again (a key queue holds presses only)", true, "+", true, "up down" },
+        { "two taps between polls", false, "+-+-", false, "down up down up" },
+        { "a release of a button never seen down", false, "-", false, "" },
+        { "held throughout", true, "", true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polls))]
+    public void A_poll_queues_every_press_and_release_in_order(string what, bool heldBefore, string edges, bool heldNow, string expected)
+    {
+        var events = new List<string>();
+        var keys = new ButtonEdges(2, (key, down) => events.Add(down ? "down" : "up"));
+        keys.Flush(new[] { heldBefore, false }, static _ => KeyCode.D);
+        events.Clear();
+        foreach (char c in edges) keys.Record(0, c == '+');
+        keys.Record(5, true); // out of the row: ignored
+        keys.Flush(new[] { heldNow, false }, static _ => KeyCode.D);
+        Assert.True(string.Join(" ", events) == expected, $"{what}: got \"{string.Join(" ", events)}\"");
+        keys.Flush(new[] { heldNow, false }, static _ => KeyCode.D);
+        Assert.True(string.Join(" ", events) == expected, $"{what}: a second poll queued more");
+    }
+}
