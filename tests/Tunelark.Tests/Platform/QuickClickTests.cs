@@ -39,31 +39,38 @@ public class QuickClickTests
         mouse.Record(0, false);
         mouse.Flush(held, Mouse); // nothing is held by the time of the poll
         h.Step();
-        Assert.Equal(1, clicks);
+        // The press is seen held for a frame, as a slower click would be, and the release follows.
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButton(0));
+        Assert.Equal(new[] { "down" }, log.seen);
+        mouse.Flush(held, Mouse);
+        h.Step();
+        Assert.True(Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
         Assert.Equal(new[] { "down", "up", "click" }, log.seen);
-        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(1, clicks);
         mouse.Flush(held, Mouse);
         h.Step();
         Assert.Equal(1, clicks);
-        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButton(0));
     }
 
     public static TheoryData<string, bool, string, bool, string> Polls => new()
     {
-        // held before, presses and releases seen since, held at the poll -> events this frame
-        { "tap between polls", false, "+-", false, "down up" },
-        { "press seen, still held", false, "+", true, "down" },
-        { "press missed by the record", false, "", true, "down" },
-        { "release missed by the record", true, "", false, "up" },
-        { "released and pressed again (a key queue holds presses only)", true, "+", true, "up down" },
-        { "two taps between polls", false, "+-+-", false, "down up down up" },
-        { "a release of a button never seen down", false, "-", false, "" },
-        { "held throughout", true, "", true, "" },
+        // held before; presses (+) and releases (-) seen since; held at this poll and after -> events at this
+        // poll and the next ones, a bar between polls
+        { "tap between polls", false, "+-", false, "down | up | " },
+        { "press seen, still held", false, "+", true, "down |  | " },
+        { "press missed by the record", false, "", true, "down |  | " },
+        { "release missed by the record", true, "", false, "up |  | " },
+        { "released and pressed again (a key queue holds presses only)", true, "+", true, "up | down | " },
+        { "tap seen by a key queue (presses only)", false, "+", false, "down | up | " },
+        { "two taps between polls", false, "+-+-", false, "down | up | down | up" },
+        { "a release of a button never seen down", false, "-", false, " |  | " },
+        { "held throughout", true, "", true, " |  | " },
     };
 
     [Theory]
     [MemberData(nameof(Polls))]
-    public void A_poll_queues_every_press_and_release_in_order(string what, bool heldBefore, string edges, bool heldNow, string expected)
+    public void Each_poll_changes_a_button_once_and_keeps_every_press_and_release_in_order(string what, bool heldBefore, string edges, bool heldNow, string expected)
     {
         var events = new List<string>();
         var keys = new ButtonEdges(2, (key, down) => events.Add(down ? "down" : "up"));
@@ -71,9 +78,14 @@ public class QuickClickTests
         events.Clear();
         foreach (char c in edges) keys.Record(0, c == '+');
         keys.Record(5, true); // out of the row: ignored
-        keys.Flush(new[] { heldNow, false }, static _ => KeyCode.D);
-        Assert.True(string.Join(" ", events) == expected, $"{what}: got \"{string.Join(" ", events)}\"");
-        keys.Flush(new[] { heldNow, false }, static _ => KeyCode.D);
-        Assert.True(string.Join(" ", events) == expected, $"{what}: a second poll queued more");
+        var polls = new List<string>();
+        int polled = expected.Split(" | ").Length;
+        for (int p = 0; p < polled; p++)
+        {
+            keys.Flush(new[] { heldNow, false }, static _ => KeyCode.D);
+            polls.Add(string.Join(" ", events));
+            events.Clear();
+        }
+        Assert.True(string.Join(" | ", polls) == expected, $"{what}: got \"{string.Join(" | ", polls)}\"");
     }
 }
