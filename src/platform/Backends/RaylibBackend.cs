@@ -9,8 +9,8 @@ namespace Tunelark.Platform;
 
 /// <summary>
 /// The windowed backend on raylib: a resizable window, GPU drawing, keyboard, mouse, wheel, touch, gamepad 0 and
-/// the audio device. Escape and F12 belong to the game (raylib's exit key and screenshot key are not used).
-/// Does not: draw rotated nine-slices, or clip to anything but rectangles.
+/// the audio device. Escape belongs to the game (raylib's exit key is not used); F12 is raylib's own screenshot key,
+/// whose pictures are renamed so that none overwrites another. Does not: draw rotated nine-slices, or clip to anything but rectangles.
 /// </summary>
 internal sealed class RaylibBackend : IBackend
 {
@@ -30,6 +30,7 @@ internal sealed class RaylibBackend : IBackend
     private readonly Dictionary<int, Vector2> _lastTouches = new();
     private readonly Dictionary<int, Vector2> _nowTouches = new();
     private string? _pendingScreenshot;
+    private string _shotFolder = "";
     private bool _lastScreenshotOk;
     private bool _audioInitialised;
 
@@ -56,6 +57,10 @@ internal sealed class RaylibBackend : IBackend
             Directory.SetCurrentDirectory(shots);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not prepare the screenshot folder: " + e.Message); }
+        // raylib numbers its pictures from zero in every run: name the ones already there apart before it can
+        // overwrite them, and each new one as it is taken (see PollInput).
+        _shotFolder = Directory.GetCurrentDirectory();
+        ScreenshotFiles.Claim(_shotFolder);
         Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -97,6 +102,9 @@ internal sealed class RaylibBackend : IBackend
         if (Raylib.IsFileDropped())
             foreach (var path in Raylib.GetDroppedFiles()) Input.QueueDroppedPath(path);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
+        // raylib wrote its F12 picture at the end of the frame that saw the press.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            foreach (string path in ScreenshotFiles.Claim(_shotFolder)) Log.Info($"Screenshot written to {path}");
     }
 
     private void PollTouches()
