@@ -66,6 +66,7 @@ public static class GameHost
         Content.BundleInstall.current = null;
         MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
         MenuV2.playedFromBrowser = false;
+        ReplaysScreen.reopenAfterPlay = false;
         Gameplay.Song.currentSongMeta = null;
         Online.GameModLoader.bundleModDirectories.Clear();
         VideoPlayerScene.videoToPlay = null;

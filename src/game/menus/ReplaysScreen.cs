@@ -31,6 +31,9 @@ public sealed class ReplaysScreen : Component
 
     public bool isOpen => panel != null && panel.activeSelf;
 
+    /// <summary>Set when a replay starts from this screen: the title then reopens the screen instead of the song browser.</summary>
+    public static bool reopenAfterPlay;
+
     public static string Folder => Path.Combine(Application.persistentDataPath, "Replays");
 
     /// <summary>Reads every replay file that can be read, newest first; unreadable files are logged and left out.</summary>
@@ -113,6 +116,7 @@ public sealed class ReplaysScreen : Component
             Log.Error(error);
             return;
         }
+        reopenAfterPlay = true;
         LoadingTransition.LoadScene(Song.SceneName);
     }
 

@@ -50,6 +50,17 @@ public class ReplaysScreenTests
         Assert.Equal(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(song.playerOneStats));
         var shown = ResultsScreen.instance!.real!;
         Assert.Equal((stats.totalSicks, stats.totalGoods, stats.totalBads, stats.missedHits, stats.currentScore), (shown.sicks, shown.goods, shown.bads, shown.misses, shown.score));
+
+        // Continue leads back to the replays screen, with the title row on its button and the browser closed.
+        ContinuePastResults(h);
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title" && h.Find<ReplaysScreen>() is { isOpen: true }, 10), "the replays screen did not reopen");
+        h.StepSeconds(1.5);
+        Assert.False(MenuV2.Instance!.isPlayScreenOpen);
+        title = h.Find<TitleScreen>()!;
+        Assert.Equal("Replays", title.menuButtons[title.menuIndex].buttonText);
+        h.Tap(KeyCode.Escape);
+        Assert.False(h.Find<ReplaysScreen>()!.isOpen);
+        Assert.False(title.inputBlocked);
     }
 
     [Fact]
