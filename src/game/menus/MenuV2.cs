@@ -54,6 +54,8 @@ public sealed class MenuV2 : Component
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
     public Dropdown? songDifficultiesDropdown, songModeDropdown;
     public Button? playButton, firstModeButton;
+    /// <summary>The info panel's singer buttons (the mode screen has its own).</summary>
+    public SingerChoice? infoSingers;
     public InputField? searchField;
     public GameObject? selectSongScreen, loadingSongScreen, songInfoScreen;
     public Template? notificationObject;
