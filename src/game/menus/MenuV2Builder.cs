@@ -209,9 +209,12 @@ public static class MenuV2Builder
         var singers = info.gameObject.AddComponent<SingerChoice>();
         var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(290, 44), singers.NextProtagonist, null, 18);
         protagonist.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(22, -430);
-        protagonist.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
         var opponent = UIControls.Button("Opponent", info, "", new Vector2(290, 44), singers.NextOpponent, null, 18);
         opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(328, -430);
+        var protagonistMoves = protagonist.gameObject.AddComponent<InfoPanelNavigation>();
+        protagonistMoves.browser = menu.browser;
+        protagonistMoves.right = opponent;
+        opponent.gameObject.AddComponent<InfoPanelNavigation>().left = protagonist;
         singers.protagonistText = protagonist.GetComponentInChildren<Text>();
         singers.opponentText = opponent.GetComponentInChildren<Text>();
         menu.infoSingers = singers;

@@ -159,7 +159,8 @@ public class SingerChoiceTests
         Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
         var bundle = menu.bundles.First(b => b.Name == "Pack");
         bundle.ToggleSongsVisibility();
-        menu.ChangeSong(menu.browser!.SongRowsOf(bundle)[0].Meta!);
+        h.Step();
+        h.Click((RectTransform)menu.browser!.SongRowsOf(bundle)[0].transform);
         Assert.True(h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30));
         h.Step();
 
@@ -178,6 +179,19 @@ public class SingerChoiceTests
         Assert.False(Overlap((RectTransform)menu.highScoreText.transform, play));
         var o = opponent.canvasRect;
         Assert.True(o.xMin >= panel.xMin && o.xMax <= panel.xMax && o.yMin >= panel.yMin && o.yMax <= panel.yMax, "the opponent choice leaves the panel");
+
+        // The keys walk the row: Right to the opponent, Left back, Left again to the browser.
+        var events = Tunelark.Platform.UI.EventSystem.current!;
+        events.SetSelected(protagonist.gameObject);
+        h.Tap(KeyCode.RightArrow);
+        Assert.Same(opponent.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.DownArrow);
+        Assert.Same(menu.playButton.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.UpArrow);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.Same(protagonist.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.NotNull(events.currentSelectedGameObject!.GetComponent<Tunelark.Menus.SongButtonV2>());
 
         h.Click(protagonist);
         h.Click(protagonist);
