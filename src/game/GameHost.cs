@@ -66,6 +66,8 @@ public static class GameHost
         Content.BundleInstall.current = null;
         MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
         MenuV2.playedFromBrowser = false;
+        MenuV2.lastSelectedDifficulty = null;
+        MenuV2.lastSelectedMode = 1;
         ReplaysScreen.reopenAfterPlay = false;
         Gameplay.Song.currentSongMeta = null;
         Online.GameModLoader.bundleModDirectories.Clear();

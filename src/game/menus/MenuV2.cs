@@ -36,6 +36,9 @@ public sealed class MenuV2 : Component
     public static string? lastSelectedBundle;
     /// <summary>Folder of the song played last from the browser.</summary>
     public static string? lastSelectedSong;
+    /// <summary>Difficulty name and mode (1–4) of the song played last from the browser, chosen again with it.</summary>
+    public static string? lastSelectedDifficulty;
+    public static int lastSelectedMode = 1;
     /// <summary>True when the last play started from the browser's Play button; only then is its song selected again.</summary>
     public static bool playedFromBrowser;
 
@@ -246,10 +249,30 @@ public sealed class MenuV2 : Component
                 if (!row.expanded) row.ToggleSongsVisibility();
                 browser.FocusRow(songs[i].gameObject);
                 ChangeSong(songs[i].Meta!);
+                RestoreChoices(songs[i].Meta!);
                 return true;
             }
         }
         return false;
+    }
+
+    /// <summary>The difficulty and mode last played are chosen again, so the panel shows the high score just earned.</summary>
+    private void RestoreChoices(SongMetaV2 meta)
+    {
+        var names = meta.difficultyNames;
+        int d = -1;
+        for (int i = 0; i < names.Count && lastSelectedDifficulty != null; i++)
+            if (string.Equals(names[i], lastSelectedDifficulty, StringComparison.Ordinal)) { d = i; break; }
+        if (d >= 0 && songDifficultiesDropdown != null)
+        {
+            songDifficultiesDropdown.SetValueWithoutNotify(d);
+            songDifficultiesDropdown.RefreshShownValue();
+        }
+        if (songModeDropdown != null && lastSelectedMode >= 1 && lastSelectedMode <= ModeLabels.Length)
+        {
+            songModeDropdown.SetValueWithoutNotify(lastSelectedMode - 1);
+            songModeDropdown.RefreshShownValue();
+        }
     }
 
     /// <summary>Position of a bundle row in the browser, 0 when it is not there.</summary>
@@ -477,6 +500,8 @@ public sealed class MenuV2 : Component
         Song.currentSong = song;
         lastSelectedBundle = meta.builtInSong != null ? "" : meta.bundlePath;
         lastSelectedSong = meta.songPath;
+        lastSelectedDifficulty = chosen;
+        lastSelectedMode = SelectedMode;
         playedFromBrowser = true;
         CancelPreview();
         if (song.hasCutscene)

@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
+using Tunelark.Platform.UI;
 using Tunelark.Settings;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
@@ -87,5 +88,20 @@ public class ResultsTests
         h.Click((RectTransform)screen.retryButton!.transform);
         Assert.True(h.StepUntil(() => Song.instance != null && Song.instance != first && Song.instance.songStarted, 20), "the song was not played again");
         Assert.Equal("Late", Song.CurrentSongData!.songName);
+    }
+    [Fact]
+    public void A_song_name_from_a_file_is_shown_as_written_and_escape_leaves_like_continue()
+    {
+        using var h = new GameHarness(frameTime: 1f / 250f);
+        var made = MakeSong(h, "Tagged", 120, 2, 1.5, (true, new[] { new N(600, 0) }));
+        made.songName = "<i>Tilt</i> <color=red>Red";
+        Start(h, made, 1);
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        var screen = ResultsScreen.instance!;
+        Assert.Equal("Results: " + Text.Plain(made.songName), screen.titleText!.text);
+
+        h.Tap(KeyCode.Escape);
+        Assert.False(screen.isShown);
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10), "escape did not leave the results");
     }
 }

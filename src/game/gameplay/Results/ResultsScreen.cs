@@ -72,7 +72,7 @@ public sealed class ResultsScreen : Component
         playedInputOffset = inputOffsetMs;
         real = PlaySummary.Of(one, two, hits, _playerOne, _playerTwo);
         suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + real.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
-        if (titleText != null) titleText.text = "Results: " + song.songName;
+        if (titleText != null) titleText.text = "Results: " + Text.Plain(song.songName);
         if (realText != null) realText.text = Describe("This play", real, inputOffsetMs);
         if (timingText != null)
         {
@@ -197,5 +197,7 @@ public sealed class ResultsScreen : Component
         var selected = EventSystem.current?.currentSelectedGameObject;
         bool onOtherButton = selected != null && continueButton != null && selected != continueButton.gameObject && selected.GetComponent<Button>() != null;
         if (!onOtherButton && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))) Continue();
+        // Escape (or the pad's back button) leaves the way Continue does, from anywhere on the screen.
+        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack)) Continue();
     }
 }
