@@ -69,6 +69,7 @@ public static class OptionsScreenBuilder
                 options.ChangeOptionsTab(tab);
             });
             options.allTabs.Add(tab);
+            tab.gameObject.AddComponent<OptionsTabNavigation>().options = options;
         }
 
         BuildGameplayPage(options, pages[0].transform);
