@@ -99,7 +99,13 @@ public sealed class ReplaysScreen : Component
             var row = UIControls.Button("Replay" + i, listContent, entry.line, new Vector2(1040, 52), () => Play(entry), null, 19);
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = 52;
             var label = row.GetComponentInChildren<Text>();
-            if (label != null) label.alignment = TextAnchor.MiddleLeft;
+            if (label != null)
+            {
+                // The song name comes from a file: shown as written, never as markup; clear of the row's edges.
+                label.richText = false;
+                label.alignment = TextAnchor.MiddleLeft;
+                label.rectTransform.Stretch(16, 0, 16, 0);
+            }
             _rows.Add(row.gameObject);
         }
         var first = _rows.Count > 0 ? _rows[0] : backButton?.gameObject;
@@ -129,7 +135,8 @@ public sealed class ReplaysScreen : Component
     public static ReplaysScreen Build(Transform canvas, TitleScreen title)
     {
         var root = UIBuild.Fill("Replays", canvas);
-        root.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        // Dark enough that the title's logo and buttons do not show through the list.
+        root.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.85f);
         var box = UIControls.Panel("Box", root, new Vector2(1120, 640));
         box.raycastTarget = true;
         var screen = root.gameObject.AddComponent<ReplaysScreen>();

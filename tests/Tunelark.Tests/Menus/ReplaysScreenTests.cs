@@ -42,6 +42,10 @@ public class ReplaysScreenTests
         var line = screen.entries[0].line;
         Assert.StartsWith("Recorded  ·  Normal  ·  Protagonist  ·  " + stats.currentScore + " pts  ·  " + stats.Accuracy.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%", line);
         Assert.Contains("3 pts", screen.entries[1].line);
+        // Song names come from files: the rows show them as written.
+        var labels = screen.listContent!.gameObject.GetComponentsInChildren<Tunelark.Platform.UI.Text>();
+        Assert.Equal(2, labels.Count);
+        Assert.All(labels, t => Assert.False(t.richText));
 
         h.Tap(KeyCode.Return);
         Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } && Player.playback != null, 20), "the replay did not start");
