@@ -219,8 +219,9 @@ public static class MenuV2Builder
         singers.opponentText = opponent.GetComponentInChildren<Text>();
         menu.infoSingers = singers;
 
-        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 44), TextAnchor.MiddleLeft, Theme.accent);
-        score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 56);
+        // Two lines tall: the autoplay sentence wraps, and must stay between the singers and the preview status.
+        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 70), TextAnchor.MiddleLeft, Theme.accent);
+        score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 50);
         menu.highScoreText = score;
         var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);

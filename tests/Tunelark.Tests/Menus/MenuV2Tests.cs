@@ -159,6 +159,23 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
+    public void The_autoplay_score_line_fits_its_box_clear_of_the_preview_status()
+    {
+        var b = LibraryFixture.Bundle(Bundles, "Pack");
+        LibraryFixture.Song(b, "Tap");
+        var menu = OpenPlayScreen();
+        SelectAndWait(menu, Open(menu, "Pack", "Tap"));
+        menu.songModeDropdown!.value = 3;
+        _h.Step();
+        var score = menu.highScoreText!;
+        Assert.Equal(MenuV2.AutoplayScoreText, score.text);
+        Assert.True(score.preferredHeight <= score.rectTransform.size.Y, $"{score.lineCount} lines do not fit {score.rectTransform.size.Y} units");
+        var a = score.rectTransform.canvasRect;
+        var s = menu.previewStatusText!.rectTransform.canvasRect;
+        Assert.True(a.Intersect(s).height <= 0, "the score line runs into the preview status");
+    }
+
+    [Fact]
     public void The_base_game_bundle_gives_the_built_in_high_score_key()
     {
         var menu = OpenPlayScreen();
