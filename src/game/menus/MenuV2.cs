@@ -295,10 +295,10 @@ public sealed class MenuV2 : Component
         if (!canChangeSongs) return;
         Log.Info("Updating info");
         _selection++;
-        if (songNameText != null) songNameText.text = Text.Plain(meta.songName);
-        if (songDescriptionText != null) songDescriptionText.text = "<color=yellow>Description:</color> " + Text.Plain(meta.songDescription);
+        if (songNameText != null) TextFit.Plain(songNameText, meta.songName);
+        if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
         if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
-        if (songCreditsText != null) songCreditsText.text = CreditsText(meta);
+        if (songCreditsText != null) ShowCredits(songCreditsText, meta);
         if (songDifficultiesDropdown != null)
         {
             songDifficultiesDropdown.ClearOptions();
@@ -320,13 +320,27 @@ public sealed class MenuV2 : Component
         _currentMeta = meta;
     }
 
+    /// <summary>The credit lines that fit the box; when some do not, the last shown line is an ellipsis.</summary>
+    private static void ShowCredits(Text text, SongMetaV2 meta)
+    {
+        text.text = CreditsText(meta);
+        int count = meta.songCredits?.Count ?? 0;
+        while (count > 0 && !TextFit.Fits(text))
+        {
+            count--;
+            text.text = CreditsText(meta, count) + TextFit.Ellipsis + "\n";
+        }
+    }
+
     /// <summary>Credit lines "role: name", one per line in file order, each ending with a line break.</summary>
-    public static string CreditsText(SongMetaV2 meta)
+    public static string CreditsText(SongMetaV2 meta) => CreditsText(meta, int.MaxValue);
+
+    private static string CreditsText(SongMetaV2 meta, int lines)
     {
         var credits = meta.songCredits;
-        if (credits == null || credits.Count == 0) return "";
+        if (credits == null || credits.Count == 0 || lines <= 0) return "";
         var sb = new System.Text.StringBuilder();
-        for (int i = 0; i < credits.Count; i++)
+        for (int i = 0; i < credits.Count && i < lines; i++)
         {
             var c = credits.GetAt(i);
             sb.Append("<color=yellow>").Append(Text.Plain(c.Key)).Append(":</color> ").Append(Text.Plain(c.Value)).Append('\n');

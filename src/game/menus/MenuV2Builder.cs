@@ -183,7 +183,7 @@ public static class MenuV2Builder
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -22);
         name.shadow = true;
         menu.songNameText = name;
-        var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(376, 110), TextAnchor.UpperLeft, Theme.textColor);
+        var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(376, 118), TextAnchor.UpperLeft, Theme.textColor);
         credits.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -112);
         menu.songCreditsText = credits;
         var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 84), TextAnchor.UpperLeft, Theme.textColor);
@@ -274,9 +274,10 @@ public static class MenuV2Builder
         var row = GameObject.CreateUI("BundleRow", parent);
         row.rectTransform.sizeDelta = new Vector2(BrowserWidth, BundleRowHeight);
         var button = RowButton(row, new Color(0.22f, 0.18f, 0.38f, 1f));
-        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(330, 34), TextAnchor.MiddleLeft, Theme.accent);
+        // Name and creator stop short of the song count on the right.
+        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(272, 34), TextAnchor.MiddleLeft, Theme.accent);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(14, -4);
-        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(330, 24), TextAnchor.MiddleLeft, Theme.dimText);
+        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(272, 24), TextAnchor.MiddleLeft, Theme.dimText);
         creator.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(14, 5);
         var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(110, 30), TextAnchor.MiddleRight, Theme.textColor);
         count.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-132, 0);

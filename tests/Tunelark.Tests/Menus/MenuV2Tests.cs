@@ -159,6 +159,34 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
+    public void Long_names_credits_and_descriptions_are_cut_short_inside_their_boxes()
+    {
+        string longName = string.Join(" ", Enumerable.Repeat("Longword", 14));
+        var b = LibraryFixture.Bundle(Bundles, "Pack", "Bundle " + longName, "Author " + longName);
+        var credits = Enumerable.Range(1, 8).Select(i => ("Role" + i, "Person " + i)).ToArray();
+        LibraryFixture.Song(b, "Long", name: "Song <b> " + longName, credits: credits, description: string.Join(" ", Enumerable.Repeat("Words go on.", 40)));
+        var menu = OpenPlayScreen();
+        var row = Open(menu, "Bundle " + longName, "Song <b> " + longName);
+        SelectAndWait(menu, row);
+
+        var bundle = Bundle(menu, "Bundle " + longName);
+        foreach (var t in new[] { bundle.bundleNameText!, bundle.bundleCreatorText!, row.songNameText! })
+        {
+            Assert.Equal(1, t.lineCount);
+            Assert.EndsWith(TextFit.Ellipsis, t.plainText);
+        }
+        Assert.StartsWith("Song <b> Longword", row.songNameText!.plainText);
+        foreach (var t in new[] { menu.songNameText!, menu.songCreditsText!, menu.songDescriptionText! })
+            Assert.True(t.preferredHeight <= t.rectTransform.size.Y + 0.5f, $"\"{t.plainText}\" runs out of its box ({t.lineCount} lines)");
+        Assert.StartsWith("Role1: Person 1\n", menu.songCreditsText!.plainText);
+        Assert.EndsWith(TextFit.Ellipsis + "\n", menu.songCreditsText.plainText);
+        Assert.StartsWith("Description: Words go on.", menu.songDescriptionText!.plainText);
+        // The name and count of a bundle row do not share any of the row.
+        var nameBox = bundle.bundleNameText!.rectTransform.canvasRect; var countBox = bundle.songsAmountText!.rectTransform.canvasRect;
+        Assert.True(nameBox.Intersect(countBox).width <= 0, $"{nameBox} meets {countBox}");
+    }
+
+    [Fact]
     public void The_autoplay_score_line_fits_its_box_clear_of_the_preview_status()
     {
         var b = LibraryFixture.Bundle(Bundles, "Pack");
