@@ -89,16 +89,21 @@ public class ResultsTests
         Assert.True(h.StepUntil(() => Song.instance != null && Song.instance != first && Song.instance.songStarted, 20), "the song was not played again");
         Assert.Equal("Late", Song.CurrentSongData!.songName);
     }
-    [Fact]
-    public void A_song_name_from_a_file_is_shown_as_written_and_escape_leaves_like_continue()
+    [Theory]
+    [InlineData("<i>Tilt</i> <color=red>Red", false)]
+    [InlineData("A Song Name So Long That It Would Never Fit On The Title Line Of The Results Screen At All", true)]
+    public void A_song_name_from_a_file_is_shown_as_written_on_one_line_and_escape_leaves_like_continue(string name, bool cut)
     {
         using var h = new GameHarness(frameTime: 1f / 250f);
         var made = MakeSong(h, "Tagged", 120, 2, 1.5, (true, new[] { new N(600, 0) }));
-        made.songName = "<i>Tilt</i> <color=red>Red";
+        made.songName = name;
         Start(h, made, 1);
         Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
         var screen = ResultsScreen.instance!;
-        Assert.Equal("Results: " + Text.Plain(made.songName), screen.titleText!.text);
+        if (cut) Assert.StartsWith("Results: A Song Name", screen.titleText!.plainText);
+        else Assert.Equal("Results: " + Text.Plain(made.songName), screen.titleText!.text);
+        Assert.Equal(cut, screen.titleText.plainText.EndsWith(Tunelark.Menus.TextFit.Ellipsis));
+        Assert.Equal(1, screen.titleText.lineCount);
 
         h.Tap(KeyCode.Escape);
         Assert.False(screen.isShown);

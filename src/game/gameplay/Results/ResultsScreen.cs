@@ -72,7 +72,7 @@ public sealed class ResultsScreen : Component
         playedInputOffset = inputOffsetMs;
         real = PlaySummary.Of(one, two, hits, _playerOne, _playerTwo);
         suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + real.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
-        if (titleText != null) titleText.text = "Results: " + Text.Plain(song.songName);
+        if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, "Results: ");
         if (realText != null) realText.text = Describe("This play", real, inputOffsetMs);
         if (timingText != null)
         {
