@@ -1,7 +1,15 @@
 namespace Tunelark.Bench;
 
-/// <summary>Runs the benchmarks: dotnet run -c Release --project bench/Tunelark.Bench -- --filter '*'</summary>
+/// <summary>
+/// Runs the benchmarks: dotnet run -c Release --project bench/Tunelark.Bench -- --filter '*'
+/// or plays a crafted chart and prints its figures: dotnet run -c Release --project bench/Tunelark.Bench -- play --live 2000 [--window] [--notes N] [--seconds S]
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "play") return PlayFigures.Run(args[1..]);
+        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
 
 namespace Tunelark;
 
@@ -22,65 +23,13 @@ public static class GameHost
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
-    /// Puts every cross-scene static of the game back to its start value, as a fresh process has it. The game runs
-    /// once per process; tests that boot the engine many times in one process call this.
+    /// Puts every cross-scene static of the game back to its start value, as a fresh process has it: each class
+    /// with statics carries a <see cref="ResetAtBootAttribute"/> method, which every engine boot also runs.
     /// </summary>
-    public static void ResetGameState()
-    {
-        Settings.OptionsV2.DesperateMode = false;
-        Settings.OptionsV2.LiteMode = false;
-        Settings.OptionsV2.Downscroll = false;
-        Settings.OptionsV2.Middlescroll = false;
-        Settings.OptionsV2.DebugMode = false;
-        Settings.OptionsV2.GhostTapping = false;
-        Settings.OptionsV2.SongDuration = false;
-        Settings.OptionsV2.instVolume = Settings.OptionsV2.voicesVolume = Settings.OptionsV2.missVolume = Settings.OptionsV2.menuVolume = Settings.OptionsV2.miscVolume = 0;
-        Settings.OptionsV2.instance = null;
-        Settings.VolumeControls.ResetListeners();
-        Settings.OptionsV2.menuMusicSource = null;
-        Gameplay.Player.keybinds = Settings.SavedKeybinds.CreateDefault();
-        Gameplay.Player.pauseKey = Platform.KeyCode.Return;
-        Gameplay.Player.resetKey = Platform.KeyCode.R;
-        Gameplay.Player.primaryKeyCodes = Gameplay.Player.DefaultPrimaryKeyCodes();
-        Gameplay.Player.secondaryKeyCodes = Gameplay.Player.DefaultSecondaryKeyCodes();
-        Gameplay.Player.currentKeyMode = Gameplay.Player.KeyMode.FourKey;
-        Gameplay.Player.demoMode = Gameplay.Player.demoModeAtStart = Gameplay.Player.twoPlayers = Gameplay.Player.playAsEnemy = false;
-        Gameplay.Player.inputOffset = Gameplay.Player.visualOffset = 0;
-        Settings.TimingOptions.HitErrorMeter = false;
-        Gameplay.Song.lastRecording = null;
-        Gameplay.Song.lastRecordingFile = null;
-        Gameplay.Player.playback = null;
-        Gameplay.Player.recorder = null;
-        Gameplay.Player.replayOffsets = null;
-        Gameplay.Song.modeOfPlay = 1;
-        Gameplay.Song.weekMode = false;
-        Gameplay.Song.currentWeek = null;
-        Gameplay.Song.currentWeekIndex = 0;
-        Gameplay.Song.currentSong = null;
-        Gameplay.Song.difficulty = "normal";
-        Gameplay.Song.chosenProtagonist = Gameplay.Song.chosenOpponent = null;
-        Gameplay.TouchControlsToggle.shownOnDesktop = false;
-        MenuV2.startPhase = MenuV2.StartPhase.Nothing;
-        Menu.confirmedWarning = false;
-        SongListObject.noChanging = false;
-        Content.BundleInstall.current = null;
-        MenuV2.lastSelectedBundle = MenuV2.lastSelectedSong = null;
-        MenuV2.playedFromBrowser = false;
-        MenuV2.lastSelectedDifficulty = null;
-        MenuV2.lastSelectedMode = 1;
-        ReplaysScreen.reopenAfterPlay = false;
-        Gameplay.Song.currentSongMeta = null;
-        Online.GameModLoader.bundleModDirectories.Clear();
-        VideoPlayerScene.videoToPlay = null;
-        VideoPlayerScene.nextScene = "Title";
-        Content.BuiltInSongs.Reload();
-        Editors.TransformInteractor.ShouldBeActive = true;
-        Editors.SceneEditor.allowSelection = true;
-        Online.RemoteConfigClient.ResetShared();
-        Online.UpdateChecker.notified = false;
-        Online.ModIoSync.ResetShared();
-        Online.GameModLoader.Reset();
-    }
+    public static void ResetGameState() => BootResets.RunAll();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => lastPlay = null;
 
     /// <summary>Registers every scene of the game with the engine.</summary>
     public static void RegisterScenes()
@@ -101,6 +50,13 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        // While the window opens, the code of the title screen and the engine is compiled on a worker.
+        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        {
+            var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+            types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+            _ = Warmup.Compile(types);
+        }
 
         var options = new EngineOptions
         {
@@ -224,8 +180,10 @@ public static class GameHost
             {
                 _allocationsCounted = true;
                 Engine.stats.ResetAllocations();
+                DrawCounter.ResetTotals();
             }
             Engine.stats.countAllocations = counting;
+            DrawCounter.counting = counting;
             while (pending.Count > 0 && now >= pending[0].time)
             {
                 Engine.backend.CaptureScreenshot(Path.GetFullPath(pending[0].file));
@@ -247,6 +205,9 @@ public static class GameHost
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
             ["allocatedBytesPerFrame"] = Math.Round(Engine.stats.allocatedBytesPerFrame, 2),
+            // Batches and texture changes of drawing per frame, over the same frames as the allocations.
+            ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),
+            ["textureSwitchesPerFrame"] = Math.Round(DrawCounter.textureSwitchesPerFrame, 2),
             ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
         };
         try

@@ -55,6 +55,32 @@ public class CommandLineTests
         Assert.Contains("Kindling", err.ToString());
         Directory.Delete(data, true);
     }
+    [Theory]
+    [InlineData("songName", "names no song")]
+    [InlineData("difficulty", "names no difficulty")]
+    [InlineData("inputs", "holds no inputs")]
+    [InlineData("modeOfPlay", "mode of play")]
+    public void A_replay_that_cannot_be_played_says_why_and_the_game_exits_with_2(string field, string reason)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tunelark-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var replay = Newtonsoft.Json.Linq.JObject.Parse("""{"game":"Tunelark","format":1,"songName":"Tutorial","difficulty":"normal","modeOfPlay":1,"inputs":[]}""");
+        replay[field] = field == "modeOfPlay" ? 9 : null;
+        string file = Path.Combine(data, "replay.json");
+        File.WriteAllText(file, replay.ToString());
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            int code = GameHost.Run(new[] { "--headless", "--data-dir", data, "--replay", file, "--quit-after", "2" });
+            Assert.Equal(2, code);
+        }
+        finally { Console.SetError(saved); }
+        Assert.Contains($"The replay '{file}' cannot be played: it", err.ToString());
+        Assert.Contains(reason, err.ToString());
+        Directory.Delete(data, true);
+    }
 }
 
 public class ReplayCommandLineTests

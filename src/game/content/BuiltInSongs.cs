@@ -43,6 +43,7 @@ public static class BuiltInSongs
 
     private static string Normalise(string s) => s.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
 
+    [ResetAtBoot]
     public static void Reload() => _loadedFrom = null;
 
     private static void EnsureLoaded()
@@ -58,60 +59,103 @@ public static class BuiltInSongs
             Log.Error($"The built-in song list '{path}' is missing.");
             return;
         }
-        try
-        {
-            var doc = JObject.Parse(File.ReadAllText(path));
-            if (doc["weeks"] is JArray weeks)
-            {
-                foreach (var w in weeks.OfType<JObject>())
-                {
-                    var week = new Week { weekName = (string?)w["weekName"] ?? "" };
-                    if (w["songs"] is JArray songs)
-                        foreach (var s in songs.OfType<JObject>())
-                            if (ReadSong(root, s) is { } song) week.songs.Add(song);
-                    _weeks.Add(week);
-                }
-            }
-            if (doc["songs"] is JArray singles)
-                foreach (var s in singles.OfType<JObject>())
-                    if (ReadSong(root, s) is { } song) _singles.Add(song);
-        }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or IOException or InvalidCastException or FormatException)
+        JObject doc;
+        try { doc = JObject.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException or ArgumentException)
         {
             Log.Error($"Error whilst trying to read JSON file! {path}: {e.Message}");
+            return;
+        }
+        // One bad entry costs only itself: each week and each song is read on its own.
+        if (doc["weeks"] is JArray weeks)
+        {
+            for (int i = 0; i < weeks.Count; i++)
+            {
+                if (weeks[i] is not JObject w) { Log.Error($"Week {i + 1} in {WeeksFile} is not an object; it is skipped."); continue; }
+                Week week;
+                try { week = new Week { weekName = Text(w, "weekName") ?? "" }; }
+                catch (Exception e) when (IsEntryFault(e))
+                {
+                    Log.Error($"Week {i + 1} in {WeeksFile} could not be read ({e.Message}); it is skipped.");
+                    continue;
+                }
+                if (w["songs"] is JArray songs) ReadSongs(root, songs, $"week '{week.weekName}'", week.songs);
+                _weeks.Add(week);
+            }
+        }
+        if (doc["songs"] is JArray singles) ReadSongs(root, singles, "the single songs", _singles);
+    }
+
+    private static void ReadSongs(string root, JArray entries, string where, List<WeekSong> into)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i] is not JObject s) { Log.Error($"Song {i + 1} of {where} in {WeeksFile} is not an object; it is skipped."); continue; }
+            try
+            {
+                if (ReadSong(root, s) is { } song) into.Add(song);
+            }
+            catch (Exception e) when (IsEntryFault(e))
+            {
+                string name = s["songName"] is JValue { Type: JTokenType.String } v ? $"'{v}'" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Log.Error($"Song {name} of {where} in {WeeksFile} could not be read ({e.Message}); it is skipped.");
+            }
         }
     }
 
+    private static bool IsEntryFault(Exception e) =>
+        e is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException;
+
+    /// <summary>A text field, null when absent or null; anything but a string is a fault naming the field.</summary>
+    private static string? Text(JObject o, string key) => o[key] switch
+    {
+        null or JValue { Type: JTokenType.Null } => null,
+        JValue { Type: JTokenType.String } v => (string)v!,
+        var t => throw new FormatException($"\"{key}\" holds {t.Type} where a text was expected"),
+    };
+
     private static WeekSong? ReadSong(string root, JObject s)
     {
-        string name = (string?)s["songName"] ?? "";
-        string folderName = (string?)s["folder"] ?? name;
+        string name = Text(s, "songName") ?? "";
+        string folderName = Text(s, "folder") ?? name;
         if (!IsPlainName(folderName))
         {
             Log.Error($"Song '{name}' has an unsafe folder name '{folderName}'; it is skipped.");
             return null;
         }
+        int bpm = 0;
+        if (s["bpm"] is JValue { Type: JTokenType.Integer or JTokenType.Float } b)
+        {
+            double value = (double)b;
+            if (!double.IsFinite(value) || value < 0 || value > 100_000) throw new FormatException($"\"bpm\" {b} is out of range");
+            bpm = (int)value;
+        }
+        else if (s["bpm"] is { Type: not JTokenType.Null } other) throw new FormatException($"\"bpm\" holds {other.Type} where a number was expected");
         var song = new WeekSong
         {
             songName = name,
-            sceneName = (string?)s["sceneName"] ?? "",
+            sceneName = Text(s, "sceneName") ?? "",
             folder = Path.Combine(root, "songs", folderName),
-            instrumentalsFile = PlainOr((string?)s["instrumentals"], "Inst.ogg"),
-            vocalsFile = PlainOr((string?)s["vocals"], "Voices.ogg"),
-            cutsceneFile = PlainOrNull((string?)s["cutscene"]),
-            subtitlesFile = PlainOrNull((string?)s["subtitles"]),
-            coverFile = PlainOrNull((string?)s["cover"]),
-            credits = (string?)s["credits"] ?? "",
-            bpm = (int?)s["bpm"] ?? 0,
+            instrumentalsFile = PlainOr(Text(s, "instrumentals"), "Inst.ogg"),
+            vocalsFile = PlainOr(Text(s, "vocals"), "Voices.ogg"),
+            cutsceneFile = PlainOrNull(Text(s, "cutscene")),
+            subtitlesFile = PlainOrNull(Text(s, "subtitles")),
+            coverFile = PlainOrNull(Text(s, "cover")),
+            credits = Text(s, "credits") ?? "",
+            bpm = bpm,
         };
-        string chartFile = PlainOr((string?)s["chart"], "chart.json");
+        string chartFile = PlainOr(Text(s, "chart"), "chart.json");
         song.difficultyCharts["normal"] = chartFile;
         if (s["difficulties"] is JArray diffs)
-            foreach (var d in diffs.Select(x => (string?)x).OfType<string>())
+            foreach (var d in diffs.OfType<JValue>().Where(x => x.Type == JTokenType.String).Select(x => (string)x!))
                 if (!d.Equals("normal", StringComparison.OrdinalIgnoreCase) && IsPlainName("chart-" + d + ".json")) song.difficultyCharts[d] = "chart-" + d + ".json";
-        var text = ReadChart(Path.Combine(song.folder, chartFile));
-        if (text == null) return null;
-        song.chart = text;
+        string chartPath = Path.Combine(song.folder, chartFile);
+        if (!File.Exists(chartPath))
+        {
+            Log.Error($"Failed to find required files in {song.folder}: the chart '{chartFile}' is missing.");
+            return null;
+        }
+        song.chartPath = chartPath;
         return song;
     }
 
@@ -125,9 +169,14 @@ public static class BuiltInSongs
         }
     }
 
-    /// <summary>One plain file or folder name: not empty, not "." or "..", no separators, no drive or root.</summary>
-    public static bool IsPlainName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && !Path.IsPathRooted(name);
+    /// <summary>One plain file or folder name: not empty, not "." or "..", no separators, control characters, drive or root.</summary>
+    public static bool IsPlainName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name == "." || name == ".." || Path.IsPathRooted(name)) return false;
+        foreach (char c in name)
+            if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
+        return true;
+    }
 
     private static string PlainOr(string? name, string fallback) => IsPlainName(name) ? name! : fallback;
     private static string? PlainOrNull(string? name) => IsPlainName(name) ? name : null;

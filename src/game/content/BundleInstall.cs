@@ -53,6 +53,9 @@ public sealed class BundleInstall
 
     /// <summary>The install in progress (staging, waiting for an answer or moving), or null: one at a time shares the staging folder.</summary>
     public static BundleInstall? current;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => current = null;
     public static bool busy => current != null && !current.isDone;
 
     public static string TmpFolder => Application.persistentDataPath + "/tmp";
@@ -162,6 +165,9 @@ public sealed class BundleInstall
                 aside = TmpFolder + "/" + SafeFiles.FreeName(TmpFolder, "replaced-" + bundleName);
                 Directory.Move(targetFolder, aside);
             }
+            // The staged folder moves in whole; each song folder in it is logged as it lands.
+            foreach (var song in SafeFiles.SortedDirectories(StagingFolder))
+                Log.Info("Moving " + song + " to " + targetFolder + song[StagingFolder.Length..]);
             Directory.Move(StagingFolder, targetFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -173,7 +179,6 @@ public sealed class BundleInstall
                 catch (Exception restore) when (restore is IOException or UnauthorizedAccessException)
                 {
                     Log.Error("The installed copy of " + bundleName + " could not be put back; it is kept in " + aside + ": " + restore.Message);
-                    aside = null;
                 }
             }
             CleanUp();

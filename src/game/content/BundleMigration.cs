@@ -93,8 +93,9 @@ public sealed class BundleMigration : Component
     /// <summary>The difficulty name a first-generation song gets: cleaned, and "Normal" when nothing usable is left.</summary>
     public static string CleanDifficulty(string? difficultyName)
     {
-        string cleaned = StripIllegalCharacters(difficultyName ?? "").Trim();
-        if (cleaned.Length == 0) return FallbackDifficulty;
+        // Kept as cleaned, spaces included: the name is the record's key and part of the chart's file name.
+        string cleaned = StripIllegalCharacters(difficultyName ?? "");
+        if (cleaned.Trim().Length == 0) return FallbackDifficulty;
         if (!SafeFiles.IsPlainName(SongMetaV2.ChartFileName(cleaned)) || cleaned == "." || cleaned == "..")
         {
             Log.Warning($"The difficulty name '{cleaned}' cannot name a chart file; it becomes {FallbackDifficulty}.");
@@ -234,6 +235,8 @@ public sealed class BundleMigration : Component
             songsAlreadyConverted++;
             return;
         }
+        // Only a folder with a chart (or one renamed by an interrupted run) is a song to convert.
+        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any()) return;
         var old = LibraryRecords.FromText<SongMeta>(text, out var error);
         if (old == null)
         {

@@ -87,16 +87,18 @@ public static class LibraryScan
                 // The record is read straight away: a missing "meta.json" shows as a missing file, which saves
                 // one look-up per song on large libraries.
                 string metaPath = songFolder + "/" + MetaFile;
-                byte[]? bytes = File.Exists(songFolder + "/" + InstFile) ? TryReadBytes(metaPath) : null;
+                bool unreadable = false;
+                byte[]? bytes = File.Exists(songFolder + "/" + InstFile) ? TryReadBytes(metaPath, out unreadable) : null;
                 if (bytes == null)
                 {
-                    Log.Error(MissingFilesLine + songFolder);
+                    // A record that is there but cannot be read has been logged as such: its files are not missing.
+                    if (!unreadable) Log.Error(MissingFilesLine + songFolder);
                     continue;
                 }
                 var song = SongMetaV2Reader.Read(bytes, out var readError);
                 if (song == null)
                 {
-                    Log.Error(LibraryRecords.ReadErrorLine + metaPath + " (" + readError + ")");
+                    LogReadError(metaPath, readError);
                     continue;
                 }
                 DropUnsafeDifficulties(song, songFolder);
@@ -175,15 +177,24 @@ public static class LibraryScan
     }
 
     /// <summary>The file's bytes, or null when it does not exist or cannot be read (logged when it exists).</summary>
-    private static byte[]? TryReadBytes(string path)
+    private static byte[]? TryReadBytes(string path, out bool unreadable)
     {
+        unreadable = false;
         try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(LibraryRecords.ReadErrorLine + path + " (" + e.Message + ")");
+            unreadable = true;
+            LogReadError(path, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The scan's read-error line as the log readers know it, then the reason on a line of its own.</summary>
+    private static void LogReadError(string path, string? reason)
+    {
+        Log.Error(LibraryRecords.ReadErrorLine + path);
+        if (!string.IsNullOrEmpty(reason)) Log.Info("  reason: " + reason);
     }
 
     private static BundleMeta? ReadBundleMeta(string folder)
@@ -195,7 +206,7 @@ public static class LibraryScan
     private static T? ReadRecord<T>(string path) where T : class
     {
         var record = LibraryRecords.Read<T>(path, out var error);
-        if (record == null) Log.Error(LibraryRecords.ReadErrorLine + path + (error != null ? " (" + error + ")" : ""));
+        if (record == null) LogReadError(path, error);
         return record;
     }
 

@@ -12,8 +12,19 @@ public sealed class WeekSong
 {
     public string songName = "";
     public string sceneName = "";
-    /// <summary>The chart text of the chosen difficulty.</summary>
-    public string chart = "";
+    /// <summary>
+    /// The chart text of the chosen difficulty. A listed song reads its chart file when the text is first asked
+    /// for (when the song is chosen), not when the song list is read; an unreadable file reads as no text, which
+    /// the play scene reports as a chart error.
+    /// </summary>
+    public string chart
+    {
+        get => _chart ??= chartPath != null ? BuiltInSongs.ReadChart(chartPath) ?? "" : "";
+        set => _chart = value;
+    }
+    private string? _chart;
+    /// <summary>The chart file read on first use; null when the text was given directly.</summary>
+    public string? chartPath;
     /// <summary>Folder of the song's files (absolute).</summary>
     public string folder = "";
     public string instrumentalsFile = "Inst.ogg";

@@ -19,6 +19,9 @@ public partial class Menu : Component
     /// <summary>Set when the player has confirmed the warning panel (once per run).</summary>
     public static bool confirmedWarning;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => confirmedWarning = false;
+
     public AudioSource? audioSource;
     public AudioClip? menuTheme;
     public Text? versionText;

@@ -42,6 +42,19 @@ public sealed class MenuV2 : Component
     /// <summary>True when the last play started from the browser's Play button; only then is its song selected again.</summary>
     public static bool playedFromBrowser;
 
+    /// <summary>A new run opens the menu from the start, with nothing selected before.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        startPhase = StartPhase.Nothing;
+        lastSelectedBundle = null;
+        lastSelectedSong = null;
+        playedFromBrowser = false;
+        lastSelectedDifficulty = null;
+        lastSelectedMode = 1;
+    }
+
     // ----- scene references -----
     public RectTransform? mainScreen, playScreen, optionsScreen, menuButtonsRect;
     public Image? inputBlocker;

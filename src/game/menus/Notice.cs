@@ -9,6 +9,9 @@ public sealed class Notice : Component
 {
     /// <summary>The notes shown, newest last (tests read it).</summary>
     public static readonly List<string> shown = new();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => shown.Clear();
     public const float VisibleSeconds = 2.5f;
 
     public static void Show(string text)

@@ -34,6 +34,9 @@ public sealed class ReplaysScreen : Component
     /// <summary>Set when a replay starts from this screen: the title then reopens the screen instead of the song browser.</summary>
     public static bool reopenAfterPlay;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => reopenAfterPlay = false;
+
     public static string Folder => Path.Combine(Application.persistentDataPath, "Replays");
 
     /// <summary>Reads every replay file that can be read, newest first; unreadable files are logged and left out.</summary>

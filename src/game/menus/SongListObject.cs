@@ -23,6 +23,9 @@ public sealed class SongListObject : Component
 
     public static bool noChanging;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => noChanging = false;
+
     public string songName = "", songAuthorName = "", songCharterName = "", songDifficulty = "", songDescription = "";
     public Color songDifficultyColor = Color.white;
     public Sprite? songIconSprite;

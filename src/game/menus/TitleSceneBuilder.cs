@@ -25,7 +25,7 @@ public static class TitleSceneBuilder
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         LoadingTransition.Build();
         Online.DiscordController.Ensure();
@@ -37,6 +37,10 @@ public static class TitleSceneBuilder
 
         var canvas = UIBuild.Canvas("TitleCanvas");
         var bgSprite = Assets.LoadSprite("ui/title-background.png");
+        // The first frame shows these: they decode on workers while the rest of the scene is built.
+        bgSprite?.texture.DecodeAhead();
+        Assets.LoadSprite("ui/title-logo.png")?.texture.DecodeAhead();
+        foreach (var b in DefaultButtons()) b.buttonSprite?.texture.DecodeAhead();
         // Two copies side by side so the slide never shows an edge.
         var bgRoot = UIBuild.Rect("Background", canvas.transform, new Vector2(1280, 720));
         for (int i = 0; i < 2; i++)

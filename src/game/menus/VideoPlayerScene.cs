@@ -16,6 +16,13 @@ public sealed class VideoPlayerScene : Component
     public static VideoClip? videoToPlay;
     public static string nextScene = "Title";
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        videoToPlay = null;
+        nextScene = "Title";
+    }
+
     public VideoPlayer? videoPlayer;
     public Text? skipText;
     /// <summary>Shown with the loading overlay until the cutscene starts: when it can be skipped.</summary>

@@ -13,7 +13,7 @@ public static class VideoSceneBuilder
 
     private static VideoClip? _defaultClip;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         LoadingTransition.Build();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

@@ -50,6 +50,7 @@ public sealed class GameModLoader : Component
     public void ModUninstalled(List<ModIdPair> pairs) => RefreshResources();
 
     /// <summary>Puts the map back to empty (a new run of the engine).</summary>
+    [ResetAtBoot]
     public static void Reset()
     {
         _generation++;

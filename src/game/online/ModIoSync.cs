@@ -64,6 +64,7 @@ public sealed class ModIoSync
         }
     }
 
+    [ResetAtBoot]
     public static void ResetShared() => _shared = null;
 
     public bool signedIn => client?.signedIn ?? false;

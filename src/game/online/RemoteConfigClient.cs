@@ -49,6 +49,7 @@ public sealed class RemoteConfigClient
     }
 
     /// <summary>Forgets the shared client (a new run of the engine starts with a fresh one).</summary>
+    [ResetAtBoot]
     public static void ResetShared() => _shared = null;
 
     public int listenerCount => FetchCompleted?.GetInvocationList().Length ?? 0;
@@ -56,6 +57,7 @@ public sealed class RemoteConfigClient
     public void SetEnvironmentID(string id) => environmentId = id ?? "";
 
     /// <summary>Starts a fetch; its answer raises <see cref="FetchCompleted"/> on the main thread.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The attribute records of the remote-config call; this service sends none of them.")]
     public async void FetchConfigs(Empty user, Empty app)
     {
         if (url.Length == 0) return;

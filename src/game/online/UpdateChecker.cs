@@ -21,6 +21,9 @@ public sealed class UpdateChecker : Component
 
     public static bool notified;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => notified = false;
+
     public int build;
     public GameObject? updateNotificationObject;
     public Text? updateNameText, updateBodyText;

@@ -39,20 +39,22 @@ public sealed class CalibrationNote : Component
     {
         var manager = CalibrationManager.instance;
         if (manager == null || !manager.runCalibration || dummy) return;
-        // A note already taken this frame (its object goes at the end of the frame) must not take its lane's next one.
-        if (!manager.IsFirstOfLane(this)) return;
         float e = manager.ElapsedMs;
         float s = strumTime + manager.currentVisualOffset;
         var p = transform.position;
         transform.position = new Vector3(p.X, (float)((e - s) * (_scrollSpeed * 0.45f) + (double)StrumLineY), p.Z);
-        if (manager.mode == CalibrationManager.CalibrationMode.Input)
+        bool input = manager.mode == CalibrationManager.CalibrationMode.Input;
+        if (input && !mustHit && spriteRenderer != null) spriteRenderer.color = Faded;
+        // Every note scrolls; only its lane's first note is taken or missed. A note already taken this frame (its
+        // object goes at the end of the frame) must not take its lane's next one.
+        if (!manager.IsFirstOfLane(this)) return;
+        if (input)
         {
             if (mustHit)
             {
                 if (e - s >= MissAfterMs) manager.NoteMiss(type);
                 return;
             }
-            if (spriteRenderer != null) spriteRenderer.color = Faded;
         }
         if (s <= e) manager.NoteHit(type);
     }

@@ -12,7 +12,7 @@ namespace Tunelark.Settings;
 /// screen is closed or left.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class OptionsV2 : Component
+public sealed partial class OptionsV2 : Component
 {
     public const string VolumeKey = "Volume";
     public const string MiscKey = "MiscOptions";

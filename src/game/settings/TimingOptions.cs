@@ -15,6 +15,9 @@ public sealed class TimingOptions : Component
     /// <summary>Whether play shows the hit-error meter under the player's strum line (off until switched on).</summary>
     public static bool HitErrorMeter;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => HitErrorMeter = false;
+
     public InputField? inputOffsetField, visualOffsetField;
     /// <summary>Shown when a typed offset was refused.</summary>
     public Text? offsetHintText;

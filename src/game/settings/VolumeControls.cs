@@ -164,5 +164,6 @@ public sealed class VolumeControls
     }
 
     /// <summary>Forgets every listener (engine boot: no scene of an earlier run may be called).</summary>
+    [ResetAtBoot]
     internal static void ResetListeners() => changed = null;
 }

@@ -114,18 +114,79 @@ public class SubtitleDisplayer : Component
                 shown = block;
                 (current, faded) = (faded, current);
                 Show(current, block.Text, 1f);
-                StartRoutine(FadeTextOut(faded));
+                StartLineFadeOut(faded);
             }
             yield return null;
         }
     }
 
-    /// <summary>Sets a text and its opacity at once, ending any fade still running on it.</summary>
-    private static void Show(Text text, string line, float alpha)
+    // The characters shown for the current block; grows to the longest block once.
+    private char[] _shown = new char[128];
+
+    // The fade-out of the line that a new line replaces, one per text, run in the late pass: like FadeTextOut, but
+    // without a routine and a tween for every line.
+    private readonly Text?[] _fading = new Text?[2];
+    private readonly Color[] _fadeFrom = new Color[2], _fadeTo = new Color[2];
+    private readonly float[] _fadeElapsed = new float[2];
+
+    private int FadeSlot(Text text) => ReferenceEquals(text, Text) ? 0 : 1;
+
+    private void StartLineFadeOut(Text text)
     {
         Tweens.Cancel(text.gameObject);
-        text.text = line;
+        int slot = FadeSlot(text);
+        _fading[slot] = text;
+        _fadeFrom[slot] = text.color;
+        _fadeTo[slot] = text.color.WithAlpha(0f);
+        _fadeElapsed[slot] = 0f;
+    }
+
+    /// <summary>Steps the line fade-outs on the scaled clock after the tweens of the frame, as a tween would; a finished one clears its text.</summary>
+    protected override void LateUpdate()
+    {
+        for (int slot = 0; slot < _fading.Length; slot++)
+        {
+            var text = _fading[slot];
+            if (text == null) continue;
+            if (text.isDestroyed) { _fading[slot] = null; continue; }
+            _fadeElapsed[slot] += Time.deltaTime;
+            float p = FadeTime <= 0 ? 1f : Math.Min(1f, _fadeElapsed[slot] / FadeTime);
+            text.color = Color.LerpUnclamped(_fadeFrom[slot], _fadeTo[slot], MathF.Sin(p * MathF.PI / 2));
+            if (p < 1f) continue;
+            text.text = "";
+            _fading[slot] = null;
+        }
+    }
+
+    /// <summary>Sets a text and its opacity at once, ending any fade still running on it.</summary>
+    private void Show(Text text, string line, float alpha)
+    {
+        Tweens.Cancel(text.gameObject);
+        _fading[FadeSlot(text)] = null;
+        ShowLines(text, line);
         text.color = text.color.WithAlpha(alpha);
+    }
+
+    /// <summary>
+    /// Shows a block's text as lines: the CR of each CR LF is dropped and the line end that closes the block is
+    /// left out, so files with either line ending draw alike and no blank line shifts the centred text.
+    /// </summary>
+    private void ShowLines(Text text, string block)
+    {
+        var lines = block.AsSpan().TrimEnd("\r\n");
+        if (_shown.Length < lines.Length) _shown = new char[lines.Length * 2];
+        int n = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            char c = lines[i];
+            if (c == '\r')
+            {
+                if (i + 1 < lines.Length && lines[i + 1] == '\n') continue;
+                c = '\n';
+            }
+            _shown[n++] = c;
+        }
+        text.SetText(_shown.AsSpan(0, n));
     }
 
     public IEnumerator FadeTextOut(Text text) => Fade(text, text.color.WithAlpha(0f), Ease.OutSine);

@@ -11,8 +11,9 @@ public enum AudioLoadState
 }
 
 /// <summary>
-/// A sound in memory: 16-bit PCM, mono or stereo, at the rate of its source (the mixer resamples).
-/// Sources with more than two channels are folded down to mono when loaded.
+/// A sound: 16-bit PCM, mono or stereo, at the rate of its source (the mixer resamples). Sources with more than
+/// two channels are folded down to mono when loaded. A long Vorbis track loaded with <see cref="LoadAsync"/> is
+/// streamed: checked and measured at load, then decoded in chunks ahead of where it plays into a bounded buffer.
 /// Load with <see cref="LoadAsync"/> (decoded on a worker thread, finished on the main thread),
 /// <see cref="Load"/> (on the calling thread) or <see cref="Create"/> (generated samples).
 /// A routine can <c>yield return</c> a clip to wait until its loading has ended.
@@ -79,9 +80,7 @@ public sealed class AudioClip : IYieldInstruction
         Task.Factory.StartNew(static state =>
         {
             var c = (AudioClip)state!;
-            c._loadedData = AudioDecoder.Decode(c.path!, out c._loadedError);
-            // Decoding a long track leaves much short-lived garbage; collect it now rather than at a random frame of play.
-            if (c._loadedData is { } decoded && decoded.frequency > 0 && decoded.frames / decoded.frequency > 30) GC.Collect(2, GCCollectionMode.Optimized, blocking: true, compacting: true);
+            c._loadedData = AudioDecoder.Decode(c.path!, out c._loadedError, allowStreaming: true);
             _finishedLoads.Enqueue(c);
         }, clip, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return clip;
@@ -118,6 +117,7 @@ public sealed class AudioClip : IYieldInstruction
     {
         if (loadState == AudioLoadState.Loading) _unloadRequested = true;
         AudioSystem.instance?.StopVoicesOf(this);
+        _data?.stream?.Dispose();
         _data = null;
         error = null;
         loadState = AudioLoadState.Unloaded;
@@ -134,7 +134,20 @@ public sealed class AudioClip : IYieldInstruction
         if (d == null || offsetSamples < 0 || offsetSamples > d.frames) return false;
         int start = offsetSamples * d.channels;
         int count = Math.Min(buffer.Length, d.frames * d.channels - start);
-        for (int i = 0; i < count; i++) buffer[i] = d.pcm[start + i] * (1f / 32768f);
+        if (d.pcm != null)
+        {
+            for (int i = 0; i < count; i++) buffer[i] = d.pcm[start + i] * (1f / 32768f);
+            return true;
+        }
+        var block = new short[Math.Min(count / d.channels, 1 << 16) * d.channels];
+        for (int done = 0; done < count;)
+        {
+            int n = Math.Min(block.Length, count - done) / d.channels;
+            if (n == 0) break;
+            d.stream!.Read(offsetSamples + done / d.channels, n, block, loop: false);
+            for (int i = 0; i < n * d.channels; i++) buffer[done + i] = block[i] * (1f / 32768f);
+            done += n * d.channels;
+        }
         return true;
     }
 
@@ -185,10 +198,29 @@ public sealed class AudioClip : IYieldInstruction
 }
 
 /// <summary>The samples of a loaded clip. Immutable once built, so the mixer thread can read it freely.</summary>
-internal sealed class ClipData(short[] pcm, int channels, int frames, int frequency)
+internal sealed class ClipData
 {
-    public readonly short[] pcm = pcm;
-    public readonly int channels = channels;
-    public readonly int frames = frames;
-    public readonly int frequency = frequency;
+    /// <summary>All samples, interleaved; null when the clip is streamed.</summary>
+    public readonly short[]? pcm;
+    /// <summary>The chunked decoder of a streamed clip; null when the samples are held whole.</summary>
+    public readonly StreamedPcm? stream;
+    public readonly int channels;
+    public readonly int frames;
+    public readonly int frequency;
+
+    public ClipData(short[] pcm, int channels, int frames, int frequency)
+    {
+        this.pcm = pcm;
+        this.channels = channels;
+        this.frames = frames;
+        this.frequency = frequency;
+    }
+
+    public ClipData(StreamedPcm stream, int frequency)
+    {
+        this.stream = stream;
+        channels = stream.channels;
+        frames = stream.frames;
+        this.frequency = frequency;
+    }
 }

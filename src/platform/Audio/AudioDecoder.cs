@@ -11,8 +11,14 @@ internal static class AudioDecoder
 {
     private const int ChunkBytes = 64 * 1024;
 
-    /// <summary>The decoded sound, or null with <paramref name="error"/> naming the file and the reason.</summary>
-    public static ClipData? Decode(string path, out string? error)
+    /// <summary>Tracks longer than this many seconds are streamed when streaming is allowed.</summary>
+    public const int StreamAfterSeconds = 30;
+
+    /// <summary>
+    /// The decoded sound, or null with <paramref name="error"/> naming the file and the reason. With
+    /// <paramref name="allowStreaming"/>, a long Vorbis track is checked in full but kept as a chunked stream.
+    /// </summary>
+    public static ClipData? Decode(string path, out string? error, bool allowStreaming = false)
     {
         error = null;
         try
@@ -29,7 +35,7 @@ internal static class AudioDecoder
             int got = ReadFully(stream, magic);
             stream.Position = 0;
             if (got >= 4 && magic[0] == 'O' && magic[1] == 'g' && magic[2] == 'g' && magic[3] == 'S')
-                return DecodeOgg(path, stream, out error);
+                return DecodeOgg(path, stream, out error, allowStreaming);
             if (got >= 12 && (Is(magic, 0, "RIFF") || Is(magic, 0, "RIFX")) && Is(magic, 8, "WAVE"))
                 return DecodeWav(path, stream, out error);
             error = got == 0
@@ -57,32 +63,96 @@ internal static class AudioDecoder
 
     // ----- OGG Vorbis -----
 
-    private static ClipData? DecodeOgg(string path, Stream stream, out string? error)
+    /// <summary>The longest sound a file may decode to: more than any track needs, and a bound on its memory.</summary>
+    public const int MaxSeconds = 20 * 60;
+
+    /// <summary>The longest one file may take to decode; a damaged stream can make the decoder loop without end.</summary>
+    public static TimeSpan decodeTimeLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A stream that decodes to more frames per byte of the file than any Vorbis stream can is damaged (a wrong
+    /// sample count, a changed block size): a packet makes at most 4096 frames and takes at least two bytes of the
+    /// file (its data and its length).
+    /// </summary>
+    private const int MaxFramesPerByte = 4096;
+
+    /// <summary>The largest OGG file read: the whole file is held in memory while it decodes.</summary>
+    public const long MaxOggBytes = 256L * 1024 * 1024;
+
+    private static ClipData? DecodeOgg(string path, Stream file, out string? error, bool allowStreaming)
     {
         error = null;
-        using var reader = new VorbisReader(stream, closeOnDispose: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (file.Length > MaxOggBytes)
+        {
+            error = $"Could not load audio '{path}': the file is larger than {MaxOggBytes / (1024 * 1024)} MB.";
+            return null;
+        }
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        var stream = new MemoryStream(bytes, writable: false);
+        if (VorbisHeaderCheck.Check(stream, out int headerRate) is { } headerError)
+        {
+            error = $"Could not load audio '{path}': {headerError}.";
+            return null;
+        }
+        long limit = Math.Min((long)headerRate * MaxSeconds, Math.Max(bytes.Length, 1L) * MaxFramesPerByte);
+        if (VorbisHeaderCheck.CheckPositions(stream, limit + 8192, MaxFramesPerByte) is { } positionError)
+        {
+            error = $"Could not load audio '{path}': {positionError}.";
+            return null;
+        }
+        // The end position is applied here, after decoding, rather than by the decoder (see TakeEndPositions).
+        long endPosition = OggPages.TakeEndPositions(bytes);
+        using var guarded = new DeadlineStream(new MemoryStream(bytes, writable: false), clock, decodeTimeLimit);
+        using var reader = new VorbisReader(guarded, closeOnDispose: false);
         int channels = reader.Channels, rate = reader.SampleRate;
-        if (channels < 1 || rate < 1)
+        if (channels < 1 || rate < 1 || channels > 255)
         {
             error = $"Could not load audio '{path}': the Vorbis stream has no channels or no sample rate.";
             return null;
         }
-        long total = 0;
-        try { total = reader.TotalSamples; } catch (Exception) { /* unknown length: the builder grows */ }
-        var pcm = new PcmBuilder(channels, rate, total is > 0 and < int.MaxValue ? (int)total : rate * 10);
+        long expected = endPosition > 0 ? Math.Min(endPosition, limit) : Math.Min((long)rate * 10, limit);
+        // A long track is streamed: this pass only checks it and counts its frames, and playback decodes it again
+        // in chunks from the file's bytes (a few MB, against tens of MB of samples). A short one is kept whole.
+        bool streamed = allowStreaming && endPosition > (long)rate * StreamAfterSeconds;
+        var pcm = streamed ? null : new PcmBuilder(channels, rate, (int)Math.Min(expected, int.MaxValue / Math.Max(channels, 2)));
+        long counted = 0;
         var buffer = new float[4096 * channels];
         while (true)
         {
             int n = reader.ReadSamples(buffer, 0, buffer.Length);
             if (n <= 0) break;
-            pcm.AppendFloat(buffer, n - n % channels);
+            if (pcm != null) pcm.AppendFloat(buffer, n - n % channels);
+            counted += n / channels;
+            if (counted > limit)
+            {
+                error = counted > (long)rate * MaxSeconds
+                    ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
+                    : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
+                return null;
+            }
+            if (clock.Elapsed > decodeTimeLimit)
+            {
+                error = $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                return null;
+            }
         }
-        if (pcm.frames == 0)
+        // The encoder pads the last packet; the end position says how much of it is sound.
+        if (endPosition > 0 && endPosition < counted)
+        {
+            counted = endPosition;
+            pcm?.Truncate((int)endPosition);
+        }
+        if (counted == 0)
         {
             error = $"Could not load audio '{path}': the Vorbis stream holds no samples.";
             return null;
         }
-        return pcm.Build();
+        if (pcm != null) return pcm.Build();
+        var chunks = new StreamedPcm(path, bytes, channels, rate, (int)counted);
+        chunks.Prime();
+        return new ClipData(chunks, rate);
     }
 
     // ----- WAV (RIFF) -----
@@ -258,6 +328,31 @@ internal static class AudioDecoder
 }
 
 /// <summary>
+/// A read-only view of a stream that fails once a time limit has passed, so that a decoder looping inside one
+/// call over a damaged stream still ends (its next read throws).
+/// </summary>
+internal sealed class DeadlineStream(Stream inner, System.Diagnostics.Stopwatch clock, TimeSpan limit) : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => inner.CanSeek;
+    public override bool CanWrite => false;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set { Check(); inner.Position = value; } }
+
+    private void Check()
+    {
+        if (clock.Elapsed > limit) throw new TimeoutException($"decoding took longer than {limit.TotalSeconds:0} seconds");
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) { Check(); return inner.Read(buffer, offset, count); }
+    public override int Read(Span<byte> buffer) { Check(); return inner.Read(buffer); }
+    public override long Seek(long offset, SeekOrigin origin) { Check(); return inner.Seek(offset, origin); }
+    public override void Flush() { }
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
+
+/// <summary>
 /// Collects float samples into 16-bit PCM. Mono and stereo are kept; more channels are averaged to mono
 /// (channel layouts differ between formats, so a fold-down keeps every channel audible).
 /// </summary>
@@ -302,6 +397,12 @@ internal sealed class PcmBuilder
         frames += addFrames;
     }
 
+    /// <summary>Drops the frames after the first <paramref name="keepFrames"/>.</summary>
+    public void Truncate(int keepFrames)
+    {
+        if (keepFrames >= 0 && keepFrames < frames) frames = keepFrames;
+    }
+
     public ClipData Build()
     {
         // An over-estimated length (Vorbis streams may not know theirs) is trimmed when it wastes much memory.
@@ -319,7 +420,7 @@ internal sealed class PcmBuilder
         Array.Resize(ref _pcm, (int)grown);
     }
 
-    private static short ToShort(float x)
+    internal static short ToShort(float x)
     {
         // Scaled by 32768 so that 16-bit input round-trips exactly; NaN becomes silence.
         float v = MathF.Round(x * 32768f);

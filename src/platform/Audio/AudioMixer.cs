@@ -294,7 +294,7 @@ internal sealed class AudioMixer
     private int Render(Voice v, Span<float> mix, int frames, float g0, float g1)
     {
         var d = v.data!;
-        short[] pcm = d.pcm;
+        if (d.pcm is not { } pcm) return RenderStreamed(v, mix, frames, g0, g1);
         int total = d.frames;
         double step = (double)d.frequency / sampleRate * v.pitch;
         double pos = v.position;
@@ -342,6 +342,67 @@ internal sealed class AudioMixer
                 pos += step;
                 g += dg;
             }
+        }
+        if (i < frames)
+        {
+            v.position = total;
+            v.state = VoiceState.Ended;
+        }
+        else v.position = pos >= total && !loop ? total : pos;
+        if (v.position >= total && !loop && v.state == VoiceState.Playing) v.state = VoiceState.Ended;
+        return i;
+    }
+
+    // Samples of a streamed voice for one chunk of mixing; grows to the largest chunk once.
+    private short[] _streamed = new short[4096];
+
+    /// <summary>
+    /// <see cref="Render"/> for a streamed clip: the frames this chunk of mixing reads (and one more, for the
+    /// interpolation) are fetched in one block, wrapped to the start for a looping voice, then mixed alike.
+    /// </summary>
+    private int RenderStreamed(Voice v, Span<float> mix, int frames, float g0, float g1)
+    {
+        var d = v.data!;
+        var stream = d.stream!;
+        int total = d.frames;
+        double step = (double)d.frequency / sampleRate * v.pitch;
+        double pos = v.position;
+        bool loop = v.loop && total > 0;
+        int ch = d.channels;
+        int first = (int)pos;
+        int need = (int)Math.Ceiling(frames * step) + 2;
+        if (_streamed.Length < need * ch) _streamed = new short[need * ch * 2];
+        var buf = _streamed;
+        stream.Read(first, need, buf.AsSpan(0, need * ch), loop);
+        float g = g0 * (1f / 32768f);
+        float dg = frames > 0 ? (g1 - g0) * (1f / 32768f) / frames : 0f;
+        double u = pos - first;
+        int i = 0;
+        for (; i < frames; i++)
+        {
+            if (pos >= total)
+            {
+                if (!loop) break;
+                pos %= total;
+            }
+            int k = (int)u;
+            float frac = (float)(u - k);
+            if (ch == 1)
+            {
+                float s0 = buf[k], s1 = buf[k + 1];
+                float x = (s0 + (s1 - s0) * frac) * g;
+                mix[2 * i] += x;
+                mix[2 * i + 1] += x;
+            }
+            else
+            {
+                float l0 = buf[2 * k], r0 = buf[2 * k + 1], l1 = buf[2 * k + 2], r1 = buf[2 * k + 3];
+                mix[2 * i] += (l0 + (l1 - l0) * frac) * g;
+                mix[2 * i + 1] += (r0 + (r1 - r0) * frac) * g;
+            }
+            pos += step;
+            u += step;
+            g += dg;
         }
         if (i < frames)
         {

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Tunelark.Platform;
 
 /// <summary>
-/// A backend without a window, GPU or audio device. It does not draw or capture pictures; it counts draw calls,
-/// measures text with fixed metrics (0.55 × size per character), and takes its input from the test harness.
+/// A backend without a window or GPU. It does not draw or capture pictures; it counts draw calls, measures text
+/// with fixed metrics (0.55 × size per character), and takes its input from the test harness. It has no audio
+/// output unless it is given one (a <see cref="Audio.ManualAudioDevice"/> that tests and benchmarks pull by hand).
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
 {
     private readonly List<(KeyCode key, bool down)> _queued = new();
     private readonly List<char> _chars = new();
@@ -25,6 +26,8 @@ public sealed class HeadlessBackend : IBackend
     public int height { get; private set; } = 720;
     public int drawCalls { get; private set; }
     public int textDraws { get; private set; }
+    /// <summary>When set, every texture drawn or prepared is added (tests check what a scene draws against what it prepared).</summary>
+    public HashSet<Texture2D>? drawnTextures, preparedTextures;
     /// <summary>Texts drawn in the last frame, for tests that read what the player would see.</summary>
     public readonly List<string> drawnTexts = new();
     private readonly List<string> _frameTexts = new();
@@ -94,13 +97,25 @@ public sealed class HeadlessBackend : IBackend
         drawnTexts.AddRange(_frameTexts);
     }
 
-    public void SetClip(RectF? rect) { }
-    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => drawCalls++;
-    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => drawCalls++;
+    public void SetClip(RectF? rect) => Rendering.DrawCounter.Flush();
+
+    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        drawCalls++;
+        drawnTextures?.Add(texture);
+        Rendering.DrawCounter.Draw(texture.id);
+    }
+
+    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color)
+    {
+        drawCalls++;
+        Rendering.DrawCounter.Draw(Rendering.DrawCounter.ShapesKey);
+    }
 
     public void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         textDraws++;
+        Rendering.DrawCounter.DrawText(font, size);
         if (recordTexts) _frameTexts.Add(text.ToString());
     }
 
@@ -109,7 +124,13 @@ public sealed class HeadlessBackend : IBackend
 
     public Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => new(text.Length * size * 0.55f, size);
     public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => MeasureText(font, text.AsSpan(), size, spacing);
-    public void ReleaseTexture(Texture2D texture) => releasedTextures++;
+    public void ReleaseTexture(Texture2D texture)
+    {
+        releasedTextures++;
+        preparedTextures?.Remove(texture);
+    }
+
+    public void PrepareTexture(Texture2D texture) => preparedTextures?.Add(texture);
     /// <summary>Textures handed back so far.</summary>
     public int releasedTextures { get; private set; }
     /// <summary>System shapes this backend pretends to offer (none by default, so picture cursors are used).</summary>
@@ -130,6 +151,6 @@ public sealed class HeadlessBackend : IBackend
     public bool isFullscreen => _fullscreen;
     public string GetClipboard() => _clipboard;
     public void SetClipboard(string text) => _clipboard = text ?? "";
-    public IAudioDevice? OpenAudio(int sampleRate, int channels) => null;
+    public IAudioDevice? OpenAudio(int sampleRate, int channels) => audioDevice;
     public void Dispose() { }
 }

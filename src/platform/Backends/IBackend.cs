@@ -36,6 +36,8 @@ public interface IBackend : IDisposable
     Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing) => MeasureText(font, text.ToString(), size, spacing);
 
     void ReleaseTexture(Texture2D texture);
+    /// <summary>Decodes and uploads a texture now, so that its first draw does not; backends without a GPU do nothing.</summary>
+    void PrepareTexture(Texture2D texture) { }
     /// <summary>Asks the window for one of its own pointer shapes; false when it has no such shape.</summary>
     bool SetSystemCursor(SystemCursor cursor) => false;
     /// <summary>Shows or hides the window's own pointer (hidden while a picture cursor is drawn).</summary>

@@ -151,8 +151,9 @@ internal sealed class RaylibBackend : IBackend
 
     public void SetClip(RectF? rect)
     {
-        if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; }
+        if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; Rendering.DrawCounter.Flush(); }
         if (rect is not { } r) return;
+        Rendering.DrawCounter.Flush();
         Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
         _clipOn = true;
     }
@@ -160,16 +161,21 @@ internal sealed class RaylibBackend : IBackend
     public unsafe void DrawTexture(Texture2D texture, RectF src, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         var tex = Upload(texture);
+        Rendering.DrawCounter.Draw(texture.id);
         Raylib.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(tint));
     }
 
-    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) =>
+    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color)
+    {
+        Rendering.DrawCounter.Draw(Rendering.DrawCounter.ShapesKey);
         Raylib.DrawRectanglePro(new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToR(color));
+    }
 
     public unsafe void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
         var (f, ok) = GetFont(font);
         if (!ok) return;
+        Rendering.DrawCounter.DrawText(font, size);
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToR(color));
     }
 
@@ -233,6 +239,14 @@ internal sealed class RaylibBackend : IBackend
             pendingRelease.Add(texture);
             return tex;
         }
+    }
+
+    /// <summary>Uploads now and frees a file-backed copy of the pixels at once, so preparing many pictures in one frame holds one decoded picture at a time.</summary>
+    public void PrepareTexture(Texture2D texture)
+    {
+        bool had = texture.backendHandle != null && !texture.dirty;
+        Upload(texture);
+        if (!had) texture.ReleasePixelsIfReloadable();
     }
 
     public void ReleaseTexture(Texture2D texture)

@@ -37,6 +37,9 @@ public static class Engine
     public static void Boot(EngineOptions engineOptions, IBackend? customBackend = null)
     {
         if (isRunning) Shutdown();
+        // Statics first, so that a boot after an earlier one in the same process starts as a new process would.
+        BootResets.RunAll();
+        GameRandom.Seed(engineOptions.randomSeed);
         options = engineOptions;
         Time.Reset();
         _quitRequested = false;
@@ -46,6 +49,7 @@ public static class Engine
         Directory.CreateDirectory(options.dataFolder);
         Log.OpenFile(options.dataFolder);
         Application.Configure(options);
+        AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
         OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
         backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
@@ -101,11 +105,15 @@ public static class Engine
         backend.PollInput();
         Screen.Update(backend.width, backend.height);
         Input.EndOfPoll();
+        var profile = allocationProfile;
+        if (profile != null) Charge(profile, "input", allocStart);
+        long early = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
         MainThread.Drain();
+        if (profile != null) { Charge(profile, "start", early); early = GC.GetAllocatedBytesForCurrentThread(); }
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
-        var profile = allocationProfile;
+        if (profile != null) Charge(profile, "systems (early)", early);
         for (int i = 0; i < _updatables.Count; i++)
         {
             var c = _updatables[i];
@@ -135,8 +143,10 @@ public static class Engine
         try { Rendering.RenderPipeline.Render(backend); }
         catch (Exception e) { Log.Exception(e); }
         if (profile != null) Charge(profile, "render", mark);
+        mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         FlushDestroyed();
         try { frameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        if (profile != null) Charge(profile, "end of frame", mark);
         stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocStart);
     }
 

@@ -17,6 +17,8 @@ public sealed class EngineOptions
     /// <summary>Open the audio device (window only; headless never has one).</summary>
     public bool audio = true;
     public string version = "0.0.0";
+    /// <summary>Seed of the engine's random numbers (<see cref="GameRandom"/>), set again at every boot.</summary>
+    public int randomSeed = GameRandom.DefaultSeed;
     /// <summary>Every online service off, whatever data folder + "/online.json" says.</summary>
     public bool noOnline;
 }

@@ -45,12 +45,38 @@ public static class Json
             if (value == null) { error = "no value"; return false; }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        catch (Exception e) when (IsReadFailure(e))
         {
             error = e.Message;
             return false;
         }
     }
+
+    /// <summary>Reads a record from parsed JSON, or returns false with the error text (as <see cref="TryDeserialize{T}"/>).</summary>
+    public static bool TryToObject<T>(Newtonsoft.Json.Linq.JToken token, out T? value, out string? error)
+    {
+        value = default;
+        error = null;
+        try
+        {
+            value = token.ToObject<T>(JsonSerializer.Create(Compact));
+            if (value == null) { error = "no value"; return false; }
+            return true;
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// What reading a damaged record can throw: the library's own errors, conversions, and faults it makes on
+    /// damaged metadata (a "$type" holding a number or an object).
+    /// </summary>
+    private static bool IsReadFailure(Exception e) =>
+        e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException
+            or NullReferenceException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException;
 
     /// <summary>Shortest text that reads back as the same float, always with '.' or an exponent.</summary>
     public static string FormatFloat(float f)

@@ -88,10 +88,14 @@ public static class RenderPipeline
     /// <summary>Graphics that could catch the pointer in the last frame, back to front.</summary>
     internal static List<UIHit> uiHitList => _hitsBack;
 
-    /// <summary>A renderer's drawing rank for one frame: sorting layer, order, then further (larger z) first.</summary>
+    /// <summary>
+    /// A renderer's drawing rank for one frame: sorting layer, order, then further (larger z) first. Renderers that
+    /// tie on all three are drawn grouped by texture (then in creation order), so that the backend can draw each
+    /// group in one batch instead of switching textures from one sprite to the next.
+    /// </summary>
     private struct SortKey : IComparable<SortKey>
     {
-        public int layer, order, index;
+        public int layer, order, index, texture;
         public float z;
         public long creation;
 
@@ -100,6 +104,7 @@ public static class RenderPipeline
             if (layer != o.layer) return layer.CompareTo(o.layer);
             if (order != o.order) return order.CompareTo(o.order);
             if (z != o.z) return o.z.CompareTo(z);
+            if (texture != o.texture) return texture.CompareTo(o.texture);
             return creation.CompareTo(o.creation);
         }
     }
@@ -136,6 +141,7 @@ public static class RenderPipeline
     public static void Render(IBackend backend)
     {
         viewport = ComputeViewport(backend.width, backend.height);
+        DrawCounter.BeginFrame();
         backend.BeginFrame(letterboxColor);
         drawnSprites = 0;
         DrawCameras(backend);
@@ -143,6 +149,7 @@ public static class RenderPipeline
         backend.SetClip(null);
         Cursor.DrawOver(backend);
         backend.EndFrame();
+        DrawCounter.EndFrame();
     }
 
     private static void DrawCameras(IBackend backend)
@@ -168,14 +175,18 @@ public static class RenderPipeline
             backend.SetClip(viewport.rect);
             if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
             int n = 0;
-            if (_sorted.Length < renderers.Count) _sorted = new Renderer[renderers.Count * 2];
-            if (_keys.Length < renderers.Count) _keys = new SortKey[renderers.Count * 2];
+            // Sized by the registry's capacity: that grows when many renderers wake at once (pools warmed at a
+            // scene's set-up), so these grow then too and not at the first busy frame of play.
+            int room = Math.Max(renderers.Count, renderers.Capacity);
+            if (_sorted.Length < room) _sorted = new Renderer[room];
+            if (_keys.Length < room) _keys = new SortKey[room];
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
                 if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.gameObject.activeInHierarchy) continue;
                 _sorted[n] = r;
-                _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = r.transform.position.Z, creation = r._creationIndex, index = n };
+                int texture = r is SpriteRenderer { sprite: { } sp } ? sp.texture.id : 0;
+                _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = r.transform.position.Z, texture = texture, creation = r._creationIndex, index = n };
                 n++;
             }
             Array.Sort(_keys, 0, n);

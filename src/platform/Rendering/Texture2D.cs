@@ -11,6 +11,9 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     public string name;
+    private static int _nextId;
+    /// <summary>A number of its own, in creation order: the drawing order groups sprites by it.</summary>
+    public int id { get; } = Interlocked.Increment(ref _nextId);
     private byte[]? _pixels;
     private readonly string? _sourcePath;
 
@@ -22,9 +25,26 @@ public sealed class Texture2D
     {
         get
         {
-            if (_pixels == null) _pixels = DecodeSource();
+            if (_pixels == null)
+            {
+                var ahead = _ahead;
+                _ahead = null;
+                _pixels = ahead != null ? ahead.GetAwaiter().GetResult() : DecodeSource();
+            }
             return _pixels;
         }
+    }
+
+    private Task<byte[]>? _ahead;
+
+    /// <summary>
+    /// Starts decoding a file-backed picture on a worker, so that its first upload finds the pixels ready (the
+    /// first frame of a scene then waits for none of its pictures). Headless runs never upload: nothing is done.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (_pixels != null || _sourcePath == null || _ahead != null || Engine.isHeadless) return;
+        _ahead = Task.Run(DecodeSource);
     }
 
     /// <summary>Whether the pixels are in memory now.</summary>
@@ -81,6 +101,12 @@ public sealed class Texture2D
     {
         if (_sourcePath != null && !dirty) _pixels = null;
     }
+
+    /// <summary>Decodes and uploads the picture now (while a loading screen is up), so its first draw costs nothing.</summary>
+    public void Prepare() => Engine.backend?.PrepareTexture(this);
+
+    /// <summary>Frees the uploaded copy; a later draw uploads it again.</summary>
+    public void ReleaseFromDevice() => Engine.backend?.ReleaseTexture(this);
 
     /// <summary>
     /// Hands the texture back: the backend frees its copy and the pixels are dropped. Drawing it afterwards shows

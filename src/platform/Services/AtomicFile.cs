@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tunelark.Platform;
@@ -10,7 +11,53 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
     /// <summary>
-    /// As <see cref="WriteAllBytes"/>, for secrets: on Unix the file is created readable and writable by its
+    /// Deletes the temporary files (".NAME.PID.tmp") that writes interrupted by a crash or a power cut left in
+    /// <paramref name="folder"/> and its subfolders. Files of a process still running are left to it.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(folder, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, AttributesToSkip = 0 }); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in files)
+        {
+            if (!IsLeftover(Path.GetFileName(file))) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+                Log.Info($"Removed '{file}', left by an interrupted write.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove '{file}', left by an interrupted write: {e.Message}");
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>True for ".NAME.PID.tmp" where PID is this process (no write of ours is under way at start) or one that has ended.</summary>
+    private static bool IsLeftover(string name)
+    {
+        if (name.Length < 7 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        string stem = name[..^4];
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 1) return false;
+        if (!int.TryParse(stem.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.HasExited;
+        }
+        catch (ArgumentException) { return true; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, for secrets: on Unix the file is created readable and writable by its
     /// owner only, from the first byte on.
     /// </summary>
     public static void WriteAllBytesPrivate(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, ownerOnly: true);

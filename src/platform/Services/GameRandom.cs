@@ -3,7 +3,8 @@ namespace Tunelark.Platform;
 /// <summary>The engine's random numbers; seedable so tests and replays repeat.</summary>
 public static class GameRandom
 {
-    private static Random _random = new(12345);
+    public const int DefaultSeed = 12345;
+    private static Random _random = new(DefaultSeed);
 
     public static void Seed(int seed) => _random = new Random(seed);
 

@@ -20,6 +20,10 @@ public static class WallClock
     /// <summary>Unix seconds (as remote services send them) to a UTC date.</summary>
     public static DateTime FromUnixSeconds(long seconds) => DateTime.UnixEpoch.AddSeconds(seconds);
 
+    /// <summary>Each boot follows the system's time again.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics() => _fixedUtc = null;
+
     /// <summary>Fixes the clock at <paramref name="utc"/> (tests); null lets it follow the system again.</summary>
     public static void Fix(DateTime? utc) => _fixedUtc = utc?.ToUniversalTime();
 

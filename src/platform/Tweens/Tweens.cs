@@ -180,7 +180,7 @@ public static class Tweens
             if (!t._started)
             {
                 t._started = true;
-                Safe(t, t._begin);
+                Safe(t._begin);
             }
             t._elapsed += dt;
             float p = t._duration <= 0 ? 1 : Math.Min(1, t._elapsed / t._duration);
@@ -200,12 +200,12 @@ public static class Tweens
                 continue;
             }
             t.isActive = false;
-            Safe(t, t._onComplete);
+            Safe(t._onComplete);
         }
         _running.RemoveAll(static t => !t.isActive);
     }
 
-    private static void Safe(Tween t, Action? a)
+    private static void Safe(Action? a)
     {
         if (a == null) return;
         try { a(); } catch (Exception e) { Log.Exception(e); }

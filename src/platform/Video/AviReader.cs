@@ -27,6 +27,13 @@ public sealed class AviReader : IDisposable
     private static readonly uint STRF = AviWriter.FourCC("strf"), IDX1 = AviWriter.FourCC("idx1");
     private static readonly uint VIDS = AviWriter.FourCC("vids"), AUDS = AviWriter.FourCC("auds");
 
+    /// <summary>The largest picture side and picture area accepted: what a cutscene needs, not what a header can claim.</summary>
+    public const int MaxSide = 4096, MaxPixels = 4096 * 2304;
+    /// <summary>The most chunks (frames plus audio blocks) a file may list; ten hours of 30 fps video with audio.</summary>
+    public const int MaxChunks = 2_000_000;
+    /// <summary>The most audio bytes loaded into memory (about an hour of 48 kHz 16-bit stereo).</summary>
+    public const long MaxAudioBytes = 700L * 1024 * 1024;
+
     private readonly Stream _stream;
     private readonly bool _leaveOpen;
     private readonly object _readGate = new();
@@ -156,7 +163,9 @@ public sealed class AviReader : IDisposable
         if (!(fps > 0) || fps > 1000) throw new AviFormatException("The AVI has no valid frame rate.");
         width = _bmpWidth > 0 ? _bmpWidth : (int)_avihWidth;
         height = _bmpHeight > 0 ? _bmpHeight : (int)_avihHeight;
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new AviFormatException($"The AVI has an invalid picture size {width}x{height}.");
+        if (width <= 0 || height <= 0) throw new AviFormatException($"The AVI has an invalid picture size {width}x{height}.");
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            throw new AviFormatException($"The AVI's picture size {width}x{height} is larger than the {MaxSide}x{MaxPixels / MaxSide} this game plays.");
 
         usedIndex = idx1Pos >= 0 && TryReadIndex(idx1Pos, idx1Size, moviFourCC);
         if (!usedIndex)
@@ -167,6 +176,10 @@ public sealed class AviReader : IDisposable
         foreach (var (fourcc, end) in extraMovi) ScanMovi(fourcc + 4, end, 0);
 
         if (_frames.Count == 0) throw new AviFormatException("The AVI contains no video frames.");
+        // Index entries may point many times at one chunk; audio is loaded whole, so it may not claim more than
+        // the file holds nor more than the cap.
+        if (_audioStream >= 0 && audioIssue == null && (_audioBytes > _fileLength || _audioBytes > MaxAudioBytes))
+            audioIssue = $"the audio stream claims {_audioBytes} bytes, more than the {Math.Min(_fileLength, MaxAudioBytes)} that can be loaded";
         CheckFirstFrameIsJpeg();
     }
 
@@ -348,6 +361,7 @@ public sealed class AviReader : IDisposable
     private void Add(uint id, int stream, long dataPos, uint length)
     {
         if (length > int.MaxValue) throw new AviFormatException("An AVI chunk is too large.");
+        if (_frames.Count + _audioChunks.Count >= MaxChunks) throw new AviFormatException($"The AVI lists more than {MaxChunks} chunks.");
         char kind = (char)((id >> 24) & 0xFF);
         if (stream == _videoStream && (kind == 'c' || kind == 'b')) _frames.Add(new AviChunkRange(dataPos, (int)length));
         else if (stream == _audioStream && kind == 'b' && (char)((id >> 16) & 0xFF) == 'w')

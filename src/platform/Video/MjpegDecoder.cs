@@ -21,6 +21,19 @@ public sealed class MjpegDecoder
         try { data = WithHuffmanTables(jpeg); }
         catch (FormatException e) { error = e.Message; return false; }
 
+        // A frame's own header may claim any size: refuse what no cutscene needs before the library allocates it.
+        try
+        {
+            using var header = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(header);
+            if (info is { } i && (i.Width > AviReader.MaxSide || i.Height > AviReader.MaxSide || (long)i.Width * i.Height > AviReader.MaxPixels))
+            {
+                error = $"The frame's picture size {i.Width}x{i.Height} is larger than this game plays.";
+                return false;
+            }
+        }
+        catch (Exception e) { error = "The frame is not a readable JPEG: " + e.Message; return false; }
+
         ImageResult img;
         try { img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) { error = "The frame is not a readable JPEG: " + e.Message; return false; }

@@ -65,6 +65,8 @@ public sealed class BundleMigrationTests : IDisposable
     [InlineData("", "Normal")]
     [InlineData("..", "Normal")]
     [InlineData("Expert+", "Expert+")]
+    [InlineData(" Hard", " Hard")]
+    [InlineData("   ", "Normal")]
     public void A_difficulty_with_nothing_usable_left_becomes_normal(string name, string expected) => Assert.Equal(expected, BundleMigration.CleanDifficulty(name));
 
     [Fact]
@@ -107,6 +109,7 @@ public sealed class BundleMigrationTests : IDisposable
         LegacyLibrary.Song(b, "B Bad", meta: "{ not json");
         LegacyLibrary.Song(b, "C Null", meta: "null");
         LegacyLibrary.Song(b, "D Good");
+        LegacyLibrary.Song(b, "E No Chart", meta: "{ not json", chart: false);  // not a song: untouched, not counted
         var (m, _) = Run();
         Assert.Equal(2, m.songsConverted);
         Assert.Equal(2, m.songsLeftAlone);

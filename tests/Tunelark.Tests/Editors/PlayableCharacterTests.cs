@@ -1,7 +1,6 @@
 using Tunelark.Editors;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
-using Tunelark.Tests.Gameplay;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
 

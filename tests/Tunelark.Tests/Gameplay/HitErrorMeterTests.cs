@@ -1,4 +1,3 @@
-using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;

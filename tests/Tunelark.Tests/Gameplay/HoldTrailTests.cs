@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;

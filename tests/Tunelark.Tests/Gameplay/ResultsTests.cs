@@ -3,7 +3,6 @@ using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
-using Tunelark.Settings;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
 

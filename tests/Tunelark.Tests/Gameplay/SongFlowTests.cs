@@ -155,4 +155,44 @@ public class SongFlowTests
         Assert.Equal(first.Item2, again.judgedHits);
         Assert.True(first.playerOneStats.hitNotes >= 7);
     }
+
+    [Fact]
+    public void Notes_listed_out_of_time_order_spawn_each_at_its_own_lead_time()
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        // The second section's notes come first in time, and each section lists its own out of order.
+        var late = new[] { new N(4200, 0), new N(3000, 1), new N(3600, 2) };
+        var early = new[] { new N(2400, 3), new N(1500, 0), new N(1200, 1, 300) };
+        var song = Start(h, MakeSong(h, "Unsorted", 120, 2, 6, (true, late), (true, early)), 4);
+        int Spawned() => song._noteBehaviours.Count(b => b.count > 0);
+        var seen = new List<int> { Spawned() };
+        foreach (double t in new[] { 450.0, 1050, 1650, 2250 })
+        {
+            StepToClock(h, song, t);
+            seen.Add(Spawned());
+        }
+        // Each note spawns 2000 ms before its time; those due before the clock starts spawn at once.
+        Assert.Equal(new[] { 2, 3, 4, 5, 6 }, seen);
+        Assert.All(song._noteBehaviours, b => Assert.Equal(1, b.count));
+    }
+
+    [Theory]
+    [InlineData(100_000_000)]
+    [InlineData(1e28)]
+    public void A_hold_longer_than_play_can_build_is_refused_with_a_clear_message(double sustainMs)
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var made = MakeSong(h, "EndlessHold", 120, 2, 2, (true, new N[] { new(500, 0, sustainMs), new(900, 1) }));
+        Song.weekMode = false;
+        Song.currentSong = made;
+        Song.modeOfPlay = 4;
+        WaitForTracks(made);
+        SettingsBootstrap.EnsureCreated();
+        Log.ClearCaptured();
+        h.LoadScene(Song.SceneName);
+        h.Step(10);
+        Assert.Contains(Log.Lines, l => l.StartsWith("The chart of EndlessHold could not be read: Note 0 of section 0 holds for", StringComparison.Ordinal)
+                                        && l.Contains("more than 4096 hold pieces at 120 BPM", StringComparison.Ordinal));
+        Assert.False(Song.instance is { songStarted: true });
+    }
 }

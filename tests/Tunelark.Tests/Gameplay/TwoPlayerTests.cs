@@ -53,7 +53,8 @@ public class TwoPlayerTests
         StepToClock(h, song, 800);
         var one = Assert.Single(song.player1NotesObjects[0]);
         var two = Assert.Single(song.player2NotesObjects[1]);
-        Assert.True(one.sprite!.enabled && one.outlineSprite!.enabled);
-        Assert.True(two.sprite!.enabled && two.outlineSprite!.enabled);
+        // A head note is one sprite (its outline is baked into the arrow picture).
+        Assert.True(one.sprite!.enabled && one.outlineSprite is not { enabled: false });
+        Assert.True(two.sprite!.enabled && two.outlineSprite is not { enabled: false });
     }
 }

@@ -2,7 +2,6 @@ using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Menus;
 using Tunelark.Platform;
-using Tunelark.Platform.UI;
 using Tunelark.Tests.Content;
 using Tunelark.Tests.Harness;
 

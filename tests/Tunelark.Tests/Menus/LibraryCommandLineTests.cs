@@ -50,11 +50,11 @@ public sealed class LibraryCommandLineTests : IDisposable
     [InlineData("Pack/Tap", "Expert", "has no difficulty 'Expert'. Difficulties: Easy, Hard")]
     [InlineData("../Pack/Tap", null, "is not a bundle folder and a song folder name")]
     [InlineData("Base Game/Nope", null, "The base game has no song 'Nope'")]
-    public void A_library_song_that_cannot_be_played_is_named_in_the_error(string spec, string? difficulty, string message)
+    public void A_library_song_that_cannot_be_played_is_named_in_the_error(string bundleAndSong, string? difficulty, string message)
     {
         var pack = LibraryFixture.Bundle(_data + "/Bundles", "Pack");
         LibraryFixture.Song(pack, "Tap", difficulties: new[] { "Easy", "Hard" });
-        var args = new List<string> { "--headless", "--data-dir", _data, "--play", spec };
+        var args = new List<string> { "--headless", "--data-dir", _data, "--play", bundleAndSong };
         if (difficulty != null) { args.Add("--difficulty"); args.Add(difficulty); }
 
         var (code, errors) = Run(args.ToArray());

@@ -1,5 +1,4 @@
 using Tunelark.Content;
-using Tunelark.Gameplay;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;

@@ -1,6 +1,5 @@
 using Tunelark.Gameplay;
 using Tunelark.Menus;
-using Tunelark.Platform;
 using Tunelark.Settings;
 using Tunelark.Tests.Content;
 using Tunelark.Tests.Harness;

@@ -157,19 +157,13 @@ public sealed class UpdateNoticeTests
             h.StepSeconds(0.5);
         }
         string data = OnlineTestData.DataFolderWith($$"""{"remoteConfigUrl":"{{server.Url("/config")}}"}""");
-        Log.echoToConsole = false;
-        GameHost.ResetGameState();
-        Engine.Boot(new EngineOptions { headless = true, fixedDeltaTime = 1 / 120f, dataFolder = data, assetsFolder = GameHarness.AssetsFolder, noOnline = true });
-        try
+        using (var h = new GameHarness(dataFolder: data, noOnline: true))
         {
-            FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
-            GameHost.RegisterScenes();
-            SceneManager.LoadScene("Title");
-            for (int i = 0; i < 30; i++) Engine.Step(1 / 120f);
+            h.LoadScene("Title");
+            h.Step(30);
             Assert.True(OnlineConfig.current.offline);
             Assert.False(OnlineConfig.current.remoteConfigEnabled);
         }
-        finally { Engine.Shutdown(); }
         Thread.Sleep(200);
         Assert.Equal(0, server.requestCount);
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Tunelark.Platform;
 using Tunelark.Tests.Harness;
 
@@ -41,6 +41,122 @@ public class ServicesTests
         Assert.True(File.Exists(Path.Combine(folder, "prefs.json.bad")));
         Assert.Equal("{ not json", File.ReadAllText(Path.Combine(folder, "prefs.json.bad")));
         Assert.True(Log.Contains("could not be read"));
+    }
+
+    private const string StoreWithOneBadEntry = """
+        {
+          "Volume": { "type": "string", "value": "{\"instVol\":40.0}" },
+          "Score Tutorial": { "type": "int", "value": 12000 },
+          "Broken": { "type": "string", "value": ["not", "a", "text"] },
+          "Gain": { "type": "float", "value": 0.5 }
+        }
+        """;
+
+    private static string NewFolder(string? prefs)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tunelark-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (prefs != null) File.WriteAllText(Path.Combine(folder, "prefs.json"), prefs);
+        return folder;
+    }
+
+    [Theory]
+    [InlineData("[\"an\", \"array\"]")]
+    [InlineData("{\"value\": 1}")]
+    [InlineData("{\"type\": \"int\", \"value\": 1e400}")]
+    [InlineData("{\"type\": \"int\", \"value\": 99999999999999999999999}")]
+    [InlineData("{\"type\": \"float\", \"value\": \"half\"}")]
+    [InlineData("{\"type\": \"float\", \"value\": 1e300}")]
+    [InlineData("{\"type\": [1], \"value\": \"x\"}")]
+    public void One_unreadable_entry_is_moved_aside_and_every_readable_one_is_kept(string badEntry)
+    {
+        string folder = NewFolder(StoreWithOneBadEntry.Replace("""{ "type": "string", "value": ["not", "a", "text"] }""", badEntry, StringComparison.Ordinal));
+        using (var h = new GameHarness(registerGameScenes: false, dataFolder: folder))
+        {
+            Assert.Equal("{\"instVol\":40.0}", Prefs.GetString("Volume"));
+            Assert.Equal(12000, Prefs.GetInt("Score Tutorial"));
+            Assert.Equal(0.5f, Prefs.GetFloat("Gain"));
+            Assert.False(Prefs.HasKey("Broken"));
+            Assert.Contains(Log.Lines, l => l.Contains("unreadable entries ('Broken')", StringComparison.Ordinal) && l.Contains("prefs.json.bad", StringComparison.Ordinal));
+            var aside = JObject.Parse(File.ReadAllText(Path.Combine(folder, "prefs.json.bad")));
+            Assert.NotNull(aside["Broken"]);
+            Prefs.Save();
+        }
+        var kept = JObject.Parse(File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.Equal(new[] { "Volume", "Score Tutorial", "Gain" }, kept.Properties().Select(p => p.Name));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_second_corruption_does_not_overwrite_the_first_bad_file()
+    {
+        string folder = NewFolder("{ not json");
+        using (new GameHarness(registerGameScenes: false, dataFolder: folder)) { }
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), StoreWithOneBadEntry);
+        using (new GameHarness(registerGameScenes: false, dataFolder: folder))
+        {
+            Assert.Equal(12000, Prefs.GetInt("Score Tutorial"));
+        }
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "also [ not json");
+        using (new GameHarness(registerGameScenes: false, dataFolder: folder)) { }
+
+        Assert.Equal("{ not json", File.ReadAllText(Path.Combine(folder, "prefs.json.bad")));
+        Assert.Contains("Broken", File.ReadAllText(Path.Combine(folder, "prefs.json.bad.2")));
+        Assert.Equal("also [ not json", File.ReadAllText(Path.Combine(folder, "prefs.json.bad.3")));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void When_the_bad_file_cannot_be_written_the_unreadable_store_is_not_overwritten()
+    {
+        string folder = NewFolder(StoreWithOneBadEntry);
+        // A folder where every .bad name would go: nothing can be moved or written aside.
+        Directory.CreateDirectory(Path.Combine(folder, "prefs.json.bad"));
+        for (int n = 2; n < 1000; n++) Directory.CreateDirectory(Path.Combine(folder, "prefs.json.bad." + n));
+        using (new GameHarness(registerGameScenes: false, dataFolder: folder))
+        {
+            Assert.Equal(12000, Prefs.GetInt("Score Tutorial"));
+            Prefs.SetInt("Score Tutorial", 1);
+            Prefs.Save();
+            Assert.Contains(Log.Lines, l => l.Contains("could not be moved aside", StringComparison.Ordinal));
+        }
+        Assert.Equal(StoreWithOneBadEntry, File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_writes_are_removed_at_the_next_start()
+    {
+        string folder = NewFolder(null);
+        Directory.CreateDirectory(Path.Combine(folder, "Replays"));
+        // Process ids above the system's limit belong to no running process.
+        string[] leftovers = { ".prefs.json.99999999.tmp", Path.Combine("Replays", ".Tutorial-mode1.json.99999998.tmp"), $".prefs.json.{Environment.ProcessId}.tmp" };
+        foreach (var f in leftovers) File.WriteAllText(Path.Combine(folder, f), "half a file");
+        File.WriteAllText(Path.Combine(folder, "notes.tmp"), "not ours");
+        File.WriteAllText(Path.Combine(folder, ".cache.tmp"), "no process id");
+
+        using (new GameHarness(registerGameScenes: false, dataFolder: folder))
+        {
+            foreach (var f in leftovers) Assert.False(File.Exists(Path.Combine(folder, f)), f);
+            Assert.True(File.Exists(Path.Combine(folder, "notes.tmp")));
+            Assert.True(File.Exists(Path.Combine(folder, ".cache.tmp")));
+            Assert.Equal(3, Log.Lines.Count(l => l.Contains("left by an interrupted write", StringComparison.Ordinal)));
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("{\"$type\":5,\"instVol\":10}")]
+    [InlineData("{\"$type\":{},\"instVol\":10}")]
+    [InlineData("{\"$type\":[1],\"instVol\":10}")]
+    [InlineData("{\"$type\":null,\"instVol\":10}")]
+    [InlineData("{\"$ref\":5}")]
+    [InlineData("{\"$id\":[]}")]
+    public void A_record_with_damaged_metadata_is_unreadable_not_a_crash(string text)
+    {
+        bool read = Json.TryDeserialize<Record>(text, out var record, out var error);
+        Assert.Equal(read, record != null);
+        Assert.Equal(read, error == null);
     }
 
     [Fact]

@@ -52,6 +52,24 @@ public class CalibrationTests
     }
 
     [Fact]
+    public void Every_note_of_a_lane_scrolls_not_only_the_first()
+    {
+        using var h = new GameHarness(frameTime: 0.001f);
+        var m = Open(h);
+        h.StepSeconds(0.3);
+        int checkedNotes = 0;
+        foreach (var lane in m.notes)
+            for (int i = 1; i < lane.Count; i++)
+            {
+                var n = lane[i];
+                float expected = (m.ElapsedMs - (n.strumTime + m.currentVisualOffset)) * (n._scrollSpeed * 0.45f) + CalibrationNote.StrumLineY;
+                Assert.Equal(expected, n.transform.position.Y, 2);
+                checkedNotes++;
+            }
+        Assert.True(checkedNotes > 0, "the chart has no lane with a second note");
+    }
+
+    [Fact]
     public void Minus_and_equals_move_the_visual_offset_by_1_or_10_with_shift_and_store_it_at_once()
     {
         using var h = new GameHarness(frameTime: 0.001f);

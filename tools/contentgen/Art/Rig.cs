@@ -130,7 +130,6 @@ internal static class Rig
     {
         c.Save();
         c.Scale(facing, -1);
-        var outline = k.Outline;
 
         var hip = P(p.HipX, k.LegLen - p.HipDrop);
         var up = Rot(P(0, k.TorsoLen * p.Squash), p.Lean);
@@ -166,17 +165,17 @@ internal static class Rig
             c.DrawOval(new SKRect(-95 + p.HipX * 0.3f, -10, 95 + p.HipX * 0.3f, 12), sh);
 
         // Back hair that hangs behind the body.
-        DrawHairBehind(c, k, p, headC, headA, neck);
+        DrawHairBehind(c, k, p, headC, headA);
 
         // Back arm, back leg.
-        DrawArm(c, k, shB, elbB, handB, false, p, headC);
+        DrawArm(c, k, shB, elbB, handB, false, headC);
         DrawLeg(c, k, hipB, kneeB, footB, true);
-        if (k.Kind == Figure.Vandrel) DrawCoatBack(c, k, p, hip, neck);
+        if (k.Kind == Figure.Vandrel) DrawCoatBack(c, k, p, hip);
         DrawLeg(c, k, hipF, kneeF, footF, false);
 
-        DrawTorso(c, k, p, hip, neck, shF, shB);
+        DrawTorso(c, k, p, hip);
         DrawHead(c, k, p, headC, headA);
-        DrawArm(c, k, shF, elbF, handF, true, p, headC);
+        DrawArm(c, k, shF, elbF, handF, true, headC);
         c.Restore();
     }
 
@@ -203,7 +202,7 @@ internal static class Rig
         }
     }
 
-    static void DrawArm(SKCanvas c, Look k, SKPoint sh, SKPoint elb, SKPoint hand, bool front, Pose p, SKPoint head)
+    static void DrawArm(SKCanvas c, Look k, SKPoint sh, SKPoint elb, SKPoint hand, bool front, SKPoint head)
     {
         var sleeve = front ? k.Top : Darker(k.Top, 0.2f);
         var skin = front ? k.Skin : Darker(k.Skin, 0.15f);
@@ -233,7 +232,7 @@ internal static class Rig
         Ball(c, hand, k.ArmW * 0.62f, skin, k.Outline);
     }
 
-    static void DrawTorso(SKCanvas c, Look k, Pose p, SKPoint hip, SKPoint neck, SKPoint shF, SKPoint shB)
+    static void DrawTorso(SKCanvas c, Look k, Pose p, SKPoint hip)
     {
         float hw = k.HipW * 0.5f, sw = k.ShoulderW * 0.5f;
         SKPoint T(float x, float y) => Add(hip, Rot(P(x, y * p.Squash), p.Lean));
@@ -364,7 +363,7 @@ internal static class Rig
         }
     }
 
-    static void DrawCoatBack(SKCanvas c, Look k, Pose p, SKPoint hip, SKPoint neck)
+    static void DrawCoatBack(SKCanvas c, Look k, Pose p, SKPoint hip)
     {
         float sway = p.Skirt * 22 - p.Lean * 1.2f;
         using var path = new SKPath();
@@ -380,7 +379,7 @@ internal static class Rig
         c.DrawLine(w.X - 64 + sway, w.Y - 122, w.X - 20 + sway, w.Y - 110, lining);
     }
 
-    static void DrawHairBehind(SKCanvas c, Look k, Pose p, SKPoint head, float headA, SKPoint neck)
+    static void DrawHairBehind(SKCanvas c, Look k, Pose p, SKPoint head, float headA)
     {
         c.Save();
         c.Translate(head);

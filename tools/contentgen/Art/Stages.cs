@@ -180,8 +180,8 @@ internal static class Stages
                     using var po = Stroke(Ink, 4);
                     c.DrawRect(px - 14, 40, 28, h - 40, po);
                 }
-                StringLights(c, rng, 120, w - 120, 60, 170, t.Window, 3);
-                StringLights(c, rng, 120, w - 120, 120, 240, C(0xFF8A5A), 2);
+                StringLights(c, 120, w - 120, 60, 170, t.Window, 3);
+                StringLights(c, 120, w - 120, 120, 240, C(0xFF8A5A), 2);
                 break;
             }
             case "Overthink":
@@ -284,7 +284,7 @@ internal static class Stages
         return bmp;
     }
 
-    static void StringLights(SKCanvas c, Rng rng, float x0, float x1, float y0, float sag, SKColor col, int swags)
+    static void StringLights(SKCanvas c, float x0, float x1, float y0, float sag, SKColor col, int swags)
     {
         float seg = (x1 - x0) / swags;
         using var wire = Stroke(C(0x1A1010), 3);

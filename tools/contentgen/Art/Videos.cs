@@ -15,7 +15,7 @@ internal static class Videos
     public static void WriteAll(string assetsDir)
     {
         var kindling = new Film(16.0, "Kindling", 0x4A, Music.Warm);
-        kindling.Shot(0, 4.5, (c, t) => Street(c, "Kindling", t, walkIn: true));
+        kindling.Shot(0, 4.5, (c, t) => Street(c, "Kindling", t));
         kindling.Shot(4.5, 9.0, (c, t) => Meet(c, "Kindling", t));
         kindling.Shot(9.0, 13.0, (c, t) => Closeup(c, "Kindling", t, lark: true));
         kindling.Shot(13.0, 16.0, (c, t) => Title(c, "Kindling", "KINDLING", "Week Vandrel · 1", t));
@@ -81,7 +81,7 @@ internal static class Videos
                     foreach (var s in _shots)
                         if (t >= s.a && t < s.b) { c.Save(); s.draw(c, (t - s.a) / (s.b - s.a)); c.Restore(); }
                     foreach (var l in _lines)
-                        if (t >= l.a && t < l.b) Caption(c, l.who, l.text, (t - l.a) / (l.b - l.a), l.b - l.a);
+                        if (t >= l.a && t < l.b) Caption(c, l.who, l.text, (t - l.a) / (l.b - l.a));
                     // Fades at the cuts.
                     foreach (var s in _shots)
                     {
@@ -101,7 +101,7 @@ internal static class Videos
         }
     }
 
-    static void Caption(SKCanvas c, string who, string text, double t, double dur)
+    static void Caption(SKCanvas c, string who, string text, double t)
     {
         // Typewriter reveal over the first 45 % of the line.
         int n = (int)Math.Clamp(Math.Ceiling(text.Length * t / 0.45), 0, text.Length);
@@ -187,7 +187,7 @@ internal static class Videos
         return p;
     }
 
-    static void Street(SKCanvas c, string stage, double t, bool walkIn)
+    static void Street(SKCanvas c, string stage, double t)
     {
         Backdrop(c, stage, t);
         float k = (float)Math.Min(1, t / 0.7);

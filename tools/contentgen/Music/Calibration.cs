@@ -21,7 +21,7 @@ public static class Calibration
         double beat = 60.0 / VisualBpm;
         var beats = Enumerable.Range(0, VisualBeats).Select(k => Math.Round((VisualLeadSeconds + k * beat) * 1000, 3)).ToList();
         var audio = Render(beats, beat, VisualLeadSeconds + VisualBeats * beat + 0.5, countIn: 0);
-        var sections = Sections(beats, beat, _ => false);
+        var sections = Sections(beats, _ => false);
         return new Clip(audio, new ChartSheet("Calibration Visual", Songs.Protagonist, "vandrel", VisualBpm, 2, false, sections), beats);
     }
 
@@ -32,12 +32,12 @@ public static class Calibration
         int total = CountInBeats + TapBeats;
         var beats = Enumerable.Range(0, total).Select(k => Math.Round((beat + k * beat) * 1000, 3)).ToList();
         var audio = Render(beats, beat, beat * (total + 2), CountInBeats);
-        var sections = Sections(beats, beat, index => index >= CountInBeats);
+        var sections = Sections(beats, index => index >= CountInBeats);
         return new Clip(audio, new ChartSheet("Calibration Input", Songs.Protagonist, "vandrel", InputBpm, 2, false, sections), beats);
     }
 
     /// <summary>One section per four beats, whose must-hit flag comes from the index of its first beat.</summary>
-    static List<ChartSection> Sections(List<double> beats, double beatSeconds, Func<int, bool> mustHit)
+    static List<ChartSection> Sections(List<double> beats, Func<int, bool> mustHit)
     {
         var sections = new List<ChartSection>();
         for (int first = 0; first < beats.Count; first += 4)

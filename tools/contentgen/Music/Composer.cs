@@ -302,7 +302,7 @@ public static class Composer
             }
 
             // Bass.
-            WritePattern(c, a.bass, barStep, (s, length) =>
+            WritePattern( a.bass, (s, length) =>
             {
                 char ch = a.bass[s];
                 int root = c.ChordAt(barStep + s);
@@ -320,7 +320,7 @@ public static class Composer
             });
 
             // Chords.
-            WritePattern(c, a.chords, barStep, (s, length) =>
+            WritePattern( a.chords, (s, length) =>
             {
                 int root = c.ChordAt(barStep + s);
                 int[] voicing = Voice(c, root, chordBase, previousVoicing);
@@ -407,7 +407,7 @@ public static class Composer
     }
 
     /// <summary>Calls write(step, lengthInSteps) for each onset of a pattern, its length running through the '-' that follow.</summary>
-    static void WritePattern(Composition c, string pattern, int barStep, Action<int, int> write)
+    static void WritePattern( string pattern, Action<int, int> write)
     {
         if (pattern.Length != Composition.StepsPerBar)
         {

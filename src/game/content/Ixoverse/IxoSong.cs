@@ -53,6 +53,39 @@ public sealed class IxoSong
             _sections.Add(new IxoSection(notes[j], j));
     }
 
+    /// <summary>The most hold pieces one note may make (a sixteenth note each); more is a damaged chart.</summary>
+    public const int MaxHoldPiecesPerNote = 4096;
+
+    /// <summary>The most hold pieces a whole chart may make.</summary>
+    public const int MaxHoldPiecesPerChart = 200_000;
+
+    /// <summary>
+    /// Checks that the chart can be played: play builds one piece per sixteenth note of a sustain, so a length of
+    /// hours (or a tempo of millions) would build millions of objects. The model itself keeps any number exactly.
+    /// </summary>
+    /// <exception cref="ChartException">A hold makes more pieces than play builds; the message names the note.</exception>
+    public void CheckPlayable()
+    {
+        long bpm = SongRecord.bpm;
+        if (bpm <= 0) return;
+        decimal step = 15000m / bpm;
+        long total = 0;
+        for (int j = 0; j < _sections.Count; j++)
+        {
+            var sectionNotes = _sections[j].Notes;
+            for (int i = 0; i < sectionNotes.Count; i++)
+            {
+                decimal length = sectionNotes[i].Length;
+                if (length <= 0) continue;
+                if (length >= step * (MaxHoldPiecesPerNote + 1))
+                    throw new ChartException($"Note {i} of section {j} holds for {length} ms, more than {MaxHoldPiecesPerNote} hold pieces at {bpm} BPM.");
+                total += (long)decimal.Floor(length / step);
+                if (total > MaxHoldPiecesPerChart)
+                    throw new ChartException($"The chart's holds make more than {MaxHoldPiecesPerChart} hold pieces at {bpm} BPM.");
+            }
+        }
+    }
+
     /// <summary>The records as read (and as edited and saved).</summary>
     public Json.Song.Root dataRoot { get; }
 

@@ -13,6 +13,9 @@ public sealed class TransformInteractor : Component, IPointerEnterHandler, IPoin
     /// <summary>Whether objects may be selected, pressed and dragged; shared by all, true at the start of the run.</summary>
     public static bool ShouldBeActive = true;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => ShouldBeActive = true;
+
     public Template? handleSetTemplate;
     /// <summary>The <see cref="Interactor"/> of the current handle set, or null.</summary>
     public Interactor? interactor;

@@ -21,6 +21,9 @@ public sealed class SceneEditor : Component
     /// <summary>Whether objects can be selected and dragged; shared and kept for the whole run.</summary>
     public static bool allowSelection = true;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => allowSelection = true;
+
     public InputField? saveNameField, saveAuthorField, loadNameField;
     public string lastPath = "";
     public Text? selectionStatusText;

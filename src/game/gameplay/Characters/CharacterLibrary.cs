@@ -19,6 +19,8 @@ public static class CharacterLibrary
 {
     public const string MetaFile = "char-meta.json";
     public const string ClipsFile = "clips.json";
+    /// <summary>The highest frame rate a clip may ask for; more is a damaged file, not an animation.</summary>
+    public const int MaxFps = 1000;
     public const string PortraitFile = "portrait.png";
     public const string PortraitDeadFile = "portrait-dead.png";
     public const string DeadStart = "Dead Start";
@@ -63,13 +65,13 @@ public static class CharacterLibrary
     {
         string key = charactersFolder + "|" + name + "|" + (asProtagonist ? "P" : "C");
         if (_cache.TryGetValue(key, out var cached)) return cached;
-        Character? result = null;
+        Character? result;
         try
         {
             result = Read(charactersFolder, name, asProtagonist, out string? error);
             if (result == null) Log.Error($"Character '{name}' could not be loaded: {error}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidCastException or FormatException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
             Log.Error($"Character '{name}' could not be loaded: {e.Message}");
             result = null;
@@ -105,13 +107,29 @@ public static class CharacterLibrary
             return null;
         }
 
-        var serializer = JsonSerializer.Create(Json.Compact);
         if (JToken.Parse(File.ReadAllText(metaPath)) is not JObject meta || meta["Character"] is not JObject recordJson)
         {
             error = $"'{MetaFile}' has no \"Character\" object.";
             return null;
         }
-        Character record = asProtagonist ? recordJson.ToObject<Protagonist>(serializer)! : recordJson.ToObject<Character>(serializer)!;
+        Character? record;
+        string? recordError;
+        if (asProtagonist)
+        {
+            Json.TryToObject<Protagonist>(recordJson, out var protagonistRecord, out recordError);
+            record = protagonistRecord;
+        }
+        else Json.TryToObject(recordJson, out record, out recordError);
+        if (record == null)
+        {
+            error = $"its \"Character\" record cannot be read ({recordError}).";
+            return null;
+        }
+        if (NonFiniteField(record) is { } badField)
+        {
+            error = $"'{MetaFile}' holds a number out of range in \"{badField}\".";
+            return null;
+        }
         var offsets = meta["Offsets"] as JObject;
 
         if (JToken.Parse(File.ReadAllText(clipsPath)) is not JObject clipsDoc || clipsDoc["clips"] is not JArray clipList)
@@ -119,7 +137,7 @@ public static class CharacterLibrary
             error = $"'{ClipsFile}' has no \"clips\" list.";
             return null;
         }
-        float ppu = clipsDoc["pixelsPerUnit"] is JValue { Type: JTokenType.Float or JTokenType.Integer } p && (float)p > 0 ? (float)p : DefaultPixelsPerUnit;
+        float ppu = clipsDoc["pixelsPerUnit"] is JValue { Type: JTokenType.Float or JTokenType.Integer } p && (float)p > 0 && float.IsFinite((float)p) ? (float)p : DefaultPixelsPerUnit;
 
         var deathClips = new List<FrameClip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -179,6 +197,11 @@ public static class CharacterLibrary
             return null;
         }
         int fps = (int?)clipJson["fps"] ?? 24;
+        if (fps > MaxFps)
+        {
+            error = $"the clip '{clipName}' has the rate {fps}; at most {MaxFps} frames per second are allowed.";
+            return null;
+        }
         if (fps <= 0)
         {
             Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' has the rate {fps}; 24 frames per second are used.");
@@ -212,9 +235,26 @@ public static class CharacterLibrary
             Vector2 offset = Vector2.Zero;
             if (offsets != null && i < offsets.Count && offsets[i] is JObject o)
                 offset = new Vector2((float?)o["x"] ?? 0f, (float?)o["y"] ?? 0f);
+            if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y))
+            {
+                error = $"the offset of frame {i} of the clip '{clipName}' is out of range.";
+                return null;
+            }
             clip.frames.Add(new SpriteAnimationFrame(sprite, offset));
         }
         return clip;
+    }
+
+    /// <summary>The first number field of a record that is infinite or not a number, or null when all are finite.</summary>
+    private static string? NonFiniteField(Character c)
+    {
+        if (!float.IsFinite(c.floatToOffset)) return nameof(c.floatToOffset);
+        if (!float.IsFinite(c.floatSpeed)) return nameof(c.floatSpeed);
+        if (!float.IsFinite(c.scale)) return nameof(c.scale);
+        if (!float.IsFinite(c.cameraOffset.X + c.cameraOffset.Y + c.cameraOffset.Z)) return nameof(c.cameraOffset);
+        if (!float.IsFinite(c.portraitSize.X + c.portraitSize.Y)) return nameof(c.portraitSize);
+        if (!float.IsFinite(c.healthColor.r + c.healthColor.g + c.healthColor.b + c.healthColor.a)) return nameof(c.healthColor);
+        return null;
     }
 
     private static Sprite? LoadPortrait(string folder, string file, float ppu)

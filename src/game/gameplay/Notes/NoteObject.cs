@@ -121,7 +121,7 @@ public sealed class NoteObject : Component
         sprite.flipY = OptionsV2.Downscroll;
         double h64 = _song.stepCrochet / 100.0 * 1.84 * (_scrollSpeed * 100.0 + _song.speedDifference * 100.0);
         float h = (float)h64;
-        if (lastSusNote)
+        if (isLastSusNote)
         {
             sprite.drawMode = SpriteDrawMode.Sliced;
             transform.localScale = new Vector3(0.56f, 0.56f, 1);

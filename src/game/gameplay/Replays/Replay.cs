@@ -152,12 +152,25 @@ public sealed class ReplayPlayback
             var text = File.ReadAllText(path);
             if (!Json.TryDeserialize<ReplayRecord>(text, out var record, out error) || record == null) { error = $"The replay '{path}' could not be read: {error}"; return null; }
             if (record.game != "Tunelark" || record.format != 1) { error = $"The replay '{path}' is not a replay of this game."; return null; }
+            string? fault = Validate(record);
+            if (fault != null) { error = $"The replay '{path}' cannot be played: {fault}."; return null; }
             return record;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"The replay '{path}' could not be read: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>What makes a readable record unplayable, or null when it can be played.</summary>
+    private static string? Validate(ReplayRecord r)
+    {
+        if (string.IsNullOrWhiteSpace(r.songName)) return "it names no song (\"songName\")";
+        if (string.IsNullOrWhiteSpace(r.difficulty)) return "it names no difficulty (\"difficulty\")";
+        if (r.inputs == null) return "it holds no inputs (\"inputs\")";
+        if (r.modeOfPlay is < 1 or > 4) return $"its mode of play {r.modeOfPlay} is not 1 to 4";
+        if (!float.IsFinite(r.inputOffset) || !float.IsFinite(r.visualOffset) || !float.IsFinite(r.frameTime)) return "an offset or its frame time is not a number";
+        return null;
     }
 }

@@ -12,6 +12,9 @@ public static class PlayCommandLine
     /// <summary>True once the song or week that the command line started has ended and the game left the play scene.</summary>
     public static bool finished;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => finished = false;
+
     public static void Install()
     {
         GameHost.startPlayFromCommandLine = Start;
@@ -136,19 +139,19 @@ public static class PlayCommandLine
     /// Sets the play selection to a library song named "BUNDLE/SONG" (folder names) on a difficulty of its record
     /// (its first when none is given); returns the reason when that song or difficulty does not exist.
     /// </summary>
-    public static string? SelectLibrarySong(string spec, string? difficulty)
+    public static string? SelectLibrarySong(string bundleAndSong, string? difficulty)
     {
-        int slash = spec.IndexOf('/');
-        var meta = LibrarySongs.Find(spec[..slash], spec[(slash + 1)..], out var error);
+        int slash = bundleAndSong.IndexOf('/');
+        var meta = LibrarySongs.Find(bundleAndSong[..slash], bundleAndSong[(slash + 1)..], out var error);
         if (meta == null) return error;
         var names = meta.difficultyNames;
-        if (names.Count == 0) return $"The song '{spec}' has no difficulty.";
+        if (names.Count == 0) return $"The song '{bundleAndSong}' has no difficulty.";
         string? chosen = null;
         if (difficulty == null) chosen = names[0];
         else
             foreach (var n in names)
                 if (n.Equals(difficulty, StringComparison.OrdinalIgnoreCase)) chosen = n;
-        if (chosen == null) return $"The song '{spec}' has no difficulty '{difficulty}'. Difficulties: {string.Join(", ", names)}";
+        if (chosen == null) return $"The song '{bundleAndSong}' has no difficulty '{difficulty}'. Difficulties: {string.Join(", ", names)}";
         var song = LibrarySongs.ToWeekSong(meta, chosen, out error);
         if (song == null) return error;
         Song.weekMode = false;

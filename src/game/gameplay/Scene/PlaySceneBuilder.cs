@@ -137,10 +137,10 @@ public static class PlaySceneBuilder
         BuildPools(song);
         BuildRatings(song);
 
-        song.holdNoteSprite = HoldPieceSprite("ui/hold-piece.png");
-        song.holdNoteSpriteOutline = HoldPieceSprite("ui/hold-piece-outline.png");
-        song.holdNoteEnd = Assets.LoadSprite("ui/hold-end.png", HoldPivot, 100, new Vector4(0, 24, 0, 24));
-        song.holdNoteEndOutline = Assets.LoadSprite("ui/hold-end-outline.png", HoldPivot, 100, new Vector4(0, 24, 0, 24));
+        song.holdNoteSprite = HoldPieceSprite("hold-piece");
+        song.holdNoteSpriteOutline = HoldPieceSprite("hold-piece-outline");
+        song.holdNoteEnd = PlayPictures.Get("hold-end", HoldPivot, PlayPictures.HoldEndBorder);
+        song.holdNoteEndOutline = PlayPictures.Get("hold-end-outline", HoldPivot, PlayPictures.HoldEndBorder);
 
         // Audio.
         var music = songObj.AddComponent<AudioSource>();
@@ -229,13 +229,13 @@ public static class PlaySceneBuilder
     {
         if (_receptorClips.TryGetValue(lane, out var cached)) return cached;
         var normal = new SpriteAnimation { animationName = "Normal", fps = 24, spriteAnimationType = SpriteAnimationType.Looping };
-        normal.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-normal.png"), Vector2.Zero));
+        normal.frames.Add(new SpriteAnimationFrame(PlayPictures.Get($"receptor-{lane}-normal"), Vector2.Zero));
         var pressed = new SpriteAnimation { animationName = "Pressed", fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
         var activated = new SpriteAnimation { animationName = "Activated", fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
         for (int i = 0; i < 8; i++)
         {
-            if (Assets.Exists($"ui/receptor-{lane}-pressed-{i}.png")) pressed.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-pressed-{i}.png"), Vector2.Zero));
-            if (Assets.Exists($"ui/receptor-{lane}-activated-{i}.png")) activated.frames.Add(new SpriteAnimationFrame(Assets.LoadSprite($"ui/receptor-{lane}-activated-{i}.png"), Vector2.Zero));
+            if (PlayPictures.Exists($"receptor-{lane}-pressed-{i}")) pressed.frames.Add(new SpriteAnimationFrame(PlayPictures.Get($"receptor-{lane}-pressed-{i}"), Vector2.Zero));
+            if (PlayPictures.Exists($"receptor-{lane}-activated-{i}")) activated.frames.Add(new SpriteAnimationFrame(PlayPictures.Get($"receptor-{lane}-activated-{i}"), Vector2.Zero));
         }
         if (pressed.frames.Count == 0) pressed.frames.AddRange(normal.frames);
         if (activated.frames.Count == 0) activated.frames.AddRange(normal.frames);
@@ -246,24 +246,30 @@ public static class PlaySceneBuilder
 
     // ----- notes -----
 
-    /// <summary>A note object: the arrow (or hold piece) and its outline, on the notes layer, hidden until taken from a pool.</summary>
+    /// <summary>
+    /// A note object on the notes layer, hidden until taken from a pool: a head arrow is one sprite (the arrow
+    /// baked with its outline); a hold piece keeps its outline as a second sprite, as its translucent tint needs.
+    /// </summary>
     private static Template NoteTemplate(int lane, bool hold) => new("Note", parent =>
     {
         var obj = new GameObject(hold ? "HoldPiece" : "Note " + LaneNames[lane], parent) { layer = NotesLayer };
         var sr = obj.AddComponent<SpriteRenderer>();
         sr.sortingLayerName = "Notes";
         sr.sortingOrder = hold ? 1 : 3;
-        var outlineObj = new GameObject("Outline", obj.transform) { layer = NotesLayer };
-        var outline = outlineObj.AddComponent<SpriteRenderer>();
-        outline.sortingLayerName = "Notes";
-        outline.sortingOrder = hold ? 2 : 4;
+        SpriteRenderer? outline = null;
         if (!hold)
         {
-            sr.sprite = Assets.LoadSprite($"ui/arrow-{LaneNames[lane]}.png");
-            outline.sprite = Assets.LoadSprite($"ui/arrow-{LaneNames[lane]}-outline.png");
+            sr.sprite = PlayPictures.Get($"arrow-{LaneNames[lane]}");
             obj.transform.localScale = new Vector3(ArrowScale, ArrowScale, 1);
         }
-        else obj.AddComponent<SusNoteObject>();
+        else
+        {
+            var outlineObj = new GameObject("Outline", obj.transform) { layer = NotesLayer };
+            outline = outlineObj.AddComponent<SpriteRenderer>();
+            outline.sortingLayerName = "Notes";
+            outline.sortingOrder = 2;
+            obj.AddComponent<SusNoteObject>();
+        }
         var note = obj.AddComponent<NoteObject>();
         note.sprite = sr;
         note.outlineSprite = outline;
@@ -285,13 +291,14 @@ public static class PlaySceneBuilder
     /// </summary>
     public const float HoldPiecePixels = -NoteObject.TravelFactor * 100f / (0.56f * 1.84f);
 
-    /// <summary>A middle piece of a hold trail: a plain strip of the picture, cut to <see cref="HoldPiecePixels"/>.</summary>
-    private static Sprite? HoldPieceSprite(string file)
+    /// <summary>A middle piece of a hold trail: a plain strip of the picture (from the play atlas), cut to <see cref="HoldPiecePixels"/>.</summary>
+    private static Sprite? HoldPieceSprite(string name)
     {
-        var tex = Assets.LoadTexture(file);
-        if (tex == null) return null;
-        float height = MathF.Min(tex.height, HoldPiecePixels);
-        return new Sprite(tex, new RectF(0, 0, tex.width, height), HoldPivot) { name = Path.GetFileNameWithoutExtension(file) };
+        var whole = PlayPictures.Get(name, HoldPivot);
+        if (whole == null) return null;
+        var r = whole.rect;
+        float height = MathF.Min(r.height, HoldPiecePixels);
+        return new Sprite(whole.texture, new RectF(r.x, r.y, r.width, height), HoldPivot, whole.pixelsPerUnit) { name = name };
     }
 
     private static void BuildPools(Song song)
@@ -334,10 +341,10 @@ public static class PlaySceneBuilder
         }
         song.liteRatingObjectP1 = Make("RatingP1", StrumLineOne.X);
         song.liteRatingObjectP2 = Make("RatingP2", StrumLineTwo.X);
-        song.sickSprite = Assets.LoadSprite("ui/rating-sick.png");
-        song.goodSprite = Assets.LoadSprite("ui/rating-good.png");
-        song.badSprite = Assets.LoadSprite("ui/rating-bad.png");
-        song.shitSprite = Assets.LoadSprite("ui/rating-shit.png");
+        song.sickSprite = PlayPictures.Get("rating-sick");
+        song.goodSprite = PlayPictures.Get("rating-good");
+        song.badSprite = PlayPictures.Get("rating-bad");
+        song.shitSprite = PlayPictures.Get("rating-shit");
     }
 
     // ----- interface -----
@@ -534,6 +541,9 @@ public sealed class TouchControlsToggle : Component
 {
     public GameObject? arrows;
     public static bool shownOnDesktop;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => shownOnDesktop = false;
     private CanvasGroup? _group;
 
     protected override void Awake()

@@ -70,11 +70,13 @@ public partial class Song
         _ => shitSprite,
     };
 
-    /// <summary>Keeps a judged hit or miss for statistics and replays; the list is sized once so a song never grows it.</summary>
+    /// <summary>
+    /// Keeps every judged hit or miss for statistics and replays. The list is sized for every note of the chart at
+    /// set-up, so it grows only when misses of presses without a due note outnumber that room.
+    /// </summary>
     private void RecordJudged(NoteObject note, Rating? rating, float? errorMs)
     {
-        if (judgedHits.Count < judgedHits.Capacity)
-            judgedHits.Add(new JudgedHit(note.mustHit ? 1 : 2, note.type, rating, errorMs, Math.Clamp(health, 0f, MAXHealth)));
+        judgedHits.Add(new JudgedHit(note.mustHit ? 1 : 2, note.type, rating, errorMs, Math.Clamp(health, 0f, MAXHealth)));
     }
 
     public void NoteMiss(NoteObject? note)

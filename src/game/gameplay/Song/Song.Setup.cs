@@ -45,6 +45,7 @@ public partial class Song
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        ReleasePictures();
     }
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
@@ -130,6 +131,7 @@ public partial class Song
         try
         {
             _song = new IxoSong(data.chart, IxoSong.DataReadType.AsRawJson);
+            _song.CheckPlayable();
         }
         catch (Exception e)
         {
@@ -163,6 +165,7 @@ public partial class Song
             for (int n = 0; n < notes.Count; n++)
                 _noteBehaviours.Add(new NoteBehaviour(section, notes[n], notes[n].ConvertToNote()));
         }
+        PrepareSpawnOrder();
 
         player1Notes?.gameObject.SetActive(true);
         player2Notes?.gameObject.SetActive(true);
@@ -289,6 +292,9 @@ public partial class Song
                 Log.Warning("Could not clear the temporary folder: " + e.Message);
             }
         }
+        // The stage scene loads on top between frames: after one frame, everything the song can show is in.
+        yield return null;
+        PreparePictures();
         LoadingTransition.instance?.Hide();
         if (soundSource != null && startSound != null)
         {

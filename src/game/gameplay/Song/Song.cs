@@ -59,6 +59,12 @@ public partial class Song : Component
     public ObjectPool<NoteObject>? leftNotesPool, downNotesPool, upNotesPool, rightNotesPool, holdNotesPool;
     public Sprite? holdNoteSprite, holdNoteSpriteOutline, holdNoteEnd, holdNoteEndOutline;
     public readonly List<NoteBehaviour> _noteBehaviours = new();
+    /// <summary>Indices into <see cref="_noteBehaviours"/> by spawn time (chart order among equal times).</summary>
+    private int[] _spawnOrder = Array.Empty<int>();
+    /// <summary>The first entry of <see cref="_spawnOrder"/> not yet spawned.</summary>
+    private int _spawnCursor;
+    /// <summary>The spawners that come due in one frame, put back in chart order before they spawn.</summary>
+    private int[] _dueBatch = Array.Empty<int>();
     public NoteObject? lastNote;
     public EngineStopwatch stopwatch = new();
     public EngineStopwatch beatStopwatch = new();
@@ -112,7 +118,7 @@ public partial class Song : Component
     public GameObject? playerOneCornerObject, playerTwoCornerObject, playerOneScorePanel, playerTwoScorePanel;
 
     /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
-    public readonly List<JudgedHit> judgedHits = new(4096);
+    public readonly List<JudgedHit> judgedHits = new(256);
     /// <summary>Start delay when the start sound could not be loaded, seconds.</summary>
     public const float FallbackStartDelaySeconds = 2f;
     /// <summary>Seconds the current start sound lasts (the start delay).</summary>
@@ -150,12 +156,7 @@ public partial class Song : Component
         }
         if (songSetupDone)
         {
-            long clock = SongClockWholeMs;
-            for (int i = 0; i < _noteBehaviours.Count; i++)
-            {
-                var nb = _noteBehaviours[i];
-                if (nb.count < 1) nb.GenerateNote(this, clock);
-            }
+            SpawnDueNotes(SongClockWholeMs);
             if (songStarted && MusicPlaying)
             {
                 UpdateCombos();

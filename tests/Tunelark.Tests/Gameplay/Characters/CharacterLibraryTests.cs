@@ -83,7 +83,22 @@ public class CharacterLibraryTests
         { "a frame that is not a picture", dir => File.WriteAllText(Path.Combine(dir, "Sing Up", "002.png"), "not a png") },
         { "a clip name that climbs out", dir => File.WriteAllText(Path.Combine(dir, "clips.json"), "{\"clips\":[{\"animationName\":\"../Idle\",\"fps\":24}]}") },
         { "an unknown clip type", dir => File.WriteAllText(Path.Combine(dir, "clips.json"), "{\"clips\":[{\"animationName\":\"Idle\",\"spriteAnimationType\":\"Bounce\"}]}") },
+        { "a huge frame rate", dir => Edit(dir, "clips.json", "\"fps\": 24", "\"fps\": 1e28") },
+        { "a frame rate beyond any animation", dir => Edit(dir, "clips.json", "\"fps\": 24", "\"fps\": 2000000000") },
+        { "an infinite frame count", dir => Edit(dir, "clips.json", "\"frameCount\": 8", "\"frameCount\": Infinity") },
+        { "huge hide flags", dir => Edit(dir, "char-meta.json", "\"hideFlags\": 0", "\"hideFlags\": 99999999999999999999") },
+        { "an infinite scale", dir => Edit(dir, "char-meta.json", "\"scale\": 1.0", "\"scale\": 1e400") },
+        { "a record whose type name is an object", dir => Edit(dir, "char-meta.json", "\"Character\": {", "\"Character\": {\"$type\": {},") },
+        { "an infinite frame offset", dir => Edit(dir, "char-meta.json", "\"y\": -0.12", "\"y\": -1e400") },
     };
+
+    private static void Edit(string dir, string file, string from, string to)
+    {
+        string path = Path.Combine(dir, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFolders))]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Animation;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;

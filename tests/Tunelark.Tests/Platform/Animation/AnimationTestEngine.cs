@@ -1,27 +1,21 @@
 using System.Numerics;
 using Tunelark.Platform;
 using Tunelark.Platform.Animation;
+using Tunelark.Tests.Harness;
 
 namespace Tunelark.Tests.Platform.Animation;
 
-/// <summary>Boots the headless engine for one test and shuts it down after.</summary>
+/// <summary>Boots the engine through the game harness for one test and shuts it down after.</summary>
 public abstract class AnimationTestEngine : IDisposable
 {
     /// <summary>An exact binary fraction, so frame boundaries fall on steps without rounding.</summary>
     protected const float Dt = 1 / 32f;
-    private readonly string _tmp;
-
-    protected AnimationTestEngine()
-    {
-        _tmp = Directory.CreateTempSubdirectory("tunelark-animation-").FullName;
-        Log.echoToConsole = false;
-        Engine.Boot(new EngineOptions { headless = true, dataFolder = _tmp, assetsFolder = _tmp, fixedDeltaTime = 1 / 120f });
-    }
+    private readonly GameHarness _harness = new(1 / 120f, registerGameScenes: false);
 
     public void Dispose()
     {
-        Engine.Shutdown();
-        try { Directory.Delete(_tmp, true); } catch (IOException) { }
+        _harness.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected static void Step(int frames)

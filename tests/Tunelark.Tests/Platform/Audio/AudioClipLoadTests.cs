@@ -291,4 +291,58 @@ public sealed class AudioClipLoadTests : AudioTestBase
         for (int i = 4; i < b.Length; i++) b[i] = (byte)(i * 31);
         return b;
     }
+    /// <summary>A short built-in sound with one field changed, its page checksums made good again.</summary>
+    private static byte[] DamagedOgg(string damage)
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "sounds", "cancel.ogg"));
+        int comment = ogg.AsSpan().IndexOf("\u0003vorbis"u8);
+        int vendorLength = BitConverter.ToInt32(ogg, comment + 7);
+        switch (damage)
+        {
+            case "comment count": BitConverter.TryWriteBytes(ogg.AsSpan(comment + 11 + vendorLength), uint.MaxValue); break;
+            case "vendor length": BitConverter.TryWriteBytes(ogg.AsSpan(comment + 7), 0x7FFFFFF0); break;
+            case "block sizes": ogg[ogg.AsSpan().IndexOf("\u0001vorbis"u8) + 28] = 0xFF; break;
+            case "last page sample count":
+            {
+                int last = ogg.AsSpan().LastIndexOf("OggS"u8);
+                BitConverter.TryWriteBytes(ogg.AsSpan(last + 6), 1L << 40);
+                break;
+            }
+            default: throw new ArgumentException(damage);
+        }
+        OggPages.FixChecksums(ogg);
+        return ogg;
+    }
+
+    [Theory]
+    [InlineData("comment count", "the Vorbis comment header claims more comments than it holds")]
+    [InlineData("vendor length", "the Vorbis comment header claims more text than it holds")]
+    [InlineData("block sizes", "the Vorbis block sizes are invalid")]
+    public void A_damaged_vorbis_header_fails_the_load_at_once_without_taking_memory(string damage, string reason)
+    {
+        string path = PathIn("damaged.ogg");
+        File.WriteAllBytes(path, DamagedOgg(damage));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = AudioClip.Load(path);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32 << 20);
+        Assert.Equal(AudioLoadState.Failed, clip.loadState);
+        Assert.Equal($"Could not load audio '{path}': {reason}.", clip.error);
+        Assert.Contains(Log.Lines, l => l.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_wrong_sample_count_on_the_last_page_decodes_what_the_stream_holds()
+    {
+        string path = PathIn("long-claim.ogg");
+        File.WriteAllBytes(path, DamagedOgg("last page sample count"));
+        string good = Path.Combine(AppContext.BaseDirectory, "assets", "sounds", "cancel.ogg");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = AudioClip.Load(path);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
+        var reference = AudioClip.Load(good);
+        Assert.Equal(AudioLoadState.Loaded, reference.loadState);
+        // Either the decoder trusts the pages it has (the true length) or it reports the file as damaged.
+        if (clip.loadState == AudioLoadState.Loaded) Assert.InRange(clip.samples, 1, reference.samples + 8192);
+        else Assert.StartsWith($"Could not load audio '{path}'", clip.error);
+    }
 }

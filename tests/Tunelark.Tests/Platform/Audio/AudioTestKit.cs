@@ -1,32 +1,25 @@
-using System.Numerics;
 using System.Text;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Tests.Harness;
 
 namespace Tunelark.Tests.Platform.Audio;
 
-/// <summary>Boots a headless engine in a fresh temporary folder (optionally with a fake audio device) and tears it down.</summary>
+/// <summary>Boots the engine through the game harness (optionally with a hand-pulled audio output) and tears it down.</summary>
 public abstract class AudioTestBase : IDisposable
 {
     public const float Dt = 1 / 120f;
+    protected readonly GameHarness harness;
     protected readonly string tmp;
-    protected FakeAudioDevice? device;
+    protected ManualAudioDevice? device;
 
     protected AudioTestBase() : this(withDevice: false) { }
 
     protected AudioTestBase(bool withDevice, bool failingStart = false)
     {
-        tmp = Path.Combine(Path.GetTempPath(), "tunelark-audio-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(tmp);
-        Log.echoToConsole = false;
-        Log.ClearCaptured();
-        var options = new EngineOptions { headless = true, dataFolder = tmp, assetsFolder = tmp, fixedDeltaTime = Dt };
-        if (withDevice)
-        {
-            device = new FakeAudioDevice(48000, 2) { failOnStart = failingStart };
-            Engine.Boot(options, new FakeAudioBackend(device));
-        }
-        else Engine.Boot(options);
+        if (withDevice) device = new ManualAudioDevice(48000, 2) { failOnStart = failingStart };
+        harness = new GameHarness(Dt, registerGameScenes: false, audioDevice: device);
+        tmp = harness.dataFolder;
     }
 
     protected static AudioSystem audio => AudioSystem.instance!;
@@ -58,8 +51,8 @@ public abstract class AudioTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Shutdown();
-        try { Directory.Delete(tmp, true); } catch (IOException) { }
+        harness.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 
@@ -151,58 +144,4 @@ public static class WavWriter
             }
         }
     }
-}
-
-/// <summary>An audio device whose fill callback the test calls by hand, so the mixer runs deterministically.</summary>
-public sealed class FakeAudioDevice(int sampleRate, int channels) : IAudioDevice
-{
-    public int sampleRate { get; } = sampleRate;
-    public int channels { get; } = channels;
-    public AudioFill? fill { get; private set; }
-    public bool failOnStart;
-    public bool disposed { get; private set; }
-
-    public void Start(AudioFill callback)
-    {
-        if (failOnStart) throw new InvalidOperationException("device refused to start");
-        fill = callback;
-    }
-
-    /// <summary>Runs the callback for one buffer of <paramref name="frames"/> frames and returns the samples.</summary>
-    public float[] Pull(int frames)
-    {
-        var buffer = new float[frames * channels];
-        fill!(buffer);
-        return buffer;
-    }
-
-    public void Dispose() => disposed = true;
-}
-
-/// <summary>The headless backend with a fake audio output.</summary>
-public sealed class FakeAudioBackend(IAudioDevice device) : IBackend
-{
-    private readonly HeadlessBackend _inner = new();
-    public string name => "Headless+FakeAudio";
-    public bool isHeadless => true;
-    public bool shouldClose => _inner.shouldClose;
-    public int width => _inner.width;
-    public int height => _inner.height;
-    public bool isFullscreen => _inner.isFullscreen;
-    public void Init(EngineOptions options) => _inner.Init(options);
-    public void PollInput() => _inner.PollInput();
-    public void BeginFrame(Color clear) => _inner.BeginFrame(clear);
-    public void EndFrame() => _inner.EndFrame();
-    public void SetClip(RectF? rect) => _inner.SetClip(rect);
-    public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => _inner.DrawTexture(texture, sourcePixels, dest, origin, rotationDegrees, tint);
-    public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color) => _inner.DrawRect(dest, origin, rotationDegrees, color);
-    public void DrawText(FontAsset font, string text, Vector2 position, float size, float spacing, Color color) => _inner.DrawText(font, text, position, size, spacing, color);
-    public Vector2 MeasureText(FontAsset font, string text, float size, float spacing) => _inner.MeasureText(font, text, size, spacing);
-    public void ReleaseTexture(Texture2D texture) => _inner.ReleaseTexture(texture);
-    public bool CaptureScreenshot(string pngPath) => _inner.CaptureScreenshot(pngPath);
-    public void SetFullscreen(bool on) => _inner.SetFullscreen(on);
-    public string GetClipboard() => _inner.GetClipboard();
-    public void SetClipboard(string text) => _inner.SetClipboard(text);
-    public IAudioDevice? OpenAudio(int sampleRate, int channels) => device;
-    public void Dispose() => _inner.Dispose();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Platform;
 using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 

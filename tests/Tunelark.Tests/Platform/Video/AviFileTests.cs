@@ -244,6 +244,59 @@ public class AviFileTests
     }
 
     [Fact]
+    public void A_picture_size_no_cutscene_needs_is_refused_before_anything_is_allocated()
+    {
+        var huge = new RiffBuilder();
+        huge.Begin("RIFF", "AVI ").Headers(16384, 16384, 25).Begin("LIST", "movi");
+        huge.Chunk("00dc", SolidJpeg(16, 16, 1, 2, 3));
+        huge.End().End();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using var clip = VideoClip.FromBytes(huge.ToArray(), "huge");
+        Assert.Equal(VideoClipLoadState.Failed, clip.loadState);
+        Assert.Contains("16384x16384 is larger than", clip.error);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20);
+
+        // A frame whose own JPEG header claims a huge picture is refused by the decoder.
+        var jpeg = SolidJpeg(16, 16, 1, 2, 3);
+        int sof = jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        Assert.True(sof > 0);
+        BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 5), 60000);
+        BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 7), 60000);
+        Assert.False(new MjpegDecoder().Decode(jpeg, new byte[16 * 16 * 4], 16, 16, out var error));
+        Assert.Contains("60000x60000 is larger than", error);
+    }
+
+    [Fact]
+    public void An_index_pointing_many_times_at_one_audio_chunk_plays_the_video_without_sound()
+    {
+        var b = new RiffBuilder();
+        b.Begin("RIFF", "AVI ").Headers(16, 16, 25, 8000, 1).Begin("LIST", "movi");
+        long movi = b.position - 4;
+        long frame = b.Chunk("00dc", SolidJpeg(16, 16, 1, 2, 3));
+        long sound = b.Chunk("01wb", new byte[4000]);
+        b.End();
+        var index = new MemoryStream();
+        void Entry(string id, long at, int length)
+        {
+            index.Write(System.Text.Encoding.ASCII.GetBytes(id));
+            Span<byte> e = stackalloc byte[12];
+            BinaryPrimitives.WriteUInt32LittleEndian(e, 0x10);
+            BinaryPrimitives.WriteUInt32LittleEndian(e[4..], (uint)(at - movi));
+            BinaryPrimitives.WriteUInt32LittleEndian(e[8..], (uint)length);
+            index.Write(e);
+        }
+        Entry("00dc", frame, SolidJpeg(16, 16, 1, 2, 3).Length);
+        for (int i = 0; i < 5000; i++) Entry("01wb", sound, 4000);
+        b.Chunk("idx1", index.ToArray());
+        b.End();
+
+        using var clip = VideoClip.FromBytes(b.ToArray(), "repeated");
+        Assert.Equal(VideoClipLoadState.Loaded, clip.loadState);
+        Assert.False(clip.hasAudio);
+        Assert.Contains(Tunelark.Platform.Log.Lines, l => l.Contains("the audio stream claims 20000000 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Clips_load_from_files_in_the_background_and_a_missing_file_fails_with_its_path()
     {
         var dir = Directory.CreateTempSubdirectory("tunelark-video-");

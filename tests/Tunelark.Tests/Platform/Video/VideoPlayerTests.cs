@@ -2,6 +2,7 @@ using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.UI;
 using Tunelark.Platform.Video;
+using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Platform.Video.AviTestData;
 
 namespace Tunelark.Tests.Platform.Video;
@@ -15,19 +16,12 @@ public sealed class VideoPlayerTests : IDisposable
         (220, 220, 40), (40, 210, 210), (210, 40, 210), (128, 128, 128), (250, 140, 20),
     };
 
-    private readonly string _tmp;
-
-    public VideoPlayerTests()
-    {
-        _tmp = Directory.CreateTempSubdirectory("tunelark-videoplayer-").FullName;
-        Log.echoToConsole = false;
-        Engine.Boot(new EngineOptions { headless = true, dataFolder = _tmp, assetsFolder = _tmp, fixedDeltaTime = 1 / 120f });
-    }
+    private readonly GameHarness _harness = new(1 / 120f, registerGameScenes: false);
 
     public void Dispose()
     {
-        Engine.Shutdown();
-        try { Directory.Delete(_tmp, true); } catch (IOException) { }
+        _harness.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Ten frames at 10 fps (one second), each a different solid colour, with a one-second mono track.</summary>

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Story;
 using Tunelark.Story.Stages;
-using Tunelark.Tests.Gameplay;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
 

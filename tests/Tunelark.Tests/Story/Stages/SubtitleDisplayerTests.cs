@@ -49,10 +49,10 @@ public class SubtitleDisplayerTests
         Assert.True(p.d.Text!.gameObject.activeSelf && p.d.Text2!.gameObject.activeSelf);
 
         p.h.StepSeconds(ClockStart + 0.9);
-        Assert.Null(p.Showing("Hello\r\n"));
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 0.3));
+        Assert.Null(p.Showing("Hello"));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 0.3));
         Assert.InRange(p.Now, ClockStart + 1.0 - Tick, ClockStart + 1.05);
-        var hello = p.Showing("Hello\r\n")!;
+        var hello = p.Showing("Hello")!;
         // Readable at once, and it stays so.
         Assert.Equal(1f, hello.color.a, 3);
         p.h.StepSeconds(Fade + 0.05);
@@ -60,12 +60,12 @@ public class SubtitleDisplayerTests
 
         // At 2.0 the line ends: the gap between blocks fades it out and clears it.
         p.h.StepSeconds(ClockStart + 2.0 - p.Now + Fade + 0.05);
-        Assert.Null(p.Showing("Hello\r\n"));
+        Assert.Null(p.Showing("Hello"));
         Assert.Equal(0f, hello.color.a, 3);
 
-        Assert.True(p.h.StepUntil(() => p.Showing("World\r\n") != null, 1));
+        Assert.True(p.h.StepUntil(() => p.Showing("World") != null, 1));
         Assert.InRange(p.Now, ClockStart + 2.5 - Tick, ClockStart + 2.55);
-        var world = p.Showing("World\r\n")!;
+        var world = p.Showing("World")!;
         Assert.Equal(1f, world.color.a, 3);
         p.h.StepSeconds(Fade + 0.05);
         Assert.Equal(1f, world.color.a, 3);
@@ -86,10 +86,10 @@ public class SubtitleDisplayerTests
         p.d.paused = false;
 
         p.h.StepSeconds(ClockStart + 10.9 - p.Now);
-        Assert.Null(p.Showing("Hello\r\n"));
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 0.3));
+        Assert.Null(p.Showing("Hello"));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 0.3));
         Assert.InRange(p.Now, ClockStart + 11.0 - Tick, ClockStart + 11.05);
-        Assert.True(p.h.StepUntil(() => p.Showing("World\r\n") != null, 2));
+        Assert.True(p.h.StepUntil(() => p.Showing("World") != null, 2));
         Assert.InRange(p.Now, ClockStart + 12.5 - Tick, ClockStart + 12.55);
     }
 
@@ -123,7 +123,7 @@ public class SubtitleDisplayerTests
     {
         using var p = new Presenter(TwoLines);
         p.Start();
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 3));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 3));
         p.h.StepSeconds(0.5);
         Log.ClearCaptured();
 
@@ -135,7 +135,41 @@ public class SubtitleDisplayerTests
         Assert.False(Log.Contains(SubtitleDisplayer.EndedLine));
 
         p.Start();
-        Assert.True(p.h.StepUntil(() => p.Showing("Hello\r\n") != null, 3));
+        Assert.True(p.h.StepUntil(() => p.Showing("Hello") != null, 3));
         Assert.InRange(p.Now, ClockStart + 1.0 - Tick, ClockStart + 1.05);
+    }
+
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    [InlineData("\r")]
+    public void A_block_of_two_lines_is_drawn_as_two_lines_without_carriage_returns_whatever_the_line_ends(string eol)
+    {
+        string srt = string.Join(eol, "1", "00:00:00,500 --> 00:00:02,000", "Top line", "bottom line", "", "");
+        using var p = new Presenter(srt);
+        p.Start();
+        Assert.True(p.h.StepUntil(() => p.Showing("Top line\nbottom line") != null, 3));
+        var shown = p.Showing("Top line\nbottom line")!;
+        Assert.DoesNotContain('\r', shown.text);
+        Assert.Equal(2, shown.lineCount);
+    }
+
+    [Fact]
+    public void Changing_lines_allocates_nothing_once_running()
+    {
+        var srt = new System.Text.StringBuilder();
+        for (int i = 0; i < 30; i++)
+            srt.Append(i + 1).Append("\r\n00:00:").Append((i / 2).ToString("00")).Append(i % 2 == 0 ? ",000" : ",500")
+               .Append(" --> 00:00:").Append(((i + 1) / 2).ToString("00")).Append(i % 2 == 0 ? ",500" : ",000")
+               .Append("\r\nLine number ").Append(i % 10).Append(" of the song\r\nand its second row\r\n\r\n");
+        using var p = new Presenter(srt.ToString());
+        p.Start();
+        p.h.StepSeconds(ClockStart + 2.2);
+        Assert.Contains("Line number", p.d.Text!.text + p.d.Text2!.text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.h.StepSeconds(5); // ten more lines, each fading the one before it out
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("Line number", p.d.Text!.text + p.d.Text2!.text);
+        Assert.Equal(0, allocated);
     }
 }

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Tunelark.Content;
+using Tunelark.Gameplay;
+using Tunelark.Platform;
+using Tunelark.Platform.Rendering;
+
+namespace Tunelark.Bench;
+
+/// <summary>
+/// Plays a crafted chart in autoplay, headless or in a window, and prints one JSON line of figures: frame mean
+/// (wall clock), frames per second, managed bytes per frame, live notes, sprites drawn, notes judged and peak
+/// memory. The chart keeps <c>--live N</c> notes spawned at once (notes spawn two seconds before their time) and
+/// holds <c>--notes</c> notes in all, so charts of different lengths can be played at the same density.
+/// </summary>
+public static class PlayFigures
+{
+    public static int Run(string[] args)
+    {
+        int live = 300, total = -1;
+        double seconds = 10;
+        bool window = false, profile = false;
+        string? shot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--live": live = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--notes": total = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--window": window = true; break;
+                case "--profile": profile = true; break;
+                case "--screenshot": shot = args[++i]; break;
+                default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+            }
+        }
+        double rate = live / 2.0; // notes per second
+        if (total < 0) total = (int)(rate * (seconds + 6));
+        string folder = Path.Combine(Path.GetTempPath(), "tunelark-figures-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            _shot = shot;
+            return Play(folder, live, rate, total, seconds, window, profile);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Play(string folder, int live, double rate, int total, double seconds, bool window, bool profile)
+    {
+        Log.echoToConsole = false;
+        Engine.Boot(new EngineOptions
+        {
+            headless = !window,
+            fixedDeltaTime = window ? 0f : 1f / 120f,
+            dataFolder = Path.Combine(folder, "data"),
+            assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
+            windowWidth = 1280,
+            windowHeight = 720,
+            targetFps = 0,
+            vsync = false,
+        });
+        FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        GameHost.RegisterScenes();
+        Settings.SettingsBootstrap.EnsureCreated();
+        var song = MakeSong(folder, rate, total, seconds + 8);
+        Song.weekMode = false;
+        Song.currentSong = song;
+        Song.modeOfPlay = 4;
+        var wait = Stopwatch.StartNew();
+        while ((!song.instrumentals.isDone || !song.vocals.isDone) && wait.Elapsed.TotalSeconds < 120)
+        {
+            Engine.Step(0f);
+            Thread.Sleep(2);
+        }
+        SceneManager.LoadScene(Song.SceneName);
+        float dt = 1f / 120f;
+        for (int i = 0; i < 100_000 && Song.instance is not { songStarted: true }; i++) Engine.Step(window ? 0.0166f : dt);
+        var play = Song.instance ?? throw new InvalidOperationException("the play scene did not start");
+        // One second of play first, so that the first spawns and the warm-up of every path are left out.
+        while (play.stopwatch.ElapsedSeconds < 1.0) Step(window, dt);
+        int hitsBefore = play.judgedHits.Count;
+        AllocationTypes? types = null;
+        if (profile)
+        {
+            Engine.allocationProfile = new Dictionary<string, long>();
+            types = new AllocationTypes { on = true };
+        }
+        long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0;
+        var clock = Stopwatch.StartNew();
+        while (window ? clock.Elapsed.TotalSeconds < seconds : frames < seconds * 120)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step(window, dt);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (frames == 200 && _shot != null) Engine.backend.CaptureScreenshot(Path.GetFullPath(_shot));
+            liveSum += LiveNotes(play);
+            shownSum += NotesOnScreen(play);
+            spriteSum += RenderPipeline.drawnSprites;
+        }
+        double wallMs = clock.Elapsed.TotalMilliseconds;
+        var proc = Process.GetCurrentProcess();
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
+        Console.WriteLine(line);
+        if (Engine.allocationProfile is { } p)
+            foreach (var kv in p.OrderByDescending(kv => kv.Value).Take(15))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {kv.Key}: {(double)kv.Value / frames:0.0} B/frame"));
+        if (types != null)
+        {
+            types.on = false;
+            lock (types.ticks)
+                foreach (var kv in types.ticks.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  type {kv.Key}: {kv.Value} ticks");
+        }
+        Engine.Shutdown();
+        return 0;
+    }
+
+    /// <summary>Draw-call figures where the engine counts them (left out on builds that do not).</summary>
+    private static string ExtraStats()
+    {
+        var type = typeof(RenderPipeline).Assembly.GetType("Tunelark.Platform.Rendering.DrawCounter");
+        if (type == null) return "";
+        double calls = Convert.ToDouble(type.GetProperty("drawCallsPerFrame")!.GetValue(null), CultureInfo.InvariantCulture);
+        double switches = Convert.ToDouble(type.GetProperty("textureSwitchesPerFrame")!.GetValue(null), CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $",\"drawCallsPerFrame\":{calls:0.0},\"textureSwitchesPerFrame\":{switches:0.0}");
+    }
+
+    private static string? _shot;
+
+    private static void Step(bool window, float dt)
+    {
+        if (window) Engine.Step(Math.Min(0.25f, (float)FrameClock()));
+        else Engine.Step(dt);
+    }
+
+    private static long _last = Stopwatch.GetTimestamp();
+
+    private static double FrameClock()
+    {
+        long now = Stopwatch.GetTimestamp();
+        double s = (now - _last) / (double)Stopwatch.Frequency;
+        _last = now;
+        return s;
+    }
+
+    /// <summary>Live notes inside the note camera's view (the arrows a frame actually shows).</summary>
+    private static int NotesOnScreen(Song s)
+    {
+        var cam = s.uiCamera;
+        if (cam == null) return 0;
+        float cy = cam.transform.position.Y, half = cam.orthographicSize + 0.6f;
+        int n = 0;
+        foreach (var lists in new[] { s.player1NotesObjects, s.player2NotesObjects })
+            for (int l = 0; l < lists.Count; l++)
+                for (int i = 0; i < lists[l].Count; i++)
+                    if (!lists[l][i].susNote && MathF.Abs(lists[l][i].transform.position.Y - cy) < half) n++;
+        return n;
+    }
+
+    private static int LiveNotes(Song s)
+    {
+        int n = 0;
+        for (int l = 0; l < s.player1NotesObjects.Count; l++) n += s.player1NotesObjects[l].Count;
+        for (int l = 0; l < s.player2NotesObjects.Count; l++) n += s.player2NotesObjects[l].Count;
+        return n;
+    }
+
+    /// <summary>A chart of <paramref name="total"/> notes at <paramref name="rate"/> per second from 2.5 s, over both sides and all lanes, on the Skyline stage.</summary>
+    internal static WeekSong MakeSong(string folder, double rate, int total, double seconds)
+    {
+        var sb = new StringBuilder("{\"song\":{\"song\":\"Figures\",\"notes\":[");
+        const int perSection = 200;
+        int sections = Math.Max(1, (total + perSection - 1) / perSection);
+        for (int s = 0; s < sections; s++)
+        {
+            if (s > 0) sb.Append(',');
+            sb.Append("{\"lengthInSteps\":16,\"mustHitSection\":").Append(s % 2 == 0 ? "true" : "false").Append(",\"sectionNotes\":[");
+            for (int n = 0; n < perSection && s * perSection + n < total; n++)
+            {
+                int i = s * perSection + n;
+                if (n > 0) sb.Append(',');
+                double t = 2500 + i * 1000.0 / rate;
+                sb.Append('[').Append(t.ToString("0.###", CultureInfo.InvariantCulture)).Append(',').Append(i % 8).Append(",0]");
+            }
+            sb.Append("]}");
+        }
+        sb.Append("],\"bpm\":150,\"needsVoices\":true,\"player1\":\"lark\",\"player2\":\"vandrel\",\"speed\":2}}");
+        WriteSilence(Path.Combine(folder, "Inst.wav"), seconds);
+        WriteSilence(Path.Combine(folder, "Voices.wav"), seconds);
+        return new WeekSong { songName = "Figures", sceneName = "Stage_Skyline", chart = sb.ToString(), folder = folder, instrumentalsFile = "Inst.wav", vocalsFile = "Voices.wav" };
+    }
+
+    private static void WriteSilence(string path, double seconds)
+    {
+        const int rate = 22050;
+        int frames = (int)(seconds * rate);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + frames * 4); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(rate); w.Write(rate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 4);
+        w.Write(new byte[frames * 4]);
+    }
+}

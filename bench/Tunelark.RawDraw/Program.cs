@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tunelark.RawDraw;
+
+/// <summary>
+/// The yardstick of the play scene's drawing: a plain Raylib-cs program that draws what a dense play frame shows
+/// (the stage's layers, two singers, eight receptors, N arrows scrolling up their lanes, a health bar and a score
+/// line), uncapped, and prints its frames per second. "first-frame" opens the window, draws the title's
+/// pictures once and exits, for the start-up comparison.
+///   dotnet run -c Release --project bench/Tunelark.RawDraw -- dense N [seconds] [arrow-pixels]
+///   dotnet run -c Release --project bench/Tunelark.RawDraw -- first-frame
+/// </summary>
+public static class Program
+{
+    private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static int Main(string[] args)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (args.Length > 0 && args[0] == "first-frame") return FirstFrame();
+        int n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        float size = args.Length > 3 ? float.Parse(args[3], CultureInfo.InvariantCulture) : 79;
+        return Dense(n, seconds, size);
+    }
+
+    private static int FirstFrame()
+    {
+        Raylib.InitWindow(1280, 720, "raw");
+        var back = Raylib.LoadTexture(Path.Combine(Assets, "ui/title-background.png"));
+        var logo = Raylib.LoadTexture(Path.Combine(Assets, "ui/title-logo.png"));
+        var font = Raylib.LoadFontEx(Path.Combine(Assets, "fonts/DejaVuSans-Bold.ttf"), 32, null, 0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexture(back, 0, 0, Color.White);
+        Raylib.DrawTexture(logo, 640 - logo.Width / 2, 120, Color.White);
+        Raylib.DrawTextEx(font, "Play", new Vector2(600, 500), 32, 1, Color.White);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int Dense(int n, double seconds, float size)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "raw");
+        Raylib.SetTargetFPS(0);
+        string stage = Path.Combine(Assets, "stages/Skyline");
+        var layers = new[] { "back", "mid", "floor", "speakers", "lights" }.Select(l => Raylib.LoadTexture(Path.Combine(stage, l + ".png"))).ToArray();
+        var singerOne = Raylib.LoadTexture(FirstFrame(Path.Combine(Assets, "characters/lark")));
+        var singerTwo = Raylib.LoadTexture(FirstFrame(Path.Combine(Assets, "characters/vandrel")));
+        string[] dirs = { "left", "down", "up", "right" };
+        var receptors = dirs.Select(d => Raylib.LoadTexture(Path.Combine(Assets, $"ui/receptor-{d}-normal.png"))).ToArray();
+        var arrows = dirs.Select(d => Raylib.LoadTexture(Path.Combine(Assets, $"ui/arrow-{d}.png"))).ToArray();
+        var font = Raylib.LoadFontEx(Path.Combine(Assets, "fonts/DejaVuSans-Bold.ttf"), 32, null, 0);
+        // The game draws its pictures with bilinear filtering; so does the yardstick, for the same picture.
+        foreach (var t in layers.Concat(receptors).Concat(arrows).Append(singerOne).Append(singerTwo)) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Color[] tints = { new(194, 75, 153, 255), new(0, 255, 255, 255), new(18, 250, 5, 255), new(249, 57, 63, 255) };
+        float[] laneX = new float[8];
+        for (int i = 0; i < 4; i++) { laneX[i] = 120 + i * 115; laneX[4 + i] = 720 + i * 115; }
+        const float receptorY = 90;
+        var frameClock = Stopwatch.StartNew();
+        double warm = 1.0, end = warm + seconds;
+        long frames = 0;
+        double measuredFrom = 0;
+        float scroll = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = frameClock.Elapsed.TotalSeconds;
+            if (now >= end) break;
+            if (now >= warm && measuredFrom == 0) { measuredFrom = now; frames = 0; }
+            scroll = (scroll + Raylib.GetFrameTime() * 600) % 720;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            foreach (var l in layers) Raylib.DrawTexturePro(l, new Rectangle(0, 0, l.Width, l.Height), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexture(singerTwo, 180, 300, Color.White);
+            Raylib.DrawTexture(singerOne, 820, 330, Color.White);
+            for (int lane = 0; lane < 8; lane++)
+            {
+                var r = receptors[lane % 4];
+                Raylib.DrawTexturePro(r, new Rectangle(0, 0, r.Width, r.Height), new Rectangle(laneX[lane], receptorY, size * 1.13f, size * 1.13f), new Vector2(size * 0.565f, size * 0.565f), 0, Color.White);
+            }
+            // Arrows grouped by lane: one texture per run, as a batching renderer would submit them.
+            for (int lane = 0; lane < 8; lane++)
+            {
+                var a = arrows[lane % 4];
+                int count = n / 8 + (lane < n % 8 ? 1 : 0);
+                for (int k = 0; k < count; k++)
+                {
+                    float y = receptorY + (k * 720f / Math.Max(1, count) + 720 - scroll) % 720;
+                    Raylib.DrawTexturePro(a, new Rectangle(0, 0, a.Width, a.Height), new Rectangle(laneX[lane], y, size, size), new Vector2(size / 2, size / 2), 0, tints[lane % 4]);
+                }
+            }
+            Raylib.DrawRectangle(340, 660, 600, 18, Color.DarkGray);
+            Raylib.DrawRectangle(340, 660, 300, 18, Color.Green);
+            Raylib.DrawTextEx(font, "Score: 123456 | Misses: 0 | Accuracy: 100%", new Vector2(420, 684), 24, 1, Color.White);
+            Raylib.EndDrawing();
+            frames++;
+        }
+        double measured = frameClock.Elapsed.TotalSeconds - measuredFrom;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"raw\":true,\"arrows\":{n},\"frames\":{frames},\"fps\":{frames / measured:0.0}}}"));
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static string FirstFrame(string character)
+    {
+        var clip = Directory.GetDirectories(character).OrderBy(d => d, StringComparer.Ordinal).First(d => d.Contains("Idle"));
+        return Directory.GetFiles(clip, "*.png").OrderBy(f => f, StringComparer.Ordinal).First();
+    }
+}

@@ -1,0 +1,46 @@
+using Tunelark.Animation;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+
+namespace Tunelark.Gameplay;
+
+/// <summary>
+/// The pictures of the play scene are decoded and uploaded while the loading overlay still covers the screen, so
+/// no frame of play waits for one, and their uploaded copies are given back when the scene is left.
+/// </summary>
+public partial class Song
+{
+    private readonly HashSet<Texture2D> _preparedPictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Prepares every picture the loaded scenes can show: sprites, images and the frames of every flip-book clip.</summary>
+    public int PreparePictures()
+    {
+        int before = _preparedPictures.Count;
+        foreach (var r in SceneManager.FindAll<SpriteRenderer>(true)) Prepare(r.sprite);
+        foreach (var i in SceneManager.FindAll<Image>(true)) Prepare(i.sprite);
+        foreach (var player in SceneManager.FindAll<FlipBookPlayer>(true))
+            foreach (var clip in player.spriteAnimations)
+            {
+                if (clip == null) continue;
+                foreach (var frame in clip.frames) Prepare(frame?.sprite);
+            }
+        Prepare(protagonist?.portrait); Prepare(protagonist?.portraitDead);
+        Prepare(enemy?.portrait); Prepare(enemy?.portraitDead);
+        Prepare(sickSprite); Prepare(goodSprite); Prepare(badSprite); Prepare(shitSprite);
+        Prepare(holdNoteSprite); Prepare(holdNoteEnd); Prepare(holdNoteSpriteOutline); Prepare(holdNoteEndOutline);
+        return _preparedPictures.Count - before;
+    }
+
+    private void Prepare(Sprite? sprite)
+    {
+        if (sprite?.texture is not { } t || !_preparedPictures.Add(t)) return;
+        t.Prepare();
+    }
+
+    /// <summary>Gives back the uploaded copies of the scene's pictures; a picture drawn again later is uploaded again.</summary>
+    private void ReleasePictures()
+    {
+        foreach (var t in _preparedPictures) t.ReleaseFromDevice();
+        _preparedPictures.Clear();
+    }
+}

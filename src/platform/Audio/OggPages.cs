@@ -1,0 +1,74 @@
+namespace Tunelark.Platform.Audio;
+
+/// <summary>Ogg page checksums, and the end-of-stream sample count a decoder must not be left to trust.</summary>
+internal static class OggPages
+{
+    private static readonly uint[] Table = BuildTable();
+
+    private static uint[] BuildTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            t[i] = r;
+        }
+        return t;
+    }
+
+    /// <summary>Rewrites the checksum of every page in the buffer (after its bytes were changed on purpose).</summary>
+    public static void FixChecksums(byte[] data)
+    {
+        int pos = 0;
+        while (pos + 27 <= data.Length)
+        {
+            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
+            int segments = data[pos + 26];
+            int headerLength = 27 + segments;
+            if (pos + headerLength > data.Length) return;
+            int bodyLength = 0;
+            for (int s = 0; s < segments; s++) bodyLength += data[pos + 27 + s];
+            int end = Math.Min(data.Length, pos + headerLength + bodyLength);
+            data[pos + 22] = data[pos + 23] = data[pos + 24] = data[pos + 25] = 0;
+            uint crc = 0;
+            for (int i = pos; i < end; i++) crc = (crc << 8) ^ Table[((crc >> 24) ^ data[i]) & 0xFF];
+            data[pos + 22] = (byte)crc;
+            data[pos + 23] = (byte)(crc >> 8);
+            data[pos + 24] = (byte)(crc >> 16);
+            data[pos + 25] = (byte)(crc >> 24);
+            pos = end;
+        }
+    }
+
+    /// <summary>
+    /// Clears the end-of-stream mark of every page so marked and returns the last such page's sample position
+    /// (-1 when none). The decoder trims its last packet by that position; a position that does not fit
+    /// what the packets decode to (a damaged count, a changed block size, changed audio bytes) makes its trimming
+    /// loop without end, so the caller trims by the returned position itself and the decoder ends at the data's end.
+    /// </summary>
+    public static long TakeEndPositions(byte[] data)
+    {
+        long last = -1;
+        int pos = 0;
+        bool changed = false;
+        while (pos + 27 <= data.Length)
+        {
+            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
+            int segments = data[pos + 26];
+            if (pos + 27 + segments > data.Length) break;
+            int body = 0;
+            for (int s = 0; s < segments; s++) body += data[pos + 27 + s];
+            long granule = BitConverter.ToInt64(data, pos + 6);
+            if ((data[pos + 5] & 4) != 0)
+            {
+                if (granule != -1) last = granule;
+                data[pos + 5] &= unchecked((byte)~4);
+                changed = true;
+            }
+            pos += 27 + segments + body;
+        }
+        if (changed) FixChecksums(data);
+        return last;
+    }
+}

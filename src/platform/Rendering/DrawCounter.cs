@@ -1,0 +1,77 @@
+namespace Tunelark.Platform.Rendering;
+
+/// <summary>
+/// Counts what a frame asks of the graphics device, the way a batching renderer spends it: each quad, rectangle or
+/// text drawn with another texture than the quad before it switches texture and starts a new batch, and a change
+/// of clip rectangle ends the batch. Both backends report their drawing here, so headless runs count the same.
+/// </summary>
+public static class DrawCounter
+{
+    /// <summary>Texture key of rectangles (drawn with the backend's white texture).</summary>
+    public const int ShapesKey = -1;
+
+    private static int _current = int.MinValue;
+    private static int _calls, _switches;
+    private static long _frames, _callSum, _switchSum;
+
+    /// <summary>Batches drawn in the last frame.</summary>
+    public static int drawCalls { get; private set; }
+    /// <summary>Texture changes between consecutive draws in the last frame.</summary>
+    public static int textureSwitches { get; private set; }
+    /// <summary>Mean batches per frame since the last <see cref="ResetTotals"/>.</summary>
+    public static double drawCallsPerFrame => _frames == 0 ? 0 : (double)_callSum / _frames;
+    /// <summary>Mean texture changes per frame since the last <see cref="ResetTotals"/>.</summary>
+    public static double textureSwitchesPerFrame => _frames == 0 ? 0 : (double)_switchSum / _frames;
+    /// <summary>Frames added to the means.</summary>
+    public static long countedFrames => _frames;
+    /// <summary>Whether frames are added to the means (the game counts the frames of play).</summary>
+    public static bool counting = true;
+
+    public static void ResetTotals()
+    {
+        _frames = _callSum = _switchSum = 0;
+    }
+
+    internal static void BeginFrame()
+    {
+        _calls = _switches = 0;
+        _current = _flushed = int.MinValue;
+    }
+
+    internal static void EndFrame()
+    {
+        drawCalls = _calls;
+        textureSwitches = _switches;
+        if (!counting) return;
+        _frames++;
+        _callSum += _calls;
+        _switchSum += _switches;
+    }
+
+    /// <summary>A draw with the texture of key <paramref name="textureKey"/>.</summary>
+    public static void Draw(int textureKey)
+    {
+        if (textureKey == _current) return;
+        int previous = _current != int.MinValue ? _current : _flushed;
+        if (previous != int.MinValue && previous != textureKey) _switches++;
+        _calls++;
+        _current = textureKey;
+    }
+
+    /// <summary>A draw of text: glyphs come from the font's own texture at that size.</summary>
+    public static void DrawText(FontAsset font, float size)
+    {
+        int key = HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(font), (int)size);
+        Draw(key == int.MinValue || key == ShapesKey ? int.MaxValue : key);
+    }
+
+    /// <summary>The batch ends (clip change); the next draw starts a new one even with the same texture.</summary>
+    public static void Flush()
+    {
+        if (_current == int.MinValue) return;
+        _flushed = _current;
+        _current = int.MinValue;
+    }
+
+    private static int _flushed = int.MinValue;
+}

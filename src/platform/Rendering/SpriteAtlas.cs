@@ -1,0 +1,150 @@
+using System.Numerics;
+using StbImageSharp;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// Pictures packed into one texture, so that sprites drawn together share a texture and the backend can draw them
+/// in one batch. Each entry is a picture file, optionally with a second picture of the same size composited over
+/// it (an arrow and its outline become one sprite). Every packed picture is ringed by a copy of its edge pixels, so
+/// that filtering at its border samples its own pixels as it did when it was a texture of its own.
+/// </summary>
+public sealed class SpriteAtlas
+{
+    /// <summary>One picture to pack: its file, an optional picture drawn over it, and the sprite's shape.</summary>
+    public readonly record struct Entry(string key, string path, string? overlayPath = null, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default);
+
+    /// <summary>Pixels of edge copied around each picture.</summary>
+    public const int Padding = 2;
+    /// <summary>The widest atlas made; pictures that do not fit are left out (logged) and the caller falls back.</summary>
+    public const int MaxSize = 4096;
+
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public Texture2D? texture { get; private set; }
+    public int count => _sprites.Count;
+
+    /// <summary>The packed sprite of <paramref name="key"/>, or null when it was not packed.</summary>
+    public Sprite? Get(string key) => _sprites.TryGetValue(key, out var s) ? s : null;
+
+    /// <summary>Decodes the entries' pictures and packs them; unreadable pictures are logged and left out.</summary>
+    public static SpriteAtlas Build(string name, IReadOnlyList<Entry> entries)
+    {
+        var atlas = new SpriteAtlas();
+        var images = new List<(Entry entry, int w, int h, byte[] rgba)>(entries.Count);
+        foreach (var e in entries)
+        {
+            var img = Decode(e.path);
+            if (img == null) continue;
+            var (w, h, rgba) = img.Value;
+            if (e.overlayPath != null)
+            {
+                var over = Decode(e.overlayPath);
+                if (over is { } o && o.w == w && o.h == h) Composite(rgba, o.rgba);
+                else if (over != null) Log.Warning($"The picture '{e.overlayPath}' is not the size of '{e.path}'; it is left out of the atlas.");
+            }
+            images.Add((e, w, h, rgba));
+        }
+        if (images.Count == 0) return atlas;
+
+        // Shelf packing, tallest first: rows of pictures left to right, a new row when the width is used up.
+        var order = new int[images.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => images[b].h != images[a].h ? images[b].h.CompareTo(images[a].h) : a.CompareTo(b));
+        long area = 0;
+        int widest = 0;
+        foreach (var im in images)
+        {
+            area += (long)(im.w + 2 * Padding) * (im.h + 2 * Padding);
+            widest = Math.Max(widest, im.w + 2 * Padding);
+        }
+        if (widest > MaxSize)
+        {
+            Log.Warning($"A picture of the atlas '{name}' is wider than {MaxSize} pixels; the pictures stay separate.");
+            return atlas;
+        }
+        int width = Math.Clamp(NextPowerOfTwo((int)Math.Ceiling(Math.Sqrt(area))), NextPowerOfTwo(widest), MaxSize);
+        var places = new (int x, int y)[images.Count];
+        int x = 0, y = 0, rowHeight = 0;
+        foreach (int i in order)
+        {
+            int w = images[i].w + 2 * Padding, h = images[i].h + 2 * Padding;
+            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            places[i] = (x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = NextPowerOfTwo(Math.Max(1, y + rowHeight));
+        if (width > MaxSize || height > MaxSize)
+        {
+            Log.Warning($"The pictures of the atlas '{name}' do not fit in {MaxSize}×{MaxSize}; they stay separate.");
+            return atlas;
+        }
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < images.Count; i++) Blit(pixels, width, images[i].rgba, images[i].w, images[i].h, places[i].x + Padding, places[i].y + Padding);
+        var tex = new Texture2D(width, height, pixels, name);
+        atlas.texture = tex;
+        for (int i = 0; i < images.Count; i++)
+        {
+            var (e, w, h, _) = images[i];
+            var rect = new RectF(places[i].x + Padding, places[i].y + Padding, w, h);
+            atlas._sprites[e.key] = new Sprite(tex, rect, e.pivot ?? new Vector2(0.5f, 0.5f), e.pixelsPerUnit, e.border) { name = e.key };
+        }
+        return atlas;
+    }
+
+    private static (int w, int h, byte[] rgba)? Decode(string path)
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            return (img.Width, img.Height, img.Data);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not load picture '{path}' for an atlas: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Draws <paramref name="over"/> on <paramref name="under"/> (straight alpha, "over" blending).</summary>
+    internal static void Composite(byte[] under, byte[] over)
+    {
+        for (int i = 0; i < under.Length; i += 4)
+        {
+            float oa = over[i + 3] / 255f;
+            if (oa <= 0) continue;
+            float ua = under[i + 3] / 255f;
+            float a = oa + ua * (1 - oa);
+            for (int c = 0; c < 3; c++)
+            {
+                float v = (over[i + c] * oa + under[i + c] * ua * (1 - oa)) / a;
+                under[i + c] = (byte)Math.Clamp(MathF.Round(v), 0, 255);
+            }
+            under[i + 3] = (byte)Math.Clamp(MathF.Round(a * 255), 0, 255);
+        }
+    }
+
+    /// <summary>Copies a picture in at (x, y) and repeats its edge pixels into the padding around it.</summary>
+    private static void Blit(byte[] dst, int dstWidth, byte[] src, int w, int h, int x, int y)
+    {
+        for (int row = -Padding; row < h + Padding; row++)
+        {
+            int sy = Math.Clamp(row, 0, h - 1);
+            int dy = y + row;
+            Buffer.BlockCopy(src, sy * w * 4, dst, (dy * dstWidth + x) * 4, w * 4);
+            for (int p = 1; p <= Padding; p++)
+            {
+                Buffer.BlockCopy(src, sy * w * 4, dst, (dy * dstWidth + x - p) * 4, 4);
+                Buffer.BlockCopy(src, (sy * w + w - 1) * 4, dst, (dy * dstWidth + x + w - 1 + p) * 4, 4);
+            }
+        }
+    }
+
+    private static int NextPowerOfTwo(int v)
+    {
+        int p = 1;
+        while (p < v) p <<= 1;
+        return p;
+    }
+}
