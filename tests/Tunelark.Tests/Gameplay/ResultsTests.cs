@@ -108,4 +108,25 @@ public class ResultsTests
         Assert.False(screen.isShown);
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10), "escape did not leave the results");
     }
+    [Fact]
+    public void A_song_quit_early_is_rescored_only_as_far_as_it_was_played()
+    {
+        using var h = new GameHarness(frameTime: 0.001f);
+        var notes = Enumerable.Range(0, 12).Select(i => new N(800 + i * 300, i % 4)).ToArray();
+        var made = MakeSong(h, "Early", 120, 2, 4.8, (true, notes));
+        var song = Start(h, made, 1);
+        for (int i = 0; i < 3; i++)
+        {
+            StepToClock(h, song, notes[i].time + 20 - 1);
+            h.Tap(Keys[i % 4]);
+        }
+        StepToClock(h, song, 1900);
+        Pause.instance!.QuitSong();
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        var screen = ResultsScreen.instance!;
+        // Notes after the quit were never reached: neither the play nor its rescoring counts them as misses.
+        Assert.Equal(3, screen.real!.timedHits);
+        Assert.True(screen.real.misses <= 1, $"{screen.real.misses} misses");
+        Assert.Equal(JsonConvert.SerializeObject(screen.real), JsonConvert.SerializeObject(screen.trial));
+    }
 }
