@@ -88,4 +88,22 @@ public class QuickClickTests
         }
         Assert.True(string.Join(" | ", polls) == expected, $"{what}: got \"{string.Join(" | ", polls)}\"");
     }
+
+    [Fact]
+    public void The_window_librarys_button_callback_setter_is_found_in_the_shipped_raylib_and_nothing_in_a_file_that_is_not_one()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Assert.True(File.Exists(lib), "the Linux raylib is copied beside the tests");
+        var found = ElfSymbols.Read(lib, "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction")!;
+        Assert.NotNull(found);
+        Assert.NotEqual(0ul, found[0]);
+        Assert.NotEqual(0ul, found[1]);
+        Assert.NotEqual(found[0], found[1]);
+        Assert.Equal(0ul, found[2]);
+
+        string notElf = Path.Combine(Path.GetTempPath(), "tl-not-elf-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(notElf, new byte[] { 0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 0, 0 });
+        try { Assert.Null(ElfSymbols.Read(notElf, "InitWindow")); }
+        finally { File.Delete(notElf); }
+    }
 }
