@@ -56,6 +56,7 @@ public static class GameHost
             var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
             types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
             _ = Warmup.Compile(types);
+            _ = JsonWarmup.Start(AssetsFolder);
         }
 
         var options = new EngineOptions

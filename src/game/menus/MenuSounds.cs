@@ -61,10 +61,11 @@ public sealed class MenuSounds : Component
         Follow();
     }
 
+    /// <summary>Decodes on a worker, so the first frame does not wait for the sounds; a cue before they are ready is silent.</summary>
     private static AudioClip? Load(string relative)
     {
         string path = Assets.PathOf(relative);
-        return File.Exists(path) ? AudioClip.Load(path) : null;
+        return File.Exists(path) ? AudioClip.LoadAsync(path) : null;
     }
 
     protected override void OnDestroy()
@@ -103,7 +104,7 @@ public sealed class MenuSounds : Component
         var clip = cue switch { Cue.Move => _move, Cue.Confirm => _confirm, _ => _back };
         float volume = OptionsV2.miscVolume;
         played.Add((cue, volume));
-        if (clip == null || _source == null || volume <= 0) return;
+        if (clip == null || clip.loadState != AudioLoadState.Loaded || _source == null || volume <= 0) return;
         _source.volume = volume;
         _source.PlayOneShot(clip);
     }

@@ -20,6 +20,8 @@ public static class MenuV2Builder
     public const float InfoWidth = 640, InfoHeight = 600;
     /// <summary>Seconds a notification card stays.</summary>
     public const float NotificationSeconds = 8f;
+    /// <summary>The built-in character dancing on the main screen.</summary>
+    public const string DancerCharacter = "dancin-vandrel";
 
     /// <summary>Title objects that belong to the main screen and slide with it.</summary>
     private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint" };
@@ -93,7 +95,7 @@ public static class MenuV2Builder
 
     private static Animator? BuildDancer(Transform main)
     {
-        var character = CharacterLibrary.LoadCharacter("dancin-vandrel");
+        var character = CharacterLibrary.LoadCharacter(DancerCharacter);
         var clip = character?.FindAnimation(MenuV2.DanceState);
         if (clip == null) return null;
         // Left of the logo and above the button row, so neither is covered.
