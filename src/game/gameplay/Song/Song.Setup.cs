@@ -295,6 +295,7 @@ public partial class Song
         // The stage scene loads on top between frames: after one frame, everything the song can show is in.
         yield return null;
         PreparePictures();
+        LoadedMemory.GiveBack();
         LoadingTransition.instance?.Hide();
         if (soundSource != null && startSound != null)
         {
