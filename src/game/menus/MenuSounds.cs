@@ -42,6 +42,9 @@ public sealed class MenuSounds : Component
         obj.AddComponent<MenuSounds>();
     }
 
+    /// <summary>Whether every sound has finished loading (they decode on a worker).</summary>
+    internal bool isLoaded => _move is not { isDone: false } && _confirm is not { isDone: false } && _back is not { isDone: false };
+
     /// <summary>Asks for a cue this frame (nothing happens without the run's sounds).</summary>
     public static void Play(Cue cue)
     {
