@@ -187,6 +187,13 @@ public class CharacterEditorTests
         Assert.Equal("{\"Character\": {\"characterName\": \"Half", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad")));
         Assert.Contains("char-meta.json.bad", m.lastMessage);
         Assert.Equal(CharacterMeta.Status.Readable, CharacterMeta.Read(Path.Combine(dir, "char-meta.json"), out _, out _));
+
+        // A second damaged record is kept beside the first, which stays as it was.
+        File.WriteAllText(Path.Combine(dir, "char-meta.json"), "{ second");
+        m.LoadCharacter("Hero");
+        Assert.Equal("{\"Character\": {\"characterName\": \"Half", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad")));
+        Assert.Equal("{ second", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad.2")));
+        Assert.Contains("char-meta.json.bad.2", m.lastMessage);
     }
 
     [Theory]

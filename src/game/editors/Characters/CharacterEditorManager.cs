@@ -172,7 +172,8 @@ public sealed class CharacterEditorManager : Component
         }
         charMetaPath = Path.Combine(charDir, CharacterMeta.FileName);
         var status = CharacterMeta.Read(charMetaPath, out var read, out string? error);
-        if (status == CharacterMeta.Status.Error) KeepUnreadable(error);
+        // The fresh record is written only where the unreadable one was set aside: it is never lost.
+        bool mayWriteFresh = status != CharacterMeta.Status.Error || KeepUnreadable(error);
 
         var animNames = new List<string>();
         foreach (var folder in Folders(charDir))
@@ -216,7 +217,7 @@ public sealed class CharacterEditorManager : Component
         if (read == null)
         {
             currentMeta = fresh;
-            SaveCharMeta();
+            if (mayWriteFresh) SaveCharMeta();
         }
         else currentMeta = read;
 
@@ -230,22 +231,28 @@ public sealed class CharacterEditorManager : Component
         }
     }
 
-    /// <summary>An unreadable record is kept beside the folder as "char-meta.json.bad" before a fresh one is written.</summary>
-    private void KeepUnreadable(string? error)
+    /// <summary>
+    /// An unreadable record is kept beside the folder as "char-meta.json.bad" (".bad.2", … when earlier ones are
+    /// there) before a fresh one is written; false when it could not be set aside.
+    /// </summary>
+    private bool KeepUnreadable(string? error)
     {
         string text;
         try { text = File.ReadAllText(charMetaPath).Trim(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = "?"; }
-        if (text.Length == 0 || text == "null") return; // nothing in it to keep
+        if (text.Length == 0 || text == "null") return true; // nothing in it to keep
         string bad = charMetaPath + ".bad";
+        for (int n = 2; File.Exists(bad); n++) bad = charMetaPath + ".bad." + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(charMetaPath, bad, overwrite: true);
-            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}); it was kept as '{CharacterMeta.FileName}.bad' and a fresh record was made.");
+            File.Move(charMetaPath, bad);
+            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}); it was kept as '{Path.GetFileName(bad)}' and a fresh record was made.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}) nor set aside: {e.Message}");
+            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}) nor set aside ({e.Message}); it is left as it is until you save.");
+            return false;
         }
     }
 
