@@ -41,5 +41,10 @@ if [ "$what" = startup ] || [ "$what" = all ]; then
   t() { local s e; s=$(date +%s.%N); "$@" >/dev/null 2>&1; e=$(date +%s.%N); echo "$e - $s" | bc; }
   x bash -c "$(declare -f t); for i in 1 2 3 4 5; do t $raw first-frame; done" | med | sed 's/^/raw first frame: /'
   x bash -c "$(declare -f t); for i in 1 2 3 4 5; do t $game --data-dir $d --quit-after 0; done" | med | sed 's/^/game first Title frame: /'
+  # The ready-to-run publish the README offers players (its code compiled ahead).
+  r2r=$(mktemp -d)
+  dotnet publish src/game -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$r2r" -v q -nologo >/dev/null
+  x bash -c "$(declare -f t); for i in 1 2 3 4 5; do t $r2r/Tunelark --data-dir $d --quit-after 0; done" | med | sed 's/^/game first Title frame, ready-to-run publish: /'
+  rm -rf "$r2r"
   rm -rf "$d"
 fi

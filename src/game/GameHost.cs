@@ -53,9 +53,14 @@ public static class GameHost
         // While the window opens, the code of the title screen and the engine is compiled on a worker.
         if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
         {
-            var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
-            types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
-            _ = Warmup.Compile(types);
+            // Listing the types is reflection work too: it runs on the worker as well.
+            _ = Task.Run(() =>
+            {
+                var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+                types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+                return Warmup.Compile(types);
+            });
+            _ = JsonWarmup.Start(AssetsFolder);
         }
 
         var options = new EngineOptions

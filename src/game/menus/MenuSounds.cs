@@ -42,6 +42,9 @@ public sealed class MenuSounds : Component
         obj.AddComponent<MenuSounds>();
     }
 
+    /// <summary>Whether every sound has finished loading (they decode on a worker).</summary>
+    internal bool isLoaded => _move is not { isDone: false } && _confirm is not { isDone: false } && _back is not { isDone: false };
+
     /// <summary>Asks for a cue this frame (nothing happens without the run's sounds).</summary>
     public static void Play(Cue cue)
     {
@@ -61,10 +64,11 @@ public sealed class MenuSounds : Component
         Follow();
     }
 
+    /// <summary>Decodes on a worker, so the first frame does not wait for the sounds; a cue before they are ready is silent.</summary>
     private static AudioClip? Load(string relative)
     {
         string path = Assets.PathOf(relative);
-        return File.Exists(path) ? AudioClip.Load(path) : null;
+        return File.Exists(path) ? AudioClip.LoadAsync(path) : null;
     }
 
     protected override void OnDestroy()
@@ -103,7 +107,7 @@ public sealed class MenuSounds : Component
         var clip = cue switch { Cue.Move => _move, Cue.Confirm => _confirm, _ => _back };
         float volume = OptionsV2.miscVolume;
         played.Add((cue, volume));
-        if (clip == null || _source == null || volume <= 0) return;
+        if (clip == null || clip.loadState != AudioLoadState.Loaded || _source == null || volume <= 0) return;
         _source.volume = volume;
         _source.PlayOneShot(clip);
     }

@@ -20,6 +20,8 @@ public static class MenuV2Builder
     public const float InfoWidth = 640, InfoHeight = 600;
     /// <summary>Seconds a notification card stays.</summary>
     public const float NotificationSeconds = 8f;
+    /// <summary>The built-in character dancing on the main screen.</summary>
+    public const string DancerCharacter = "dancin-vandrel";
 
     /// <summary>Title objects that belong to the main screen and slide with it.</summary>
     private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint" };
@@ -93,9 +95,11 @@ public static class MenuV2Builder
 
     private static Animator? BuildDancer(Transform main)
     {
-        var character = CharacterLibrary.LoadCharacter("dancin-vandrel");
+        var character = CharacterLibrary.LoadCharacter(DancerCharacter);
         var clip = character?.FindAnimation(MenuV2.DanceState);
         if (clip == null) return null;
+        // The first frame of the title shows the dance's first picture: it decodes on a worker meanwhile.
+        if (clip.frames.Count > 0) clip.frames[0]?.sprite?.texture.DecodeAhead();
         // Left of the logo and above the button row, so neither is covered.
         var image = UIBuild.Image("DancinVandrel", main, new Vector2(250, 250), Color.white);
         image.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(30, 300);

@@ -1,5 +1,6 @@
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.Audio;
 using Tunelark.Platform.UI;
 using Tunelark.Settings;
 using Tunelark.Tests.Harness;
@@ -83,6 +84,22 @@ public class TitleRowTests
         Assert.False(OptionsV2.instance.isOpen);
         Assert.Equal(new[] { MenuSounds.Cue.Move, MenuSounds.Cue.Confirm, MenuSounds.Cue.Move, MenuSounds.Cue.Back }, MenuSounds.played.Select(p => p.cue));
         Assert.All(MenuSounds.played, p => Assert.Equal(0.4f, p.volume));
+    }
+
+    [Fact]
+    public void Interface_sounds_load_in_the_background_and_then_play_a_voice_per_cue()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        h.LoadScene("Title");
+        // A cue asked for on the first frames, while the sounds may still be decoding, is silent but not refused.
+        MenuSounds.Play(MenuSounds.Cue.Move);
+        h.Step();
+        Assert.True(h.StepUntilLoaded(() => MenuSounds.instance!.isLoaded), "the interface sounds did not load");
+        h.StepSeconds(1);
+        int voices = AudioSystem.instance!.activeVoices;
+        h.Tap(KeyCode.RightArrow);
+        Assert.Equal(voices + 1, AudioSystem.instance.activeVoices);
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("cannot play", StringComparison.Ordinal) || l.Contains("missing one-shot", StringComparison.Ordinal));
     }
 
     [Fact]

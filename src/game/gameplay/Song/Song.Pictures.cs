@@ -31,11 +31,25 @@ public partial class Song
         return _preparedPictures.Count - before;
     }
 
+    private long _decodedSinceCollection;
+
     private void Prepare(Sprite? sprite)
     {
         if (sprite?.texture is not { } t || !_preparedPictures.Add(t)) return;
+        // Only a window decodes and uploads here; a headless run keeps its pictures as they are.
+        bool decodes = !t.hasPixelsInMemory && !Engine.isHeadless;
         t.Prepare();
+        if (!decodes) return;
+        // Each decode leaves its file bytes and pixels behind; giving that back every few pictures keeps the heap
+        // from growing by the size of every picture the scene shows.
+        _decodedSinceCollection += (long)t.width * t.height * 4;
+        if (_decodedSinceCollection < CollectEveryBytes) return;
+        _decodedSinceCollection = 0;
+        LoadedMemory.GiveBack();
     }
+
+    /// <summary>Decoded bytes between two collections while the pictures are prepared.</summary>
+    private const long CollectEveryBytes = 4L << 20;
 
     /// <summary>Gives back the uploaded copies of the scene's pictures; a picture drawn again later is uploaded again.</summary>
     private void ReleasePictures()

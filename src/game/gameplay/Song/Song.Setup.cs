@@ -295,6 +295,7 @@ public partial class Song
         // The stage scene loads on top between frames: after one frame, everything the song can show is in.
         yield return null;
         PreparePictures();
+        LoadedMemory.GiveBack();
         LoadingTransition.instance?.Hide();
         if (soundSource != null && startSound != null)
         {
@@ -304,6 +305,8 @@ public partial class Song
         yield return new WaitForSeconds(delay);
         // The tracks load in the background; wait for them before the clock starts.
         while ((musicClip != null && !musicClip.isDone) || (vocalClip != null && !vocalClip.isDone)) yield return null;
+        // Checking the tracks left the decoder's garbage behind; it goes before the clock starts, not during play.
+        LoadedMemory.GiveBack();
         if (musicClip is { loadState: AudioLoadState.Failed })
         {
             Log.Error($"The music could not be loaded: {musicClip.error}");

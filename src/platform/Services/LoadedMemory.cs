@@ -1,0 +1,19 @@
+using System.Runtime;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// Hands memory back to the system while a scene loads. Decoding its pictures and checking its tracks leave file
+/// bytes, pixel copies and decoder buffers behind as garbage (the device holds the pictures now); without a
+/// collection the runtime keeps that room committed for the whole scene. Called while a loading overlay covers
+/// the screen or before the song clock starts, never during play.
+/// </summary>
+public static class LoadedMemory
+{
+    /// <summary>A full blocking collection that compacts the large-object heap too and decommits the free room.</summary>
+    public static void GiveBack()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+}
