@@ -64,21 +64,9 @@ public static class LibraryRecords
         return FromText<T>(text, out error);
     }
 
-    /// <summary>Writes a record as its file's whole text, through a temporary file so a crash never leaves half of it.</summary>
-    public static void Write<T>(string path, T record) where T : class
-    {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = full + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Utf8NoBom.GetBytes(ToText(record));
-            stream.Write(bytes, 0, bytes.Length);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
-    }
+    /// <summary>Writes a record as its file's whole text, through the platform's atomic writer so a crash never leaves half of it.</summary>
+    public static void Write<T>(string path, T record) where T : class =>
+        AtomicFile.WriteAllBytes(Path.GetFullPath(path), Utf8NoBom.GetBytes(ToText(record)));
 }
 
 /// <summary>A colour as {"r","g","b","a"}: all four written in that order; on reading only those exact names count.</summary>

@@ -26,13 +26,13 @@ public sealed class BundleButtonV2 : Component, IMoveHandler
     public string Name
     {
         get => _name;
-        set { _name = value ?? ""; if (bundleNameText != null) bundleNameText.text = Text.Plain(_name); }
+        set { _name = value ?? ""; if (bundleNameText != null) TextFit.Plain(bundleNameText, _name); }
     }
 
     public string Creator
     {
         get => _creator;
-        set { _creator = value ?? ""; if (bundleCreatorText != null) bundleCreatorText.text = Text.Plain(_creator); }
+        set { _creator = value ?? ""; if (bundleCreatorText != null) TextFit.Plain(bundleCreatorText, _creator); }
     }
 
     public List<SongButtonV2> SongButtons { get => songButtons; set => songButtons = value ?? new(); }

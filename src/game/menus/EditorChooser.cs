@@ -26,10 +26,22 @@ public sealed class EditorChooser : Component
         UIBuild.Text("Title", panel.transform, "Editors", 34, new Vector2(420, 50), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 118));
         var chooser = canvas.gameObject.AddComponent<EditorChooser>();
         open = chooser;
-        UIControls.Button("Character Editor", panel.transform, "Character Editor", new Vector2(360, 60), () => chooser.Go(CharacterEditorScene), new Vector2(0, 40), 26);
+        var first = UIControls.Button("Character Editor", panel.transform, "Character Editor", new Vector2(360, 60), () => chooser.Go(CharacterEditorScene), new Vector2(0, 40), 26);
         UIControls.Button("Stage Editor", panel.transform, "Stage Editor", new Vector2(360, 60), () => chooser.Go(StageEditorScene), new Vector2(0, -34), 26);
         UIControls.Button("Cancel", panel.transform, "Cancel", new Vector2(200, 48), chooser.Close, new Vector2(0, -112), 22);
+        // Keys work the choice at once, and the title row behind it stays where it is until it closes.
+        first.Select();
+        Input.UseKeyDown(KeyCode.Return);
+        Input.UseKeyDown(KeyCode.KeypadEnter);
+        var title = FindFirstObjectByType<TitleScreen>();
+        if (title != null && !title.inputBlocked)
+        {
+            title.inputBlocked = true;
+            chooser._blockedTitle = title;
+        }
     }
+
+    private TitleScreen? _blockedTitle;
 
     private void Go(string scene)
     {
@@ -40,7 +52,15 @@ public sealed class EditorChooser : Component
     public void Close()
     {
         if (open == this) open = null;
+        Release();
+        EventSystem.current?.SetSelected(null);
         Destroy(gameObject);
+    }
+
+    private void Release()
+    {
+        if (_blockedTitle != null && !_blockedTitle.isDestroyed) _blockedTitle.inputBlocked = false;
+        _blockedTitle = null;
     }
 
     protected override void Update()
@@ -51,5 +71,6 @@ public sealed class EditorChooser : Component
     protected override void OnDestroy()
     {
         if (open == this) open = null;
+        Release();
     }
 }

@@ -4,10 +4,28 @@ using Tunelark.Platform.UI;
 
 namespace Tunelark.Menus;
 
-/// <summary>On the info panel's leftmost controls, Left goes back to the browser row the player came from.</summary>
+/// <summary>
+/// Sideways moves on the info panel's controls: Left goes to <see cref="left"/> when set, otherwise back to the
+/// browser row the player came from; Right goes to <see cref="right"/> when set (a neighbour in the same row,
+/// which the nearest-control search would miss for a wider control just above).
+/// </summary>
 public sealed class InfoPanelNavigation : Component, IMoveHandler
 {
     public SongBrowser? browser;
+    public Selectable? left, right;
 
-    public bool OnMove(Vector2 direction) => direction.X < 0 && browser != null && browser.FocusLastRow();
+    public bool OnMove(Vector2 direction)
+    {
+        if (direction.X < 0)
+        {
+            if (left != null && left.IsInteractable()) { EventSystem.current?.SetSelected(left.gameObject); return true; }
+            return browser != null && browser.FocusLastRow();
+        }
+        if (direction.X > 0 && right != null && right.IsInteractable())
+        {
+            EventSystem.current?.SetSelected(right.gameObject);
+            return true;
+        }
+        return false;
+    }
 }

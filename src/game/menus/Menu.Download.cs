@@ -43,6 +43,7 @@ public partial class Menu
     {
         if (downloadBusy) return;
         downloadWindow?.SetActive(false);
+        FocusList();
     }
 
     /// <summary>Back to the address prompt after a failure prompt.</summary>

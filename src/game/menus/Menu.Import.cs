@@ -45,6 +45,7 @@ public partial class Menu
     {
         if (_importing) return;
         importPanelBackground?.SetActive(false);
+        FocusList();
     }
 
     public void HideImportError() => importErrorPanel?.SetActive(false);

@@ -28,6 +28,8 @@ public partial class Menu : Component
     public GameObject? menuCanvas;
     public GameObject? mainMenu;
     public GameObject? canaryWarning;
+    /// <summary>The warning's confirm button and the list's first button, where the keyboard focus starts.</summary>
+    public Button? confirmWarningButton, importButton;
     public RectTransform? songListTransform;
     public Template? songRowTemplate, bundleRowTemplate;
     public Sprite? defaultSongCover;
@@ -90,6 +92,8 @@ public partial class Menu : Component
             else if (!audioSource.isPlaying) audioSource.Play();
         }
         RefreshSongList();
+        if (canaryWarning != null && canaryWarning.activeSelf) confirmWarningButton?.Select();
+        else FocusList();
         LoadingTransition.instance?.Hide();
     }
 
@@ -97,6 +101,14 @@ public partial class Menu : Component
     {
         canaryWarning?.SetActive(false);
         confirmedWarning = true;
+        FocusList();
+    }
+
+    /// <summary>Gives the keyboard focus to the first bundle row, or to "Import songs" when the list is empty.</summary>
+    public void FocusList()
+    {
+        Selectable? first = bundleRows.Count > 0 ? bundleRows[0].GetComponent<Selectable>() : null;
+        (first ?? importButton)?.Select();
     }
 
     // ----- playing -----

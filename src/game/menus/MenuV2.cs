@@ -36,6 +36,9 @@ public sealed class MenuV2 : Component
     public static string? lastSelectedBundle;
     /// <summary>Folder of the song played last from the browser.</summary>
     public static string? lastSelectedSong;
+    /// <summary>Difficulty name and mode (1–4) of the song played last from the browser, chosen again with it.</summary>
+    public static string? lastSelectedDifficulty;
+    public static int lastSelectedMode = 1;
     /// <summary>True when the last play started from the browser's Play button; only then is its song selected again.</summary>
     public static bool playedFromBrowser;
 
@@ -48,6 +51,8 @@ public sealed class MenuV2 : Component
         lastSelectedBundle = null;
         lastSelectedSong = null;
         playedFromBrowser = false;
+        lastSelectedDifficulty = null;
+        lastSelectedMode = 1;
     }
 
     // ----- scene references -----
@@ -65,6 +70,8 @@ public sealed class MenuV2 : Component
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
     public Dropdown? songDifficultiesDropdown, songModeDropdown;
     public Button? playButton, firstModeButton;
+    /// <summary>The info panel's singer buttons (the mode screen has its own).</summary>
+    public SingerChoice? infoSingers;
     public InputField? searchField;
     public GameObject? selectSongScreen, loadingSongScreen, songInfoScreen;
     public Template? notificationObject;
@@ -255,10 +262,30 @@ public sealed class MenuV2 : Component
                 if (!row.expanded) row.ToggleSongsVisibility();
                 browser.FocusRow(songs[i].gameObject);
                 ChangeSong(songs[i].Meta!);
+                RestoreChoices(songs[i].Meta!);
                 return true;
             }
         }
         return false;
+    }
+
+    /// <summary>The difficulty and mode last played are chosen again, so the panel shows the high score just earned.</summary>
+    private void RestoreChoices(SongMetaV2 meta)
+    {
+        var names = meta.difficultyNames;
+        int d = -1;
+        for (int i = 0; i < names.Count && lastSelectedDifficulty != null; i++)
+            if (string.Equals(names[i], lastSelectedDifficulty, StringComparison.Ordinal)) { d = i; break; }
+        if (d >= 0 && songDifficultiesDropdown != null)
+        {
+            songDifficultiesDropdown.SetValueWithoutNotify(d);
+            songDifficultiesDropdown.RefreshShownValue();
+        }
+        if (songModeDropdown != null && lastSelectedMode >= 1 && lastSelectedMode <= ModeLabels.Length)
+        {
+            songModeDropdown.SetValueWithoutNotify(lastSelectedMode - 1);
+            songModeDropdown.RefreshShownValue();
+        }
     }
 
     /// <summary>Position of a bundle row in the browser, 0 when it is not there.</summary>
@@ -281,10 +308,10 @@ public sealed class MenuV2 : Component
         if (!canChangeSongs) return;
         Log.Info("Updating info");
         _selection++;
-        if (songNameText != null) songNameText.text = Text.Plain(meta.songName);
-        if (songDescriptionText != null) songDescriptionText.text = "<color=yellow>Description:</color> " + Text.Plain(meta.songDescription);
+        if (songNameText != null) TextFit.Plain(songNameText, meta.songName);
+        if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
         if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
-        if (songCreditsText != null) songCreditsText.text = CreditsText(meta);
+        if (songCreditsText != null) ShowCredits(songCreditsText, meta);
         if (songDifficultiesDropdown != null)
         {
             songDifficultiesDropdown.ClearOptions();
@@ -306,13 +333,27 @@ public sealed class MenuV2 : Component
         _currentMeta = meta;
     }
 
+    /// <summary>The credit lines that fit the box; when some do not, the last shown line is an ellipsis.</summary>
+    private static void ShowCredits(Text text, SongMetaV2 meta)
+    {
+        text.text = CreditsText(meta);
+        int count = meta.songCredits?.Count ?? 0;
+        while (count > 0 && !TextFit.Fits(text))
+        {
+            count--;
+            text.text = CreditsText(meta, count) + TextFit.Ellipsis + "\n";
+        }
+    }
+
     /// <summary>Credit lines "role: name", one per line in file order, each ending with a line break.</summary>
-    public static string CreditsText(SongMetaV2 meta)
+    public static string CreditsText(SongMetaV2 meta) => CreditsText(meta, int.MaxValue);
+
+    private static string CreditsText(SongMetaV2 meta, int lines)
     {
         var credits = meta.songCredits;
-        if (credits == null || credits.Count == 0) return "";
+        if (credits == null || credits.Count == 0 || lines <= 0) return "";
         var sb = new System.Text.StringBuilder();
-        for (int i = 0; i < credits.Count; i++)
+        for (int i = 0; i < credits.Count && i < lines; i++)
         {
             var c = credits.GetAt(i);
             sb.Append("<color=yellow>").Append(Text.Plain(c.Key)).Append(":</color> ").Append(Text.Plain(c.Value)).Append('\n');
@@ -486,6 +527,8 @@ public sealed class MenuV2 : Component
         Song.currentSong = song;
         lastSelectedBundle = meta.builtInSong != null ? "" : meta.bundlePath;
         lastSelectedSong = meta.songPath;
+        lastSelectedDifficulty = chosen;
+        lastSelectedMode = SelectedMode;
         playedFromBrowser = true;
         CancelPreview();
         if (song.hasCutscene)

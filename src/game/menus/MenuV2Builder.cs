@@ -174,46 +174,61 @@ public static class MenuV2Builder
         menu.loadingSongScreen = loading.gameObject;
         menu.songInfoScreen = info.gameObject;
 
-        var cover = UIBuild.Image("Cover", info, new Vector2(220, 220), Color.white);
+        var cover = UIBuild.Image("Cover", info, new Vector2(200, 200), Color.white);
         cover.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -22);
         cover.preserveAspect = true;
         cover.raycastTarget = false;
         menu.songCoverImage = cover;
-        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(370, 84), TextAnchor.UpperLeft, Theme.accent);
-        name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(262, -22);
+        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(376, 84), TextAnchor.UpperLeft, Theme.accent);
+        name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -22);
         name.shadow = true;
         menu.songNameText = name;
-        var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(370, 130), TextAnchor.UpperLeft, Theme.textColor);
-        credits.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(262, -112);
+        var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(376, 118), TextAnchor.UpperLeft, Theme.textColor);
+        credits.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -112);
         menu.songCreditsText = credits;
-        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 96), TextAnchor.UpperLeft, Theme.textColor);
-        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -258);
+        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 84), TextAnchor.UpperLeft, Theme.textColor);
+        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -234);
         menu.songDescriptionText = description;
 
         var diffLabel = UIBuild.Text("DifficultyLabel", info, "Difficulty", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
-        diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -364);
+        diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
         var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
-        diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -364);
+        diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
-        modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -418);
+        modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
-        mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -418);
+        mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songModeDropdown = mode;
         diff.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
         mode.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
 
-        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(420, 44), TextAnchor.MiddleLeft, Theme.accent);
-        score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 70);
+        // Who sings, for a single song as for a week: each button steps through the singers for its side.
+        var singers = info.gameObject.AddComponent<SingerChoice>();
+        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(290, 44), singers.NextProtagonist, null, 18);
+        protagonist.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(22, -430);
+        var opponent = UIControls.Button("Opponent", info, "", new Vector2(290, 44), singers.NextOpponent, null, 18);
+        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(328, -430);
+        var protagonistMoves = protagonist.gameObject.AddComponent<InfoPanelNavigation>();
+        protagonistMoves.browser = menu.browser;
+        protagonistMoves.right = opponent;
+        opponent.gameObject.AddComponent<InfoPanelNavigation>().left = protagonist;
+        singers.protagonistText = protagonist.GetComponentInChildren<Text>();
+        singers.opponentText = opponent.GetComponentInChildren<Text>();
+        menu.infoSingers = singers;
+
+        // Two lines tall: the autoplay sentence wraps, and must stay between the singers and the preview status.
+        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 70), TextAnchor.MiddleLeft, Theme.accent);
+        score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 50);
         menu.highScoreText = score;
         var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
-        status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 30);
+        status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
-        playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 70);
+        playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
         info.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
@@ -259,9 +274,10 @@ public static class MenuV2Builder
         var row = GameObject.CreateUI("BundleRow", parent);
         row.rectTransform.sizeDelta = new Vector2(BrowserWidth, BundleRowHeight);
         var button = RowButton(row, new Color(0.22f, 0.18f, 0.38f, 1f));
-        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(330, 34), TextAnchor.MiddleLeft, Theme.accent);
+        // Name and creator stop short of the song count on the right.
+        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(272, 34), TextAnchor.MiddleLeft, Theme.accent);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(14, -4);
-        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(330, 24), TextAnchor.MiddleLeft, Theme.dimText);
+        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(272, 24), TextAnchor.MiddleLeft, Theme.dimText);
         creator.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(14, 5);
         var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(110, 30), TextAnchor.MiddleRight, Theme.textColor);
         count.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-132, 0);

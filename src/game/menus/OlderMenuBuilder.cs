@@ -44,7 +44,7 @@ public static class OlderMenuBuilder
 
         var bottom = UIBuild.Rect("Bottom", main, new Vector2(1200, 60));
         bottom.Anchor(0.5f, 0).anchoredPosition = new Vector2(0, 18);
-        UIControls.Button("Import", bottom, "Import songs", new Vector2(260, 56), menu.OpenImportPanel, new Vector2(-420, 0));
+        menu.importButton = UIControls.Button("Import", bottom, "Import songs", new Vector2(260, 56), menu.OpenImportPanel, new Vector2(-420, 0));
         UIControls.Button("Download", bottom, "Download a bundle", new Vector2(280, 56), menu.OpenDownloadWindow, new Vector2(-130, 0));
         UIControls.Button("BackToTitle", bottom, "Back to title", new Vector2(240, 56), menu.BackToTitle, new Vector2(460, 0));
 
@@ -167,7 +167,7 @@ public static class OlderMenuBuilder
         root.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
         var box = Prompt(root, "Box", "This list plays songs kept in the old bundle layout.\nThe main menu's song browser can convert them: open Play there and choose \"convert\".", out var text);
         text.fontSize = 22;
-        UIControls.Button("Confirm", box, "Got it", new Vector2(220, 56), menu.ConfirmCanaryWarning, new Vector2(0, -110));
+        menu.confirmWarningButton = UIControls.Button("Confirm", box, "Got it", new Vector2(220, 56), menu.ConfirmCanaryWarning, new Vector2(0, -110));
         menu.canaryWarning = root.gameObject;
         root.gameObject.SetActive(false);
     }

@@ -31,6 +31,12 @@ public sealed class ReplaysScreen : Component
 
     public bool isOpen => panel != null && panel.activeSelf;
 
+    /// <summary>Set when a replay starts from this screen: the title then reopens the screen instead of the song browser.</summary>
+    public static bool reopenAfterPlay;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => reopenAfterPlay = false;
+
     public static string Folder => Path.Combine(Application.persistentDataPath, "Replays");
 
     /// <summary>Reads every replay file that can be read, newest first; unreadable files are logged and left out.</summary>
@@ -96,7 +102,13 @@ public sealed class ReplaysScreen : Component
             var row = UIControls.Button("Replay" + i, listContent, entry.line, new Vector2(1040, 52), () => Play(entry), null, 19);
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = 52;
             var label = row.GetComponentInChildren<Text>();
-            if (label != null) label.alignment = TextAnchor.MiddleLeft;
+            if (label != null)
+            {
+                // The song name comes from a file: shown as written, never as markup; clear of the row's edges.
+                label.richText = false;
+                label.alignment = TextAnchor.MiddleLeft;
+                label.rectTransform.Stretch(16, 0, 16, 0);
+            }
             _rows.Add(row.gameObject);
         }
         var first = _rows.Count > 0 ? _rows[0] : backButton?.gameObject;
@@ -113,6 +125,7 @@ public sealed class ReplaysScreen : Component
             Log.Error(error);
             return;
         }
+        reopenAfterPlay = true;
         LoadingTransition.LoadScene(Song.SceneName);
     }
 
@@ -125,7 +138,8 @@ public sealed class ReplaysScreen : Component
     public static ReplaysScreen Build(Transform canvas, TitleScreen title)
     {
         var root = UIBuild.Fill("Replays", canvas);
-        root.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        // Dark enough that the title's logo and buttons do not show through the list.
+        root.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.85f);
         var box = UIControls.Panel("Box", root, new Vector2(1120, 640));
         box.raycastTarget = true;
         var screen = root.gameObject.AddComponent<ReplaysScreen>();

@@ -22,8 +22,8 @@ public sealed class SongButtonV2 : Component, IMoveHandler
         {
             _meta = value;
             _coverShown = false;
-            if (songNameText != null) songNameText.text = Text.Plain(value?.songName);
-            if (composerNameText != null) composerNameText.text = Text.Plain(Composer(value));
+            if (songNameText != null) TextFit.Plain(songNameText, value?.songName);
+            if (composerNameText != null) TextFit.Plain(composerNameText, Composer(value));
             if (isActiveAndEnabled) ShowCover();
         }
     }

@@ -87,6 +87,14 @@ public static class TitleSceneBuilder
         title2.menuIndex = 0;
         // Back from calibration, the player lands where they left: the options screen.
         if (MenuV2.startPhase == MenuV2.StartPhase.Offset) title2.openOnStart = options.Open;
+        // Back from a replay started on the replays screen, the player lands on that screen, not in the song browser.
+        if (ReplaysScreen.reopenAfterPlay)
+        {
+            ReplaysScreen.reopenAfterPlay = false;
+            MenuV2.startPhase = MenuV2.StartPhase.Nothing;
+            title2.menuIndex = Math.Max(0, Array.FindIndex(title2.menuButtons, static b => b.buttonText == "Replays"));
+            title2.openOnStart = replays.Open;
+        }
 
         var drops = BundleDropInstaller.Build(canvas.transform);
         drops.installed = () => OldLayoutCard.instance?.RefreshConvertCard();

@@ -41,7 +41,14 @@ public sealed class TitleScreen : Component
             if (tb.image != null)
             {
                 tb.image.sprite = menuButtons[i].buttonSprite;
-                if (tb.image.sprite == null) tb.image.color = Theme.buttonColor;
+                if (tb.image.sprite == null)
+                {
+                    // An entry without its own picture gets the themed button frame, not a bare block of colour.
+                    var frame = ControlTheme.buttonSprite;
+                    tb.image.sprite = frame;
+                    tb.image.type = ImageType.Sliced;
+                    tb.image.color = frame == null ? Theme.buttonColor : Color.white;
+                }
             }
             if (tb.text != null)
             {

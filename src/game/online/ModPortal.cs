@@ -66,6 +66,7 @@ public sealed class ModPortal : Component
     }
 
     private void MarkDirty() => _dirty = true;
+    private bool _focusPending;
 
     public void Open()
     {
@@ -73,8 +74,19 @@ public sealed class ModPortal : Component
         panel.SetActive(true);
         _dirty = true;
         onOpened.Invoke();
+        _focusPending = true;
         LoadBrowsePage();
         if (_sync is { signedIn: true, busy: false }) _ = _sync.Sync();
+    }
+
+    /// <summary>Keyboard players start on the e-mail field when it is shown, else on Back.</summary>
+    private void FocusFirst()
+    {
+        var es = EventSystem.current;
+        if (es == null || panel == null) return;
+        GameObject? first = emailField is { } field && field.gameObject.activeInHierarchy && field.interactable ? field.gameObject : null;
+        first ??= panel.transform.Find("Back")?.gameObject;
+        if (first != null) es.SetSelected(first);
     }
 
     public void Close()
@@ -91,6 +103,7 @@ public sealed class ModPortal : Component
         if (!editing && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace))) { Close(); return; }
         if (_dirty) Refresh();
         else UpdateProgress();
+        if (_focusPending) { _focusPending = false; FocusFirst(); }
     }
 
     // ----- actions -----

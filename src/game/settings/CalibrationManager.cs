@@ -55,8 +55,14 @@ public sealed class CalibrationManager : Component
     /// <summary>The input offset that would centre the taps of this run, or null before the first counted tap.</summary>
     public float? suggestedInputOffset { get; private set; }
 
+    /// <summary>The visual run's button to the input run, focused as the visual run starts, and the input run's
+    /// "Use suggestion", focused when the input run ends.</summary>
+    public Button? inputRunButton, useSuggestionButton;
+
     private Routine? _clipStart;
     private bool _failed;
+    /// <summary>While the input run plays, the arrow keys are lane keys and do not move the focus.</summary>
+    private bool _navigationHeld;
     private static readonly Color HeldTint = new(0.6f, 1f, 0.7f, 1f);
 
     /// <summary>Elapsed milliseconds of the run, whole as the song clock of play reads them.</summary>
@@ -82,6 +88,23 @@ public sealed class CalibrationManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        ReleaseNavigation();
+    }
+
+    private void HoldNavigation()
+    {
+        var es = EventSystem.current;
+        if (es == null || _navigationHeld) return;
+        _navigationHeld = true;
+        es.SetSelected(null);
+        es.keyboardNavigation = false;
+    }
+
+    private void ReleaseNavigation()
+    {
+        if (!_navigationHeld) return;
+        _navigationHeld = false;
+        if (EventSystem.current != null) EventSystem.current.keyboardNavigation = true;
     }
 
     /// <summary>Puts the stored lane keys into <see cref="Player.primaryKeyCodes"/> and <see cref="Player.secondaryKeyCodes"/>.</summary>
@@ -133,6 +156,12 @@ public sealed class CalibrationManager : Component
         visualCanvas?.SetActive(!input);
         inputCanvas?.SetActive(input);
         ShowError(null);
+        if (input) HoldNavigation();
+        else
+        {
+            ReleaseNavigation();
+            inputRunButton?.Select();
+        }
         // Shown at once so the panel reads right while the clip loads; the run itself starts once it plays.
         if (input)
         {
@@ -220,6 +249,7 @@ public sealed class CalibrationManager : Component
         Log.Error(message);
         runCalibration = false;
         _failed = true;
+        ReleaseNavigation();
         ShowError(message + "\nPress Escape to go back.");
     }
 
@@ -258,9 +288,11 @@ public sealed class CalibrationManager : Component
         if (!runCalibration) return;
         if (audioSource != null && !audioSource.isPlaying)
         {
-            // The input run ends with its clip; its notes stay where they are.
+            // The input run ends with its clip; its notes stay where they are, and the keys move the focus again.
             runCalibration = false;
             stopwatch?.Stop();
+            ReleaseNavigation();
+            useSuggestionButton?.Select();
             return;
         }
         ReadLanes(Player.primaryKeyCodes);

@@ -149,7 +149,7 @@ public static class CalibrationSceneBuilder
         m.visualOffsetField = field;
         m.visualHintText = hint;
         PanelButton(panel, "ResetButton", "Reset to 0", 20, -390, 400, m.ResetVisualOffset);
-        PanelButton(panel, "InputRunButton", "Calibrate input", 20, -450, 400, m.CalibrateInputs);
+        m.inputRunButton = PanelButton(panel, "InputRunButton", "Calibrate input", 20, -450, 400, m.CalibrateInputs);
         PanelButton(panel, "BackButton", "Back", 20, -620, 400, m.ReturnToMenu);
     }
 
@@ -164,7 +164,7 @@ public static class CalibrationSceneBuilder
         m.inputOffsetField = field;
         m.inputHintText = hint;
         m.suggestedOffsetText = Label(panel, "Suggested", "", 19, -262, 60, Theme.textColor);
-        PanelButton(panel, "UseSuggestionButton", "Use suggestion", 20, -336, 400, m.UseSuggestedOffset);
+        m.useSuggestionButton = PanelButton(panel, "UseSuggestionButton", "Use suggestion", 20, -336, 400, m.UseSuggestedOffset);
         PanelButton(panel, "ResetButton", "Reset to 0", 20, -392, 400, m.ResetInputOffset);
         PanelButton(panel, "RestartButton", "Start again", 20, -448, 400, m.CalibrateInputs);
         PanelButton(panel, "VisualRunButton", "Calibrate visuals", 20, -504, 400, m.CalibrateVisuals);

@@ -8,7 +8,7 @@ namespace Tunelark.Settings;
 /// <summary>
 /// The keybinding panel. At creation it loads the saved bindings (writing the first-run ones when there are none),
 /// publishes them to <see cref="Player"/> and shows every key's name. A rebinding button starts a pending binding;
-/// the next key or controller button pressed is bound and the bindings are saved at once. Mouse buttons are refused,
+/// the next key or controller button pressed is bound and the bindings are saved at once. Mouse buttons, F11 and F12 are refused,
 /// Escape gives the binding up, and a key another binding uses is swapped with this binding's old key.
 /// </summary>
 public sealed class KeybindOptions : Component
@@ -158,7 +158,8 @@ public sealed class KeybindOptions : Component
         {
             var code = codes[i];
             if (!Input.GetKeyDown(code)) continue;
-            if (code is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2) return;
+            // Mouse buttons, and the keys the window keeps for itself (F11 full screen, F12 screenshot), are never bound.
+            if (code is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2 or KeyCode.F11 or KeyCode.F12) return;
             // Of keys pressed in the same frame, the one with the higher code is bound.
             chosen = code;
         }

@@ -69,6 +69,7 @@ public static class OptionsScreenBuilder
                 options.ChangeOptionsTab(tab);
             });
             options.allTabs.Add(tab);
+            tab.gameObject.AddComponent<OptionsTabNavigation>().options = options;
         }
 
         BuildGameplayPage(options, pages[0].transform);
@@ -295,7 +296,7 @@ public static class OptionsScreenBuilder
         var promptDim = prompt.gameObject.AddComponent<Image>();
         promptDim.color = new Color(0, 0, 0, 0.6f);
         var box = UIControls.Panel("Box", prompt, new Vector2(640, 180));
-        var promptText = UIBuild.Text("Text", box.transform, "Press the new key\n(Escape cancels; mouse buttons are ignored)", 30, new Vector2(600, 150), TextAnchor.MiddleCenter, Theme.textColor);
+        var promptText = UIBuild.Text("Text", box.transform, "Press the new key\n(Escape cancels; mouse buttons, F11 and F12 are ignored)", 30, new Vector2(600, 150), TextAnchor.MiddleCenter, Theme.textColor);
         promptText.rectTransform.Stretch(20, 10, 20, 10);
         prompt.gameObject.SetActive(false);
         keys.settingKeybindMessage = prompt.gameObject;

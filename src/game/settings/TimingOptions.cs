@@ -84,7 +84,7 @@ public sealed class TimingOptions : Component
 
         var meter = UIControls.Toggle("HitErrorMeterToggle", toggleList, "Hit error meter", new Vector2(600, 54));
         meter.gameObject.AddComponent<LayoutElement>().preferredHeight = 54;
-        var help = UIBuild.Text("Help", meter.transform, "Ticks under your strum line: how early or late your last hits were", 16, new Vector2(480, 20), TextAnchor.LowerLeft, Theme.dimText);
+        var help = UIBuild.Text("Help", meter.transform, "Ticks under your strum line show your timing", 16, new Vector2(480, 20), TextAnchor.LowerLeft, Theme.dimText);
         help.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(14, 2);
         meter.onValueChanged.AddListener(timing.OnHitErrorMeterChanged);
         timing.hitErrorMeterToggle = meter;

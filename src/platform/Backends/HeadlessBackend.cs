@@ -32,6 +32,9 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     public readonly List<string> drawnTexts = new();
     private readonly List<string> _frameTexts = new();
     public bool recordTexts;
+    /// <summary>When set, every rectangle and picture drawn is added with the clip it was drawn under (tests check where drawing lands).</summary>
+    public List<(RectF dest, RectF? clip)>? drawnRects;
+    private RectF? _clip;
 
     public void Init(EngineOptions options)
     {
@@ -86,6 +89,7 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     public void BeginFrame(Color clear)
     {
         drawCalls = 0;
+        _clip = null;
         textDraws = 0;
         _frameTexts.Clear();
     }
@@ -97,20 +101,29 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
         drawnTexts.AddRange(_frameTexts);
     }
 
-    public void SetClip(RectF? rect) => Rendering.DrawCounter.Flush();
+    public void SetClip(RectF? rect)
+    {
+        Rendering.DrawCounter.Flush();
+        _clip = rect;
+    }
 
     public void DrawTexture(Texture2D texture, RectF sourcePixels, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         drawCalls++;
         drawnTextures?.Add(texture);
+        drawnRects?.Add((Placed(dest, origin), _clip));
         Rendering.DrawCounter.Draw(texture.id);
     }
 
     public void DrawRect(RectF dest, Vector2 origin, float rotationDegrees, Color color)
     {
         drawCalls++;
+        drawnRects?.Add((Placed(dest, origin), _clip));
         Rendering.DrawCounter.Draw(Rendering.DrawCounter.ShapesKey);
     }
+
+    // Where an unrotated draw lands: dest's position is where the origin point goes.
+    private static RectF Placed(RectF dest, Vector2 origin) => new(dest.x - origin.X, dest.y - origin.Y, MathF.Abs(dest.width), MathF.Abs(dest.height));
 
     public void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {

@@ -9,15 +9,20 @@ namespace Tunelark.Platform;
 
 /// <summary>
 /// The windowed backend on raylib: a resizable window, GPU drawing, keyboard, mouse, wheel, touch, gamepad 0 and
-/// the audio device. Escape and F12 belong to the game (raylib's exit key and screenshot key are not used).
-/// Does not: draw rotated nine-slices, or clip to anything but rectangles.
+/// the audio device. Escape belongs to the game (raylib's exit key is not used); F12 is raylib's own screenshot key,
+/// whose pictures are renamed so that none overwrites another. Does not: draw rotated nine-slices, or clip to anything but rectangles.
 /// </summary>
 internal sealed class RaylibBackend : IBackend
 {
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = BuildKeyMap();
     private static readonly KeyboardKey[] MappedKeys = KeyMap.Keys.ToArray();
-    private readonly bool[] _keyWasDown = new bool[MappedKeys.Length];
-    private readonly bool[] _mouseWasDown = new bool[7];
+    private static readonly KeyCode[] MappedCodes = KeyMap.Values.ToArray();
+    private static readonly Dictionary<KeyboardKey, int> KeyIndex = BuildKeyIndex();
+    // Presses and releases of keys and mouse buttons since the last poll, so none shorter than a frame is lost.
+    private readonly ButtonEdges _keys = new(MappedKeys.Length);
+    private readonly ButtonEdges _mouse = new(7);
+    private readonly bool[] _keysHeld = new bool[MappedKeys.Length];
+    private readonly bool[] _mouseHeld = new bool[7];
     private readonly bool[] _padWasDown = new bool[18];
     private readonly Dictionary<FontAsset, (Font font, bool ok)> _fonts = new();
     private readonly List<RTexture> _texturesToFree = new();
@@ -25,6 +30,7 @@ internal sealed class RaylibBackend : IBackend
     private readonly Dictionary<int, Vector2> _lastTouches = new();
     private readonly Dictionary<int, Vector2> _nowTouches = new();
     private string? _pendingScreenshot;
+    private string _shotFolder = "";
     private bool _lastScreenshotOk;
     private bool _audioInitialised;
 
@@ -51,9 +57,15 @@ internal sealed class RaylibBackend : IBackend
             Directory.SetCurrentDirectory(shots);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not prepare the screenshot folder: " + e.Message); }
+        // raylib numbers its pictures from zero in every run: name the ones already there apart before it can
+        // overwrite them, and each new one as it is taken (see PollInput).
+        _shotFolder = Directory.GetCurrentDirectory();
+        ScreenshotFiles.Claim(_shotFolder);
         Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!GlfwButtonHook.TryInstall(_mouse))
+            Log.Info("Mouse clicks shorter than a frame may be missed: the window's button events could not be followed.");
         Raylib.SetTargetFPS(o.fixedDeltaTime > 0 ? 0 : o.targetFps);
         if (o.fullscreen) SetFullscreen(true);
         Input.touchSupported = false;
@@ -62,30 +74,18 @@ internal sealed class RaylibBackend : IBackend
 
     public void PollInput()
     {
-        // raylib polls devices inside EndDrawing; this reads the state it gathered.
-        for (int i = 0; i < MappedKeys.Length; i++)
-        {
-            bool down = Raylib.IsKeyDown(MappedKeys[i]);
-            if (down != _keyWasDown[i]) Input.QueueKey(KeyMap[MappedKeys[i]], down);
-            _keyWasDown[i] = down;
-        }
-        // A key pressed and released between two polls still counts as a press.
+        // raylib polls devices inside EndDrawing; this reads the state it gathered. Its key queue holds every
+        // press since the last poll, so a key tapped between two polls still counts as pressed and released.
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
-        {
-            var rk = (KeyboardKey)k;
-            if (!KeyMap.TryGetValue(rk, out var code)) continue;
-            if (!Raylib.IsKeyDown(rk)) { Input.QueueKey(code, true); Input.QueueKey(code, false); }
-        }
+            if (KeyIndex.TryGetValue((KeyboardKey)k, out int index)) _keys.Record(index, true);
+        for (int i = 0; i < MappedKeys.Length; i++) _keysHeld[i] = Raylib.IsKeyDown(MappedKeys[i]);
+        _keys.Flush(_keysHeld, static i => MappedCodes[i]);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32 && ch < 0x10000) Input.QueueChar((char)ch);
-        for (int b = 0; b < 7; b++)
-        {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down != _mouseWasDown[b]) Input.QueueKey(KeyCode.Mouse0 + b, down);
-            _mouseWasDown[b] = down;
-        }
+        for (int b = 0; b < 7; b++) _mouseHeld[b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        _mouse.Flush(_mouseHeld, static b => KeyCode.Mouse0 + b);
         Input.QueueMouse(Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
@@ -102,6 +102,9 @@ internal sealed class RaylibBackend : IBackend
         if (Raylib.IsFileDropped())
             foreach (var path in Raylib.GetDroppedFiles()) Input.QueueDroppedPath(path);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!isFullscreen);
+        // raylib wrote its F12 picture at the end of the frame that saw the press.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            foreach (string path in ScreenshotFiles.Claim(_shotFolder)) Log.Info($"Screenshot written to {path}");
     }
 
     private void PollTouches()
@@ -360,6 +363,13 @@ internal sealed class RaylibBackend : IBackend
     {
         var (r, g, b, a) = c.ToBytes();
         return new RColor(r, g, b, a);
+    }
+
+    private static Dictionary<KeyboardKey, int> BuildKeyIndex()
+    {
+        var m = new Dictionary<KeyboardKey, int>();
+        for (int i = 0; i < MappedKeys.Length; i++) m[MappedKeys[i]] = i;
+        return m;
     }
 
     private static Dictionary<KeyboardKey, KeyCode> BuildKeyMap()

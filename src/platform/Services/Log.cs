@@ -63,9 +63,25 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>Control characters other than line breaks and tabs written as \uXXXX, so the log file stays plain text.</summary>
+    public static string EscapeControls(string s)
+    {
+        int i = 0;
+        while (i < s.Length && (s[i] >= ' ' || s[i] is '\n' or '\r' or '\t')) i++;
+        if (i == s.Length) return s;
+        var sb = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char c in s)
+        {
+            if (c < ' ' && c is not ('\n' or '\r' or '\t')) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     public static void Write(LogLevel level, string message)
     {
         string prefixed = level switch { LogLevel.Warning => "[warning] " + message, LogLevel.Error => "[error] " + message, _ => message };
+        prefixed = EscapeControls(prefixed);
         lock (_gate)
         {
             _lines.Add(message);

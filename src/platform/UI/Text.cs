@@ -74,6 +74,12 @@ public class Text : Graphic
         if (_chars.Length < characters.Length) _chars = new char[Math.Max(characters.Length, _chars.Length * 2)];
         characters.CopyTo(_chars);
         _length = characters.Length;
+        // Control characters (a NUL from an error message, say) would end the drawn run early: show them as marks.
+        for (int i = 0; i < _length; i++)
+        {
+            char c = _chars[i];
+            if (c < ' ' && c != '\n') _chars[i] = c == '\t' ? ' ' : '?';
+        }
         _version++;
     }
 

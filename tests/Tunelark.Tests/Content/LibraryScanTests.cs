@@ -163,6 +163,26 @@ public sealed class LibraryScanTests : IDisposable
 public sealed class LibraryRecordTests
 {
     [Fact]
+    public void AFailedWriteLeavesNoTemporaryFileAndASuccessfulOneReplacesTheRecord()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tl-records-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A folder where the record should go makes the final rename fail after the temporary file is written.
+            Directory.CreateDirectory(dir + "/" + LibraryScan.MetaFile);
+            Assert.ThrowsAny<IOException>(() => LibraryRecords.Write(dir + "/" + LibraryScan.MetaFile, new BundleMeta { bundleName = "B" }));
+            Assert.Empty(Directory.GetFiles(dir));
+
+            string path = dir + "/" + BundleMeta.FileName;
+            LibraryRecords.Write(path, new BundleMeta { bundleName = "One" });
+            LibraryRecords.Write(path, new BundleMeta { bundleName = "Two" });
+            Assert.Equal("Two", LibraryRecords.Read<BundleMeta>(path, out _)!.bundleName);
+            Assert.Equal(new[] { path }, Directory.GetFiles(dir).Select(p => p.Replace('\\', '/')).ToArray());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void RecordsAreWrittenCompactlyInFieldOrderWithExactColours()
     {
         var meta = new SongMeta { songName = "S", authorName = "A", charterName = "C", difficultyName = "Easy", difficultyColor = new Color(0, 1, 1, 1), songDescription = "D" };

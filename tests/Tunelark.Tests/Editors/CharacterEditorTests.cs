@@ -24,10 +24,10 @@ public class CharacterEditorTests
         return dir;
     }
 
-    private static (string, int)[] StandardClips(int frames = 2) =>
+    internal static (string, int)[] StandardClips(int frames = 2) =>
         new[] { ("Idle", frames), ("Sing Left", frames), ("Sing Down", frames), ("Sing Up", frames), ("Sing Right", frames) };
 
-    private static CharacterEditorManager Open(GameHarness h)
+    internal static CharacterEditorManager Open(GameHarness h)
     {
         h.LoadScene(CharacterEditorManager.SceneName);
         h.Step(2);
@@ -84,6 +84,9 @@ public class CharacterEditorTests
         h.Tap(KeyCode.Escape);
         Assert.Equal(CharacterEditorManager.CurrentState.CharacterSelecting, m.state);
         Assert.Empty(m.characterAnimator.spriteAnimations);
+        h.Step(30); // the figure stays empty: no frame of the closed character (its pictures are unloaded) comes back
+        Assert.Null(m.animationSprite!.sprite);
+        Assert.Null(m.characterAnimator.CurrentAnimation);
         m.LoadCharacter("Other");
         Assert.Equal(1, m.editAnimListRect.childCount);
         Assert.Equal("Wave", m.characterAnimator.spriteAnimations.Single().animationName);
@@ -184,6 +187,13 @@ public class CharacterEditorTests
         Assert.Equal("{\"Character\": {\"characterName\": \"Half", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad")));
         Assert.Contains("char-meta.json.bad", m.lastMessage);
         Assert.Equal(CharacterMeta.Status.Readable, CharacterMeta.Read(Path.Combine(dir, "char-meta.json"), out _, out _));
+
+        // A second damaged record is kept beside the first, which stays as it was.
+        File.WriteAllText(Path.Combine(dir, "char-meta.json"), "{ second");
+        m.LoadCharacter("Hero");
+        Assert.Equal("{\"Character\": {\"characterName\": \"Half", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad")));
+        Assert.Equal("{ second", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad.2")));
+        Assert.Contains("char-meta.json.bad.2", m.lastMessage);
     }
 
     [Theory]
@@ -289,5 +299,76 @@ public class CharacterEditorKeysTests
         h.Tap(KeyCode.Escape);
         Assert.Equal(CharacterEditorManager.CurrentState.MetaEditing, m.state);
         Assert.False(EventSystem.current!.keyboardNavigation);
+    }
+
+    private static void ClickShown(GameHarness h, string name)
+    {
+        var button = Component.FindObjectsByType<Button>().Where(b => b.gameObject.activeInHierarchy && b.gameObject.name == name).ToList();
+        Assert.True(button.Count == 1, $"one button '{name}' shown, found {button.Count}");
+        h.Click(button[0].GetComponent<Image>()!.rectTransform);
+    }
+
+    [Fact]
+    public void Every_screen_can_be_left_and_saved_with_the_pointer_alone()
+    {
+        using var h = new GameHarness();
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", CharacterEditorTests.StandardClips(3));
+        var m = CharacterEditorTests.Open(h);
+        string path = h.DataPath("Characters/Hero/char-meta.json");
+        ClickShown(h, "Hero");
+        ClickShown(h, "Animations");
+        Assert.Equal(CharacterEditorManager.CurrentState.AnimationTesting, m.state);
+        ClickShown(h, "Sing Left");
+        Assert.Equal(CharacterEditorManager.CurrentState.AnimationEditing, m.state);
+        ClickShown(h, "Next Frame");
+        ClickShown(h, "Next Frame");
+        Assert.Equal(2, m.editingCurrentFrame);
+        ClickShown(h, "Previous Frame");
+        Assert.Equal(1, m.editingCurrentFrame);
+        bool onion = m.enableOnion;
+        ClickShown(h, "Onion");
+        Assert.NotEqual(onion, m.enableOnion);
+        m.UpdateOffset(new Vector2(0.05f, 0), true);
+        ClickShown(h, "Save");
+        Assert.Contains("\"x\": 0.05", File.ReadAllText(path));
+        Assert.Equal("Saved 'char-meta.json' of 'Hero'.", m.lastMessage); // a save the player asked for says so
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.AnimationTesting, m.state);
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.PreEditMenu, m.state);
+        ClickShown(h, "Record");
+        m.OnCharNameFieldChanged("Pointer Pat");
+        ClickShown(h, "Save");
+        Assert.Contains("Pointer Pat", File.ReadAllText(path));
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.PreEditMenu, m.state);
+        ClickShown(h, "Back");
+        Assert.Equal(CharacterEditorManager.CurrentState.CharacterSelecting, m.state);
+    }
+
+    [Fact]
+    public void A_nameless_record_shows_no_empty_brackets_and_a_folder_that_cannot_be_opened_is_named()
+    {
+        using var h = new GameHarness();
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 1));
+        var m = CharacterEditorTests.Open(h);
+        m.LoadCharacter("Hero"); // writes a record with an empty name
+        m.BackToList();
+        Assert.Equal("", m.listedLabels.Single());
+        Assert.DoesNotContain(Component.FindObjectsByType<Text>(), t => t.text == "()");
+
+        m.LoadCharacter("Hero");
+        Assert.Equal("Hero", m.preEditHeading!.text); // the menu names the character that is open
+        ClickShown(h, "Record");
+        ClickShown(h, "Save");
+        Assert.NotEqual("", m.lastMessage);
+        m.BackFromMeta();
+        m.BackToList();
+        Assert.Equal("", m.messageText!.text); // a note about the character left behind does not stay over the list
+
+        Directory.Delete(m.charactersDir, true);
+        File.WriteAllText(m.charactersDir, "not a folder");
+        ClickShown(h, "Open Folder");
+        Assert.Contains(m.charactersDir, m.lastMessage);
     }
 }

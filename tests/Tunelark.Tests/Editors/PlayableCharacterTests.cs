@@ -124,7 +124,7 @@ public class SingerChoiceTests
         Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
         menu.LaunchSongScreen(Tunelark.Content.BuiltInSongs.FindSong("Tutorial")!);
         h.Step();
-        var choice = h.Find<Tunelark.Menus.SingerChoice>()!;
+        var choice = menu.playModeScreen!.GetComponent<Tunelark.Menus.SingerChoice>()!;
         Assert.Equal(new string?[] { null, "lark", "Hero" }, choice.protagonistOptions);
         Assert.Equal(new string?[] { null, "vandrel", "mira", "Hero" }, choice.opponentOptions);
         Assert.Equal("Protagonist: the chart's", choice.protagonistText!.text);
@@ -143,5 +143,68 @@ public class SingerChoiceTests
         menu.BeginSong(4);
         Assert.True(h.StepUntil(() => Song.instance is { songSetupDone: true }, 30));
         Assert.Same(Song.instance!.protagonistsDictionary["Hero"], Song.instance.protagonist);
+    }
+
+    [Fact]
+    public void A_single_library_song_offers_the_singers_on_its_info_panel_and_plays_with_them()
+    {
+        using var h = new Tunelark.Tests.Harness.GameHarness(frameTime: 1f / 60f);
+        CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 1), ("Sing Up", 1));
+        var pack = Tunelark.Tests.Content.LibraryFixture.Bundle(h.dataFolder + "/Bundles", "Pack");
+        Tunelark.Tests.Content.LibraryFixture.Song(pack, "Tap");
+        h.LoadScene("Title");
+        var menu = Tunelark.Menus.MenuV2.Instance!;
+        menu.OpenPlayScreen();
+        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        var bundle = menu.bundles.First(b => b.Name == "Pack");
+        bundle.ToggleSongsVisibility();
+        h.Step();
+        h.Click((RectTransform)menu.browser!.SongRowsOf(bundle)[0].transform);
+        Assert.True(h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30));
+        h.Step();
+
+        var choice = menu.infoSingers!;
+        Assert.True(choice.gameObject.activeInHierarchy);
+        Assert.Equal("Protagonist: the chart's", choice.protagonistText!.text);
+        Assert.Equal("Opponent: the chart's", choice.opponentText!.text);
+        // Both buttons sit inside the panel, clear of the mode choice above and the play button below.
+        var protagonist = (RectTransform)choice.protagonistText.transform.parent!;
+        var opponent = (RectTransform)choice.opponentText.transform.parent!;
+        var panel = ((RectTransform)menu.songInfoScreen!.transform).canvasRect;
+        var play = (RectTransform)menu.playButton!.transform;
+        foreach (var other in new[] { (RectTransform)menu.songModeDropdown!.transform, play, (RectTransform)menu.highScoreText!.transform, opponent })
+            Assert.False(Overlap(protagonist, other), other.gameObject.name + " overlaps the protagonist choice");
+        Assert.False(Overlap(opponent, play));
+        Assert.False(Overlap((RectTransform)menu.highScoreText.transform, play));
+        var o = opponent.canvasRect;
+        Assert.True(o.xMin >= panel.xMin && o.xMax <= panel.xMax && o.yMin >= panel.yMin && o.yMax <= panel.yMax, "the opponent choice leaves the panel");
+
+        // The keys walk the row: Right to the opponent, Left back, Left again to the browser.
+        var events = Tunelark.Platform.UI.EventSystem.current!;
+        events.SetSelected(protagonist.gameObject);
+        h.Tap(KeyCode.RightArrow);
+        Assert.Same(opponent.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.DownArrow);
+        Assert.Same(menu.playButton.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.UpArrow);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.Same(protagonist.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.NotNull(events.currentSelectedGameObject!.GetComponent<Tunelark.Menus.SongButtonV2>());
+
+        h.Click(protagonist);
+        h.Click(protagonist);
+        Assert.Equal("Hero", Song.chosenProtagonist);
+        Assert.Equal("Protagonist: Hero", choice.protagonistText.text);
+        menu.songModeDropdown.value = 3;
+        menu.PlaySong();
+        Assert.True(h.StepUntil(() => Song.instance is { songSetupDone: true }, 30));
+        Assert.Same(Song.instance!.protagonistsDictionary["Hero"], Song.instance.protagonist);
+    }
+
+    private static bool Overlap(RectTransform a, RectTransform b)
+    {
+        var i = a.canvasRect.Intersect(b.canvasRect);
+        return i.width > 0 && i.height > 0;
     }
 }

@@ -17,7 +17,7 @@ public class StageEditorTests
         return new Texture2D(w, h, px).EncodeToPNG();
     }
 
-    private static (GameHarness h, SceneEditor editor, string pics) Open()
+    internal static (GameHarness h, SceneEditor editor, string pics) Open()
     {
         var h = new GameHarness();
         string pics = h.DataPath("pics");
@@ -30,13 +30,13 @@ public class StageEditorTests
         return (h, SceneEditor.instance!, pics);
     }
 
-    private static Button ButtonNamed(string name) =>
+    internal static Button ButtonNamed(string name) =>
         Component.FindObjectsByType<Button>(includeInactive: true).First(b => b.gameObject.name == name);
 
-    private static void ClickButton(GameHarness h, string name) => h.Click(ButtonNamed(name).GetComponent<Image>()!.rectTransform);
+    internal static void ClickButton(GameHarness h, string name) => h.Click(ButtonNamed(name).GetComponent<Image>()!.rectTransform);
 
     /// <summary>Places a picture through the file dialog, as the player does.</summary>
-    private static GameObject PlaceThroughDialog(GameHarness h, SceneEditor editor, string folder, string file)
+    internal static GameObject PlaceThroughDialog(GameHarness h, SceneEditor editor, string folder, string file)
     {
         int before = editor.stageObjects.Count;
         ClickButton(h, "Place Image");
@@ -308,5 +308,46 @@ public class StageEditorViewTests
         EventSystem.current!.SetSelected(null);
         h.Tap(KeyCode.Home);
         Assert.Equal(5f, cam.orthographicSize);
+        Assert.Equal(SceneEditorBuilderStartView, cam.transform.position); // back to the view the editor opened with
+    }
+
+    private static readonly Vector3 SceneEditorBuilderStartView = new(2.5f, 1.5f, -10);
+
+    [Fact]
+    public void A_loaded_stage_resaves_under_its_name_and_author_and_Exit_warns_once_about_unsaved_changes()
+    {
+        var (h, editor, pics) = StageEditorTests.Open();
+        using var _ = h;
+        var obj = StageEditorTests.PlaceThroughDialog(h, editor, pics, "tree.png");
+        StageEditorTests.ClickButton(h, "Objects");
+        h.StepSeconds(1);
+        StageEditorTests.ClickButton(h, "Edit");
+        Assert.True(obj.GetComponent<TransformInteractor>()!.selected);
+        Assert.True(ObjectProperties.instance!.objectPropertiesObject!.activeSelf); // Edit leads on to the properties
+        StageEditorTests.ClickButton(h, "Exit");
+        Assert.Equal(SceneEditor.UnsavedExitMessage, editor.lastMessage);
+        h.StepSeconds(3);
+        Assert.Same(editor, SceneEditor.instance); // still here, the picture with it
+        Assert.Single(editor.stageObjects);
+
+        editor.saveNameField!.text = "yard";
+        editor.saveAuthorField!.text = "Tess";
+        StageEditorTests.ClickButton(h, "Save");
+
+        h.LoadScene(SceneEditor.SceneName);
+        h.Step(2);
+        editor = SceneEditor.instance!;
+        editor.loadNameField!.text = "yard";
+        StageEditorTests.ClickButton(h, "Load");
+        Assert.Equal("yard", editor.saveNameField!.text);
+        Assert.Equal("Tess", editor.saveAuthorField!.text);
+        StageEditorTests.ClickButton(h, "Save");
+        Assert.Contains("\"sceneAuthor\":\"Tess\"", File.ReadAllText(h.DataPath("Scenes/yard/scene.json")));
+
+        editor.stageObjects[0].transform.position = new Vector3(1, 1, 0);
+        StageEditorTests.ClickButton(h, "Exit");
+        Assert.Equal(SceneEditor.UnsavedExitMessage, editor.lastMessage);
+        StageEditorTests.ClickButton(h, "Exit"); // asked twice: the player means it
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()!.name == "Title", 10));
     }
 }

@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
+using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
 
@@ -86,5 +87,46 @@ public class ResultsTests
         h.Click((RectTransform)screen.retryButton!.transform);
         Assert.True(h.StepUntil(() => Song.instance != null && Song.instance != first && Song.instance.songStarted, 20), "the song was not played again");
         Assert.Equal("Late", Song.CurrentSongData!.songName);
+    }
+    [Theory]
+    [InlineData("<i>Tilt</i> <color=red>Red", false)]
+    [InlineData("A Song Name So Long That It Would Never Fit On The Title Line Of The Results Screen At All", true)]
+    public void A_song_name_from_a_file_is_shown_as_written_on_one_line_and_escape_leaves_like_continue(string name, bool cut)
+    {
+        using var h = new GameHarness(frameTime: 1f / 250f);
+        var made = MakeSong(h, "Tagged", 120, 2, 1.5, (true, new[] { new N(600, 0) }));
+        made.songName = name;
+        Start(h, made, 1);
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        var screen = ResultsScreen.instance!;
+        if (cut) Assert.StartsWith("Results: A Song Name", screen.titleText!.plainText);
+        else Assert.Equal("Results: " + Text.Plain(made.songName), screen.titleText!.text);
+        Assert.Equal(cut, screen.titleText.plainText.EndsWith(Tunelark.Menus.TextFit.Ellipsis));
+        Assert.Equal(1, screen.titleText.lineCount);
+
+        h.Tap(KeyCode.Escape);
+        Assert.False(screen.isShown);
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 10), "escape did not leave the results");
+    }
+    [Fact]
+    public void A_song_quit_early_is_rescored_only_as_far_as_it_was_played()
+    {
+        using var h = new GameHarness(frameTime: 0.001f);
+        var notes = Enumerable.Range(0, 12).Select(i => new N(800 + i * 300, i % 4)).ToArray();
+        var made = MakeSong(h, "Early", 120, 2, 4.8, (true, notes));
+        var song = Start(h, made, 1);
+        for (int i = 0; i < 3; i++)
+        {
+            StepToClock(h, song, notes[i].time + 20 - 1);
+            h.Tap(Keys[i % 4]);
+        }
+        StepToClock(h, song, 1900);
+        Pause.instance!.QuitSong();
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        var screen = ResultsScreen.instance!;
+        // Notes after the quit were never reached: neither the play nor its rescoring counts them as misses.
+        Assert.Equal(3, screen.real!.timedHits);
+        Assert.True(screen.real.misses <= 1, $"{screen.real.misses} misses");
+        Assert.Equal(JsonConvert.SerializeObject(screen.real), JsonConvert.SerializeObject(screen.trial));
     }
 }

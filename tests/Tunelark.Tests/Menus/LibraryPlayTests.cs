@@ -78,7 +78,8 @@ public sealed class LibraryPlayTests : IDisposable
         var focused = EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>();
         Assert.Equal("Tap", focused!.Meta!.songName);
         Assert.True(_h.StepUntilLoaded(() => back.songInfoScreen!.activeSelf, 30));
-        back.songDifficultiesDropdown!.value = 1;
+        // The difficulty and mode just played are chosen again, so the new high score is what the panel shows.
+        Assert.Equal((1, 0), (back.songDifficultiesDropdown!.value, back.songModeDropdown!.value));
         _h.StepSeconds(0.5);
         Assert.Equal($"High Score: <color=white>{score}</color>", back.highScoreText!.text);
     }

@@ -158,6 +158,51 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
+    public void Long_names_credits_and_descriptions_are_cut_short_inside_their_boxes()
+    {
+        string longName = string.Join(" ", Enumerable.Repeat("Longword", 14));
+        var b = LibraryFixture.Bundle(Bundles, "Pack", "Bundle " + longName, "Author " + longName);
+        var credits = Enumerable.Range(1, 8).Select(i => ("Role" + i, "Person " + i)).ToArray();
+        LibraryFixture.Song(b, "Long", name: "Song <b> " + longName, credits: credits, description: string.Join(" ", Enumerable.Repeat("Words go on.", 40)));
+        var menu = OpenPlayScreen();
+        var row = Open(menu, "Bundle " + longName, "Song <b> " + longName);
+        SelectAndWait(menu, row);
+
+        var bundle = Bundle(menu, "Bundle " + longName);
+        foreach (var t in new[] { bundle.bundleNameText!, bundle.bundleCreatorText!, row.songNameText! })
+        {
+            Assert.Equal(1, t.lineCount);
+            Assert.EndsWith(TextFit.Ellipsis, t.plainText);
+        }
+        Assert.StartsWith("Song <b> Longword", row.songNameText!.plainText);
+        foreach (var t in new[] { menu.songNameText!, menu.songCreditsText!, menu.songDescriptionText! })
+            Assert.True(t.preferredHeight <= t.rectTransform.size.Y + 0.5f, $"\"{t.plainText}\" runs out of its box ({t.lineCount} lines)");
+        Assert.StartsWith("Role1: Person 1\n", menu.songCreditsText!.plainText);
+        Assert.EndsWith(TextFit.Ellipsis + "\n", menu.songCreditsText.plainText);
+        Assert.StartsWith("Description: Words go on.", menu.songDescriptionText!.plainText);
+        // The name and count of a bundle row do not share any of the row.
+        var nameBox = bundle.bundleNameText!.rectTransform.canvasRect; var countBox = bundle.songsAmountText!.rectTransform.canvasRect;
+        Assert.True(nameBox.Intersect(countBox).width <= 0, $"{nameBox} meets {countBox}");
+    }
+
+    [Fact]
+    public void The_autoplay_score_line_fits_its_box_clear_of_the_preview_status()
+    {
+        var b = LibraryFixture.Bundle(Bundles, "Pack");
+        LibraryFixture.Song(b, "Tap");
+        var menu = OpenPlayScreen();
+        SelectAndWait(menu, Open(menu, "Pack", "Tap"));
+        menu.songModeDropdown!.value = 3;
+        _h.Step();
+        var score = menu.highScoreText!;
+        Assert.Equal(MenuV2.AutoplayScoreText, score.text);
+        Assert.True(score.preferredHeight <= score.rectTransform.size.Y, $"{score.lineCount} lines do not fit {score.rectTransform.size.Y} units");
+        var a = score.rectTransform.canvasRect;
+        var s = menu.previewStatusText!.rectTransform.canvasRect;
+        Assert.True(a.Intersect(s).height <= 0, "the score line runs into the preview status");
+    }
+
+    [Fact]
     public void The_base_game_bundle_gives_the_built_in_high_score_key()
     {
         var menu = OpenPlayScreen();

@@ -43,13 +43,19 @@ public sealed class OlderMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_warning_shows_until_confirmed_once()
+    public void The_warning_shows_until_confirmed_once_and_the_keys_work_it_and_then_the_list()
     {
         OlderMenuHarness.WritePackOne(_h);
         var m = OlderMenuHarness.Open(_h);
         Assert.True(m.canaryWarning!.activeSelf);
-        m.ConfirmCanaryWarning();
+        // Enter confirms it (the focus starts on its button); the focus then moves to the first bundle row.
+        var events = Tunelark.Platform.UI.EventSystem.current!;
+        Assert.Same(m.confirmWarningButton!.gameObject, events.currentSelectedGameObject);
+        _h.Tap(KeyCode.Return);
         Assert.False(m.canaryWarning.activeSelf);
+        Assert.Same(m.bundleRows[0].gameObject, events.currentSelectedGameObject);
+        _h.Tap(KeyCode.Return);
+        Assert.True(m.bundleRows[0].expanded);
         Assert.True(Menu.confirmedWarning);
         m.ShowSongList();
         Assert.False(m.canaryWarning.activeSelf);
@@ -185,6 +191,8 @@ public sealed class OlderMenuTests : IDisposable
         Assert.True(m.emptyListMsg!.activeSelf);
         Assert.True(Directory.Exists(_h.DataPath("Songs")));
         m.ConfirmCanaryWarning();
+        // With no rows, the focus waits on the first way to add songs.
+        Assert.Same(m.importButton!.gameObject, Tunelark.Platform.UI.EventSystem.current!.currentSelectedGameObject);
         _h.Tap(KeyCode.Escape);
         Assert.True(_h.StepUntil(() => SceneManager.IsLoaded("Title"), 10));
     }

@@ -42,6 +42,10 @@ public class ReplaysScreenTests
         var line = screen.entries[0].line;
         Assert.StartsWith("Recorded  ·  Normal  ·  Protagonist  ·  " + stats.currentScore + " pts  ·  " + stats.Accuracy.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%", line);
         Assert.Contains("3 pts", screen.entries[1].line);
+        // Song names come from files: the rows show them as written.
+        var labels = screen.listContent!.gameObject.GetComponentsInChildren<Tunelark.Platform.UI.Text>();
+        Assert.Equal(2, labels.Count);
+        Assert.All(labels, t => Assert.False(t.richText));
 
         h.Tap(KeyCode.Return);
         Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } && Player.playback != null, 20), "the replay did not start");
@@ -50,6 +54,17 @@ public class ReplaysScreenTests
         Assert.Equal(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(song.playerOneStats));
         var shown = ResultsScreen.instance!.real!;
         Assert.Equal((stats.totalSicks, stats.totalGoods, stats.totalBads, stats.missedHits, stats.currentScore), (shown.sicks, shown.goods, shown.bads, shown.misses, shown.score));
+
+        // Continue leads back to the replays screen, with the title row on its button and the browser closed.
+        ContinuePastResults(h);
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title" && h.Find<ReplaysScreen>() is { isOpen: true }, 10), "the replays screen did not reopen");
+        h.StepSeconds(1.5);
+        Assert.False(MenuV2.Instance!.isPlayScreenOpen);
+        title = h.Find<TitleScreen>()!;
+        Assert.Equal("Replays", title.menuButtons[title.menuIndex].buttonText);
+        h.Tap(KeyCode.Escape);
+        Assert.False(h.Find<ReplaysScreen>()!.isOpen);
+        Assert.False(title.inputBlocked);
     }
 
     [Fact]

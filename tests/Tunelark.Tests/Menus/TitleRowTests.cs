@@ -35,6 +35,23 @@ public class TitleRowTests
     }
 
     [Fact]
+    public void Entries_without_a_picture_wear_the_button_frame_and_show_their_label()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var (title, buttons) = OpenTitle(h);
+        int replays = Array.FindIndex(title.menuButtons, b => b.buttonText == "Replays");
+        Assert.True(replays >= 0);
+        var plain = buttons[replays];
+        Assert.NotNull(plain.image!.sprite);
+        Assert.Equal(ImageType.Sliced, plain.image.type);
+        Assert.True(plain.text!.gameObject.activeSelf);
+        Assert.Equal("Replays", plain.text.text);
+        // Entries with their own picture keep it, lettering and all.
+        Assert.Equal(ImageType.Simple, buttons[0].image!.type);
+        Assert.False(buttons[0].text!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Enter_on_Back_in_the_play_panel_closes_it_and_it_stays_closed()
     {
         using var h = new GameHarness(frameTime: 1f / 60f);

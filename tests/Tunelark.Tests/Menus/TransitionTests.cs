@@ -140,6 +140,38 @@ public class TransitionTests
     }
 
     [Fact]
+    public void The_editor_choice_takes_the_keys_and_holds_the_title_row_still_until_it_closes()
+    {
+        using var h = new GameHarness();
+        h.LoadScene("Title");
+        var title = h.Find<TitleScreen>()!;
+        for (int i = 0; i < 3; i++) h.Tap(KeyCode.RightArrow);
+        h.Tap(KeyCode.Return);
+        Assert.NotNull(EditorChooser.open);
+        // The Enter that opened the choice chose nothing in it.
+        h.Step();
+        Assert.Equal("Title", SceneManager.GetActiveScene()!.name);
+        var events = EventSystem.current!;
+        Assert.Equal("Character Editor", events.currentSelectedGameObject!.name);
+        h.Tap(KeyCode.DownArrow);
+        Assert.Equal("Stage Editor", events.currentSelectedGameObject!.name);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.Equal(3, title.menuIndex);
+        h.Tap(KeyCode.Escape);
+        Assert.Null(EditorChooser.open);
+        Assert.False(title.inputBlocked);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.Equal(2, title.menuIndex);
+
+        // Enter on a choice opens that editor.
+        h.Tap(KeyCode.RightArrow);
+        h.Tap(KeyCode.Return);
+        h.Tap(KeyCode.DownArrow);
+        h.Tap(KeyCode.Return);
+        Assert.True(h.StepUntil(() => SceneManager.IsLoaded("SceneEditor"), 10));
+    }
+
+    [Fact]
     public void The_background_slides_and_starts_over()
     {
         using var h = new GameHarness(frameTime: 0.1f, registerGameScenes: false);

@@ -1,6 +1,7 @@
 using Tunelark.Menus;
 using Tunelark.Online;
 using Tunelark.Platform;
+using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 
 namespace Tunelark.Tests.Online;
@@ -31,6 +32,7 @@ public sealed class ModPortalTests
         Assert.True(h.StepUntilLoaded(() => portal.browseRows[1].root.activeSelf, 10)); // the game's mods are listed
         Assert.Equal("Second Wind", portal.browseRows[1].name.text);
         Assert.True(portal.signInGroup!.activeSelf);
+        Assert.Same(portal.emailField!.gameObject, EventSystem.current!.currentSelectedGameObject); // keyboard players start here
 
         h.Click(Rect(portal.emailField!));
         h.backend.TypeText("player@example.org");
@@ -81,6 +83,7 @@ public sealed class ModPortalTests
         h.Step(3);
         Assert.Equal("mod.io is not set up for this game.", portal.statusText!.text);
         Assert.False(portal.signInGroup!.activeSelf);
+        Assert.Equal("Back", EventSystem.current!.currentSelectedGameObject!.name);
         Assert.Equal(0, io.api.requestCount);
     }
 }

@@ -93,6 +93,31 @@ public class CalibrationTests
     }
 
     [Fact]
+    public void Keys_alone_lead_from_the_visual_run_through_the_input_run_to_its_suggestion()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var m = Open(h);
+        var events = Tunelark.Platform.UI.EventSystem.current!;
+        Assert.Same(m.inputRunButton!.gameObject, events.currentSelectedGameObject);
+
+        h.Tap(KeyCode.Return);
+        Assert.Equal(CalibrationManager.CalibrationMode.Input, m.mode);
+        Assert.True(h.StepUntilLoaded(() => m.runCalibration, 30), "the input run did not start");
+        // The arrows are lane keys during the run: they move no focus and press no button.
+        Assert.Null(events.currentSelectedGameObject);
+        h.Tap(KeyCode.DownArrow);
+        h.Tap(KeyCode.Return);
+        Assert.Null(events.currentSelectedGameObject);
+        Assert.Equal(CalibrationManager.CalibrationMode.Input, m.mode);
+
+        Assert.True(h.StepUntil(() => !m.runCalibration, 120), "the input run did not end");
+        h.Step();
+        Assert.Same(m.useSuggestionButton!.gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.DownArrow);
+        Assert.NotSame(m.useSuggestionButton.gameObject, events.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void Input_run_lists_taps_with_the_stored_lane_keys_and_suggests_the_offset_that_centres_them()
     {
         using var h = new GameHarness(frameTime: 0.001f);

@@ -31,7 +31,7 @@ public class KeybindTests
     }
 
     [Fact]
-    public void Mouse_buttons_keep_the_binding_pending_and_the_next_key_is_bound()
+    public void Mouse_buttons_and_the_window_keys_keep_the_binding_pending_and_the_next_key_is_bound()
     {
         using var h = new SettingsHarness();
         var keys = OpenControls(h);
@@ -39,7 +39,8 @@ public class KeybindTests
         h.Click(h.Find<Button>("PrimaryLeft"));
         Assert.True(keys.isSettingKeybind);
         Assert.True(keys.settingKeybindMessage!.activeInHierarchy);
-        foreach (var button in new[] { KeyCode.Mouse0, KeyCode.Mouse1, KeyCode.Mouse2 })
+        // F11 switches full screen and F12 takes a screenshot, whatever screen is shown: a lane on them would do both.
+        foreach (var button in new[] { KeyCode.Mouse0, KeyCode.Mouse1, KeyCode.Mouse2, KeyCode.F11, KeyCode.F12 })
         {
             h.Tap(button);
             Assert.True(keys.isSettingKeybind);

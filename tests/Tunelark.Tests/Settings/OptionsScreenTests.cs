@@ -357,3 +357,36 @@ public class OptionsScreenTests
 
     private static void DestroyScreen(Component c) => GameObject.Destroy(c.gameObject);
 }
+
+public class OptionsLayoutTests
+{
+    [Fact]
+    public void Down_from_any_tab_reaches_the_first_control_of_its_page_and_not_the_scroll_bar()
+    {
+        using var h = new SettingsHarness();
+        var o = h.OpenOptions();
+        var events = EventSystem.current!;
+        Assert.Same(o.allTabs[1].gameObject, events.currentSelectedGameObject);
+        h.Tap(KeyCode.DownArrow);
+        Assert.Same(o.downscrollToggle!.gameObject, events.currentSelectedGameObject);
+
+        // On another page the first control is the top-left one there.
+        o.allTabs[2].onClick.Invoke();
+        h.Step();
+        o.allTabs[1].Select();
+        h.Tap(KeyCode.DownArrow);
+        var selected = events.currentSelectedGameObject!;
+        Assert.Null(selected.GetComponent<Scrollbar>());
+        Assert.True(selected.transform.IsChildOf(o.allWindows[2].transform), selected.name + " is not on the audio page");
+    }
+
+    [Fact]
+    public void Every_help_line_of_the_gameplay_switches_fits_on_one_line()
+    {
+        using var h = new SettingsHarness();
+        var o = h.OpenOptions();
+        var helps = o.allWindows[0].GetComponentsInChildren<Text>(true).FindAll(t => t.gameObject.name == "Help");
+        Assert.True(helps.Count >= 8, "the switches' help lines were not found");
+        Assert.All(helps, t => Assert.True(t.lineCount == 1, "\"" + t.text + "\" wraps over its switch's name"));
+    }
+}

@@ -69,7 +69,8 @@ public static class CharacterEditorBuilder
         // Pre-edit menu.
         var pre = UIBuild.Fill("Pre Edit", pt).gameObject;
         manager.preEditScreen = pre;
-        Heading(pre.transform, "Character");
+        manager.preEditHeading = Heading(pre.transform, "Character");
+        manager.preEditHeading.richText = false; // a folder name is shown as written
         UIControls.Button("Animations", pre.transform, "Animations", new Vector2(360, 60), manager.OpenAnimations, new Vector2(0, 140), 26);
         UIControls.Button("Record", pre.transform, "Name, Scale and Colour", new Vector2(360, 60), manager.OpenMeta, new Vector2(0, 60), 24);
         UIControls.Button("Back", pre.transform, "Back to the List", new Vector2(360, 50), manager.BackToList, new Vector2(0, -20), 22);
@@ -79,8 +80,9 @@ public static class CharacterEditorBuilder
         var anims = UIBuild.Fill("Select Animation", pt).gameObject;
         manager.selectAnimScreen = anims;
         Heading(anims.transform, "Animations");
-        var animList = UIControls.ScrollView("Animation List", anims.transform, new Vector2(400, 480), 6, new Vector2(0, 20));
+        var animList = UIControls.ScrollView("Animation List", anims.transform, new Vector2(400, 420), 6, new Vector2(0, 50));
         manager.editAnimListRect = animList.content;
+        UIControls.Button("Back", anims.transform, "Back", new Vector2(400, 46), manager.BackFromAnimations, new Vector2(0, -200), 22);
         Hint(anims.transform, "Arrows: try the sing poses   Esc: back\nPick a clip to line up its frames.", -290);
 
         // Frame editor.
@@ -90,6 +92,12 @@ public static class CharacterEditorBuilder
         manager.editingAnimInfoText = UIBuild.Text("Info", edit.transform, "", 28, new Vector2(400, 140), TextAnchor.UpperLeft, Theme.textColor, new Vector2(0, 180));
         manager.editingAnimInfoText.richText = false;
         Hint(edit.transform, "Arrows: nudge a pixel (Ctrl: ten)\nA / D: previous / next frame\nLeft Alt: copy the previous frame's offset\nTab: onion layer   S: save   Esc: back", -120);
+        // The same actions for a pointer or a touch screen; the on-screen arrows nudge.
+        UIControls.Button("Previous Frame", edit.transform, "< Frame", new Vector2(124, 46), () => manager.ChangeFrame(-1), new Vector2(-136, -220), 20);
+        UIControls.Button("Onion", edit.transform, "Onion", new Vector2(124, 46), manager.ToggleOnion, new Vector2(0, -220), 20);
+        UIControls.Button("Next Frame", edit.transform, "Frame >", new Vector2(124, 46), () => manager.ChangeFrame(1), new Vector2(136, -220), 20);
+        UIControls.Button("Save", edit.transform, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -276), 22);
+        UIControls.Button("Back", edit.transform, "Back", new Vector2(192, 46), manager.BackFromFrames, new Vector2(102, -276), 22);
 
         // Record editor.
         var meta = UIBuild.Fill("Meta Editor", pt).gameObject;
@@ -107,6 +115,8 @@ public static class CharacterEditorBuilder
         var preview = swatch.gameObject.AddComponent<ColorPreview>();
         preview.previewGraphic = swatch;
         preview.colorPicker = manager.healthColorPicker;
+        UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -226), 22);
+        UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -226), 22);
         Hint(mt, "S: save   Esc: back (saves)", -300);
 
         manager.messageText = UIBuild.Text("Message", canvas.transform, "", 20, new Vector2(800, 60), TextAnchor.LowerLeft, new Color(1f, 0.85f, 0.6f, 1));
@@ -116,7 +126,7 @@ public static class CharacterEditorBuilder
         BuildArrows();
     }
 
-    private static void Heading(Transform parent, string text) =>
+    private static Text Heading(Transform parent, string text) =>
         UIBuild.Text("Heading", parent, text, 34, new Vector2(400, 48), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 320));
 
     private static void Hint(Transform parent, string text, float y)
@@ -143,14 +153,26 @@ public static class CharacterEditorBuilder
         if (label != null)
         {
             first.rectTransform.Stretch(10, height / 2 - 4, 10, 2);
-            var second = UIBuild.Text("Meta Label", button.transform, "", 18, new Vector2(350, 26), TextAnchor.MiddleCenter, Theme.dimText);
+            // The red and blue status labels sit on a light badge: on the dark button they could hardly be read.
+            var badge = labelIsName ? null : UIBuild.Image("Meta Badge", button.transform, Vector2.Zero, StatusBadgeColor);
+            if (badge != null) badge.raycastTarget = false;
+            var second = UIBuild.Text("Meta Label", button.transform, "", 18, new Vector2(350, 26), TextAnchor.MiddleCenter, labelIsName ? Theme.dimText : StatusTextColor);
             second.rectTransform.Stretch(10, 4, 10, height / 2 - 2);
+            second.raycastTarget = false;
             // A name read from a file is plain text; the status labels are the editor's own markup.
             second.richText = !labelIsName;
             second.text = "(" + label + ")";
+            if (badge != null)
+            {
+                badge.rectTransform.sizeDelta = new Vector2(second.preferredWidth + 16, height / 2 - 10);
+                badge.rectTransform.anchoredPosition = new Vector2(0, (height / 2 + 6) / 2 - height / 2);
+            }
         }
         return button;
     }
+
+    public static readonly Color StatusBadgeColor = new(0.93f, 0.92f, 0.98f, 1f);
+    public static readonly Color StatusTextColor = new(0.2f, 0.17f, 0.3f, 1f);
 
     /// <summary>Gives the on-screen arrows bright lane colours (the play scene keeps them faint); called once the scene has started.</summary>
     public static void TintArrows(ControllManager manager)

@@ -35,6 +35,8 @@ public sealed class CharacterEditorManager : Component
     public ColorPicker? healthColorPicker;
     /// <summary>Messages the player must see (unreadable records, failed saves).</summary>
     public Text? messageText;
+    /// <summary>The pre-edit menu's heading: the name of the character that is open.</summary>
+    public Text? preEditHeading;
 
     public CurrentState state = CurrentState.CharacterSelecting;
     public string charactersDir = "";
@@ -86,7 +88,7 @@ public sealed class CharacterEditorManager : Component
     {
         lastMessage = text;
         if (messageText != null) messageText.text = text;
-        Log.Info("Character editor: " + text);
+        if (text.Length > 0) Log.Info("Character editor: " + text);
     }
 
     private void ShowOnly(GameObject? screen)
@@ -127,13 +129,24 @@ public sealed class CharacterEditorManager : Component
             listedCharacters.Add(name);
             listedLabels.Add(label);
             if (selectCharListRect != null)
-                CharacterEditorBuilder.ListButton(selectCharListRect, name, label, status == CharacterMeta.Status.Readable, () => LoadCharacter(name));
+                // A record without a name yet gets no second line rather than an empty "()".
+                CharacterEditorBuilder.ListButton(selectCharListRect, name, label.Length == 0 ? null : label, status == CharacterMeta.Status.Readable, () => LoadCharacter(name));
         }
         if (selectCharListRect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(selectCharListRect);
     }
 
-    /// <summary>Opens the characters folder with the system's file manager.</summary>
-    public void OpenCharactersFolder() => Application.OpenURL(charactersDir);
+    /// <summary>Opens the characters folder with the system's file manager; where that cannot be done, says where it is.</summary>
+    public void OpenCharactersFolder()
+    {
+        bool opened;
+        try
+        {
+            Directory.CreateDirectory(charactersDir);
+            opened = Application.OpenURL(charactersDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { opened = false; }
+        if (!opened) ShowMessage("The characters folder could not be opened here. It is at: " + charactersDir);
+    }
 
     // ----- opening a character -----
 
@@ -141,6 +154,8 @@ public sealed class CharacterEditorManager : Component
     {
         ShowOnly(preEditScreen);
         state = CurrentState.PreEditMenu;
+        ShowMessage("");
+        if (preEditHeading != null) preEditHeading.text = charFolderName;
         CharacterAnimations = new Dictionary<string, List<Sprite>>(StringComparer.Ordinal);
         ClearAnimationList();
         if (!EditorNames.IsPlainName(charFolderName))
@@ -157,7 +172,8 @@ public sealed class CharacterEditorManager : Component
         }
         charMetaPath = Path.Combine(charDir, CharacterMeta.FileName);
         var status = CharacterMeta.Read(charMetaPath, out var read, out string? error);
-        if (status == CharacterMeta.Status.Error) KeepUnreadable(error);
+        // The fresh record is written only where the unreadable one was set aside: it is never lost.
+        bool mayWriteFresh = status != CharacterMeta.Status.Error || KeepUnreadable(error);
 
         var animNames = new List<string>();
         foreach (var folder in Folders(charDir))
@@ -201,7 +217,7 @@ public sealed class CharacterEditorManager : Component
         if (read == null)
         {
             currentMeta = fresh;
-            SaveCharMeta();
+            if (mayWriteFresh) SaveCharMeta();
         }
         else currentMeta = read;
 
@@ -215,22 +231,28 @@ public sealed class CharacterEditorManager : Component
         }
     }
 
-    /// <summary>An unreadable record is kept beside the folder as "char-meta.json.bad" before a fresh one is written.</summary>
-    private void KeepUnreadable(string? error)
+    /// <summary>
+    /// An unreadable record is kept beside the folder as "char-meta.json.bad" (".bad.2", … when earlier ones are
+    /// there) before a fresh one is written; false when it could not be set aside.
+    /// </summary>
+    private bool KeepUnreadable(string? error)
     {
         string text;
         try { text = File.ReadAllText(charMetaPath).Trim(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = "?"; }
-        if (text.Length == 0 || text == "null") return; // nothing in it to keep
+        if (text.Length == 0 || text == "null") return true; // nothing in it to keep
         string bad = charMetaPath + ".bad";
+        for (int n = 2; File.Exists(bad); n++) bad = charMetaPath + ".bad." + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(charMetaPath, bad, overwrite: true);
-            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}); it was kept as '{CharacterMeta.FileName}.bad' and a fresh record was made.");
+            File.Move(charMetaPath, bad);
+            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}); it was kept as '{Path.GetFileName(bad)}' and a fresh record was made.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}) nor set aside: {e.Message}");
+            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}) nor set aside ({e.Message}); it is left as it is until you save.");
+            return false;
         }
     }
 
@@ -374,16 +396,26 @@ public sealed class CharacterEditorManager : Component
         RefreshOnionLayer();
     }
 
-    public void SaveCharMeta()
+    public void SaveCharMeta() => TrySaveCharMeta();
+
+    /// <summary>A save the player asked for (S or a Save button): it says so when it is done.</summary>
+    public void SaveCharMetaAndTell()
     {
-        if (currentMeta == null || string.IsNullOrEmpty(charMetaPath)) return;
+        if (TrySaveCharMeta()) ShowMessage($"Saved '{CharacterMeta.FileName}' of '{Path.GetFileName(charDir)}'.");
+    }
+
+    private bool TrySaveCharMeta()
+    {
+        if (currentMeta == null || string.IsNullOrEmpty(charMetaPath)) return false;
         try
         {
             AtomicFile.WriteAllText(charMetaPath, currentMeta.ToJson());
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ShowMessage($"'{CharacterMeta.FileName}' could not be saved: {e.Message}");
+            return false;
         }
     }
 
@@ -442,26 +474,65 @@ public sealed class CharacterEditorManager : Component
                 break;
             case CurrentState.MetaEditing:
                 if (typing) break;
-                if (Input.GetKeyDown(KeyCode.S)) SaveCharMeta();
-                if (Input.GetKeyDown(KeyCode.Escape))
-                {
-                    state = CurrentState.PreEditMenu;
-                    if (characterAnimator != null) characterAnimator.enabled = true;
-                    SaveCharMeta();
-                    ShowOnly(preEditScreen);
-                }
+                if (Input.GetKeyDown(KeyCode.S)) SaveCharMetaAndTell();
+                if (Input.GetKeyDown(KeyCode.Escape)) BackFromMeta();
                 break;
         }
+    }
+
+    // The ways back (Escape, or the screens' Back buttons for a pointer or a touch screen without keys).
+
+    /// <summary>From the record editor to the pre-edit menu; the record is saved.</summary>
+    public void BackFromMeta()
+    {
+        if (state != CurrentState.MetaEditing) return;
+        state = CurrentState.PreEditMenu;
+        if (characterAnimator != null) characterAnimator.enabled = true;
+        SaveCharMeta();
+        ShowOnly(preEditScreen);
+    }
+
+    /// <summary>From the animation list (test mode) to the pre-edit menu.</summary>
+    public void BackFromAnimations()
+    {
+        if (state != CurrentState.AnimationTesting) return;
+        ShowOnly(preEditScreen);
+        state = CurrentState.PreEditMenu;
+    }
+
+    /// <summary>From the frame editor to the animation list; the record is saved.</summary>
+    public void BackFromFrames()
+    {
+        if (state != CurrentState.AnimationEditing) return;
+        state = CurrentState.AnimationTesting;
+        if (characterAnimator != null) characterAnimator.enabled = true;
+        if (onionSprite != null) { onionSprite.sprite = null; onionSprite.enabled = false; }
+        SaveCharMeta();
+        ShowOnly(selectAnimScreen);
+    }
+
+    /// <summary>Turns the onion layer on or off.</summary>
+    public void ToggleOnion()
+    {
+        enableOnion = !enableOnion;
+        if (onionSprite != null) onionSprite.enabled = enableOnion;
+        RefreshOnionLayer();
     }
 
     /// <summary>Leaves the character: its clips and pictures are let go; the list is built afresh.</summary>
     public void BackToList()
     {
-        if (characterAnimator != null) characterAnimator.spriteAnimations = new List<SpriteAnimation>();
+        if (characterAnimator != null)
+        {
+            // The player lets go of its clip too: it would otherwise keep showing frames whose pictures are unloaded below.
+            characterAnimator.spriteAnimations = new List<SpriteAnimation>();
+            characterAnimator.Play((SpriteAnimation?)null);
+        }
         if (animationSprite != null) animationSprite.sprite = null;
         if (onionSprite != null) onionSprite.sprite = null;
         state = CurrentState.CharacterSelecting;
         ShowOnly(selectCharScreen);
+        ShowMessage(""); // notes about the character just left do not stay over the list
         currentMeta = null;
         currentAnim = null;
         ClearAnimationList();
@@ -478,11 +549,8 @@ public sealed class CharacterEditorManager : Component
             characterAnimator?.Play(Song.IdleClip);
             beatWatch.Restart();
         }
-        if (!typing && Input.GetKeyDown(KeyCode.Escape))
-        {
-            ShowOnly(preEditScreen);
-            state = CurrentState.PreEditMenu;
-        }
+        // Leaving still lets the rest of this frame run, as the test mode has always done.
+        if (!typing && Input.GetKeyDown(KeyCode.Escape)) BackFromAnimations();
         if (characterHoldTimer > 0) characterHoldTimer -= Time.deltaTime;
         if (typing) return;
         if (Arrow(ControllManager.Key.left, KeyCode.LeftArrow)) Pose(0);
@@ -504,24 +572,12 @@ public sealed class CharacterEditorManager : Component
         if (Arrow(ControllManager.Key.right, KeyCode.RightArrow)) UpdateOffset(new Vector2(step, 0), true);
         if (Arrow(ControllManager.Key.up, KeyCode.UpArrow)) UpdateOffset(new Vector2(0, step), true);
         if (Arrow(ControllManager.Key.down, KeyCode.DownArrow)) UpdateOffset(new Vector2(0, -step), true);
-        if (Input.GetKeyDown(KeyCode.S)) SaveCharMeta();
-        if (Input.GetKeyDown(KeyCode.Tab))
-        {
-            enableOnion = !enableOnion;
-            if (onionSprite != null) onionSprite.enabled = enableOnion;
-            RefreshOnionLayer();
-        }
+        if (Input.GetKeyDown(KeyCode.S)) SaveCharMetaAndTell();
+        if (Input.GetKeyDown(KeyCode.Tab)) ToggleOnion();
         if (Input.GetKeyDown(KeyCode.A)) ChangeFrame(-1);
         else if (Input.GetKeyDown(KeyCode.D)) ChangeFrame(1);
         if (Input.GetKeyDown(KeyCode.LeftAlt) && editingCurrentFrame > 0 && FrameCount > 0 && currentAnim!.frames[editingCurrentFrame - 1] is { } prev)
             UpdateOffset(prev.offset, false);
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            state = CurrentState.AnimationTesting;
-            if (characterAnimator != null) characterAnimator.enabled = true;
-            if (onionSprite != null) { onionSprite.sprite = null; onionSprite.enabled = false; }
-            SaveCharMeta();
-            ShowOnly(selectAnimScreen);
-        }
+        if (Input.GetKeyDown(KeyCode.Escape)) BackFromFrames();
     }
 }

@@ -43,6 +43,11 @@ public sealed class SceneEditor : Component
     private readonly List<string> _skippedScratch = new();
     private bool _panning;
     private Vector2 _panFrom;
+    private Vector3 _startView;
+    private float _startZoom = 5;
+    /// <summary>The stage as last saved or loaded (see <see cref="StageState"/>); Exit asks again when the stage differs.</summary>
+    private string _savedState = "";
+    private bool _exitArmed;
 
     public static SceneEditor? instance { get; private set; }
     public IReadOnlyList<GameObject> stageObjects => _order;
@@ -58,6 +63,8 @@ public sealed class SceneEditor : Component
         foreach (var (name, path) in FileBrowser.DefaultQuickLinks()) FileBrowser.AddQuickLink(name, path);
         if (EventSystem.current != null) EventSystem.current.keyboardNavigation = false;
         TransformInteractor.ShouldBeActive = allowSelection;
+        if (stageCamera != null) { _startView = stageCamera.transform.position; _startZoom = stageCamera.orthographicSize; }
+        _savedState = StageState();
         ShowStatus();
         LoadingTransition.instance?.Hide();
     }
@@ -111,6 +118,7 @@ public sealed class SceneEditor : Component
         var obj = CreateStageObject(new StagePicture(bytes, fileName), PlacedLayer, outlineCollider: true);
         if (obj == null) return;
         Enter(obj, path);
+        _exitArmed = false;
         ShowMessage($"Placed '{fileName}'.");
     }
 
@@ -160,6 +168,8 @@ public sealed class SceneEditor : Component
         if (obj.isDestroyed || obj.GetComponent<TransformInteractor>() is not { } ti) return;
         ti.Select();
         ti.ResetBoundingRectangle();
+        // Edit leads on to the object's properties, where its values can be typed.
+        ObjectProperties.instance?.ToggleObjectProperties();
     }
 
     /// <summary>Forgets a stage object and its list entry (the object itself is destroyed by the caller).</summary>
@@ -204,6 +214,8 @@ public sealed class SceneEditor : Component
         }
         saveAuthorField?.SetTextWithoutNotify("");
         saveNameField?.SetTextWithoutNotify("");
+        _savedState = StageState();
+        _exitArmed = false;
         ShowMessage($"Saved the stage '{name}' with {pictures.Count} picture(s).");
     }
 
@@ -216,6 +228,7 @@ public sealed class SceneEditor : Component
             ShowMessage(error ?? "The stage cannot be loaded.");
             return;
         }
+        bool wasSaved = StageState() == _savedState;
         int made = 0;
         foreach (var (record, picture, path) in _loadScratch)
         {
@@ -232,6 +245,11 @@ public sealed class SceneEditor : Component
         if (_skippedScratch.Count > 0) text += " Skipped " + string.Join(", ", _skippedScratch) + ".";
         ShowMessage(text);
         _loadScratch.Clear();
+        // A re-save keeps the stage's name and author unless the player has typed others.
+        if (saveNameField != null && saveNameField.text.Length == 0) saveNameField.SetTextWithoutNotify(name);
+        if (saveAuthorField != null && saveAuthorField.text.Length == 0) saveAuthorField.SetTextWithoutNotify(data.sceneAuthor);
+        if (wasSaved) _savedState = StageState();
+        _exitArmed = false;
     }
 
     private static float Finite(float v, float fallback = 0) => float.IsFinite(v) ? v : fallback;
@@ -244,7 +262,38 @@ public sealed class SceneEditor : Component
         return Quaternion.Normalize(q);
     }
 
-    public void ExitToMenu() => LoadingTransition.LoadScene("Title");
+    public const string UnsavedExitMessage = "The stage has changes that are not saved. Press Exit to Title again to leave without saving.";
+
+    /// <summary>Leaves for the title; with unsaved changes the first press only warns, so no work is lost by a slip.</summary>
+    public void ExitToMenu()
+    {
+        if (!_exitArmed && StageState() != _savedState)
+        {
+            _exitArmed = true;
+            ShowMessage(UnsavedExitMessage);
+            return;
+        }
+        LoadingTransition.LoadScene("Title");
+    }
+
+    /// <summary>Every stage object's picture, place, turn, size and layer as text; built on demand, never per frame.</summary>
+    private string StageState()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var obj in _order)
+        {
+            if (obj.isDestroyed || !_pictures.TryGetValue(obj, out var picture)) continue;
+            var t = obj.transform;
+            sb.Append(picture.fileName).Append('|').Append(picture.bytes.Length).Append('|')
+              .Append(t.position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
+              .Append(t.position.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('|')
+              .Append(t.rotation.ToString()).Append('|')
+              .Append(t.localScale.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
+              .Append(t.localScale.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('|')
+              .Append(obj.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0).Append('\n');
+        }
+        return sb.ToString();
+    }
 
     // ----- per frame -----
 
@@ -265,8 +314,8 @@ public sealed class SceneEditor : Component
     private void ResetView()
     {
         if (stageCamera == null) return;
-        stageCamera.orthographicSize = 5;
-        stageCamera.transform.position = new Vector3(0, 0, stageCamera.transform.position.Z);
+        stageCamera.orthographicSize = _startZoom;
+        stageCamera.transform.position = _startView;
     }
 
     private void UpdateView()

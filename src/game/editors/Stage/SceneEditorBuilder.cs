@@ -11,6 +11,8 @@ public static class SceneEditorBuilder
     /// <summary>Drawing layers, back to front: stage pictures, then the handles' lines, corners and knob.</summary>
     public static readonly string[] SortingLayerNames = { "Default", SceneEditor.StageSortingLayer, "Handle Lines", "Handle Corners", "Handle Rotation" };
 
+    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view\nShift/Ctrl: add to selection   Alt on a corner: keep aspect";
+
     public static void Register() => SceneManager.Register(SceneEditor.SceneName, Build);
 
     public static void Build(Scene scene)
@@ -61,14 +63,16 @@ public static class SceneEditorBuilder
         UIBuild.Text("Load Label", tt, "Load", 20, new Vector2(260, 26), TextAnchor.MiddleLeft, Theme.dimText, new Vector2(0, 40));
         editor.loadNameField = UIControls.InputField("Load Name", tt, new Vector2(260, 42), "Stage name", anchoredPosition: new Vector2(0, 8), fontSize: 20);
         UIControls.Button("Load", tt, "Load Stage", new Vector2(260, 46), editor.LoadScene, new Vector2(0, -42), 22);
-        var objectsButton = UIControls.Button("Objects", tt, "Objects", new Vector2(125, 44), null, new Vector2(-67, -98), 20);
-        var propsButton = UIControls.Button("Properties", tt, "Properties", new Vector2(125, 44), null, new Vector2(67, -98), 20);
+        var objectsButton = UIControls.Button("Objects", tt, "Objects", new Vector2(125, 44), null, new Vector2(-67, -98), 18);
+        var propsButton = UIControls.Button("Properties", tt, "Properties", new Vector2(125, 44), null, new Vector2(67, -98), 18);
         var windowButton = UIControls.Button("Window", tt, "Show / Hide Panel", new Vector2(260, 40), null, new Vector2(0, -148), 20);
         UIControls.Button("Exit", tt, "Exit to Title", new Vector2(260, 44), editor.ExitToMenu, new Vector2(0, -198), 22);
         editor.messageText = UIBuild.Text("Message", tt, "", 18, new Vector2(270, 110), TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.6f, 1), new Vector2(0, -282));
         editor.messageText.richText = false;
-        var help = UIBuild.Text("Help", canvas.transform, "Wheel: zoom   Middle drag: pan   Home: reset view   Shift/Ctrl: add to selection   Alt on a corner: keep aspect", 15, new Vector2(960, 24), TextAnchor.MiddleLeft, Theme.dimText);
+        // Two short lines between the tool panel and the side window, so the window never covers them.
+        var help = UIBuild.Text("Help", canvas.transform, HelpText, 15, new Vector2(590, 44), TextAnchor.UpperLeft, Theme.dimText);
         help.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(316, -8);
+        help.richText = false;
         editor.selectionStatusText = UIBuild.Text("Selection Status", canvas.transform, SceneEditor.EnabledStatus, 20, new Vector2(600, 30), TextAnchor.MiddleLeft, Theme.textColor);
         editor.selectionStatusText.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(316, 10);
         editor.selectionStatusText.shadow = true;
@@ -119,17 +123,32 @@ public static class SceneEditorBuilder
     {
         var row = UIBuild.Image("Object Button", list, new Vector2(300, 44), new Color(0.16f, 0.14f, 0.26f, 1));
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 44;
-        var nameRt = UIBuild.Rect("Object Name", row.transform, new Vector2(150, 40));
+        var nameRt = UIBuild.Rect("Object Name", row.transform, new Vector2(NameWidth, 40));
         nameRt.Anchor(0, 0.5f).anchoredPosition = new Vector2(8, 0);
-        var text = UIBuild.Text("Text", nameRt, objectName, 18, new Vector2(150, 40), TextAnchor.MiddleLeft, Theme.textColor);
+        var text = UIBuild.Text("Text", nameRt, objectName, 18, new Vector2(NameWidth, 40), TextAnchor.MiddleLeft, Theme.textColor);
         text.rectTransform.Stretch();
         text.richText = false;
         text.wrap = false;
-        var edit = UIControls.Button("Edit", row.transform, "Edit", new Vector2(62, 34), null, null, 18);
-        edit.GetComponent<Image>()!.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-76, 0);
-        var delete = UIControls.Button("Delete", row.transform, "Delete", new Vector2(66, 34), null, null, 18);
+        FitWithEllipsis(text, NameWidth);
+        var edit = UIControls.Button("Edit", row.transform, "Edit", new Vector2(64, 34), null, null, 18);
+        edit.GetComponent<Image>()!.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-96, 0);
+        var delete = UIControls.Button("Delete", row.transform, "Delete", new Vector2(84, 34), null, null, 18);
         delete.GetComponent<Image>()!.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-6, 0);
         return row.gameObject;
+    }
+
+    private const float NameWidth = 120;
+
+    /// <summary>Shortens a one-line text with an ellipsis until it fits <paramref name="width"/>, so it never runs under the buttons beside it.</summary>
+    public static void FitWithEllipsis(Text text, float width)
+    {
+        string full = text.text;
+        if (text.preferredWidth <= width) return;
+        for (int n = full.Length - 1; n > 0; n--)
+        {
+            text.text = full[..n].TrimEnd() + "...";
+            if (text.preferredWidth <= width) return;
+        }
     }
 
     private static void BuildAxes()

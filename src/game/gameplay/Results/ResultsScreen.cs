@@ -65,14 +65,14 @@ public sealed class ResultsScreen : Component
     {
         _playerOne = mode is 1 or 3;
         _playerTwo = mode is 2 or 3;
-        _record = record;
+        _record = record == null ? null : PlayedPart(record, Song.instance?.SongClockMs ?? 0);
         _chart = song.chart;
         _continue = onContinue;
         _retry = onRetry;
         playedInputOffset = inputOffsetMs;
         real = PlaySummary.Of(one, two, hits, _playerOne, _playerTwo);
         suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + real.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
-        if (titleText != null) titleText.text = "Results: " + song.songName;
+        if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, "Results: ");
         if (realText != null) realText.text = Describe("This play", real, inputOffsetMs);
         if (timingText != null)
         {
@@ -91,6 +91,18 @@ public sealed class ResultsScreen : Component
         SetTrialOffset(canRescore ? inputOffsetMs : 0, true);
         window?.SetActive(true);
         continueButton?.Select();
+    }
+
+    /// <summary>
+    /// The record as far as the song was played: a song left early from the pause screen is rescored up to where it
+    /// stopped, not to the end of its music, where every note never reached would count as a miss.
+    /// </summary>
+    internal static ReplayRecord PlayedPart(ReplayRecord record, float playedMs)
+    {
+        if (playedMs <= 0 || record.songLengthMs <= 0 || playedMs >= record.songLengthMs) return record;
+        if (!Json.TryDeserialize(Json.Serialize(record), out ReplayRecord? copy, out _) || copy == null) return record;
+        copy.songLengthMs = playedMs;
+        return copy;
     }
 
     private static string Describe(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
@@ -197,5 +209,7 @@ public sealed class ResultsScreen : Component
         var selected = EventSystem.current?.currentSelectedGameObject;
         bool onOtherButton = selected != null && continueButton != null && selected != continueButton.gameObject && selected.GetComponent<Button>() != null;
         if (!onOtherButton && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))) Continue();
+        // Escape (or the pad's back button) leaves the way Continue does, from anywhere on the screen.
+        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack)) Continue();
     }
 }

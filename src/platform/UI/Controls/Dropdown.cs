@@ -114,6 +114,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         // Below the control when it fits, else above it.
         float top = own.y - 4;
         if (top - height < rootRect.y) top = own.yMax + 4 + height;
+        // The panel picture's fill lets what is under it show through: an opaque backing keeps the options readable.
+        var backing = UIBuild.Image("Backing", _list.transform, Vector2.Zero, ControlTheme.fieldColor);
+        backing.raycastTarget = false;
+        backing.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(own.x - rootRect.x + 3, top - rootRect.y - 3), new Vector2(own.width - 6, height - 6));
         var panel = UIBuild.Image("Panel", _list.transform, new Vector2(own.width, height), ControlTheme.fieldColor, ControlTheme.panelSprite);
         panel.color = ControlTheme.panelSprite == null ? ControlTheme.fieldColor : new Color(0.75f, 0.72f, 0.9f, 1);
         panel.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(own.x - rootRect.x, top - rootRect.y), new Vector2(own.width, height));

@@ -75,6 +75,7 @@ public sealed class FileBrowser : Component, IScrollHandler
     /// <summary>The message shown over the listing (an unreadable folder), or empty.</summary>
     public string message { get; private set; } = "";
     private int _top;
+    private bool _pathWasEditing;
     private int _lastClickedRow = -1;
     private float _lastClickTime = -10;
 
@@ -273,13 +274,13 @@ public sealed class FileBrowser : Component, IScrollHandler
         _scrollbar.targetGraphic = handle;
         _scrollbar.onValueChanged.AddListener(v => ScrollTo((int)MathF.Round((1 - v) * MaxTop)));
 
-        messageText = UIBuild.Text("Message", list.transform, "", 22, new Vector2(760, 80), TextAnchor.MiddleCenter, new Color(1f, 0.55f, 0.5f, 1f));
+        messageText = UIBuild.Text("Message", panel.transform, "", 22, MessageInListSize, TextAnchor.MiddleCenter, new Color(1f, 0.55f, 0.5f, 1f), MessageInList);
         messageText.richText = false;
         filterButton = UIControls.Button("Filter", panel.transform, "", new Vector2(360, 44), NextFilter, new Vector2(-330, -270), 20);
         filterText = filterButton.GetComponentInChildren<Text>();
         if (filterText != null) filterText.richText = false;
-        cancelButton = UIControls.Button("Cancel", panel.transform, "Cancel", new Vector2(180, 50), Cancel, new Vector2(250, -270), 24);
-        confirmButton = UIControls.Button("Confirm", panel.transform, confirmText, new Vector2(200, 50), Confirm, new Vector2(455, -270), 24);
+        cancelButton = UIControls.Button("Cancel", panel.transform, "Cancel", new Vector2(180, 50), Cancel, new Vector2(230, -270), 24);
+        confirmButton = UIControls.Button("Confirm", panel.transform, confirmText, new Vector2(200, 50), Confirm, new Vector2(430, -270), 24);
         ShowFilter();
     }
 
@@ -371,7 +372,23 @@ public sealed class FileBrowser : Component, IScrollHandler
     private void SetMessage(string text)
     {
         message = text;
-        if (messageText != null) messageText.text = text;
+        ShowMessage();
+    }
+
+    // The message sits in the middle of an empty listing, and in the title row when rows are shown, so it never covers a row.
+    private static readonly Vector2 MessageInList = new(100, -10), MessageInListSize = new(760, 80);
+    private static readonly Vector2 MessageInTitle = new(225, 285), MessageInTitleSize = new(610, 48);
+
+    private void ShowMessage()
+    {
+        if (messageText == null) return;
+        bool overRows = entries.Count > 0;
+        var rt = messageText.rectTransform;
+        rt.anchoredPosition = overRows ? MessageInTitle : MessageInList;
+        rt.sizeDelta = overRows ? MessageInTitleSize : MessageInListSize;
+        messageText.alignment = overRows ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
+        messageText.fontSize = overRows ? 18 : 22;
+        messageText.text = message;
     }
 
     /// <summary>Opens the folder above the current one.</summary>
@@ -466,7 +483,7 @@ public sealed class FileBrowser : Component, IScrollHandler
     private void RefreshRows()
     {
         _shownVersion = _listVersion;
-        if (messageText != null) messageText.text = message;
+        ShowMessage();
         for (int r = 0; r < _rowTexts.Count; r++)
         {
             int index = _top + r;
@@ -502,7 +519,10 @@ public sealed class FileBrowser : Component, IScrollHandler
             else Cancel();
             return;
         }
-        if (pathField != null && pathField.isEditing) return;
+        // The key that ends an edit of the path (Enter, Escape) belongs to the field, not to the dialog.
+        bool editedLastFrame = _pathWasEditing;
+        _pathWasEditing = pathField != null && pathField.isEditing;
+        if (_pathWasEditing || editedLastFrame) return;
         if (Input.GetKeyDown(KeyCode.Escape)) { Cancel(); return; }
         if (Input.GetKeyDown(KeyCode.Backspace)) { Up(); return; }
         if (Input.GetKeyDown(KeyCode.PageDown)) ScrollTo(_top + VisibleRows);

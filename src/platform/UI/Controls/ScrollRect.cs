@@ -4,8 +4,9 @@ namespace Tunelark.Platform.UI;
 
 /// <summary>
 /// A vertical bar whose handle shows which part of a list is in view. <see cref="value"/> 1 puts the handle at the
-/// top, 0 at the bottom; <see cref="size"/> is the handle's share of the track. Dragging the handle or pressing the
-/// track moves it; Up/Down step it while selected.
+/// top, 0 at the bottom; <see cref="size"/> is the handle's share of the track, though the handle is never drawn
+/// shorter than <see cref="minHandleHeight"/> so that it stays easy to grab in a long list. Dragging the handle or
+/// pressing the track moves it; Up/Down step it while selected.
 /// </summary>
 public class Scrollbar : Selectable, IDragHandler, IMoveHandler
 {
@@ -14,6 +15,8 @@ public class Scrollbar : Selectable, IDragHandler, IMoveHandler
 
     public RectTransform? handleRect;
     public readonly GameEvent<float> onValueChanged = new();
+    /// <summary>The least height of the handle in canvas units (or the whole track when that is shorter).</summary>
+    public float minHandleHeight = 32;
 
     public float value { get => _value; set => Set(value, true); }
     public float size { get => _size; set { _size = Math.Clamp(value, 0.02f, 1f); UpdateVisuals(); } }
@@ -38,15 +41,23 @@ public class Scrollbar : Selectable, IDragHandler, IMoveHandler
     private void UpdateVisuals()
     {
         if (handleRect == null) return;
-        float free = 1 - _size;
+        float shown = ShownSize();
+        float free = 1 - shown;
         float bottom = free * _value;
         handleRect.anchorMin = new Vector2(0, bottom);
-        handleRect.anchorMax = new Vector2(1, bottom + _size);
+        handleRect.anchorMax = new Vector2(1, bottom + shown);
         handleRect.sizeDelta = Vector2.Zero;
         handleRect.anchoredPosition = Vector2.Zero;
     }
 
     private RectF Track() => (handleRect?.parent as RectTransform ?? (RectTransform)transform).canvasRect;
+
+    /// <summary>The handle's drawn share of the track: <see cref="size"/>, raised to the least handle height.</summary>
+    private float ShownSize()
+    {
+        float track = Track().height;
+        return track > 0 ? Math.Clamp(Math.Max(_size, minHandleHeight / track), _size, 1f) : _size;
+    }
 
     public override void OnPointerDown(PointerEventData e)
     {
@@ -66,10 +77,11 @@ public class Scrollbar : Selectable, IDragHandler, IMoveHandler
     private void SetFromPointer(float canvasY)
     {
         var r = Track();
-        float free = r.height * (1 - _size);
+        float shown = ShownSize();
+        float free = r.height * (1 - shown);
         if (free <= 0) return;
         float handleCentre = canvasY - _grabOffset;
-        value = (handleCentre - r.y - r.height * _size / 2) / free;
+        value = (handleCentre - r.y - r.height * shown / 2) / free;
     }
 
     public bool OnMove(Vector2 direction)

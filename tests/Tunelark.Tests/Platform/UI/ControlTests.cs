@@ -185,6 +185,12 @@ public class ControlTests
         h.Click(dd);
         Assert.True(dd.isOpen);
         var hard = h.Find<DropdownItem>("Item 2");
+        // What lies under the open list does not show through it: an opaque backing spans every item.
+        var backing = h.Find<Image>("Backing");
+        Assert.Equal(1f, backing.color.a);
+        var items = ((RectTransform)h.Find<DropdownItem>("Item 0").transform.parent!).canvasRect;
+        var back = backing.rectTransform.canvasRect;
+        Assert.True(back.yMin <= ((RectTransform)hard.transform).canvasRect.yMin + 1 && back.yMax >= ((RectTransform)h.Find<DropdownItem>("Item 0").transform).canvasRect.yMax - 1, $"{back} does not cover {items}");
         h.Click(hard);
         Assert.False(dd.isOpen);
         Assert.Equal(2, dd.value);

@@ -151,4 +151,97 @@ public class FileBrowserTests
         Assert.Equal(root, fb.currentFolder);
         FileBrowser.ClearQuickLinks();
     }
+
+    [Fact]
+    public void Enter_in_the_path_field_opens_the_typed_folder_and_picks_nothing_and_Escape_there_keeps_the_dialog()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        var (picked, cancels) = Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        var field = fb.pathField!.GetComponent<Image>()!.rectTransform;
+
+        h.Click(field);
+        Assert.True(fb.pathField.isEditing);
+        h.Press(KeyCode.LeftControl);
+        h.Tap(KeyCode.A);
+        h.Release(KeyCode.LeftControl);
+        h.backend.TypeText(Path.Combine(root, "A-folder"));
+        h.Step();
+        h.Tap(KeyCode.Return);
+        h.Step(2);
+        Assert.True(FileBrowser.IsOpen);
+        Assert.Equal(Path.Combine(root, "A-folder"), fb.currentFolder);
+        Assert.Equal("Nothing here to pick.", fb.message); // the empty folder's own note, not a refused confirm
+        Assert.Empty(picked);
+
+        h.Click(field);
+        h.backend.TypeText("zz");
+        h.Step();
+        h.Tap(KeyCode.Escape);
+        h.Step(2);
+        Assert.True(FileBrowser.IsOpen); // Escape left the field only
+        Assert.Equal(0, cancels[0]);
+        Assert.Equal(Path.Combine(root, "A-folder"), fb.pathField.text);
+        h.Tap(KeyCode.Escape);
+        Assert.Equal(1, cancels[0]);
+    }
+
+    [Fact]
+    public void The_controls_stay_inside_the_panel_and_a_message_never_covers_a_row()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = MakeFolder(h);
+        FileBrowser.ClearQuickLinks();
+        FileBrowser.AddQuickLink("Here", root);
+        Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        var panel = ((RectTransform)fb.transform.Find("Panel")!).canvasRect;
+        var controls = new List<Selectable> { fb.upButton!, fb.pathField!, fb.confirmButton!, fb.cancelButton!, fb.filterButton! };
+        controls.AddRange(fb.quickLinkButtons);
+        foreach (var c in controls)
+        {
+            var r = ((RectTransform)c.transform).canvasRect;
+            Assert.True(r.xMin >= panel.xMin + 4 && r.xMax <= panel.xMax - 4 && r.yMin >= panel.yMin + 4 && r.yMax <= panel.yMax - 4, $"{c.gameObject.name} {r} leaves the panel {panel}");
+        }
+
+        fb.Confirm(); // nothing picked: a message while rows are shown
+        Assert.Equal("Pick a file first.", fb.message);
+        var m = fb.messageText!.rectTransform.canvasRect;
+        foreach (var row in fb.rowButtons)
+        {
+            if (!row.gameObject.activeInHierarchy) continue;
+            var r = ((RectTransform)row.transform).canvasRect;
+            Assert.True(r.Intersect(m).width <= 0 || r.Intersect(m).height <= 0, $"the message {m} covers the row {r}");
+        }
+        FileBrowser.ClearQuickLinks();
+    }
+
+    [Fact]
+    public void In_a_very_long_folder_the_scrollbar_handle_stays_grabbable_and_dragging_it_reaches_the_end()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = h.DataPath("long");
+        Directory.CreateDirectory(root);
+        for (int i = 0; i < 3000; i++) File.WriteAllBytes(Path.Combine(root, $"f{i:0000}.png"), Array.Empty<byte>());
+        Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        var bar = fb.GetComponentInChildren<Scrollbar>()!;
+        var handle = bar.handleRect!.canvasRect;
+        var track = ((RectTransform)bar.transform).canvasRect;
+        Assert.True(handle.height >= 32, $"the handle is {handle.height} canvas units tall");
+        Assert.Equal(track.yMax, handle.yMax, 2); // at the top while the listing starts at its first entry
+
+        h.Drag(handle.center, new System.Numerics.Vector2(handle.center.X, track.y - 40));
+        Assert.Equal("f2999.png", fb.rowButtons[FileBrowser.VisibleRows - 1].GetComponentInChildren<Text>()!.text);
+        handle = bar.handleRect.canvasRect;
+        Assert.Equal(track.y, handle.y, 2);
+        // Half-way up the track is half-way down the listing.
+        h.Drag(handle.center, new System.Numerics.Vector2(handle.center.X, track.center.Y));
+        int top = int.Parse(fb.rowButtons[0].GetComponentInChildren<Text>()!.text[1..5]);
+        Assert.InRange(top, 1400, 1600);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tunelark.Platform;
 using Tunelark.Platform.UI;
 using Tunelark.Tests.Harness;
 
@@ -40,5 +41,25 @@ public class TextTests
         h.Step();
         Assert.Empty(h.backend.drawnTexts);
         Assert.Equal("", text.text);
+    }
+
+    [Fact]
+    public void Control_characters_in_a_text_are_drawn_as_marks_and_never_cut_the_run_short_nor_reach_the_log_file()
+    {
+        using var h = new GameHarness();
+        h.backend.recordTexts = true;
+        var canvas = UIBuild.Canvas("Canvas");
+        var text = UIBuild.Text("Text", canvas.transform, "", 20, new Vector2(1200, 100));
+        const string message = "got: \0. Path '', line 2\tkept as 'x.bad'";
+        text.text = message;
+        h.Step();
+        Assert.Equal(message, text.text); // the string itself is kept as given
+        string drawn = string.Concat(h.backend.drawnTexts);
+        Assert.DoesNotContain('\0', drawn); // a NUL ends a drawn string in the window: all after it would vanish
+        Assert.Equal("got: ?. Path '', line 2 kept as 'x.bad'", drawn);
+
+        Assert.Equal("a\\u0000b\nc", Log.EscapeControls("a\0b\nc"));
+        string plain = message[..4];
+        Assert.Same(plain, Log.EscapeControls(plain)); // plain lines pass untouched
     }
 }
