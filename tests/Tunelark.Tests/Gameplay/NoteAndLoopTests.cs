@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
-using Tunelark.Platform.UI;
 using Tunelark.Settings;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;

@@ -1,6 +1,5 @@
 using Tunelark.Menus;
 using Tunelark.Platform;
-using Tunelark.Platform.UI;
 using Tunelark.Platform.Video;
 using Tunelark.Tests.Harness;
 
