@@ -22,8 +22,9 @@ public static class VideoSceneBuilder
         var screen = UIBuild.Fill("Screen", canvas.transform).gameObject.AddComponent<RawImage>();
         screen.color = Color.white;
         screen.raycastTarget = false;
-        var skip = UIBuild.Text("SkipText", canvas.transform, "Press any key to skip", 26, new Vector2(520, 50), TextAnchor.LowerRight, new Color(1, 1, 1, 0.85f));
-        skip.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-30, 24);
+        // Top right: the cutscenes carry their dialogue box along the bottom edge.
+        var skip = UIBuild.Text("SkipText", canvas.transform, "Press any key to skip", 26, new Vector2(520, 50), TextAnchor.UpperRight, new Color(1, 1, 1, 0.85f));
+        skip.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(-30, -24);
         skip.shadow = true;
         skip.gameObject.SetActive(false);
 

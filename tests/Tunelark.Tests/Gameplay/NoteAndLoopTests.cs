@@ -27,6 +27,27 @@ public class NoteAndLoopTests
         Assert.Equal(expected, note.transform.position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_remaining_time_stays_clear_of_the_health_bar_and_its_icons_in_either_scroll_direction(bool downscroll)
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var made = MakeSong(h, "Clear", 120, 2, 4, (true, new[] { new N(2500, 0) }));
+        Prefs.SetString("MiscOptions", downscroll ? "{\"enableDownscroll\":true,\"enableSongDuration\":true}" : "{\"enableSongDuration\":true}");
+        var song = Start(h, made, 1);
+        h.Step(2);
+        var panel = song.songDurationPanel!;
+        Assert.True(panel.gameObject.activeInHierarchy);
+        var time = panel.canvasRect;
+        foreach (var other in new[] { (RectTransform)song.healthBar!.transform, song.enemyHealthIconRect!, song.boyfriendHealthIconRect!, (RectTransform)song.playerOneScorePanel!.transform })
+        {
+            var r = other.canvasRect;
+            bool overlap = time.xMin < r.xMax && r.xMin < time.xMax && time.yMin < r.yMax && r.yMin < time.yMax;
+            Assert.False(overlap, $"the remaining time ({time.x}, {time.y}, {time.width}, {time.height}) covers {other.gameObject.name} ({r.x}, {r.y}, {r.width}, {r.height})");
+        }
+    }
+
     [Fact]
     public void With_middlescroll_as_the_opponent_the_played_line_is_centred_and_the_other_hidden_but_still_played()
     {

@@ -21,6 +21,24 @@ public class PauseTests
         Assert.True(h.StepUntil(() => !song.songSetupDone, 2));
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Escape)]
+    public void The_pause_key_or_escape_pauses_a_running_song_and_escape_resumes_it(KeyCode key)
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var song = Start(h, MakeSong(h, "PauseKeys", 120, 2, 6, (true, new[] { new N(4000, 0) })), 1);
+        StepToClock(h, song, 300);
+        h.Tap(key);
+        var pause = Pause.instance!;
+        Assert.True(pause.pauseScreen!.activeSelf, $"{key} did not pause");
+        h.StepSeconds(0.5);
+        Assert.False(song.MusicPlaying);
+        h.Tap(KeyCode.Escape);
+        h.StepSeconds(0.1);
+        Assert.False(pause.pauseScreen.activeSelf);
+    }
+
     [Fact]
     public void The_volume_panel_opens_from_the_pause_screen_and_closing_it_returns_there()
     {

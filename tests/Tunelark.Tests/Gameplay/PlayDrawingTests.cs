@@ -111,4 +111,25 @@ public class PlayDrawingTests
         h.Step(3);
         Assert.Empty(h.backend.preparedTextures);
     }
+
+    [Fact]
+    public void The_death_figure_was_prepared_with_the_rest_before_the_music()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        h.backend.preparedTextures = new(ReferenceEqualityComparer.Instance);
+        h.backend.drawnTextures = new(ReferenceEqualityComparer.Instance);
+        var notes = Enumerable.Range(0, 16).Select(i => new N(500 + i * 100, i % 4)).ToArray();
+        var song = Start(h, MakeSong(h, "Fall", 120, 2, 6, (true, notes)), 1);
+        int preparedAtStart = h.backend.preparedTextures.Count;
+        Assert.True(h.StepUntil(() => song.isDead, 10), "the player did not die");
+        h.backend.drawnTextures.Clear();
+        // The fall, the loop, then the confirmed retry's clip.
+        h.StepSeconds(3);
+        h.Tap(KeyCode.Return);
+        h.StepSeconds(0.5);
+        Assert.Contains(song.deadBoyfriendAnimator!.GetComponent<SpriteRenderer>()!.sprite!.texture!, h.backend.drawnTextures);
+        var late = h.backend.drawnTextures.Where(t => !h.backend.preparedTextures.Contains(t) && t != Texture2D.white).Select(t => t.name).ToList();
+        Assert.True(late.Count == 0, "drawn without preparation: " + string.Join(", ", late));
+        Assert.Equal(preparedAtStart, h.backend.preparedTextures.Count);
+    }
 }

@@ -1,7 +1,9 @@
+using System.Reflection;
 using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.Audio;
 using Tunelark.Settings;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;
@@ -77,6 +79,37 @@ public class SongFlowTests
         Assert.True(song.respawning);
         Assert.True(h.StepUntil(() => Song.instance != null && Song.instance != song, 15), "the song was not reloaded");
         Assert.Equal("Doom", Song.CurrentSongData!.songName);
+    }
+
+    [Fact]
+    public void While_the_tracks_still_load_the_overlay_stays_up_and_the_start_sound_waits_for_them()
+    {
+        using var h = new GameHarness(frameTime: 0.01f);
+        var ws = MakeSong(h, "Slow", 120, 2, 4, (true, new[] { new N(3000, 0) }));
+        WaitForTracks(ws);
+        const BindingFlags Hidden = BindingFlags.NonPublic | BindingFlags.Instance;
+        var pending = (AudioClip)Activator.CreateInstance(typeof(AudioClip), Hidden, null, new object?[] { "Slow", null, AudioLoadState.Loading }, null)!;
+        typeof(WeekSong).GetField("_instrumentals", Hidden)!.SetValue(ws, pending);
+        Song.weekMode = false;
+        Song.currentSong = ws;
+        Song.modeOfPlay = 1;
+        SettingsBootstrap.EnsureCreated();
+        h.LoadScene("Title");
+        h.Step(2);
+        LoadingTransition.LoadScene(Song.SceneName);
+        Assert.True(h.StepUntil(() => Song.instance is { songSetupDone: true }, 10));
+        var song = Song.instance!;
+        h.StepSeconds(song.startDelaySeconds + 1);
+        Assert.True(LoadingTransition.instance!.toggled, "the overlay went while the music was still loading");
+        Assert.False(song.soundSource!.isPlaying, "the start sound played before the music could follow it");
+        Assert.False(song.songStarted);
+
+        typeof(AudioClip).GetMethod("Finish", Hidden)!.Invoke(pending, new object?[] { AudioClip.Create("Silence", new float[44100 * 4], 1, 44100).data, null });
+        h.Step(2);
+        Assert.False(LoadingTransition.instance.toggled);
+        Assert.True(song.soundSource.isPlaying);
+        Assert.Same(song.startSound, song.soundSource.clip);
+        Assert.True(h.StepUntil(() => song.songStarted, song.startDelaySeconds + 1));
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public class VideoSceneTests
         Assert.False(vps.skipText!.gameObject.activeSelf);
         h.StepSeconds(1.2);
         Assert.True(vps.skipText.gameObject.activeSelf);
+        // Clear of the dialogue box the cutscenes draw along the bottom of the picture.
+        Assert.True(vps.skipText.rectTransform.canvasRect.yMin > CanvasReference.size.Y * 0.75f, "the skip hint covers the cutscene's dialogue");
         Assert.True(vps.videoPlayer!.isPlaying);
         h.Tap(KeyCode.Space);
         Assert.False(vps.videoPlayer.isPlaying);

@@ -73,7 +73,8 @@ public sealed class Pause : Component
             PauseSong();
             return;
         }
-        if (!Input.GetKeyDown(Player.pauseKey)) return;
+        // Escape pauses as well, as it goes back everywhere else: the pause screen's Escape then resumes.
+        if (!Input.GetKeyDown(Player.pauseKey) && !Input.GetKeyDown(KeyCode.Escape)) return;
         if (Player.demoMode)
         {
             if (song.songStarted) QuitSong();

@@ -40,13 +40,16 @@ public static class PlaySceneBuilder
 
     // Layout by scroll direction ("Up" = Downscroll off). Canvas units for panels, world units for the note camera,
     // strum lines and rating pictures. The play controller moves things between these at each set-up.
-    /// <summary>Anchored position of the health bar.</summary>
-    public static readonly Vector2 HealthBarUp = new(0, -140), HealthBarDown = new(0, 140);
+    /// <summary>
+    /// Anchored position of the health bar. With Downscroll it sits near the top edge, above the remaining time,
+    /// which its icons would otherwise cover.
+    /// </summary>
+    public static readonly Vector2 HealthBarUp = new(0, -140), HealthBarDown = new(0, 272);
     /// <summary>World position of the note camera (it looks down on the strum lines from further up with Downscroll).</summary>
     public static readonly Vector3 NoteCameraUp = new(0, 2, -10), NoteCameraDown = new(0, 7, -10);
-    /// <summary>Anchored positions of the scoring panels, measured from the bottom edge.</summary>
-    public static readonly Vector2 ScorePanelOneUp = new(-160, 45), ScorePanelOneDown = new(-160, 315);
-    public static readonly Vector2 ScorePanelTwoUp = new(160, 45), ScorePanelTwoDown = new(160, 315);
+    /// <summary>Anchored positions of the scoring panels, measured from the bottom edge (with Downscroll just under the remaining time).</summary>
+    public static readonly Vector2 ScorePanelOneUp = new(-160, 45), ScorePanelOneDown = new(-160, 420);
+    public static readonly Vector2 ScorePanelTwoUp = new(160, 45), ScorePanelTwoDown = new(160, 420);
     /// <summary>Anchored position of the remaining-time panel, measured from the top edge.</summary>
     public static readonly Vector2 SongDurationUp = new(0, -12), SongDurationDown = new(0, -165);
     /// <summary>Strum lines: player 1 on the right, player 2 on the left, or the played side alone in the middle.</summary>

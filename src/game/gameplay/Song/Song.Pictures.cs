@@ -1,5 +1,6 @@
 using Tunelark.Animation;
 using Tunelark.Platform;
+using Tunelark.Platform.Animation;
 using Tunelark.Platform.UI;
 
 namespace Tunelark.Gameplay;
@@ -12,7 +13,10 @@ public partial class Song
 {
     private readonly HashSet<Texture2D> _preparedPictures = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Prepares every picture the loaded scenes can show: sprites, images and the frames of every flip-book clip.</summary>
+    /// <summary>
+    /// Prepares every picture the loaded scenes can show: sprites, images, the frames of every flip-book clip and of
+    /// every state an animator can play (the death figure's clips among them, though it stays hidden until a death).
+    /// </summary>
     public int PreparePictures()
     {
         int before = _preparedPictures.Count;
@@ -24,6 +28,13 @@ public partial class Song
                 if (clip == null) continue;
                 foreach (var frame in clip.frames) Prepare(frame?.sprite);
             }
+        foreach (var animator in SceneManager.FindAll<Animator>(true))
+        {
+            var controller = animator.runtimeAnimatorController;
+            if (controller?.stateSource is not { } states) continue;
+            foreach (var state in states.states)
+                foreach (var frame in controller.ClipFor(state).frames) Prepare(frame.sprite);
+        }
         Prepare(protagonist?.portrait); Prepare(protagonist?.portraitDead);
         Prepare(enemy?.portrait); Prepare(enemy?.portraitDead);
         Prepare(sickSprite); Prepare(goodSprite); Prepare(badSprite); Prepare(shitSprite);

@@ -295,6 +295,10 @@ public partial class Song
         // The stage scene loads on top between frames: after one frame, everything the song can show is in.
         yield return null;
         PreparePictures();
+        // The tracks load in the background: the loading overlay stays up until they are in, so that the start
+        // sound is followed by the music rather than by a still stage.
+        while ((musicClip != null && !musicClip.isDone) || (vocalClip != null && !vocalClip.isDone)) yield return null;
+        // Preparing pictures and checking the tracks left garbage behind; it goes before the clock starts, not during play.
         LoadedMemory.GiveBack();
         LoadingTransition.instance?.Hide();
         if (soundSource != null && startSound != null)
@@ -303,10 +307,6 @@ public partial class Song
             soundSource.Play();
         }
         yield return new WaitForSeconds(delay);
-        // The tracks load in the background; wait for them before the clock starts.
-        while ((musicClip != null && !musicClip.isDone) || (vocalClip != null && !vocalClip.isDone)) yield return null;
-        // Checking the tracks left the decoder's garbage behind; it goes before the clock starts, not during play.
-        LoadedMemory.GiveBack();
         if (musicClip is { loadState: AudioLoadState.Failed })
         {
             Log.Error($"The music could not be loaded: {musicClip.error}");
