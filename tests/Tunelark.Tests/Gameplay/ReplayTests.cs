@@ -68,6 +68,35 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_of_a_song_left_from_the_pause_screen_stops_where_the_play_stopped()
+    {
+        using var h = new GameHarness(frameTime: 1f / 250f);
+        var made = RecordedSong(h);
+        Prefs.SetString("MiscOptions", "{\"enableGhostTapping\":false}");
+        var song = Start(h, made, 1);
+        StepToClock(h, song, 790);
+        h.Press(Keys[0]);
+        h.Step(2);
+        h.Release(Keys[0]);
+        StepToClock(h, song, 1500);
+        h.Tap(KeyCode.Return);
+        Assert.True(Pause.instance!.pauseScreen!.activeSelf);
+        Pause.instance.QuitSong();
+        Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
+        var stats = JsonConvert.SerializeObject(song.playerOneStats);
+        var record = ReplayPlayback.Load(Assert.Single(Directory.GetFiles(Path.Combine(h.dataFolder, "Replays"))), out _)!;
+        Assert.InRange(record.songLengthMs, 1490, 1520);
+
+        Player.playback = new ReplayPlayback(record);
+        Player.replayOffsets = (record.inputOffset, record.visualOffset);
+        OptionsV2.GhostTapping = record.ghostTapping;
+        var again = Start(h, made, record.modeOfPlay);
+        Assert.True(h.StepUntil(() => !again.songSetupDone, 10));
+        // Notes after the point where the player left are not played through as misses.
+        Assert.Equal(stats, JsonConvert.SerializeObject(again.playerOneStats));
+    }
+
+    [Fact]
     public void Judging_a_replay_without_the_scene_agrees_with_the_scene_under_any_input_offset()
     {
         using var h = new GameHarness(frameTime: 1f / 250f);

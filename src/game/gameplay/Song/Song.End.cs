@@ -8,6 +8,9 @@ namespace Tunelark.Gameplay;
 /// <summary>The end of a song: the high score, the end event, and the next scene.</summary>
 public partial class Song
 {
+    /// <summary>A play that stopped this long before the end of its track was left early (ms).</summary>
+    public const float EarlyEndMarginMs = 250f;
+
     public void EndSong()
     {
         MenuV2.startPhase = MenuV2.StartPhase.SongList;
@@ -37,7 +40,9 @@ public partial class Song
         if (Player.recorder != null && !Player.demoModeAtStart)
         {
             var r = Player.recorder.record;
-            r.songLengthMs = (musicClip?.length ?? 0) * 1000f;
+            // Where the play stopped: the whole track, or the song clock where it was left from the pause screen.
+            float trackMs = (musicClip?.length ?? 0) * 1000f;
+            r.songLengthMs = SongClockMs > 0 && SongClockMs < trackMs - EarlyEndMarginMs ? SongClockMs : trackMs;
             (r.score, r.accuracy) = modeOfPlay switch
             {
                 2 => (playerTwoStats.currentScore, playerTwoStats.Accuracy),
