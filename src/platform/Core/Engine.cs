@@ -37,23 +37,26 @@ public static class Engine
     public static void Boot(EngineOptions engineOptions, IBackend? customBackend = null)
     {
         if (isRunning) Shutdown();
-        // Statics first, so that a boot after an earlier one in the same process starts as a new process would.
-        BootResets.RunAll();
-        GameRandom.Seed(engineOptions.randomSeed);
         options = engineOptions;
-        Time.Reset();
         _quitRequested = false;
-        Routines = new RoutineRunner();
         MainThread.Clear();
         MainThread.Install();
-        Directory.CreateDirectory(options.dataFolder);
-        Log.OpenFile(options.dataFolder);
-        Application.Configure(options);
-        AtomicFile.RemoveLeftovers(options.dataFolder);
-        Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
-        OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
-        backend = customBackend ?? (options.headless ? new HeadlessBackend() : BackendFactory.CreateWindowed());
-        backend.Init(options);
+        if (customBackend == null && !options.headless)
+        {
+            // The graphics driver takes long to open a window: the statics, the log and the stored settings are
+            // made ready on a worker meanwhile. Opening the window touches none of them (its own log lines wait
+            // behind the log's lock), and nothing else runs until both are done.
+            var prepare = Task.Run(PrepareState);
+            backend = BackendFactory.CreateWindowed();
+            try { backend.Init(options); }
+            finally { prepare.GetAwaiter().GetResult(); }
+        }
+        else
+        {
+            PrepareState();
+            backend = customBackend ?? new HeadlessBackend();
+            backend.Init(options);
+        }
         Screen.Update(backend.width, backend.height);
         Input.Reset();
         Cursor.Reset();
@@ -64,6 +67,24 @@ public static class Engine
         AddSystem(Audio.AudioSystem.instance!);
         stats.Reset();
         isRunning = true;
+    }
+
+    /// <summary>
+    /// Statics first, so that a boot after an earlier one in the same process starts as a new process would; then
+    /// the data folder, the log, the preferences and the online settings.
+    /// </summary>
+    private static void PrepareState()
+    {
+        BootResets.RunAll();
+        GameRandom.Seed(options.randomSeed);
+        Time.Reset();
+        Routines = new RoutineRunner();
+        Directory.CreateDirectory(options.dataFolder);
+        Log.OpenFile(options.dataFolder);
+        Application.Configure(options);
+        AtomicFile.RemoveLeftovers(options.dataFolder);
+        Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
+        OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
     }
 
     public static void AddSystem(IEngineSystem system) => _systems.Add(system);
