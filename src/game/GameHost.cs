@@ -120,6 +120,8 @@ public static class GameHost
     {
         error = null;
         FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        // Its glyphs are rasterised on a worker while the first scene is built.
+        Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
         playSecondsProvider = null;
         _allocationsCounted = false;

@@ -38,6 +38,8 @@ public interface IBackend : IDisposable
     void ReleaseTexture(Texture2D texture);
     /// <summary>Decodes and uploads a texture now, so that its first draw does not; backends without a GPU do nothing.</summary>
     void PrepareTexture(Texture2D texture) { }
+    /// <summary>Starts rasterising a font's glyphs on a worker, so that the first text drawn waits only for the upload; backends without a GPU do nothing.</summary>
+    void PrepareFont(FontAsset font) { }
     /// <summary>Asks the window for one of its own pointer shapes; false when it has no such shape.</summary>
     bool SetSystemCursor(SystemCursor cursor) => false;
     /// <summary>Shows or hides the window's own pointer (hidden while a picture cursor is drawn).</summary>

@@ -207,14 +207,75 @@ internal sealed class RaylibBackend : IBackend
         return _utf8;
     }
 
-    private (Font, bool) GetFont(FontAsset asset)
+    /// <summary>Size the glyphs are rasterised at, and the characters every font carries.</summary>
+    private const int FontSize = 64, GlyphPadding = 4;
+    private static readonly int[] FontCodepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>(382 - 32 + 14);
+        for (int c = 32; c < 382; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BC, 0x2715 });
+        return list.ToArray();
+    }
+
+    /// <summary>A font's glyphs and their packed picture, made off the frame thread; only the upload is left.</summary>
+    private readonly record struct RasterisedFont(nint glyphs, nint recs, Image atlas);
+    private readonly Dictionary<FontAsset, Task<RasterisedFont?>> _fontsAhead = new();
+
+    public void PrepareFont(FontAsset font)
+    {
+        if (_fonts.ContainsKey(font) || _fontsAhead.ContainsKey(font)) return;
+        _fontsAhead[font] = Task.Run(() => Rasterise(font.path));
+    }
+
+    /// <summary>Reads the font file, rasterises the glyphs and packs them into one picture; null when it cannot.</summary>
+    private static unsafe RasterisedFont? Rasterise(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* d = data)
+        fixed (int* cps = FontCodepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, FontSize, cps, FontCodepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, FontCodepoints.Length, FontSize, GlyphPadding, 0);
+            return new RasterisedFont((nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    /// <summary>Frees a font made ahead that was never uploaded.</summary>
+    private static unsafe void FreeRasterised(Task<RasterisedFont?> ahead)
+    {
+        if (ahead.GetAwaiter().GetResult() is not { } r) return;
+        Raylib.UnloadFontData((GlyphInfo*)r.glyphs, FontCodepoints.Length);
+        Raylib.MemFree((void*)r.recs);
+        Raylib.UnloadImage(r.atlas);
+    }
+
+    private unsafe (Font, bool) GetFont(FontAsset asset)
     {
         if (_fonts.TryGetValue(asset, out var f)) return f;
-        var codepoints = new int[382 - 32 + 14];
-        int n = 0;
-        for (int c = 32; c < 382; c++) codepoints[n++] = c;
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BC, 0x2715 }) codepoints[n++] = c;
-        var font = File.Exists(asset.path) ? Raylib.LoadFontEx(asset.path, 64, codepoints, n) : Raylib.GetFontDefault();
+        RasterisedFont? ready = null;
+        if (_fontsAhead.Remove(asset, out var ahead)) ready = ahead.GetAwaiter().GetResult();
+        else if (File.Exists(asset.path)) ready = Rasterise(asset.path);
+        Font font;
+        if (ready is { } r)
+        {
+            font = new Font
+            {
+                BaseSize = FontSize,
+                GlyphCount = FontCodepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = (GlyphInfo*)r.glyphs,
+                Recs = (Rectangle*)r.recs,
+                Texture = Raylib.LoadTextureFromImage(r.atlas),
+            };
+            Raylib.UnloadImage(r.atlas);
+        }
+        else font = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         f = (font, font.Texture.Id != 0);
         _fonts[asset] = f;
@@ -354,6 +415,8 @@ internal sealed class RaylibBackend : IBackend
     {
         foreach (var (f, ok) in _fonts.Values) if (ok) Raylib.UnloadFont(f);
         _fonts.Clear();
+        foreach (var ahead in _fontsAhead.Values) FreeRasterised(ahead);
+        _fontsAhead.Clear();
         RaylibAudioDevice.CloseAll();
         if (_audioInitialised && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
