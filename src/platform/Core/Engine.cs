@@ -41,11 +41,13 @@ public static class Engine
         _quitRequested = false;
         MainThread.Clear();
         MainThread.Install();
+        // The log first, so that every line of the boot (the window's own among them) lands in its file.
+        Log.OpenFile(options.dataFolder);
         if (customBackend == null && !options.headless)
         {
-            // The graphics driver takes long to open a window: the statics, the log and the stored settings are
-            // made ready on a worker meanwhile. Opening the window touches none of them (its own log lines wait
-            // behind the log's lock), and nothing else runs until both are done.
+            // The graphics driver takes long to open a window: the statics and the stored settings are made ready
+            // on a worker meanwhile. Opening the window touches none of them, and nothing else runs until both
+            // are done.
             var prepare = Task.Run(PrepareState);
             backend = BackendFactory.CreateWindowed();
             try { backend.Init(options); }
@@ -71,7 +73,7 @@ public static class Engine
 
     /// <summary>
     /// Statics first, so that a boot after an earlier one in the same process starts as a new process would; then
-    /// the data folder, the log, the preferences and the online settings.
+    /// the data folder, the preferences and the online settings.
     /// </summary>
     private static void PrepareState()
     {
@@ -80,7 +82,6 @@ public static class Engine
         Time.Reset();
         Routines = new RoutineRunner();
         Directory.CreateDirectory(options.dataFolder);
-        Log.OpenFile(options.dataFolder);
         Application.Configure(options);
         AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
