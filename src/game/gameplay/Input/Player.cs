@@ -168,6 +168,7 @@ public partial class Player : Component
                 break;
             case 3:
                 TakeDue(song, pb, true, LaneInputSource.Arrow, Math.Min(primaryKeyCodes.Count, 4), clockMs);
+                TakeDue(song, pb, true, LaneInputSource.Primary, primaryKeyCodes.Count, clockMs);
                 TakeDue(song, pb, false, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
                 break;
         }
