@@ -62,6 +62,55 @@ public class HoldTrailTests
         AssertScale(new Vector3(0.56f, 0.56f, 1), lane[2].transform.localScale);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_held_trail_ends_at_the_strum_line_and_a_dropped_one_runs_past_it_under_the_receptors(bool downscroll, bool autoplay)
+    {
+        using var h = new GameHarness(frameTime: 0.005f);
+        Prefs.SetString("MiscOptions", downscroll ? "{\"enableDownscroll\":true}" : "{}");
+        // 120 bpm: pieces at +125 to +1000 ms after the head at 2000 ms.
+        var song = Start(h, MakeSong(h, "Held", 120, 2, 5, (true, new[] { new N(2000, 0, 1000) })), autoplay ? 4 : 1);
+        float r = song.player1NoteSprites[0]!.transform.position.Y;
+        float line = downscroll ? 8.9f - r : r;
+        // How far a drawn renderer reaches past the strum line, along the notes' travel (up, or down with Downscroll).
+        float Past(SpriteRenderer sr)
+        {
+            if (!sr.enabled || sr.color.a <= 0 || sr.sprite == null) return float.NegativeInfinity;
+            var b = sr.bounds;
+            return downscroll ? line - b.yMin : b.yMax - line;
+        }
+        float Reach()
+        {
+            float most = float.NegativeInfinity;
+            foreach (var piece in song.player1NotesObjects[0])
+                if (piece.susNote) most = MathF.Max(most, MathF.Max(Past(piece.sprite!), Past(piece.outlineSprite!)));
+            return most;
+        }
+        StepToClock(h, song, 1995);
+        // Hold pieces draw under the receptors, head arrows over them.
+        var receptor = song.player1NoteSprites[0]!;
+        var head = song.player1NotesObjects[0][0];
+        var piece1 = song.player1NotesObjects[0][1];
+        Assert.True(!head.susNote && piece1.susNote);
+        Assert.True(head.sprite!.sortingOrder > receptor.sortingOrder, "the head arrow draws under its receptor");
+        Assert.True(piece1.sprite!.sortingOrder < receptor.sortingOrder && piece1.outlineSprite!.sortingOrder < receptor.sortingOrder, "the trail draws over its receptor");
+        if (!autoplay) h.Press(KeyCode.LeftArrow);
+        foreach (double at in new[] { 2060.0, 2190, 2310, 2440, 2570 })
+        {
+            StepToClock(h, song, at);
+            // The trail is drawn up to the receptor and no further.
+            Assert.InRange(Reach(), -Tolerance, Tolerance);
+        }
+        if (autoplay) return;
+        h.Release(KeyCode.LeftArrow);
+        StepToClock(h, song, 2650);
+        // Let go, the rest of the trail runs past the receptor whole until it is missed.
+        Assert.True(Reach() > 0.3f, $"reach {Reach()}");
+    }
+
     private static void AssertScale(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(expected.X, actual.X, 4);

@@ -129,4 +129,50 @@ public class ResultsTests
         Assert.True(screen.real.misses <= 1, $"{screen.real.misses} misses");
         Assert.Equal(JsonConvert.SerializeObject(screen.real), JsonConvert.SerializeObject(screen.trial));
     }
+
+    [Fact]
+    public void Two_players_each_see_their_own_figures_side_by_side()
+    {
+        using var h = new GameHarness(frameTime: 0.001f);
+        // Player 1 (A S W D) presses both notes 20 ms late; player 2 (arrows) presses one 80 ms late and misses one.
+        var made = MakeSong(h, "Duet", 120, 2, 3.5,
+            (true, new[] { new N(800, 0), new N(1400, 1) }), (false, new[] { new N(1100, 3), new N(1700, 2) }));
+        var song = Start(h, made, 3);
+        (double at, KeyCode key)[] presses = { (820, KeyCode.A), (1180, KeyCode.RightArrow), (1420, KeyCode.S) };
+        foreach (var (at, key) in presses)
+        {
+            StepToClock(h, song, at - 1);
+            h.Tap(key);
+        }
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        var screen = ResultsScreen.instance!;
+        Assert.True(screen.twoPlayers);
+        var one = screen.real!;
+        var two = screen.realTwo!;
+        Assert.Equal((2, 0, 0, 2, 2), (one.sicks, one.goods, one.misses, one.timedHits, one.histogram[PlaySummary.BinOf(20)]));
+        Assert.Equal((0, 1, 1, 1), (two.sicks, two.goods, two.misses, two.timedHits));
+        Assert.Equal(song.playerOneStats.currentScore, one.score);
+        Assert.Equal(song.playerTwoStats.currentScore, two.score);
+        Assert.Equal(2, one.maxCombo);
+        Assert.Equal(20, one.meanErrorMs, 3);
+        Assert.Equal(80, two.meanErrorMs, 3);
+        Assert.Equal(1, two.histogram[PlaySummary.BinOf(80)]);
+        Assert.StartsWith("Player 1", screen.realText!.text);
+        Assert.Contains("Score " + one.score + "\n", screen.realText.text);
+        Assert.Contains("Sick 2   Good 0   Bad 0\nShit 0   Miss 0", screen.realText.text);
+        Assert.True(screen.realTextTwo!.gameObject.activeSelf);
+        Assert.StartsWith("Player 2", screen.realTextTwo.text);
+        Assert.Contains("Score " + two.score + "\n", screen.realTextTwo.text);
+        Assert.Contains("Sick 0   Good 1   Bad 0\nShit 0   Miss 1", screen.realTextTwo.text);
+        Assert.Contains("Player 1: Mean 20 ms late", screen.timingText!.text);
+        Assert.Contains("Player 2: Mean 80 ms late", screen.timingText.text);
+        Assert.Contains("player 2", screen.legendText!.text);
+        // The histogram's second bars are player 2's; the stored offset is shared, so its suggestion takes every hit.
+        Assert.True(screen.trialBars[PlaySummary.BinOf(80)].enabled);
+        Assert.False(screen.trialBars[PlaySummary.BinOf(20)].enabled);
+        Assert.Equal(40f, screen.suggestedInputOffset);
+        // Rescored under the offset it was played with, each player gets their own figures back.
+        Assert.Equal(JsonConvert.SerializeObject(one), JsonConvert.SerializeObject(screen.trial));
+        Assert.Equal(JsonConvert.SerializeObject(two), JsonConvert.SerializeObject(screen.trialTwo));
+    }
 }

@@ -84,6 +84,45 @@ public sealed class LibraryPlayTests : IDisposable
         Assert.Equal($"High Score: <color=white>{score}</color>", back.highScoreText!.text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_on_the_death_screen_goes_back_to_the_browser_on_a_browser_song_and_to_the_title_row_from_quick_play(bool fromBrowser)
+    {
+        var pack = LibraryFixture.Bundle(Bundles, "Pack", "My Pack");
+        var folder = LibraryFixture.Song(pack, "Fall");
+        var menu = OpenPlayScreen();
+        if (fromBrowser)
+        {
+            Select(menu, "My Pack", "Fall");
+            menu.songModeDropdown!.value = 0;
+            menu.PlaySong();
+        }
+        else
+        {
+            menu.LaunchSongScreen(BuiltInSongs.weeks[0].songs[0]);
+            menu.BeginSong(1);
+        }
+        Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == Song.SceneName, 10));
+        WaitForTracks(Song.currentSong!);
+        Assert.True(_h.StepUntil(() => Song.instance is { songStarted: true }, 20));
+        var song = Song.instance!;
+        _h.Tap(KeyCode.R);
+        Assert.True(song.isDead);
+        _h.StepSeconds(0.5);
+        _h.Tap(KeyCode.Escape);
+        Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 20), "escape did not leave the death screen");
+        _h.StepSeconds(0.5);
+        var back = MenuV2.Instance!;
+        Assert.Equal(fromBrowser, back.isPlayScreenOpen);
+        if (!fromBrowser) return;
+        Assert.True(_h.StepUntil(() => back._currentMeta != null, 5));
+        Assert.Equal(folder, back._currentMeta!.songPath);
+        var focused = EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>();
+        Assert.Equal("Fall", focused!.Meta!.songName);
+        Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);
+    }
+
     [Fact]
     public void Base_game_songs_keep_their_stage_subtitles_and_cutscene_and_weeks_go_through_the_video_scene()
     {

@@ -168,6 +168,7 @@ public partial class Player : Component
                 break;
             case 3:
                 TakeDue(song, pb, true, LaneInputSource.Arrow, Math.Min(primaryKeyCodes.Count, 4), clockMs);
+                TakeDue(song, pb, true, LaneInputSource.Primary, primaryKeyCodes.Count, clockMs);
                 TakeDue(song, pb, false, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
                 break;
         }
@@ -187,8 +188,17 @@ public partial class Player : Component
         }
     }
 
+    /// <summary>Lanes whose key was held at the last read of the inputs, per side (player 1 first).</summary>
+    private readonly bool[][] _laneHeld = { new bool[MaxHeldLanes], new bool[MaxHeldLanes] };
+    private const int MaxHeldLanes = 16;
+
+    /// <summary>Whether a lane's key (any of the keys the mode gives it) was held at the last read of the inputs.</summary>
+    public bool LaneHeld(bool playerOne, int lane) => lane >= 0 && lane < MaxHeldLanes && _laneHeld[playerOne ? 0 : 1][lane];
+
     private void ReadInputs(Song song, long now)
     {
+        Array.Clear(_laneHeld[0]);
+        Array.Clear(_laneHeld[1]);
         switch (Song.modeOfPlay)
         {
             case 1:
@@ -249,6 +259,7 @@ public partial class Player : Component
     /// <summary>One lane input acting on its candidate note.</summary>
     internal void Lane(Song song, bool playerOne, int lane, bool held, bool pressed, bool released)
     {
+        if (held && lane >= 0 && lane < MaxHeldLanes) _laneHeld[playerOne ? 0 : 1][lane] = true;
         var candidate = Candidate(song, playerOne, lane);
         if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, song.JudgeClockMs))
         {

@@ -29,6 +29,9 @@ public sealed class NoteObject : Component
     public Tween? _tween;
     // The size before the waiting pulse, given back when the pulse stops.
     private Vector3 _restScale = Vector3.One;
+    // A hold piece's full shape from GenerateHold (height of its scale, or of its sliced size for the last piece).
+    private float _fullScaleY = 1, _fullSizeY;
+    private bool _clipped;
     /// <summary>Scale of a head arrow (hold pieces reshape themselves).</summary>
     public Vector3 baseScale = new(0.7f, 0.7f, 1);
 
@@ -83,8 +86,16 @@ public sealed class NoteObject : Component
         var p = transform.position;
         transform.position = new Vector3(p.X, y, p.Z);
 
-        if (!song.MusicPlaying) return;
         bool computerPlayed = mustHit ? Player.IsPlayerOneComputer : Player.IsPlayerTwoComputer;
+        if (susNote)
+        {
+            bool held = song.songStarted && (computerPlayed || Player.instance is { } pl && pl.LaneHeld(mustHit, type));
+            float line = OptionsV2.Downscroll ? DownscrollMirror - r : r;
+            float towards = (_scrollSpeed + song.speedDifference) * TravelFactor * (OptionsV2.Downscroll ? -1 : 1);
+            ClipAtStrumLine(held, (line - y) * MathF.Sign(towards));
+        }
+
+        if (!song.MusicPlaying) return;
         if (computerPlayed)
         {
             if (Judgement.AutoHitDue(strumTime, vo, now))
@@ -100,6 +111,49 @@ public sealed class NoteObject : Component
             song.NoteMiss(this);
             song.SetCameraFocus(layer == 1);
             song.RemoveNote(this);
+        }
+    }
+
+    /// <summary>
+    /// While its lane is held, a hold piece ends at the strum line: the part that has passed the receptor is cut
+    /// off (a piece reaches from its own position back towards its head, which went by first), and a piece wholly
+    /// past it is not drawn. A dropped hold shows its pieces whole again. <paramref name="beforeLine"/> is how far
+    /// the piece's own end still is from the line, along its travel.
+    /// </summary>
+    private void ClipAtStrumLine(bool held, float beforeLine)
+    {
+        if (sprite == null) return;
+        if (_clipped) SetHeightFraction(1);
+        _clipped = false;
+        if (!held) return;
+        var b = sprite.bounds;
+        float length = b.height;
+        if (length <= 0 || beforeLine >= length) return;
+        float fraction = Math.Clamp(beforeLine / length, 0, 1);
+        _clipped = true;
+        if (fraction <= 0)
+        {
+            var c = sprite.color;
+            c.a = 0;
+            sprite.color = c;
+            if (outlineSprite != null) outlineSprite.color = c;
+            return;
+        }
+        SetHeightFraction(fraction);
+    }
+
+    private void SetHeightFraction(float fraction)
+    {
+        if (lastSusNote && sprite != null && sprite.drawMode == SpriteDrawMode.Sliced)
+        {
+            var size = new Vector2(sprite.size.X, _fullSizeY * fraction);
+            sprite.size = size;
+            if (outlineSprite != null && outlineSprite.drawMode == SpriteDrawMode.Sliced) outlineSprite.size = size;
+        }
+        else
+        {
+            var s = transform.localScale;
+            transform.localScale = new Vector3(s.X, _fullScaleY * fraction, s.Z);
         }
     }
 
@@ -121,12 +175,14 @@ public sealed class NoteObject : Component
         sprite.flipY = OptionsV2.Downscroll;
         double h64 = _song.stepCrochet / 100.0 * 1.84 * (_scrollSpeed * 100.0 + _song.speedDifference * 100.0);
         float h = (float)h64;
+        _clipped = false;
         if (isLastSusNote)
         {
             sprite.drawMode = SpriteDrawMode.Sliced;
             transform.localScale = new Vector3(0.56f, 0.56f, 1);
             var size = new Vector2(0.5f, h * -0.44f);
             sprite.size = size;
+            _fullSizeY = size.Y;
             if (outlineSprite != null)
             {
                 outlineSprite.transform.localScale = Vector3.One;
@@ -139,6 +195,7 @@ public sealed class NoteObject : Component
         {
             sprite.drawMode = SpriteDrawMode.Simple;
             transform.localScale = new Vector3(0.56f, h * -0.56f, 1);
+            _fullScaleY = h * -0.56f;
             if (outlineSprite != null)
             {
                 outlineSprite.drawMode = SpriteDrawMode.Simple;

@@ -147,7 +147,7 @@ public static class ReplayJudge
             Array.Empty<(LaneInputSource, int, int)>(),
             new[] { (LaneInputSource.Arrow, 0, 4), (LaneInputSource.Secondary, 0, 4) },
             new[] { (LaneInputSource.Secondary, 1, 4), (LaneInputSource.Primary, 1, 4) },
-            new[] { (LaneInputSource.Arrow, 0, 4), (LaneInputSource.Secondary, 1, 4) },
+            new[] { (LaneInputSource.Arrow, 0, 4), (LaneInputSource.Primary, 0, 4), (LaneInputSource.Secondary, 1, 4) },
         };
 
         private (LaneInputSource source, int side, int lanes)[] Sources() =>

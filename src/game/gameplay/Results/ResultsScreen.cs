@@ -23,6 +23,10 @@ public sealed class ResultsScreen : Component
 
     public GameObject? window;
     public Text? titleText, realText, timingText, trialText, offsetStatusText;
+    /// <summary>Player 2's figures beside player 1's when two people played; hidden otherwise.</summary>
+    public Text? realTextTwo;
+    /// <summary>The histogram's key: this play against the rescored play, or player 1 against player 2.</summary>
+    public Text? legendText;
     public Image[] realBars = Array.Empty<Image>();
     public Image[] trialBars = Array.Empty<Image>();
     /// <summary>Canvas height of the tallest bar.</summary>
@@ -32,8 +36,13 @@ public sealed class ResultsScreen : Component
     public Slider? trialSlider;
     public InputField? trialField;
 
+    /// <summary>The play's figures: the one player's, or player 1's when two people played.</summary>
     public PlaySummary? real { get; private set; }
+    /// <summary>Player 2's own figures when two people played, otherwise none.</summary>
+    public PlaySummary? realTwo { get; private set; }
     public PlaySummary? trial { get; private set; }
+    public PlaySummary? trialTwo { get; private set; }
+    public bool twoPlayers => _playerOne && _playerTwo;
     public float trialOffsetMs { get; private set; }
     /// <summary>The input offset the play was judged with, and the one "Use as input offset" would store.</summary>
     public float playedInputOffset { get; private set; }
@@ -70,17 +79,32 @@ public sealed class ResultsScreen : Component
         _continue = onContinue;
         _retry = onRetry;
         playedInputOffset = inputOffsetMs;
-        real = PlaySummary.Of(one, two, hits, _playerOne, _playerTwo);
-        suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + real.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
+        // Two people each get their own figures; the input offset is the machine's, so its suggestion takes every hit.
+        real = PlaySummary.Of(one, two, hits, _playerOne, !twoPlayers && _playerTwo);
+        realTwo = twoPlayers ? PlaySummary.Of(one, two, hits, false, true) : null;
+        var all = twoPlayers ? PlaySummary.Of(one, two, hits, true, true) : real;
+        suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + all.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
         if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, "Results: ");
-        if (realText != null) realText.text = Describe("This play", real, inputOffsetMs);
+        LayOutColumns();
+        if (realText != null) realText.text = twoPlayers ? DescribeNarrow("Player 1", real, inputOffsetMs) : Describe("This play", real, inputOffsetMs);
+        if (realTextTwo != null)
+        {
+            realTextTwo.text = realTwo == null ? "" : DescribeNarrow("Player 2", realTwo, inputOffsetMs);
+            realTextTwo.gameObject.SetActive(realTwo != null);
+        }
         if (timingText != null)
         {
-            timingText.text = real.timedHits == 0
-                ? "No timed hits"
-                : string.Format(CultureInfo.InvariantCulture, "Mean {0}   Spread {1:0.0} ms   ({2} hits)", real.MeanInWords(), real.spreadMs, real.timedHits);
+            timingText.text = realTwo == null
+                ? TimingLine("", real)
+                : TimingLine("Player 1: ", real) + "      " + TimingLine("Player 2: ", realTwo);
         }
-        bool canSuggest = real.timedHits > 0;
+        if (legendText != null)
+        {
+            legendText.text = twoPlayers
+                ? "<color=#FFC740>gold</color>: player 1   <color=#73CCFF>blue</color>: player 2"
+                : "<color=#FFC740>gold</color>: this play   <color=#73CCFF>blue</color>: rescored";
+        }
+        bool canSuggest = all.timedHits > 0;
         if (useOffsetButton != null) useOffsetButton.interactable = canSuggest;
         if (useOffsetLabel != null)
             useOffsetLabel.text = "Use as input offset: " + OffsetSettings.Format(inputOffsetMs) + " → " + OffsetSettings.Format(suggestedInputOffset) + " ms";
@@ -105,14 +129,38 @@ public sealed class ResultsScreen : Component
         return copy;
     }
 
+    /// <summary>Two columns (this play, rescored) for one player; three (player 1, player 2, rescored) for two.</summary>
+    private void LayOutColumns()
+    {
+        float width = twoPlayers ? 360 : 540;
+        void Place(Text? t, float x)
+        {
+            if (t == null) return;
+            t.rectTransform.sizeDelta = new System.Numerics.Vector2(width, t.rectTransform.sizeDelta.Y);
+            t.rectTransform.anchoredPosition = new System.Numerics.Vector2(x, t.rectTransform.anchoredPosition.Y);
+        }
+        Place(realText, 40);
+        Place(realTextTwo, 400);
+        Place(trialText, twoPlayers ? 760 : 600);
+    }
+
+    private static string TimingLine(string who, PlaySummary s) => s.timedHits == 0
+        ? who + "No timed hits"
+        : string.Format(CultureInfo.InvariantCulture, "{0}Mean {1}   Spread {2:0.0} ms   ({3} hits)", who, s.MeanInWords(), s.spreadMs, s.timedHits);
+
     private static string Describe(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
         "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\n{5}",
         heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.CountsText());
 
+    /// <summary>A player's figures in a narrow column: the counts take two lines.</summary>
+    private static string DescribeNarrow(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
+        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\nSick {5}   Good {6}   Bad {7}\nShit {8}   Miss {9}",
+        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.sicks, s.goods, s.bads, s.shits, s.misses);
+
     /// <summary>Moves the stored input offset by the mean timing error, and rescores the play under it.</summary>
     public void UseAsInputOffset()
     {
-        if (real == null || real.timedHits == 0) return;
+        if (real == null || real.timedHits + (realTwo?.timedHits ?? 0) == 0) return;
         OffsetSettings.Store(OffsetSettings.InputKey, suggestedInputOffset);
         Player.inputOffset = suggestedInputOffset;
         if (offsetStatusText != null) offsetStatusText.text = "Input offset set to " + OffsetSettings.Format(suggestedInputOffset) + " ms";
@@ -143,27 +191,41 @@ public sealed class ResultsScreen : Component
     {
         _rescorePending = false;
         _sinceRescore = 0;
-        trial = null;
+        trial = trialTwo = null;
         if (_record != null && _chart != null)
         {
             var judged = ReplayJudge.Judge(_chart, _record, trialOffsetMs, Player.safeZoneOffset);
-            if (judged != null) trial = PlaySummary.Of(judged.playerOne, judged.playerTwo, judged.hits, _playerOne, _playerTwo);
+            if (judged != null)
+            {
+                trial = PlaySummary.Of(judged.playerOne, judged.playerTwo, judged.hits, _playerOne, !twoPlayers && _playerTwo);
+                if (twoPlayers) trialTwo = PlaySummary.Of(judged.playerOne, judged.playerTwo, judged.hits, false, true);
+            }
         }
         if (trialText != null)
-            trialText.text = trial == null ? (_record == null ? "" : "This play cannot be rescored.") : Describe("Rescored", trial, trialOffsetMs);
+        {
+            trialText.text = trial == null ? (_record == null ? "" : "This play cannot be rescored.")
+                : trialTwo == null ? Describe("Rescored", trial, trialOffsetMs)
+                : string.Format(CultureInfo.InvariantCulture, "Rescored (input offset {0} ms)\n{1}\n{2}",
+                    OffsetSettings.Format(trialOffsetMs), Brief("Player 1", trial), Brief("Player 2", trialTwo));
+        }
         DrawBars();
     }
 
+    private static string Brief(string who, PlaySummary s) => string.Format(CultureInfo.InvariantCulture,
+        "{0}: score {1}\n   {2:0.00}%, max combo {3}, miss {4}", who, s.score, s.accuracy, s.maxCombo, s.misses);
+
+    /// <summary>One player: this play's bars (gold) beside the rescored ones (blue). Two players: player 1's beside player 2's.</summary>
     private void DrawBars()
     {
+        var second = twoPlayers ? realTwo : trial;
         int max = 1;
         for (int i = 0; i < PlaySummary.BinCount; i++)
         {
             if (real != null) max = Math.Max(max, real.histogram[i]);
-            if (trial != null) max = Math.Max(max, trial.histogram[i]);
+            if (second != null) max = Math.Max(max, second.histogram[i]);
         }
         SetBars(realBars, real, max);
-        SetBars(trialBars, trial, max);
+        SetBars(trialBars, second, max);
     }
 
     private void SetBars(Image[] bars, PlaySummary? s, int max)

@@ -33,6 +33,9 @@ public static class ResultsScreenBuilder
         screen.realText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(40, -74);
         screen.trialText = UIBuild.Text("Rescored", f, "", 21, new Vector2(540, 160), TextAnchor.UpperLeft, TrialColor);
         screen.trialText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(600, -74);
+        screen.realTextTwo = UIBuild.Text("RealTwo", f, "", 21, new Vector2(540, 160), TextAnchor.UpperLeft, Theme.textColor);
+        screen.realTextTwo.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(600, -74);
+        screen.realTextTwo.gameObject.SetActive(false);
 
         int bins = PlaySummary.BinCount;
         var chart = UIBuild.Rect("Histogram", f, new Vector2(bins * SlotWidth, screen.barMaxHeight));
@@ -60,7 +63,7 @@ public static class ResultsScreenBuilder
             var label = UIBuild.Text("Axis", chart, text, 17, new Vector2(200, 24), align, Theme.dimText);
             label.rectTransform.Anchor(x, 1).anchoredPosition = new Vector2(0, -screen.barMaxHeight - 6);
         }
-        var legend = UIBuild.Text("Legend", f, "<color=#FFC740>gold</color>: this play   <color=#73CCFF>blue</color>: rescored", 17, new Vector2(400, 24), TextAnchor.MiddleRight, Theme.dimText);
+        var legend = screen.legendText = UIBuild.Text("Legend", f, "<color=#FFC740>gold</color>: this play   <color=#73CCFF>blue</color>: rescored", 17, new Vector2(400, 24), TextAnchor.MiddleRight, Theme.dimText);
         legend.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(-40, -226);
 
         screen.timingText = UIBuild.Text("Timing", f, "", 22, new Vector2(1080, 30), TextAnchor.MiddleLeft, Theme.textColor);

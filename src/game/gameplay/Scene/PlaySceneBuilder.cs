@@ -186,6 +186,9 @@ public static class PlaySceneBuilder
         song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
     }
 
+    /// <summary>Drawing order on the notes layer: hold pieces (and their outlines) under the receptors, head arrows over them.</summary>
+    public const int HoldPieceOrder = 0, ReceptorOrder = 2, HeadArrowOrder = 3;
+
     private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)
     {
         var line = new GameObject(name) { layer = NotesLayer };
@@ -198,7 +201,8 @@ public static class PlaySceneBuilder
             var pictureObj = new GameObject("Picture", receptor.transform) { layer = NotesLayer };
             var sr = pictureObj.AddComponent<SpriteRenderer>();
             sr.sortingLayerName = "Notes";
-            sr.sortingOrder = 0;
+            // Over the hold trails (which reach into the receptor while held), under the head arrows.
+            sr.sortingOrder = ReceptorOrder;
             var animator = pictureObj.AddComponent<SpriteAnimator>();
             animator.spriteAnimations = ReceptorClips(LaneNames[lane]);
             sr.sprite = animator.spriteAnimations[0].frames.Count > 0 ? animator.spriteAnimations[0].frames[0]?.sprite : null;
@@ -258,7 +262,7 @@ public static class PlaySceneBuilder
         var obj = new GameObject(hold ? "HoldPiece" : "Note " + LaneNames[lane], parent) { layer = NotesLayer };
         var sr = obj.AddComponent<SpriteRenderer>();
         sr.sortingLayerName = "Notes";
-        sr.sortingOrder = hold ? 1 : 3;
+        sr.sortingOrder = hold ? HoldPieceOrder : HeadArrowOrder;
         SpriteRenderer? outline = null;
         if (!hold)
         {
@@ -270,7 +274,7 @@ public static class PlaySceneBuilder
             var outlineObj = new GameObject("Outline", obj.transform) { layer = NotesLayer };
             outline = outlineObj.AddComponent<SpriteRenderer>();
             outline.sortingLayerName = "Notes";
-            outline.sortingOrder = 2;
+            outline.sortingOrder = HoldPieceOrder + 1;
             obj.AddComponent<SusNoteObject>();
         }
         var note = obj.AddComponent<NoteObject>();

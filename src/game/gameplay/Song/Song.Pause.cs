@@ -168,6 +168,8 @@ public partial class Song
         {
             FirstMusicSource?.Stop();
             respawning = true;
+            // A song chosen in the browser goes back to the browser on that song, as its end does.
+            if (MenuV2.playedFromBrowser && !weekMode) MenuV2.startPhase = MenuV2.StartPhase.SongList;
             LoadingTransition.LoadScene("Title");
         }
     }
