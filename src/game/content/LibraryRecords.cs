@@ -101,13 +101,8 @@ public sealed class LibraryColorConverter : JsonConverter<Color>
         _ => throw new JsonSerializationException($"A colour member must be a number, found {reader.TokenType}."),
     };
 
-    public override void WriteJson(JsonWriter writer, Color value, JsonSerializer serializer)
-    {
-        writer.WriteStartObject();
-        writer.WritePropertyName("r"); Json.WriteFloat(writer, value.r);
-        writer.WritePropertyName("g"); Json.WriteFloat(writer, value.g);
-        writer.WritePropertyName("b"); Json.WriteFloat(writer, value.b);
-        writer.WritePropertyName("a"); Json.WriteFloat(writer, value.a);
-        writer.WriteEndObject();
-    }
+    private static readonly ColorConverter Writer = new();
+
+    // Written exactly as every other stored colour; only reading is stricter here.
+    public override void WriteJson(JsonWriter writer, Color value, JsonSerializer serializer) => Writer.WriteJson(writer, value, serializer);
 }
