@@ -59,19 +59,19 @@ public struct Color : IEquatable<Color>
         return string.Create(CultureInfo.InvariantCulture, $"{br:X2}{bg:X2}{bb:X2}");
     }
 
-    /// <summary>Parses "#RGB", "#RRGGBB", "#RRGGBBAA" (leading '#' optional) or a colour name.</summary>
+    /// <summary>Parses "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" (leading '#' optional) or a colour name.</summary>
     public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
     {
         color = white;
         if (text.Length == 0) return false;
         if (text[0] == '#') text = text[1..];
         else if (TryNamed(text, out color)) return true;
-        if (text.Length is not (3 or 6 or 8)) return false;
+        if (text.Length is not (3 or 4 or 6 or 8)) return false;
         Span<byte> v = stackalloc byte[4];
         v[3] = 255;
-        if (text.Length == 3)
+        if (text.Length <= 4)
         {
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < text.Length; i++)
             {
                 int h = Hex(text[i]);
                 if (h < 0) return false;
