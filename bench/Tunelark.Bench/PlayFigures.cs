@@ -32,6 +32,7 @@ public static class PlayFigures
                 case "--window": window = true; break;
                 case "--profile": profile = true; break;
                 case "--screenshot": shot = args[++i]; break;
+                case "--fixed-dt": _fixedDt = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -79,7 +80,7 @@ public static class PlayFigures
         }
         SceneManager.LoadScene(Song.SceneName);
         float dt = 1f / 120f;
-        for (int i = 0; i < 100_000 && Song.instance is not { songStarted: true }; i++) Engine.Step(window ? 0.0166f : dt);
+        for (int i = 0; i < 100_000 && Song.instance is not { songStarted: true }; i++) Engine.Step(window && _fixedDt <= 0 ? 0.0166f : dt);
         var play = Song.instance ?? throw new InvalidOperationException("the play scene did not start");
         // One second of play first, so that the first spawns and the warm-up of every path are left out.
         while (play.stopwatch.ElapsedSeconds < 1.0) Step(window, dt);
@@ -132,10 +133,12 @@ public static class PlayFigures
     }
 
     private static string? _shot;
+    /// <summary>A window run's frame time when set (<c>--fixed-dt S</c>), so that its screenshot is the same picture from run to run.</summary>
+    private static float _fixedDt;
 
     private static void Step(bool window, float dt)
     {
-        if (window) Engine.Step(Math.Min(0.25f, (float)FrameClock()));
+        if (window) Engine.Step(_fixedDt > 0 ? _fixedDt : Math.Min(0.25f, (float)FrameClock()));
         else Engine.Step(dt);
     }
 

@@ -72,7 +72,6 @@ public struct UIHit
 /// </summary>
 public static class RenderPipeline
 {
-    private static Renderer[] _sorted = new Renderer[256];
     private static Camera[] _cams = new Camera[8];
     private static readonly List<UIHit> _hits = new(256), _hitsBack = new(256);
     private static Canvas[] _canvases = new Canvas[8];
@@ -174,38 +173,106 @@ public static class RenderPipeline
             var view = ViewFor(cam);
             backend.SetClip(viewport.rect);
             if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
-            int n = 0;
-            // Sized by the registry's capacity: that grows when many renderers wake at once (pools warmed at a
-            // scene's set-up), so these grow then too and not at the first busy frame of play.
-            int room = Math.Max(renderers.Count, renderers.Capacity);
-            if (_sorted.Length < room) _sorted = new Renderer[room];
-            if (_keys.Length < room) _keys = new SortKey[room];
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.gameObject.activeInHierarchy) continue;
-                _sorted[n] = r;
-                int texture = r is SpriteRenderer { sprite: { } sp } ? sp.texture.id : 0;
-                _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = r.transform.position.Z, texture = texture, creation = r._creationIndex, index = n };
-                n++;
-            }
+            int n = Collect(view, cam.cullingMask, renderers);
             Array.Sort(_keys, 0, n);
             for (int k = 0; k < n; k++)
             {
-                var r = _sorted[_keys[k].index];
-                if (r is SpriteRenderer sr && sr.maskInteraction != SpriteMaskInteraction.None)
+                ref var item = ref _items[_keys[k].index];
+                if (item.masked)
                 {
-                    ApplyMaskClip(view, sr.maskInteraction);
-                    try { r.Draw(view); } catch (Exception e) { Log.Exception(e); }
+                    ApplyMaskClip(view, item.maskInteraction);
+                    try { Submit(view, ref item); } catch (Exception e) { Log.Exception(e); }
                     backend.SetClip(viewport.rect);
                 }
                 else
                 {
-                    try { r.Draw(view); } catch (Exception e) { Log.Exception(e); }
+                    try { Submit(view, ref item); } catch (Exception e) { Log.Exception(e); }
                 }
             }
-            Array.Clear(_sorted, 0, n);
+            Array.Clear(_items, 0, n);
             if (cam.rendererIndex == 1 && cam.postProcessing) DrawPostEffect(backend);
+        }
+    }
+
+    /// <summary>
+    /// Gathers the renderers a camera shows, with their sort keys. Sprites are placed on the screen here, once, and
+    /// those that would draw nothing (no picture, fully clear, too small, or wholly outside the view) are left out
+    /// before sorting, so a frame sorts and walks only what it draws.
+    /// </summary>
+    private static int Collect(in CameraView view, int cullingMask, List<Renderer> renderers)
+    {
+        // Sized by the registry's capacity: that grows when many renderers wake at once (pools warmed at a
+        // scene's set-up), so these grow then too and not at the first busy frame of play.
+        int room = Math.Max(renderers.Count, renderers.Capacity);
+        if (_items.Length < room) _items = new DrawItem[room];
+        if (_keys.Length < room) _keys = new SortKey[room];
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var obj = r.gameObject;
+            if ((cullingMask & (1 << obj.layer)) == 0 || !obj.activeInHierarchy) continue;
+            ref var item = ref _items[n];
+            int texture = 0;
+            float z;
+            if (r is SpriteRenderer sr)
+            {
+                bool drawn = Place(view, sr, ref item, out z);
+                bool masked = sr.maskInteraction != SpriteMaskInteraction.None;
+                // A masked sprite sets and resets the clip even when it draws nothing, as it always has.
+                if (!drawn && !masked) continue;
+                if (masked) { item.masked = true; item.maskInteraction = sr.maskInteraction; }
+                if (sr.sprite != null) texture = sr.sprite.texture.id;
+            }
+            else
+            {
+                item.kind = ItemKind.Custom;
+                z = r.transform.position.Z;
+            }
+            item.renderer = r;
+            _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = z, texture = texture, creation = r._creationIndex, index = n };
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>How a collected renderer is drawn.</summary>
+    private enum ItemKind : byte { None, Quad, Sliced, Custom }
+
+    /// <summary>A renderer that a camera draws this frame, with its quad worked out when it was collected.</summary>
+    private struct DrawItem
+    {
+        public Renderer renderer;
+        public Sprite sprite;
+        /// <summary>A quad's source pixels; for a nine-slice, x holds the border scale.</summary>
+        public RectF src;
+        /// <summary>Where the quad's origin lands (window pixels); a nine-slice's whole rectangle.</summary>
+        public RectF dest;
+        public Vector2 origin;
+        public float rotation;
+        public Color color;
+        public ItemKind kind;
+        public bool flipX, flipY, masked;
+        public SpriteMaskInteraction maskInteraction;
+    }
+
+    private static DrawItem[] _items = new DrawItem[256];
+
+    private static void Submit(in CameraView view, ref DrawItem item)
+    {
+        switch (item.kind)
+        {
+            case ItemKind.Quad:
+                drawnSprites++;
+                view.backend.DrawTexture(item.sprite.texture, item.src, item.dest, item.origin, item.rotation, item.color);
+                break;
+            case ItemKind.Sliced:
+                drawnSprites++;
+                DrawSliced(view.backend, item.sprite, item.dest, item.src.x, item.color, item.flipX, item.flipY);
+                break;
+            case ItemKind.Custom:
+                item.renderer.Draw(view);
+                break;
         }
     }
 
@@ -242,38 +309,76 @@ public static class RenderPipeline
         backend.DrawRect(new RectF(v.x, v.y + v.height - band, v.width, band), Vector2.Zero, 0, new Color(0, 0, 0, 0.35f));
     }
 
-    /// <summary>Draws a sprite with its pivot at the transform's world position.</summary>
-    internal static void DrawSprite(in CameraView view, Sprite sprite, Transform t, Color color, bool flipX, bool flipY, Vector2? slicedSize)
+    /// <summary>Draws a sprite renderer's picture with its pivot at the transform's world position.</summary>
+    internal static void DrawSprite(in CameraView view, SpriteRenderer renderer)
     {
+        var item = default(DrawItem);
+        if (Place(view, renderer, ref item, out _)) Submit(view, ref item);
+    }
+
+    /// <summary>
+    /// Works out the quad of a sprite renderer's picture, with its pivot at the transform's world position, and
+    /// returns whether it draws anything. Only the sprite's visible part is drawn when it is known: the pixels
+    /// around it are fully clear, so the picture looks the same and fewer pixels are filled.
+    /// </summary>
+    private static bool Place(in CameraView view, SpriteRenderer renderer, ref DrawItem item, out float z)
+    {
+        var t = renderer.transform;
         var world = t.position;
+        z = world.Z;
+        var sprite = renderer.sprite;
+        var color = renderer.color;
+        item.kind = ItemKind.None;
+        if (sprite == null || color.a <= 0) return false;
+        bool sliced = renderer.drawMode == SpriteDrawMode.Sliced;
         var scale = t.lossyScale;
-        float angle = AngleZ(t.rotation);
-        Vector2 worldSize = slicedSize ?? sprite.worldSize;
+        Vector2 worldSize = sliced ? renderer.size : sprite.worldSize;
         float w = worldSize.X * scale.X * view.pixelsPerUnit, h = worldSize.Y * scale.Y * view.pixelsPerUnit;
-        bool fx = flipX ^ (w < 0), fy = flipY ^ (h < 0);
+        bool fx = renderer.flipX ^ (w < 0), fy = renderer.flipY ^ (h < 0);
         w = MathF.Abs(w); h = MathF.Abs(h);
-        if (w < 0.01f || h < 0.01f) return;
+        if (w < 0.01f || h < 0.01f) return false;
         var screen = view.WorldToScreen(new Vector2(world.X, world.Y));
         // Cull what lies wholly outside the view.
         float reach = MathF.Max(w, h);
         var vp = view.viewport;
-        if (screen.X + reach < vp.x || screen.X - reach > vp.x + vp.width || screen.Y + reach < vp.y || screen.Y - reach > vp.y + vp.height) return;
+        if (screen.X + reach < vp.x || screen.X - reach > vp.x + vp.width || screen.Y + reach < vp.y || screen.Y - reach > vp.y + vp.height) return false;
+        float angle = AngleZ(t.rotation);
         float px = fx ? 1 - sprite.pivot.X : sprite.pivot.X;
         float py = fy ? sprite.pivot.Y : 1 - sprite.pivot.Y;
         var origin = new Vector2(w * px, h * py);
-        drawnSprites++;
-        if (slicedSize != null && sprite.border != System.Numerics.Vector4.Zero && angle == 0)
+        item.sprite = sprite;
+        item.color = color;
+        if (sliced && sprite.border != System.Numerics.Vector4.Zero && angle == 0)
         {
-            DrawSliced(view.backend, sprite, new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h), view.pixelsPerUnit / sprite.pixelsPerUnit, color, fx, fy);
-            return;
+            item.kind = ItemKind.Sliced;
+            item.dest = new RectF(screen.X - origin.X, screen.Y - origin.Y, w, h);
+            item.src.x = view.pixelsPerUnit / sprite.pixelsPerUnit;
+            item.flipX = fx;
+            item.flipY = fy;
+            return true;
         }
         var src = sprite.rect;
+        if (sprite.visibleRect is { } vis)
+        {
+            // The visible part's place in the quad, as fractions from its top-left; a flip mirrors it.
+            float x0 = (vis.x - src.x) / src.width, x1 = (vis.x + vis.width - src.x) / src.width;
+            float y0 = (vis.y - src.y) / src.height, y1 = (vis.y + vis.height - src.y) / src.height;
+            origin -= new Vector2(w * (fx ? 1 - x1 : x0), h * (fy ? 1 - y1 : y0));
+            w *= x1 - x0;
+            h *= y1 - y0;
+            src = vis;
+        }
         if (fx) { src.x += src.width; src.width = -src.width; }
         if (fy) { src.y += src.height; src.height = -src.height; }
-        view.backend.DrawTexture(sprite.texture, src, new RectF(screen.X, screen.Y, w, h), origin, -angle, color);
+        item.kind = ItemKind.Quad;
+        item.src = src;
+        item.dest = new RectF(screen.X, screen.Y, w, h);
+        item.origin = origin;
+        item.rotation = -angle;
+        return true;
     }
 
-    private static float AngleZ(Quaternion q) =>
+    private static float AngleZ(Quaternion q) => q.X == 0 && q.Y == 0 && q.Z == 0 ? 0 :
         MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
 
     /// <summary>

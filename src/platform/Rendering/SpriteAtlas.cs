@@ -88,9 +88,40 @@ public sealed class SpriteAtlas
         {
             var (e, w, h, _) = images[i];
             var rect = new RectF(places[i].x + Padding, places[i].y + Padding, w, h);
-            atlas._sprites[e.key] = new Sprite(tex, rect, e.pivot ?? new Vector2(0.5f, 0.5f), e.pixelsPerUnit, e.border) { name = e.key };
+            var sprite = new Sprite(tex, rect, e.pivot ?? new Vector2(0.5f, 0.5f), e.pixelsPerUnit, e.border) { name = e.key };
+            if (VisiblePart(images[i].rgba, w, h) is { } part) sprite.visibleRect = new RectF(rect.x + part.x, rect.y + part.y, part.width, part.height);
+            atlas._sprites[e.key] = sprite;
         }
         return atlas;
+    }
+
+    /// <summary>Texels kept around a picture's visible part: filtering reads one texel beyond the sample point.</summary>
+    public const int VisibleMargin = 2;
+
+    /// <summary>
+    /// The smallest rectangle of a picture (pixels, y from the top) outside which every pixel is fully clear, grown
+    /// by <see cref="VisibleMargin"/>; null when that is the whole picture or nothing of it shows.
+    /// </summary>
+    internal static RectF? VisiblePart(byte[] rgba, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                if (rgba[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        if (x1 < 0) return null;
+        x0 = Math.Max(0, x0 - VisibleMargin); y0 = Math.Max(0, y0 - VisibleMargin);
+        x1 = Math.Min(w, x1 + 1 + VisibleMargin); y1 = Math.Min(h, y1 + 1 + VisibleMargin);
+        if (x0 == 0 && y0 == 0 && x1 == w && y1 == h) return null;
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static (int w, int h, byte[] rgba)? Decode(string path)

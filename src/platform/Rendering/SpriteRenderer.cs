@@ -93,8 +93,7 @@ public class SpriteRenderer : Renderer
 
     internal override void Draw(in Rendering.CameraView view)
     {
-        if (sprite == null || color.a <= 0) return;
-        Rendering.RenderPipeline.DrawSprite(view, sprite, transform, color, flipX, flipY, drawMode == SpriteDrawMode.Sliced ? size : null);
+        Rendering.RenderPipeline.DrawSprite(view, this);
     }
 }
 

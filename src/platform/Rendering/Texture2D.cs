@@ -261,6 +261,8 @@ public sealed class Sprite
     /// <summary>9-slice borders in pixels: left, bottom, right, top.</summary>
     public System.Numerics.Vector4 border { get; }
     public string name;
+    /// <summary>The part of <see cref="rect"/> outside which every pixel is fully clear (with room for filtering), when known; drawing only it shows the same picture.</summary>
+    public RectF? visibleRect { get; internal set; }
 
     public Sprite(Texture2D texture, RectF rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100f, System.Numerics.Vector4 border = default)
     {
