@@ -92,6 +92,7 @@ public static class PlayFigures
             types = new AllocationTypes { on = true };
         }
         long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0;
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         while (window ? clock.Elapsed.TotalSeconds < seconds : frames < seconds * 120)
         {
@@ -106,8 +107,9 @@ public static class PlayFigures
         }
         double wallMs = clock.Elapsed.TotalMilliseconds;
         var proc = Process.GetCurrentProcess();
+        double cpuMs = (proc.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
+            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"cpuMsPerFrame\":{cpuMs / frames:0.00},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
         Console.WriteLine(line);
         if (Engine.allocationProfile is { } p)
             foreach (var kv in p.OrderByDescending(kv => kv.Value).Take(15))

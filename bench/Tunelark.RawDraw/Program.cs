@@ -66,12 +66,13 @@ public static class Program
         double warm = 1.0, end = warm + seconds;
         long frames = 0;
         double measuredFrom = 0;
+        var cpuFrom = TimeSpan.Zero;
         float scroll = 0;
         while (!Raylib.WindowShouldClose())
         {
             double now = frameClock.Elapsed.TotalSeconds;
             if (now >= end) break;
-            if (now >= warm && measuredFrom == 0) { measuredFrom = now; frames = 0; }
+            if (now >= warm && measuredFrom == 0) { measuredFrom = now; frames = 0; cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; }
             scroll = (scroll + Raylib.GetFrameTime() * 600) % 720;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -101,7 +102,8 @@ public static class Program
             frames++;
         }
         double measured = frameClock.Elapsed.TotalSeconds - measuredFrom;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"raw\":true,\"arrows\":{n},\"frames\":{frames},\"fps\":{frames / measured:0.0}}}"));
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"raw\":true,\"arrows\":{n},\"frames\":{frames},\"fps\":{frames / measured:0.0},\"cpuMsPerFrame\":{cpuMs / frames:0.00}}}"));
         Raylib.CloseWindow();
         return 0;
     }
