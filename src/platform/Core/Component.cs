@@ -15,7 +15,7 @@ namespace Tunelark.Platform;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal bool _awoken, _started, _enableCalled, _destroyed, _registered;
+    internal bool _awoken, _started, _enableCalled, _destroyed, _registered, _startQueued;
     internal long _creationIndex;
     internal int _executionOrder;
     internal TypeInfoCache _typeInfo = null!;

@@ -202,6 +202,7 @@ public static class Engine
         MainThread.Uninstall();
         _updatables.Clear();
         _newComponents.Clear();
+        foreach (var c in _toStart) if (c != null) c._startQueued = false;
         _toStart.Clear();
         _deferred.Clear();
         _deferDepth = 0;
@@ -266,6 +267,7 @@ public static class Engine
         if (c.enabled && !c._destroyed && c.gameObject.activeInHierarchy && !c._enableCalled)
         {
             c._enableCalled = true;
+            QueueStart(c);
             try { c.OnEnable(); } catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -277,6 +279,7 @@ public static class Engine
         if (shouldBe && !c._enableCalled)
         {
             c._enableCalled = true;
+            QueueStart(c);
             try { c.OnEnable(); } catch (Exception e) { Log.Exception(e); }
         }
         else if (!shouldBe && c._enableCalled)
@@ -321,9 +324,10 @@ public static class Engine
             for (int i = 0; i < _toStart.Count; i++)
             {
                 var c = _toStart[i];
-                if (c._destroyed) { _toStart[i] = null!; continue; }
-                if (!c.isActiveAndEnabled || !c._awoken) continue;
                 _toStart[i] = null!;
+                c._startQueued = false;
+                // One that is not active now waits off the queue: it comes back when it is next enabled.
+                if (c._destroyed || !c.isActiveAndEnabled || !c._awoken) continue;
                 c._started = true;
                 any = true;
                 try { c.Start(); } catch (Exception e) { Log.Exception(e); }
@@ -347,9 +351,20 @@ public static class Engine
             if (c._destroyed || c._registered) continue;
             c._registered = true;
             InsertSorted(c);
-            _toStart.Add(c);
+            QueueStart(c);
         }
         _newComponents.Clear();
+    }
+
+    /// <summary>
+    /// Queues a registered component that has not started for the next start pass. Only components that are
+    /// new or were just enabled are queued, so pooled objects waiting inactive cost nothing per frame.
+    /// </summary>
+    private static void QueueStart(Component c)
+    {
+        if (c._started || c._startQueued || !c._registered) return;
+        c._startQueued = true;
+        _toStart.Add(c);
     }
 
     private static void InsertSorted(Component c)

@@ -74,8 +74,21 @@ public class Transform
         set => rotation = EulerAngles.ToQuaternion(value);
     }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation, written out rather than multiplied (notes move every frame).</summary>
+    public Matrix4x4 localMatrix
+    {
+        get
+        {
+            var q = _localRotation;
+            var m = q.X == 0 && q.Y == 0 && q.Z == 0 && q.W == 1 ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(q);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix
     {
