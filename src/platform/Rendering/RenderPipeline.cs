@@ -90,21 +90,36 @@ public static class RenderPipeline
     /// <summary>
     /// A renderer's drawing rank for one frame: sorting layer, order, then further (larger z) first. Renderers that
     /// tie on all three are drawn grouped by texture (then in creation order), so that the backend can draw each
-    /// group in one batch instead of switching textures from one sprite to the next.
+    /// group in one batch instead of switching textures from one sprite to the next. The fields are packed into
+    /// three unsigned numbers compared in turn, so a dense frame's sort is cheap.
     /// </summary>
     private struct SortKey : IComparable<SortKey>
     {
-        public int layer, order, index, texture;
-        public float z;
-        public long creation;
+        private ulong _rank, _depth, _creation;
+        public int index;
+
+        public SortKey(int layer, int order, float z, int texture, long creation, int index)
+        {
+            _rank = (ulong)(uint)(layer ^ int.MinValue) << 32 | (uint)(order ^ int.MinValue);
+            _depth = (ulong)FurtherFirst(z) << 32 | (uint)(texture ^ int.MinValue);
+            _creation = (ulong)(creation ^ long.MinValue);
+            this.index = index;
+        }
+
+        /// <summary>A number that orders depths from the largest down; -0 ties with 0, and a missing depth (NaN) goes last.</summary>
+        internal static uint FurtherFirst(float z)
+        {
+            if (float.IsNaN(z)) return uint.MaxValue;
+            uint bits = BitConverter.SingleToUInt32Bits(z == 0 ? 0f : z);
+            uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+            return ~ascending;
+        }
 
         public readonly int CompareTo(SortKey o)
         {
-            if (layer != o.layer) return layer.CompareTo(o.layer);
-            if (order != o.order) return order.CompareTo(o.order);
-            if (z != o.z) return o.z.CompareTo(z);
-            if (texture != o.texture) return texture.CompareTo(o.texture);
-            return creation.CompareTo(o.creation);
+            if (_rank != o._rank) return _rank < o._rank ? -1 : 1;
+            if (_depth != o._depth) return _depth < o._depth ? -1 : 1;
+            return _creation.CompareTo(o._creation);
         }
     }
 
@@ -230,7 +245,7 @@ public static class RenderPipeline
                 z = r.transform.position.Z;
             }
             item.renderer = r;
-            _keys[n] = new SortKey { layer = r.sortingRank, order = r.sortingOrder, z = z, texture = texture, creation = r._creationIndex, index = n };
+            _keys[n] = new SortKey(r.sortingRank, r.sortingOrder, z, texture, r._creationIndex, n);
             n++;
         }
         return n;

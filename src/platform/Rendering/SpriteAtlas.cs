@@ -95,8 +95,8 @@ public sealed class SpriteAtlas
         return atlas;
     }
 
-    /// <summary>Texels kept around a picture's visible part: filtering reads one texel beyond the sample point.</summary>
-    public const int VisibleMargin = 2;
+    /// <summary>Texels kept around a picture's visible part: a filtered sample reads the texels on both sides of its point, so a pixel left out beyond this reads only clear ones.</summary>
+    public const int VisibleMargin = 1;
 
     /// <summary>
     /// The smallest rectangle of a picture (pixels, y from the top) outside which every pixel is fully clear, grown
