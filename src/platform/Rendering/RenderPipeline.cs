@@ -146,10 +146,12 @@ public static class RenderPipeline
         return new Vector2(v.x + canvas.X * s, v.y + v.height - canvas.Y * s);
     }
 
-    internal static CameraView ViewFor(Camera cam)
+    internal static CameraView ViewFor(Camera cam) => ViewFor(cam, Engine.backend);
+
+    private static CameraView ViewFor(Camera cam, IBackend backend)
     {
         var p = cam.transform.position;
-        return new CameraView(Engine.backend, viewport, new Vector2(p.X, p.Y), cam.orthographicSize);
+        return new CameraView(backend, viewport, new Vector2(p.X, p.Y), cam.orthographicSize);
     }
 
     public static void Render(IBackend backend)
@@ -185,7 +187,8 @@ public static class RenderPipeline
         for (int ci = 0; ci < camCount; ci++)
         {
             var cam = _cams[ci];
-            var view = ViewFor(cam);
+            // The frame's own backend, which need not be the engine's.
+            var view = ViewFor(cam, backend);
             backend.SetClip(viewport.rect);
             if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
             int n = Collect(view, cam.cullingMask, renderers);

@@ -72,6 +72,37 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_starts_once_on_its_first_frame_active_and_enabled_however_long_it_waited()
+    {
+        Calls.Clear();
+        using var h = new GameHarness(registerGameScenes: false);
+        var pooled = new GameObject("pooled");
+        pooled.AddComponent<Recorder>().id = "p";
+        pooled.SetActive(false); // awake and enabled, then put away before its first frame, as a pool does
+        var off = new GameObject("off").AddComponent<Recorder>();
+        off.id = "off";
+        off.enabled = false;
+        h.Step(3);
+        off.enabled = true;
+        off.enabled = false; // on and off again between two frames
+        h.Step();
+        Assert.DoesNotContain("p.Start", Calls);
+        Assert.DoesNotContain("off.Start", Calls);
+
+        Calls.Clear();
+        pooled.SetActive(true);
+        off.enabled = true;
+        h.Step();
+        Assert.Equal(new[] { "p.OnEnable", "off.OnEnable", "p.Start", "off.Start", "p.Update", "off.Update", "p.LateUpdate", "off.LateUpdate" }, Calls);
+
+        Calls.Clear();
+        pooled.SetActive(false);
+        pooled.SetActive(true);
+        h.Step();
+        Assert.Equal(new[] { "p.OnDisable", "p.OnEnable", "p.Update", "off.Update", "p.LateUpdate", "off.LateUpdate" }, Calls);
+    }
+
+    [Fact]
     public void Single_loads_replace_scenes_but_keep_survivors_and_additive_loads_stack()
     {
         using var h = new GameHarness(registerGameScenes: false);
