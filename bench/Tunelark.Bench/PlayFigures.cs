@@ -10,7 +10,8 @@ namespace Tunelark.Bench;
 
 /// <summary>
 /// Plays a crafted chart in autoplay, headless or in a window, and prints one JSON line of figures: frame mean
-/// (wall clock), frames per second, managed bytes per frame, live notes, sprites drawn, notes judged and peak
+/// (wall clock of the engine's frames), frames per second, CPU time of the process per frame (all threads, the
+/// software renderer's included), managed bytes per frame, live notes, sprites drawn, notes judged and peak
 /// memory. The chart keeps <c>--live N</c> notes spawned at once (notes spawn two seconds before their time) and
 /// holds <c>--notes</c> notes in all, so charts of different lengths can be played at the same density.
 /// </summary>
@@ -94,10 +95,15 @@ public static class PlayFigures
         long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0;
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
+        // Frames are timed without this loop's own counting of notes on screen (a walk over every live note),
+        // which the game does not do and the raw program does not pay for either.
+        long stepTicks = 0;
         while (window ? clock.Elapsed.TotalSeconds < seconds : frames < seconds * 120)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
             Step(window, dt);
+            stepTicks += Stopwatch.GetTimestamp() - started;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
             if (frames == 200 && _shot != null) Engine.backend.CaptureScreenshot(Path.GetFullPath(_shot));
@@ -105,7 +111,7 @@ public static class PlayFigures
             shownSum += NotesOnScreen(play);
             spriteSum += RenderPipeline.drawnSprites;
         }
-        double wallMs = clock.Elapsed.TotalMilliseconds;
+        double wallMs = stepTicks * 1000.0 / Stopwatch.Frequency;
         var proc = Process.GetCurrentProcess();
         double cpuMs = (proc.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         var line = string.Create(CultureInfo.InvariantCulture,
