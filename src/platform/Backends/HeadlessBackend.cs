@@ -90,6 +90,7 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
     {
         drawCalls = 0;
         _clip = null;
+        _scissor = default;
         textDraws = 0;
         _frameTexts.Clear();
     }
@@ -101,9 +102,12 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
         drawnTexts.AddRange(_frameTexts);
     }
 
+    private Rendering.Scissor _scissor;
+
     public void SetClip(RectF? rect)
     {
-        Rendering.DrawCounter.Flush();
+        // Counted as the window counts it: only a change of the pixels clipped ends a batch.
+        if (_scissor.Change(rect, width, height)) Rendering.DrawCounter.Flush();
         _clip = rect;
     }
 

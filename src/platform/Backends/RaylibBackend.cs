@@ -150,15 +150,16 @@ internal sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
     }
 
-    private bool _clipOn;
+    private Rendering.Scissor _scissor;
 
     public void SetClip(RectF? rect)
     {
-        if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; Rendering.DrawCounter.Flush(); }
-        if (rect is not { } r) return;
+        // raylib draws what it has gathered whenever the scissor changes; a clip to the whole window changes nothing.
+        bool wasOn = _scissor.on;
+        if (!_scissor.Change(rect, width, height)) return;
+        if (wasOn) Raylib.EndScissorMode();
         Rendering.DrawCounter.Flush();
-        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-        _clipOn = true;
+        if (_scissor.on) Raylib.BeginScissorMode(_scissor.x, _scissor.y, _scissor.width, _scissor.height);
     }
 
     public unsafe void DrawTexture(Texture2D texture, RectF src, RectF dest, Vector2 origin, float rotationDegrees, Color tint)

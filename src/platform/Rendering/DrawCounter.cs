@@ -75,3 +75,33 @@ public static class DrawCounter
 
     private static int _flushed = int.MinValue;
 }
+
+/// <summary>
+/// The scissor rectangle a backend has in force, in whole window pixels. A clip that covers the whole window
+/// limits nothing and counts as none, so setting it again and again (each camera and canvas sets the view) does
+/// not end the batch being drawn.
+/// </summary>
+internal struct Scissor
+{
+    public bool on;
+    public int x, y, width, height;
+
+    /// <summary>Takes a new clip; returns whether it differs from the one in force (the batch then ends).</summary>
+    public bool Change(RectF? rect, int windowWidth, int windowHeight)
+    {
+        bool nowOn = false;
+        int nx = 0, ny = 0, nw = 0, nh = 0;
+        if (rect is { } r)
+        {
+            nx = (int)MathF.Floor(r.x);
+            ny = (int)MathF.Floor(r.y);
+            nw = (int)MathF.Ceiling(r.width);
+            nh = (int)MathF.Ceiling(r.height);
+            nowOn = nx > 0 || ny > 0 || nx + nw < windowWidth || ny + nh < windowHeight;
+        }
+        if (nowOn == on && (!on || (nx == x && ny == y && nw == width && nh == height))) return false;
+        on = nowOn;
+        x = nx; y = ny; width = nw; height = nh;
+        return true;
+    }
+}
