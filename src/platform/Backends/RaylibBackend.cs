@@ -144,6 +144,8 @@ internal sealed class RaylibBackend : IBackend
     {
         if (_pendingScreenshot != null)
         {
+            // The frame's last batch is still gathered in raylib (nothing ended it): draw it before reading the screen.
+            Rlgl.DrawRenderBatchActive();
             _lastScreenshotOk = WriteScreenshot(_pendingScreenshot);
             _pendingScreenshot = null;
         }

@@ -27,23 +27,26 @@ public sealed class SpriteAtlas
     /// <summary>The packed sprite of <paramref name="key"/>, or null when it was not packed.</summary>
     public Sprite? Get(string key) => _sprites.TryGetValue(key, out var s) ? s : null;
 
-    /// <summary>Decodes the entries' pictures and packs them; unreadable pictures are logged and left out.</summary>
+    /// <summary>
+    /// Packs the entries' pictures by their sizes (read from the files' headers; unreadable pictures are logged and
+    /// left out). The pixels are decoded and composed when the texture is first needed, and again whenever it is
+    /// needed after the backend gave its copy back, so the atlas holds no pixels while it is on the device.
+    /// </summary>
     public static SpriteAtlas Build(string name, IReadOnlyList<Entry> entries)
     {
         var atlas = new SpriteAtlas();
-        var images = new List<(Entry entry, int w, int h, byte[] rgba)>(entries.Count);
+        var images = new List<(Entry entry, int w, int h)>(entries.Count);
         foreach (var e in entries)
         {
-            var img = Decode(e.path);
-            if (img == null) continue;
-            var (w, h, rgba) = img.Value;
+            if (SizeOf(e.path) is not { } size) continue;
+            var entry = e;
             if (e.overlayPath != null)
             {
-                var over = Decode(e.overlayPath);
-                if (over is { } o && o.w == w && o.h == h) Composite(rgba, o.rgba);
-                else if (over != null) Log.Warning($"The picture '{e.overlayPath}' is not the size of '{e.path}'; it is left out of the atlas.");
+                var over = SizeOf(e.overlayPath);
+                if (over != null && over != size) Log.Warning($"The picture '{e.overlayPath}' is not the size of '{e.path}'; it is left out of the atlas.");
+                if (over != size) entry = e with { overlayPath = null };
             }
-            images.Add((e, w, h, rgba));
+            images.Add((entry, size.w, size.h));
         }
         if (images.Count == 0) return atlas;
 
@@ -80,19 +83,60 @@ public sealed class SpriteAtlas
             Log.Warning($"The pictures of the atlas '{name}' do not fit in {MaxSize}×{MaxSize}; they stay separate.");
             return atlas;
         }
-        var pixels = new byte[width * height * 4];
-        for (int i = 0; i < images.Count; i++) Blit(pixels, width, images[i].rgba, images[i].w, images[i].h, places[i].x + Padding, places[i].y + Padding);
-        var tex = new Texture2D(width, height, pixels, name);
+        var sprites = new Sprite[images.Count];
+        var tex = new Texture2D(width, height, () => Compose(images, places, width, height, sprites), name);
         atlas.texture = tex;
         for (int i = 0; i < images.Count; i++)
         {
-            var (e, w, h, _) = images[i];
+            var (e, w, h) = images[i];
             var rect = new RectF(places[i].x + Padding, places[i].y + Padding, w, h);
-            var sprite = new Sprite(tex, rect, e.pivot ?? new Vector2(0.5f, 0.5f), e.pixelsPerUnit, e.border) { name = e.key };
-            if (VisiblePart(images[i].rgba, w, h) is { } part) sprite.visibleRect = new RectF(rect.x + part.x, rect.y + part.y, part.width, part.height);
-            atlas._sprites[e.key] = sprite;
+            sprites[i] = new Sprite(tex, rect, e.pivot ?? new Vector2(0.5f, 0.5f), e.pixelsPerUnit, e.border) { name = e.key };
+            atlas._sprites[e.key] = sprites[i];
         }
         return atlas;
+    }
+
+    /// <summary>
+    /// The atlas's pixels: every picture decoded, its overlay drawn over it, and copied to its place. Each sprite
+    /// learns the part of its picture that shows on the way (the same every time the pixels are made).
+    /// </summary>
+    private static byte[] Compose(List<(Entry entry, int w, int h)> images, (int x, int y)[] places, int width, int height, Sprite[] sprites)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < images.Count; i++)
+        {
+            var (e, w, h) = images[i];
+            // A file that changed or broke since the atlas was laid out leaves its place empty.
+            var sprite = sprites[i];
+            if (Decode(e.path) is not { } img || img.w != w || img.h != h)
+            {
+                Log.Warning($"The picture '{e.path}' could not be put into its atlas; its place stays empty.");
+                sprite?.SetVisibleRect(null);
+                continue;
+            }
+            if (e.overlayPath != null && Decode(e.overlayPath) is { } over && over.w == w && over.h == h) Composite(img.rgba, over.rgba);
+            Blit(pixels, width, img.rgba, w, h, places[i].x + Padding, places[i].y + Padding);
+            var part = VisiblePart(img.rgba, w, h);
+            sprite?.SetVisibleRect(part is { } p ? new RectF(sprite.rect.x + p.x, sprite.rect.y + p.y, p.width, p.height) : null);
+        }
+        return pixels;
+    }
+
+    /// <summary>The size in a picture file's header, or null (logged) when it is not a readable picture.</summary>
+    private static (int w, int h)? SizeOf(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            if (ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 } info && Texture2D.CheckSize(info.Width, info.Height) == null)
+                return (info.Width, info.Height);
+            Log.Warning($"Could not load picture '{path}' for an atlas: not a PNG or JPEG picture of a loadable size.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not load picture '{path}' for an atlas: {e.Message}");
+        }
+        return null;
     }
 
     /// <summary>Texels kept around a picture's visible part: a filtered sample reads the texels on both sides of its point, so a pixel left out beyond this reads only clear ones.</summary>

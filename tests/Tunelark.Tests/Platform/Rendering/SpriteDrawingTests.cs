@@ -110,7 +110,11 @@ public class SpriteDrawingTests
         string path = Path.Combine(folder, "margins.png");
         File.WriteAllBytes(path, pic.EncodeToPNG());
         var atlas = SpriteAtlas.Build("test", new[] { new SpriteAtlas.Entry("m", path, pivot: pivot) });
-        return atlas.Get("m")!;
+        var sprite = atlas.Get("m")!;
+        // The visible part is found when the atlas's pixels are made, as they are for the first upload.
+        Assert.Null(sprite.visibleRect);
+        _ = sprite.texture.GetPixel(0, 0);
+        return sprite;
     }
 
     [Fact]
