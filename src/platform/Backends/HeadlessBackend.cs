@@ -86,8 +86,12 @@ public sealed class HeadlessBackend(IAudioDevice? audioDevice = null) : IBackend
         }
     }
 
+    /// <summary>The colour the last frame was cleared to.</summary>
+    public Color clearColor { get; private set; }
+
     public void BeginFrame(Color clear)
     {
+        clearColor = clear;
         drawCalls = 0;
         _clip = null;
         _scissor = default;

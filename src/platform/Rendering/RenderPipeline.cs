@@ -158,9 +158,20 @@ public static class RenderPipeline
     {
         viewport = ComputeViewport(backend.width, backend.height);
         DrawCounter.BeginFrame();
-        backend.BeginFrame(letterboxColor);
+        int camCount = GatherCameras();
+        // When the view fills the window and the first camera clears it to an opaque colour, the frame's own clear
+        // gives that colour: a clear costs far less than a quad over the whole window, and the picture is the same.
+        var clear = letterboxColor;
+        bool viewCleared = false;
+        var v = viewport;
+        if (v.x <= 0 && v.y <= 0 && v.x + v.width >= backend.width && v.y + v.height >= backend.height)
+        {
+            if (camCount == 0) { clear = new Color(0, 0, 0, 1); viewCleared = true; }
+            else if (_cams[0].clearFlags == CameraClearFlags.SolidColor && _cams[0].backgroundColor.a >= 1) { clear = _cams[0].backgroundColor; viewCleared = true; }
+        }
+        backend.BeginFrame(clear);
         drawnSprites = 0;
-        DrawCameras(backend);
+        DrawCameras(backend, camCount, viewCleared);
         DrawCanvases(backend);
         backend.SetClip(null);
         Cursor.DrawOver(backend);
@@ -168,7 +179,8 @@ public static class RenderPipeline
         DrawCounter.EndFrame();
     }
 
-    private static void DrawCameras(IBackend backend)
+    /// <summary>The enabled cameras into <see cref="_cams"/> in ascending depth; returns their number.</summary>
+    private static int GatherCameras()
     {
         int camCount = 0;
         var all = Camera._all;
@@ -182,7 +194,13 @@ public static class RenderPipeline
             while (j >= 0 && _cams[j].depth > c.depth) { _cams[j + 1] = _cams[j]; j--; }
             _cams[j + 1] = c;
         }
-        if (camCount == 0) backend.DrawRect(viewport.rect, Vector2.Zero, 0, new Color(0, 0, 0, 1));
+        return camCount;
+    }
+
+    /// <summary>Draws the gathered cameras; <paramref name="viewCleared"/> when the frame's clear already gave the first one's (or the empty view's) colour.</summary>
+    private static void DrawCameras(IBackend backend, int camCount, bool viewCleared)
+    {
+        if (camCount == 0 && !viewCleared) backend.DrawRect(viewport.rect, Vector2.Zero, 0, new Color(0, 0, 0, 1));
         var renderers = Renderer._all;
         for (int ci = 0; ci < camCount; ci++)
         {
@@ -190,7 +208,7 @@ public static class RenderPipeline
             // The frame's own backend, which need not be the engine's.
             var view = ViewFor(cam, backend);
             backend.SetClip(viewport.rect);
-            if (cam.clearFlags == CameraClearFlags.SolidColor) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
+            if (cam.clearFlags == CameraClearFlags.SolidColor && !(ci == 0 && viewCleared)) backend.DrawRect(viewport.rect, Vector2.Zero, 0, cam.backgroundColor);
             int n = Collect(view, cam.cullingMask, renderers);
             Array.Sort(_keys, 0, n);
             for (int k = 0; k < n; k++)

@@ -35,4 +35,28 @@ public class LetterboxTests
                 $"{dest} was drawn under the clip {clip}, not inside the view {view}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720, true)] // the view fills the window
+    [InlineData(1000, 700, false)] // letterboxed: the bars keep the letterbox colour
+    public void The_first_camera_clears_by_the_frames_own_clear_when_its_view_fills_the_window(int width, int height, bool byFrameClear)
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        h.backend.Resize(width, height);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.2f, 0.4f, 0.6f, 1);
+        var sprite = new Sprite(new Texture2D(8, 8), new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        new GameObject("dot").AddComponent<SpriteRenderer>().sprite = sprite;
+        h.backend.drawnRects = new();
+        h.Step();
+        Assert.Equal(byFrameClear ? cam.backgroundColor : RenderPipeline.letterboxColor, h.backend.clearColor);
+        Assert.Equal(byFrameClear ? 1 : 2, h.backend.drawnRects.Count); // the sprite, after the camera's clear when that is drawn
+
+        // A clear that lets the picture below show through is drawn over it as before.
+        cam.backgroundColor = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        h.backend.drawnRects.Clear();
+        h.Step();
+        Assert.Equal(RenderPipeline.letterboxColor, h.backend.clearColor);
+        Assert.Equal(2, h.backend.drawnRects.Count);
+    }
 }
