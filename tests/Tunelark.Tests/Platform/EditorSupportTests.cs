@@ -76,7 +76,7 @@ public class EditorSupportTests
         Assert.Equal(0f, a.Y, 4);
         Assert.Equal(4f, b.Y, 4);
         h.Step();
-        Assert.True(h.backend.drawCalls >= 3); // background plus two halves of the line
+        Assert.True(h.backend.drawCalls >= 2); // the two halves of the line (the camera clears with the frame's own clear)
     }
 
     [Fact]
