@@ -63,6 +63,7 @@ public static class GameHost
             _ = JsonWarmup.Start(AssetsFolder);
         }
 
+        StartupTrace.Mark("command line read, warm-up started");
         var options = new EngineOptions
         {
             headless = cl.headless,
@@ -127,6 +128,7 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
         // The desktop's own file dialog (zenity or kdialog) instead of the game's, when asked for.
         Platform.UI.FileBrowser.useNativeDialog = Environment.GetEnvironmentVariable("TUNELARK_NATIVE_DIALOG") == "1";
@@ -149,6 +151,7 @@ public static class GameHost
             return;
         }
         SceneManager.LoadScene(first);
+        StartupTrace.Mark("first scene requested");
     }
 
     /// <summary>Takes --protagonist and --opponent: a built-in character or a folder of data folder + "/Characters".</summary>

@@ -43,6 +43,7 @@ public static class Engine
         MainThread.Install();
         // The log first, so that every line of the boot (the window's own among them) lands in its file.
         Log.OpenFile(options.dataFolder);
+        StartupTrace.Mark("log open");
         if (customBackend == null && !options.headless)
         {
             // The graphics driver takes long to open a window: the statics and the stored settings are made ready
@@ -51,7 +52,11 @@ public static class Engine
             var prepare = Task.Run(PrepareState);
             backend = BackendFactory.CreateWindowed();
             try { backend.Init(options); }
-            finally { prepare.GetAwaiter().GetResult(); }
+            finally
+            {
+                StartupTrace.Mark("window open");
+                prepare.GetAwaiter().GetResult();
+            }
         }
         else
         {
@@ -69,6 +74,7 @@ public static class Engine
         AddSystem(Audio.AudioSystem.instance!);
         stats.Reset();
         isRunning = true;
+        StartupTrace.Mark("engine booted (audio open)");
     }
 
     /// <summary>
@@ -86,6 +92,7 @@ public static class Engine
         AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
         OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
+        StartupTrace.Mark("statics, prefs and online settings ready");
     }
 
     public static void AddSystem(IEngineSystem system) => _systems.Add(system);
@@ -133,6 +140,8 @@ public static class Engine
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
         MainThread.Drain();
+        bool traced = StartupTrace.enabled && stats.frames == 0;
+        if (traced) StartupTrace.Mark("first frame: scene built and started");
         if (profile != null) { Charge(profile, "start", early); early = GC.GetAllocatedBytesForCurrentThread(); }
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
         if (profile != null) Charge(profile, "systems (early)", early);
@@ -162,8 +171,10 @@ public static class Engine
         mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateTick());
         if (profile != null) { Charge(profile, "systems", mark); mark = GC.GetAllocatedBytesForCurrentThread(); }
+        if (traced) StartupTrace.Mark("first frame: updated");
         try { Rendering.RenderPipeline.Render(backend); }
         catch (Exception e) { Log.Exception(e); }
+        if (traced) StartupTrace.Mark("first frame: drawn");
         if (profile != null) Charge(profile, "render", mark);
         mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         FlushDestroyed();
@@ -192,6 +203,7 @@ public static class Engine
     public static void Shutdown()
     {
         if (!isRunning) return;
+        StartupTrace.Mark("shutdown");
         try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         SceneManager.ResetAll(keepRegistrations: true);
         FlushDestroyed();
@@ -210,6 +222,7 @@ public static class Engine
         frameEnded = null;
         quitting = null;
         isRunning = false;
+        StartupTrace.Mark("engine shut down");
         Log.CloseFile();
     }
 

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tunelark.Platform;
+
+/// <summary>
+/// A timestamp trace of the start-up phases for maintainers, written to standard error as
+/// "startup 123.4 ms: phase". Set TUNELARK_STARTUP_TRACE to 1 for times since the process started (the operating
+/// system's start time, to about 10 ms), or to the launch time in nanoseconds since the Unix epoch
+/// (`TUNELARK_STARTUP_TRACE=$(date +%s%N)`) for exact times from the launch. Marks are kept in memory and written
+/// when the process ends, so that writing them does not move the times. Unset, a mark costs one field read.
+/// </summary>
+public static class StartupTrace
+{
+    private static readonly bool _on = Environment.GetEnvironmentVariable("TUNELARK_STARTUP_TRACE") is { Length: > 0 };
+    private static readonly object _gate = new();
+    private static readonly List<(long ticks, string phase, bool worker)> _marks = new(64);
+    private static bool _flushHooked;
+
+    public static bool enabled => _on;
+
+    public static void Mark(string phase)
+    {
+        if (!_on) return;
+        Write(phase);
+    }
+
+    private static void Write(string phase)
+    {
+        long now = DateTime.UtcNow.Ticks;
+        lock (_gate)
+        {
+            _marks.Add((now, phase, Environment.CurrentManagedThreadId != 1));
+            if (_flushHooked) return;
+            _flushHooked = true;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+    }
+
+    /// <summary>Writes the marks kept so far (the process's exit does this too).</summary>
+    public static void Flush()
+    {
+        if (!_on) return;
+        lock (_gate)
+        {
+            if (_marks.Count == 0) return;
+            long origin = Origin(_marks[0].ticks);
+            foreach (var (ticks, phase, worker) in _marks)
+            {
+                double ms = (ticks - origin) / (double)TimeSpan.TicksPerMillisecond;
+                Console.Error.WriteLine($"startup {ms.ToString("0.0", CultureInfo.InvariantCulture)} ms: {phase}{(worker ? " (worker)" : "")}");
+            }
+            _marks.Clear();
+        }
+    }
+
+    private static long Origin(long now)
+    {
+        string value = Environment.GetEnvironmentVariable("TUNELARK_STARTUP_TRACE")!;
+        if (long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long epochNs) && epochNs > 1)
+            return DateTime.UnixEpoch.Ticks + epochNs / 100;
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime().Ticks;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return now;
+        }
+    }
+}
