@@ -50,20 +50,6 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
-        // While the window opens, the code of the title screen and the engine is compiled on a worker.
-        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
-        {
-            // Listing the types is reflection work too: it runs on the worker as well.
-            _ = Task.Run(() =>
-            {
-                var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
-                types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
-                return Warmup.Compile(types);
-            });
-            _ = JsonWarmup.Start(AssetsFolder);
-        }
-
-        StartupTrace.Mark("command line read, warm-up started");
         var options = new EngineOptions
         {
             headless = cl.headless,
@@ -78,6 +64,12 @@ public static class GameHost
             version = Version,
             noOnline = cl.noOnline,
         };
+        // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
+        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        {
+            bool title = (cl.scene ?? TitleSceneBuilder.SceneName) == TitleSceneBuilder.SceneName;
+            options.whileWindowOpens = () => PrepareMenus(title);
+        }
         try
         {
             Engine.Boot(options);
@@ -114,6 +106,23 @@ public static class GameHost
             Engine.Shutdown();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Work for the first frame done ahead on the boot's worker: the code of the menus and the engine is compiled
+    /// and the JSON records the title reads are warmed on workers of their own; when the title comes first, its
+    /// pictures and dancer are loaded and start decoding.
+    /// </summary>
+    private static void PrepareMenus(bool title)
+    {
+        _ = Task.Run(static () =>
+        {
+            var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+            types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+            return Warmup.Compile(types);
+        });
+        _ = JsonWarmup.Start(AssetsFolder);
+        if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 
     /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>

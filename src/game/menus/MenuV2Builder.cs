@@ -93,13 +93,21 @@ public static class MenuV2Builder
         return menu;
     }
 
+    /// <summary>
+    /// The main screen's dance, loaded; the title's first frame shows its first picture, which starts decoding on a
+    /// worker. Null when the dancer cannot be loaded.
+    /// </summary>
+    public static Animation.SpriteAnimation? PrepareDancer()
+    {
+        var clip = CharacterLibrary.LoadCharacter(DancerCharacter)?.FindAnimation(MenuV2.DanceState);
+        if (clip != null && clip.frames.Count > 0) clip.frames[0]?.sprite?.texture.DecodeAhead();
+        return clip;
+    }
+
     private static Animator? BuildDancer(Transform main)
     {
-        var character = CharacterLibrary.LoadCharacter(DancerCharacter);
-        var clip = character?.FindAnimation(MenuV2.DanceState);
+        var clip = PrepareDancer();
         if (clip == null) return null;
-        // The first frame of the title shows the dance's first picture: it decodes on a worker meanwhile.
-        if (clip.frames.Count > 0) clip.frames[0]?.sprite?.texture.DecodeAhead();
         // Left of the logo and above the button row, so neither is covered.
         var image = UIBuild.Image("DancinVandrel", main, new Vector2(250, 250), Color.white);
         image.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(30, 300);

@@ -25,6 +25,18 @@ public static class TitleSceneBuilder
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 
+    /// <summary>
+    /// Loads the pictures the title's first frame shows and starts decoding them on workers, so the first frame
+    /// waits for none (the boot runs this while the window opens; building the scene does it again otherwise).
+    /// </summary>
+    public static void PrepareFirstFrame()
+    {
+        Assets.LoadSprite("ui/title-background.png")?.texture.DecodeAhead();
+        Assets.LoadSprite("ui/title-logo.png")?.texture.DecodeAhead();
+        foreach (var b in DefaultButtons()) b.buttonSprite?.texture.DecodeAhead();
+        MenuV2Builder.PrepareDancer();
+    }
+
     public static void Build(Scene _)
     {
         LoadingTransition.Build();
@@ -38,9 +50,7 @@ public static class TitleSceneBuilder
         var canvas = UIBuild.Canvas("TitleCanvas");
         var bgSprite = Assets.LoadSprite("ui/title-background.png");
         // The first frame shows these: they decode on workers while the rest of the scene is built.
-        bgSprite?.texture.DecodeAhead();
-        Assets.LoadSprite("ui/title-logo.png")?.texture.DecodeAhead();
-        foreach (var b in DefaultButtons()) b.buttonSprite?.texture.DecodeAhead();
+        PrepareFirstFrame();
         // Two copies side by side so the slide never shows an edge.
         var bgRoot = UIBuild.Rect("Background", canvas.transform, new Vector2(1280, 720));
         for (int i = 0; i < 2; i++)

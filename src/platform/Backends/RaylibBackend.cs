@@ -48,20 +48,25 @@ internal sealed class RaylibBackend : IBackend
         var flags = ConfigFlags.ResizableWindow;
         if (o.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        // raylib saves its own F12 screenshots into the working folder it sees at start: make that the data
-        // folder's "Screenshots" rather than wherever the game was launched from.
+        // raylib saves its own F12 screenshots into the working folder it sees when the window opens: make that
+        // the data folder's "Screenshots" rather than wherever the game was launched from.
+        string? folderProblem = null;
         try
         {
             string shots = Path.Combine(o.dataFolder, "Screenshots");
             Directory.CreateDirectory(shots);
             Directory.SetCurrentDirectory(shots);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not prepare the screenshot folder: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
+        Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
+        // The boot opens the log file on a worker while the window opens; the window's own lines go after it.
+        Engine.WaitForLogFile();
+        if (folderProblem != null) Log.Warning("Could not prepare the screenshot folder: " + folderProblem);
         // raylib numbers its pictures from zero in every run: name the ones already there apart before it can
-        // overwrite them, and each new one as it is taken (see PollInput).
+        // overwrite them (it writes one only when F12 is pressed in a frame), and each new one as it is taken (see
+        // PollInput).
         _shotFolder = Directory.GetCurrentDirectory();
         ScreenshotFiles.Claim(_shotFolder);
-        Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!GlfwButtonHook.TryInstall(_mouse))

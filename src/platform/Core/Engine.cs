@@ -41,26 +41,42 @@ public static class Engine
         _quitRequested = false;
         MainThread.Clear();
         MainThread.Install();
-        // The log first, so that every line of the boot (the window's own among them) lands in its file.
-        Log.OpenFile(options.dataFolder);
-        StartupTrace.Mark("log open");
         if (customBackend == null && !options.headless)
         {
-            // The graphics driver takes long to open a window: the statics and the stored settings are made ready
-            // on a worker meanwhile. Opening the window touches none of them, and nothing else runs until both
-            // are done.
-            var prepare = Task.Run(PrepareState);
-            backend = BackendFactory.CreateWindowed();
-            try { backend.Init(options); }
+            // The graphics driver takes long to open a window, and the window needs nothing but the display
+            // settings: the log, the statics, the stored settings and the game's own preparations
+            // (EngineOptions.whileWindowOpens) are made ready on a worker meanwhile. Opening the window touches
+            // none of them, its own lines wait for the log file (WaitForLogFile), and nothing else runs until the
+            // worker is done.
+            var logOpened = new ManualResetEventSlim();
+            _logOpened = logOpened;
+            _prepareFailure = null;
+            var worker = new Thread(() => PrepareWhileWindowOpens(logOpened)) { IsBackground = true, Name = "Boot" };
+            worker.Start();
+            try
+            {
+                backend = BackendFactory.CreateWindowed();
+                backend.Init(options);
+            }
             finally
             {
                 StartupTrace.Mark("window open");
-                prepare.GetAwaiter().GetResult();
+                worker.Join();
+                _logOpened = null;
+                logOpened.Dispose();
+            }
+            if (_prepareFailure != null)
+            {
+                var failure = _prepareFailure;
+                _prepareFailure = null;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             }
         }
         else
         {
+            Log.OpenFile(options.dataFolder);
             PrepareState();
+            RunGameWork();
             backend = customBackend ?? new HeadlessBackend();
             backend.Init(options);
         }
@@ -77,11 +93,52 @@ public static class Engine
         StartupTrace.Mark("engine booted (audio open)");
     }
 
+    private static ManualResetEventSlim? _logOpened;
+    private static Exception? _prepareFailure;
+
+    /// <summary>Waits until the boot's worker has opened the log file, so that a line logged now lands in it.</summary>
+    internal static void WaitForLogFile() => _logOpened?.Wait();
+
+    private static void PrepareWhileWindowOpens(ManualResetEventSlim logOpened)
+    {
+        try
+        {
+            // The log first, so that every line of the boot (the window's own among them) lands in its file.
+            try { Log.OpenFile(options.dataFolder); }
+            finally { logOpened.Set(); }
+            StartupTrace.Mark("log open");
+            ResetState();
+            // The game's work needs the statics reset and the folders known, but not the stored settings: it runs
+            // beside their loading.
+            var game = Task.Run(RunGameWork);
+            LoadStores();
+            game.GetAwaiter().GetResult();
+            StartupTrace.Mark("prepared while the window opens");
+        }
+        catch (Exception e)
+        {
+            _prepareFailure = e;
+        }
+    }
+
+    /// <summary>The game's start-up work; it only does ahead what would be done later, so its failure does not stop the boot.</summary>
+    private static void RunGameWork()
+    {
+        try { options.whileWindowOpens?.Invoke(); }
+        catch (Exception e) { Log.Error("The start-up preparation failed: " + e); }
+    }
+
     /// <summary>
     /// Statics first, so that a boot after an earlier one in the same process starts as a new process would; then
     /// the data folder, the preferences and the online settings.
     /// </summary>
     private static void PrepareState()
+    {
+        ResetState();
+        LoadStores();
+    }
+
+    private static void ResetState()
     {
         BootResets.RunAll();
         GameRandom.Seed(options.randomSeed);
@@ -89,10 +146,15 @@ public static class Engine
         Routines = new RoutineRunner();
         Directory.CreateDirectory(options.dataFolder);
         Application.Configure(options);
+        StartupTrace.Mark("statics reset");
+    }
+
+    private static void LoadStores()
+    {
         AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
         OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
-        StartupTrace.Mark("statics, prefs and online settings ready");
+        StartupTrace.Mark("prefs and online settings loaded");
     }
 
     public static void AddSystem(IEngineSystem system) => _systems.Add(system);

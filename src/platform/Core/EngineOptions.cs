@@ -21,6 +21,12 @@ public sealed class EngineOptions
     public int randomSeed = GameRandom.DefaultSeed;
     /// <summary>Every online service off, whatever data folder + "/online.json" says.</summary>
     public bool noOnline;
+    /// <summary>
+    /// The game's own start-up work, run once the statics are reset and the folders known: on a worker while the
+    /// window opens and the stored settings load (nothing else runs until it is done), or in turn on a headless
+    /// boot. It may touch neither the backend nor the preferences and online settings.
+    /// </summary>
+    public Action? whileWindowOpens;
 }
 
 /// <summary>A part of the engine that runs every frame around the components (audio, video, UI events).</summary>

@@ -5,7 +5,7 @@ namespace Tunelark.Platform;
 
 /// <summary>
 /// A timestamp trace of the start-up phases for maintainers, written to standard error as
-/// "startup 123.4 ms: phase". Set TUNELARK_STARTUP_TRACE to 1 for times since the process started (the operating
+/// "startup 123.4 ms, 0 collections: phase" (the garbage collections so far). Set TUNELARK_STARTUP_TRACE to 1 for times since the process started (the operating
 /// system's start time, to about 10 ms), or to the launch time in nanoseconds since the Unix epoch
 /// (`TUNELARK_STARTUP_TRACE=$(date +%s%N)`) for exact times from the launch. Marks are kept in memory and written
 /// when the process ends, so that writing them does not move the times. Unset, a mark costs one field read.
@@ -14,7 +14,7 @@ public static class StartupTrace
 {
     private static readonly bool _on = Environment.GetEnvironmentVariable("TUNELARK_STARTUP_TRACE") is { Length: > 0 };
     private static readonly object _gate = new();
-    private static readonly List<(long ticks, string phase, bool worker)> _marks = new(64);
+    private static readonly List<(long ticks, string phase, bool worker, int collections)> _marks = new(64);
     private static bool _flushHooked;
 
     public static bool enabled => _on;
@@ -30,7 +30,7 @@ public static class StartupTrace
         long now = DateTime.UtcNow.Ticks;
         lock (_gate)
         {
-            _marks.Add((now, phase, Environment.CurrentManagedThreadId != 1));
+            _marks.Add((now, phase, Environment.CurrentManagedThreadId != 1, GC.CollectionCount(0)));
             if (_flushHooked) return;
             _flushHooked = true;
         }
@@ -45,10 +45,10 @@ public static class StartupTrace
         {
             if (_marks.Count == 0) return;
             long origin = Origin(_marks[0].ticks);
-            foreach (var (ticks, phase, worker) in _marks)
+            foreach (var (ticks, phase, worker, collections) in _marks)
             {
                 double ms = (ticks - origin) / (double)TimeSpan.TicksPerMillisecond;
-                Console.Error.WriteLine($"startup {ms.ToString("0.0", CultureInfo.InvariantCulture)} ms: {phase}{(worker ? " (worker)" : "")}");
+                Console.Error.WriteLine($"startup {ms.ToString("0.0", CultureInfo.InvariantCulture)} ms, {collections} collections: {phase}{(worker ? " (worker)" : "")}");
             }
             _marks.Clear();
         }
