@@ -44,26 +44,19 @@ public static class Engine
         if (customBackend == null && !options.headless)
         {
             // The graphics driver takes long to open a window, and the window needs nothing but the display
-            // settings: the log, the statics, the stored settings and the game's own preparations
-            // (EngineOptions.whileWindowOpens) are made ready on a worker meanwhile. Opening the window touches
-            // none of them, its own lines wait for the log file (WaitForLogFile), and nothing else runs until the
-            // worker is done.
-            var logOpened = new ManualResetEventSlim();
-            _logOpened = logOpened;
+            // settings: the main thread opens it first, while a worker makes the backend object, opens the log
+            // and makes ready the statics, the stored settings and the game's own preparations
+            // (EngineOptions.whileWindowOpens). Opening the window touches none of them, and nothing else runs
+            // until the worker is done; the backend's Init, which takes the window over, logs its lines after.
             _prepareFailure = null;
-            var worker = new Thread(() => PrepareWhileWindowOpens(logOpened)) { IsBackground = true, Name = "Boot" };
+            _madeBackend = null;
+            var worker = new Thread(PrepareWhileWindowOpens) { IsBackground = true, Name = "Boot" };
             worker.Start();
-            try
-            {
-                backend = BackendFactory.CreateWindowed();
-                backend.Init(options);
-            }
+            try { BackendFactory.OpenWindow(options); }
             finally
             {
                 StartupTrace.Mark("window open");
                 worker.Join();
-                _logOpened = null;
-                logOpened.Dispose();
             }
             if (_prepareFailure != null)
             {
@@ -71,6 +64,9 @@ public static class Engine
                 _prepareFailure = null;
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             }
+            backend = _madeBackend!;
+            _madeBackend = null;
+            backend.Init(options);
         }
         else
         {
@@ -93,26 +89,48 @@ public static class Engine
         StartupTrace.Mark("engine booted (audio open)");
     }
 
-    private static ManualResetEventSlim? _logOpened;
+    /// <summary>
+    /// Managed memory the start of a window may allocate before its first frame is drawn without a collection:
+    /// decoded pictures, read records and compiled code come to some tens of megabytes, which would otherwise be
+    /// collected once or twice on the way, each time pausing every thread (the frame thread too) for milliseconds.
+    /// </summary>
+    private const long StartupAllocationBudget = 64L << 20;
+
+    private static void HoldCollections()
+    {
+        try { GC.TryStartNoGCRegion(StartupAllocationBudget); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { }
+    }
+
+    /// <summary>Lets collections run again (after the first frame, or at a shutdown before it); the start's garbage goes with the next one.</summary>
+    private static void ReleaseCollections()
+    {
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+
+    private static IBackend? _madeBackend;
     private static Exception? _prepareFailure;
 
-    /// <summary>Waits until the boot's worker has opened the log file, so that a line logged now lands in it.</summary>
-    internal static void WaitForLogFile() => _logOpened?.Wait();
-
-    private static void PrepareWhileWindowOpens(ManualResetEventSlim logOpened)
+    private static void PrepareWhileWindowOpens()
     {
         try
         {
-            // The log first, so that every line of the boot (the window's own among them) lands in its file.
-            try { Log.OpenFile(options.dataFolder); }
-            finally { logOpened.Set(); }
+            HoldCollections();
+            _madeBackend = BackendFactory.CreateWindowed();
+            // The log next, so that every line of the boot (the window's own among them) lands in its file.
+            Log.OpenFile(options.dataFolder);
             StartupTrace.Mark("log open");
             ResetState();
             // The game's work needs the statics reset and the folders known, but not the stored settings: it runs
-            // beside their loading.
+            // beside their loading, and so does the backend's own.
             var game = Task.Run(RunGameWork);
+            var made = _madeBackend;
+            var own = Task.Run(() => BackendFactory.PrepareWhileWindowOpens(made, options));
             LoadStores();
             game.GetAwaiter().GetResult();
+            own.GetAwaiter().GetResult();
             StartupTrace.Mark("prepared while the window opens");
         }
         catch (Exception e)
@@ -240,6 +258,7 @@ public static class Engine
         if (profile != null) Charge(profile, "render", mark);
         mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         FlushDestroyed();
+        if (stats.frames == 0) ReleaseCollections();
         try { frameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         if (profile != null) Charge(profile, "end of frame", mark);
         stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocStart);
@@ -266,6 +285,7 @@ public static class Engine
     {
         if (!isRunning) return;
         StartupTrace.Mark("shutdown");
+        ReleaseCollections();
         try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         SceneManager.ResetAll(keepRegistrations: true);
         FlushDestroyed();
@@ -279,7 +299,8 @@ public static class Engine
         _toStart.Clear();
         _deferred.Clear();
         _deferDepth = 0;
-        Prefs.Save();
+        // An unchanged store that is on disk already is not written again.
+        if (Prefs.isDirty || Prefs.saveBlocked || !File.Exists(Path.Combine(options.dataFolder, "prefs.json"))) Prefs.Save();
         try { backend.Dispose(); } catch (Exception e) { Log.Exception(e); }
         frameEnded = null;
         quitting = null;

@@ -5,7 +5,8 @@ namespace Tunelark.Platform;
 
 /// <summary>
 /// A timestamp trace of the start-up phases for maintainers, written to standard error as
-/// "startup 123.4 ms, 0 collections: phase" (the garbage collections so far). Set TUNELARK_STARTUP_TRACE to 1 for times since the process started (the operating
+/// "startup 123.4 ms, 20 MB allocated, 1 collections (0.8 ms paused): phase" (the managed memory allocated, the
+/// garbage collections and their pauses so far). Set TUNELARK_STARTUP_TRACE to 1 for times since the process started (the operating
 /// system's start time, to about 10 ms), or to the launch time in nanoseconds since the Unix epoch
 /// (`TUNELARK_STARTUP_TRACE=$(date +%s%N)`) for exact times from the launch. Marks are kept in memory and written
 /// when the process ends, so that writing them does not move the times. Unset, a mark costs one field read.
@@ -14,7 +15,7 @@ public static class StartupTrace
 {
     private static readonly bool _on = Environment.GetEnvironmentVariable("TUNELARK_STARTUP_TRACE") is { Length: > 0 };
     private static readonly object _gate = new();
-    private static readonly List<(long ticks, string phase, bool worker, int collections)> _marks = new(64);
+    private static readonly List<(long ticks, string phase, bool worker, int collections, double pauseMs, long allocated)> _marks = new(64);
     private static bool _flushHooked;
 
     public static bool enabled => _on;
@@ -30,7 +31,7 @@ public static class StartupTrace
         long now = DateTime.UtcNow.Ticks;
         lock (_gate)
         {
-            _marks.Add((now, phase, Environment.CurrentManagedThreadId != 1, GC.CollectionCount(0)));
+            _marks.Add((now, phase, Environment.CurrentManagedThreadId != 1, GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes()));
             if (_flushHooked) return;
             _flushHooked = true;
         }
@@ -45,10 +46,11 @@ public static class StartupTrace
         {
             if (_marks.Count == 0) return;
             long origin = Origin(_marks[0].ticks);
-            foreach (var (ticks, phase, worker, collections) in _marks)
+            foreach (var (ticks, phase, worker, collections, pauseMs, allocated) in _marks)
             {
                 double ms = (ticks - origin) / (double)TimeSpan.TicksPerMillisecond;
-                Console.Error.WriteLine($"startup {ms.ToString("0.0", CultureInfo.InvariantCulture)} ms, {collections} collections: {phase}{(worker ? " (worker)" : "")}");
+                string at = ms.ToString("0.0", CultureInfo.InvariantCulture), paused = pauseMs.ToString("0.0", CultureInfo.InvariantCulture);
+                Console.Error.WriteLine($"startup {at} ms, {allocated >> 20} MB allocated, {collections} collections ({paused} ms paused): {phase}{(worker ? " (worker)" : "")}");
             }
             _marks.Clear();
         }
