@@ -122,6 +122,8 @@ public static class GameHost
             return Warmup.Compile(types);
         });
         _ = JsonWarmup.Start(AssetsFolder);
+        // The stage scenes register from the built-in song list: it is read here rather than on the frame thread.
+        _ = Content.BuiltInSongs.weeks;
         if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 

@@ -60,7 +60,8 @@ public static class MenuV2Builder
         menu.optionsScreen = options?.transform as RectTransform;
         menu.vandrelAnimator = dancer;
         menu.defaultCoverSprite = Assets.LoadSprite("ui/default-cover.png", Vector2.Zero);
-        menu.menuClip = AudioClip.LoadAsync(Assets.PathOf("sounds/menu-music.ogg"));
+        menu.menuClip = _musicAhead ?? AudioClip.LoadAsync(Assets.PathOf(MusicFile));
+        _musicAhead = null;
         menu.musicSource = host.AddComponent<AudioSource>();
 
         var dim = play.gameObject.AddComponent<Image>();
@@ -92,6 +93,17 @@ public static class MenuV2Builder
         }
         return menu;
     }
+
+    public const string MusicFile = "sounds/menu-music.ogg";
+    // The menu music whose decoding the boot started while the window opened, for the next menu built to take.
+    private static AudioClip? _musicAhead;
+    internal static AudioClip? musicAhead => _musicAhead;
+
+    [ResetAtBoot]
+    internal static void ResetAhead() => _musicAhead = null;
+
+    /// <summary>Starts decoding the menu music before the menu is built (the boot does it while the window opens).</summary>
+    public static void LoadMusicAhead() => _musicAhead ??= AudioClip.LoadAsync(Assets.PathOf(MusicFile));
 
     /// <summary>
     /// The main screen's dance, loaded; the title's first frame shows its first picture, which starts decoding on a

@@ -26,15 +26,26 @@ public static class TitleSceneBuilder
     };
 
     /// <summary>
-    /// Loads the pictures the title's first frame shows and starts decoding them on workers, so the first frame
-    /// waits for none (the boot runs this while the window opens; building the scene does it again otherwise).
+    /// What the title's first frame needs, made ready ahead (the boot runs this on a worker while the window
+    /// opens): its pictures start decoding, the menu sounds and music start loading, and the dancer is read, so
+    /// that building the scene finds them ready and the first frame waits for none of them.
     /// </summary>
     public static void PrepareFirstFrame()
+    {
+        PreparePictures();
+        // The sounds decode on workers of their own either way; starting them now keeps the threads' start off
+        // the building of the scene.
+        MenuSounds.LoadAhead();
+        MenuV2Builder.LoadMusicAhead();
+        MenuV2Builder.PrepareDancer();
+    }
+
+    /// <summary>Starts decoding the pictures the title's first frame shows (building the scene does it too).</summary>
+    private static void PreparePictures()
     {
         Assets.LoadSprite("ui/title-background.png")?.texture.DecodeAhead();
         Assets.LoadSprite("ui/title-logo.png")?.texture.DecodeAhead();
         foreach (var b in DefaultButtons()) b.buttonSprite?.texture.DecodeAhead();
-        MenuV2Builder.PrepareDancer();
     }
 
     public static void Build(Scene _)
@@ -50,7 +61,7 @@ public static class TitleSceneBuilder
         var canvas = UIBuild.Canvas("TitleCanvas");
         var bgSprite = Assets.LoadSprite("ui/title-background.png");
         // The first frame shows these: they decode on workers while the rest of the scene is built.
-        PrepareFirstFrame();
+        PreparePictures();
         // Two copies side by side so the slide never shows an edge.
         var bgRoot = UIBuild.Rect("Background", canvas.transform, new Vector2(1280, 720));
         for (int i = 0; i < 2; i++)

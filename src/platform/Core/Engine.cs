@@ -118,19 +118,22 @@ public static class Engine
         try
         {
             HoldCollections();
-            _madeBackend = BackendFactory.CreateWindowed();
-            // The log next, so that every line of the boot (the window's own among them) lands in its file.
+            // The log first, so that every line of the boot (the window's own among them) lands in its file.
             Log.OpenFile(options.dataFolder);
             StartupTrace.Mark("log open");
             ResetState();
             // The game's work needs the statics reset and the folders known, but not the stored settings: it runs
-            // beside their loading, and so does the backend's own.
+            // beside their loading, and so do the making of the backend object and the backend's own preparations.
             var game = Task.Run(RunGameWork);
-            var made = _madeBackend;
-            var own = Task.Run(() => BackendFactory.PrepareWhileWindowOpens(made, options));
+            var own = Task.Run(static () =>
+            {
+                var made = BackendFactory.CreateWindowed();
+                BackendFactory.PrepareWhileWindowOpens(made, options);
+                return made;
+            });
             LoadStores();
             game.GetAwaiter().GetResult();
-            own.GetAwaiter().GetResult();
+            _madeBackend = own.GetAwaiter().GetResult();
             StartupTrace.Mark("prepared while the window opens");
         }
         catch (Exception e)

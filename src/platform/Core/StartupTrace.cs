@@ -35,7 +35,11 @@ public static class StartupTrace
             if (_flushHooked) return;
             _flushHooked = true;
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            Write("process exit");
+            Flush();
+        };
     }
 
     /// <summary>Writes the marks kept so far (the process's exit does this too).</summary>
