@@ -52,20 +52,23 @@ public static class Engine
             _madeBackend = null;
             var worker = new Thread(PrepareWhileWindowOpens) { IsBackground = true, Name = "Boot" };
             worker.Start();
+            Exception? failure = null;
             try { BackendFactory.OpenWindow(options); }
-            finally
+            catch (Exception e) { failure = e; }
+            StartupTrace.Mark("window open");
+            worker.Join();
+            var made = _madeBackend;
+            _madeBackend = null;
+            failure ??= _prepareFailure;
+            _prepareFailure = null;
+            if (failure != null)
             {
-                StartupTrace.Mark("window open");
-                worker.Join();
-            }
-            if (_prepareFailure != null)
-            {
-                var failure = _prepareFailure;
-                _prepareFailure = null;
+                // Nothing starts: the audio device and the window, as far as they got, are closed again.
+                try { made?.Dispose(); } catch (Exception e) { Log.Exception(e); }
+                ReleaseCollections();
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             }
-            backend = _madeBackend!;
-            _madeBackend = null;
+            backend = made!;
             backend.Init(options);
         }
         else

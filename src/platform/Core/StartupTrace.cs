@@ -4,12 +4,12 @@ using System.Globalization;
 namespace Tunelark.Platform;
 
 /// <summary>
-/// A timestamp trace of the start-up phases for maintainers, written to standard error as
+/// A timestamp trace of the start-up phases for maintainers, written to standard error when the process ends as
 /// "startup 123.4 ms, 20 MB allocated, 1 collections (0.8 ms paused): phase" (the managed memory allocated, the
-/// garbage collections and their pauses so far). Set TUNELARK_STARTUP_TRACE to 1 for times since the process started (the operating
-/// system's start time, to about 10 ms), or to the launch time in nanoseconds since the Unix epoch
-/// (`TUNELARK_STARTUP_TRACE=$(date +%s%N)`) for exact times from the launch. Marks are kept in memory and written
-/// when the process ends, so that writing them does not move the times. Unset, a mark costs one field read.
+/// garbage collections and their pauses so far). TUNELARK_STARTUP_TRACE=1 gives times since the process started
+/// (the operating system's start time, to about 10 ms); the launch time in nanoseconds since the Unix epoch
+/// (`TUNELARK_STARTUP_TRACE=$(date +%s%N)`) gives exact times from the launch. Marks are kept in memory until
+/// then, so that writing them does not move the times. Unset, a mark costs one field read.
 /// </summary>
 public static class StartupTrace
 {
@@ -42,10 +42,8 @@ public static class StartupTrace
         };
     }
 
-    /// <summary>Writes the marks kept so far (the process's exit does this too).</summary>
-    public static void Flush()
+    private static void Flush()
     {
-        if (!_on) return;
         lock (_gate)
         {
             if (_marks.Count == 0) return;
