@@ -103,7 +103,9 @@ internal static class AudioDecoder
             return null;
         }
         // The end position is applied here, after decoding, rather than by the decoder (see TakeEndPositions).
-        long endPosition = OggPages.TakeEndPositions(bytes);
+        // A streamed track is read again from the disk as it plays, with the bytes this changes.
+        var changedBytes = allowStreaming ? new List<long>() : null;
+        long endPosition = OggPages.TakeEndPositions(bytes, changedBytes);
         using var guarded = new DeadlineStream(new MemoryStream(bytes, writable: false), clock, decodeTimeLimit);
         using var reader = new VorbisReader(guarded, closeOnDispose: false);
         int channels = reader.Channels, rate = reader.SampleRate;
@@ -150,7 +152,11 @@ internal static class AudioDecoder
             return null;
         }
         if (pcm != null) return pcm.Build();
-        var chunks = new StreamedPcm(path, bytes, channels, rate, (int)counted);
+        changedBytes!.Sort();
+        var offsets = changedBytes.ToArray();
+        var values = new byte[offsets.Length];
+        for (int i = 0; i < offsets.Length; i++) values[i] = bytes[offsets[i]];
+        var chunks = new StreamedPcm(path, bytes.LongLength, offsets, values, channels, rate, (int)counted);
         chunks.Prime();
         return new ClipData(chunks, rate);
     }

@@ -17,8 +17,11 @@ internal static class OggPages
         return t;
     }
 
-    /// <summary>Rewrites the checksum of every page in the buffer (after its bytes were changed on purpose).</summary>
-    public static void FixChecksums(byte[] data)
+    /// <summary>
+    /// Rewrites the checksum of every page in the buffer (after its bytes were changed on purpose); the offsets of
+    /// the checksum bytes that changed are added to <paramref name="changed"/> when given.
+    /// </summary>
+    public static void FixChecksums(byte[] data, List<long>? changed = null)
     {
         int pos = 0;
         while (pos + 27 <= data.Length)
@@ -30,6 +33,7 @@ internal static class OggPages
             int bodyLength = 0;
             for (int s = 0; s < segments; s++) bodyLength += data[pos + 27 + s];
             int end = Math.Min(data.Length, pos + headerLength + bodyLength);
+            uint old = BitConverter.ToUInt32(data, pos + 22);
             data[pos + 22] = data[pos + 23] = data[pos + 24] = data[pos + 25] = 0;
             uint crc = 0;
             for (int i = pos; i < end; i++) crc = (crc << 8) ^ Table[((crc >> 24) ^ data[i]) & 0xFF];
@@ -37,6 +41,9 @@ internal static class OggPages
             data[pos + 23] = (byte)(crc >> 8);
             data[pos + 24] = (byte)(crc >> 16);
             data[pos + 25] = (byte)(crc >> 24);
+            if (changed != null)
+                for (int b = 0; b < 4; b++)
+                    if ((byte)(old >> (8 * b)) != data[pos + 22 + b]) changed.Add(pos + 22 + b);
             pos = end;
         }
     }
@@ -46,12 +53,13 @@ internal static class OggPages
     /// (-1 when none). The decoder trims its last packet by that position; a position that does not fit
     /// what the packets decode to (a damaged count, a changed block size, changed audio bytes) makes its trimming
     /// loop without end, so the caller trims by the returned position itself and the decoder ends at the data's end.
+    /// The offsets of the bytes it changes are added to <paramref name="changed"/> when given.
     /// </summary>
-    public static long TakeEndPositions(byte[] data)
+    public static long TakeEndPositions(byte[] data, List<long>? changed = null)
     {
         long last = -1;
         int pos = 0;
-        bool changed = false;
+        bool marked = false;
         while (pos + 27 <= data.Length)
         {
             if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
@@ -64,11 +72,12 @@ internal static class OggPages
             {
                 if (granule != -1) last = granule;
                 data[pos + 5] &= unchecked((byte)~4);
-                changed = true;
+                changed?.Add(pos + 5);
+                marked = true;
             }
             pos += 27 + segments + body;
         }
-        if (changed) FixChecksums(data);
+        if (marked) FixChecksums(data, changed);
         return last;
     }
 }

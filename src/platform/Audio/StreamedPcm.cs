@@ -3,8 +3,8 @@ using NVorbis;
 namespace Tunelark.Platform.Audio;
 
 /// <summary>
-/// The samples of a long Vorbis track, decoded from the file's bytes in chunks as they are needed instead of held
-/// whole (the compressed bytes are a small part of the samples they make).
+/// The samples of a long Vorbis track, decoded from the file in chunks as they are needed instead of held whole;
+/// the file is read from the disk as it plays (through <see cref="PatchedFile"/>, with the changes the check made).
 /// A bounded set of chunk buffers is kept; reading a position decodes a missing chunk at once (so seeking stays
 /// sample-exact) and asks a worker to decode the next chunks ahead of the reading position, so that playback
 /// normally finds them ready. The file was decoded once in full when the clip was loaded, which checked it and
@@ -18,7 +18,9 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
     public const int Ahead = 4;
 
     private readonly string _path;
-    private readonly byte[] _bytes;
+    private readonly long _fileLength;
+    private readonly long[] _patchOffsets;
+    private readonly byte[] _patchValues;
     private readonly int _sourceChannels;
     public readonly int channels;
     public readonly int frames;
@@ -33,7 +35,7 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
 
     // Decoder state. Guarded by _decode (one decode at a time; the reader is not thread-safe).
     private readonly object _decode = new();
-    private MemoryStream? _file;
+    private PatchedFile? _file;
     private VorbisReader? _reader;
     private readonly float[] _floats;
     private bool _warned;
@@ -42,11 +44,17 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
     private volatile int _wanted;
     private int _prefetchQueued;
 
-    /// <summary>A stream over <paramref name="bytes"/>: the file's bytes with its end marks taken (the decoder then ends at the data's end; <paramref name="frames"/> trims).</summary>
-    public StreamedPcm(string path, byte[] bytes, int sourceChannels, int rate, int frames)
+    /// <summary>
+    /// A stream over the file at <paramref name="path"/> (of <paramref name="fileLength"/> bytes) with the bytes at
+    /// <paramref name="patchOffsets"/> read as <paramref name="patchValues"/>: its end marks taken, so the decoder ends
+    /// at the data's end and <paramref name="frames"/> trims.
+    /// </summary>
+    public StreamedPcm(string path, long fileLength, long[] patchOffsets, byte[] patchValues, int sourceChannels, int rate, int frames)
     {
         _path = path;
-        _bytes = bytes;
+        _fileLength = fileLength;
+        _patchOffsets = patchOffsets;
+        _patchValues = patchValues;
         _sourceChannels = sourceChannels;
         channels = sourceChannels <= 2 ? sourceChannels : 1;
         this.frames = frames;
@@ -59,8 +67,8 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
         _floats = new float[chunkFrames * sourceChannels];
     }
 
-    /// <summary>Bytes this stream holds: its chunk buffers and the compressed file.</summary>
-    public long bufferBytes => (long)Slots * chunkFrames * channels * sizeof(short) + _bytes.Length;
+    /// <summary>Bytes this stream holds: its chunk buffers.</summary>
+    public long bufferBytes => (long)Slots * chunkFrames * channels * sizeof(short);
 
     /// <summary>
     /// Fills <paramref name="dest"/> with <paramref name="count"/> frames from <paramref name="startFrame"/>:
@@ -165,7 +173,7 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
         {
             if (_reader == null)
             {
-                _file = new MemoryStream(_bytes, writable: false);
+                _file = PatchedFile.Open(_path, _fileLength, _patchOffsets, _patchValues);
                 _reader = new VorbisReader(_file, closeOnDispose: false);
             }
             if (_reader.SamplePosition != start) _reader.SamplePosition = start;

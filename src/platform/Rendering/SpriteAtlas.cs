@@ -27,23 +27,26 @@ public sealed class SpriteAtlas
     /// <summary>The packed sprite of <paramref name="key"/>, or null when it was not packed.</summary>
     public Sprite? Get(string key) => _sprites.TryGetValue(key, out var s) ? s : null;
 
-    /// <summary>Decodes the entries' pictures and packs them; unreadable pictures are logged and left out.</summary>
+    /// <summary>
+    /// Packs the entries' pictures by their sizes (read from the files' headers; unreadable pictures are logged and
+    /// left out). The pixels are decoded and composed when the texture is first needed, and again whenever it is
+    /// needed after the backend gave its copy back, so the atlas holds no pixels while it is on the device.
+    /// </summary>
     public static SpriteAtlas Build(string name, IReadOnlyList<Entry> entries)
     {
         var atlas = new SpriteAtlas();
-        var images = new List<(Entry entry, int w, int h, byte[] rgba)>(entries.Count);
+        var images = new List<(Entry entry, int w, int h)>(entries.Count);
         foreach (var e in entries)
         {
-            var img = Decode(e.path);
-            if (img == null) continue;
-            var (w, h, rgba) = img.Value;
+            if (SizeOf(e.path) is not { } size) continue;
+            var entry = e;
             if (e.overlayPath != null)
             {
-                var over = Decode(e.overlayPath);
-                if (over is { } o && o.w == w && o.h == h) Composite(rgba, o.rgba);
-                else if (over != null) Log.Warning($"The picture '{e.overlayPath}' is not the size of '{e.path}'; it is left out of the atlas.");
+                var over = SizeOf(e.overlayPath);
+                if (over != null && over != size) Log.Warning($"The picture '{e.overlayPath}' is not the size of '{e.path}'; it is left out of the atlas.");
+                if (over != size) entry = e with { overlayPath = null };
             }
-            images.Add((e, w, h, rgba));
+            images.Add((entry, size.w, size.h));
         }
         if (images.Count == 0) return atlas;
 
@@ -80,17 +83,51 @@ public sealed class SpriteAtlas
             Log.Warning($"The pictures of the atlas '{name}' do not fit in {MaxSize}×{MaxSize}; they stay separate.");
             return atlas;
         }
-        var pixels = new byte[width * height * 4];
-        for (int i = 0; i < images.Count; i++) Blit(pixels, width, images[i].rgba, images[i].w, images[i].h, places[i].x + Padding, places[i].y + Padding);
-        var tex = new Texture2D(width, height, pixels, name);
+        var tex = new Texture2D(width, height, () => Compose(images, places, width, height), name);
         atlas.texture = tex;
         for (int i = 0; i < images.Count; i++)
         {
-            var (e, w, h, _) = images[i];
+            var (e, w, h) = images[i];
             var rect = new RectF(places[i].x + Padding, places[i].y + Padding, w, h);
             atlas._sprites[e.key] = new Sprite(tex, rect, e.pivot ?? new Vector2(0.5f, 0.5f), e.pixelsPerUnit, e.border) { name = e.key };
         }
         return atlas;
+    }
+
+    /// <summary>The atlas's pixels: every picture decoded, its overlay drawn over it, and copied to its place.</summary>
+    private static byte[] Compose(List<(Entry entry, int w, int h)> images, (int x, int y)[] places, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < images.Count; i++)
+        {
+            var (e, w, h) = images[i];
+            // A file that changed or broke since the atlas was laid out leaves its place empty.
+            if (Decode(e.path) is not { } img || img.w != w || img.h != h)
+            {
+                Log.Warning($"The picture '{e.path}' could not be put into its atlas; its place stays empty.");
+                continue;
+            }
+            if (e.overlayPath != null && Decode(e.overlayPath) is { } over && over.w == w && over.h == h) Composite(img.rgba, over.rgba);
+            Blit(pixels, width, img.rgba, w, h, places[i].x + Padding, places[i].y + Padding);
+        }
+        return pixels;
+    }
+
+    /// <summary>The size in a picture file's header, or null (logged) when it is not a readable picture.</summary>
+    private static (int w, int h)? SizeOf(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            if (ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 } info && Texture2D.CheckSize(info.Width, info.Height) == null)
+                return (info.Width, info.Height);
+            Log.Warning($"Could not load picture '{path}' for an atlas: not a PNG or JPEG picture of a loadable size.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not load picture '{path}' for an atlas: {e.Message}");
+        }
+        return null;
     }
 
     private static (int w, int h, byte[] rgba)? Decode(string path)

@@ -16,6 +16,9 @@ public sealed class Texture2D
     public int id { get; } = Interlocked.Increment(ref _nextId);
     private byte[]? _pixels;
     private readonly string? _sourcePath;
+    /// <summary>Makes the pixels of a picture composed in memory (an atlas) again, so they need not be held after upload.</summary>
+    private readonly Func<byte[]>? _compose;
+    private bool reloadable => _sourcePath != null || _compose != null;
 
     /// <summary>
     /// RGBA bytes, row 0 at the top. A picture loaded from a file decodes on first use and may give its memory
@@ -37,13 +40,17 @@ public sealed class Texture2D
 
     private Task<byte[]>? _ahead;
 
+    /// <summary>Whether <see cref="DecodeAhead"/> was asked for (also in a headless run, which does nothing then).</summary>
+    internal bool decodeAheadRequested { get; private set; }
+
     /// <summary>
     /// Starts decoding a file-backed picture on a worker, so that its first upload finds the pixels ready (the
     /// first frame of a scene then waits for none of its pictures). Headless runs never upload: nothing is done.
     /// </summary>
     public void DecodeAhead()
     {
-        if (_pixels != null || _sourcePath == null || _ahead != null || Engine.isHeadless) return;
+        decodeAheadRequested = true;
+        if (_pixels != null || !reloadable || _ahead != null || Engine.isHeadless) return;
         _ahead = Task.Run(DecodeSource);
     }
 
@@ -81,8 +88,28 @@ public sealed class Texture2D
         _sourcePath = sourcePath;
     }
 
+    /// <summary>
+    /// A picture whose pixels <paramref name="compose"/> makes when they are needed (and again after they were given
+    /// back following an upload); it must return width × height × 4 bytes.
+    /// </summary>
+    internal Texture2D(int width, int height, Func<byte[]> compose, string name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _compose = compose;
+    }
+
     private byte[] DecodeSource()
     {
+        if (_compose != null)
+        {
+            var made = _compose();
+            if (made.Length == width * height * 4) return made;
+            Log.Error($"The picture '{name}' was made at the wrong size; it is shown blank.");
+            return new byte[width * height * 4];
+        }
         try
         {
             var img = ImageResult.FromMemory(File.ReadAllBytes(_sourcePath!), ColorComponents.RedGreenBlueAlpha);
@@ -99,14 +126,18 @@ public sealed class Texture2D
     /// <summary>Frees the pixel copy of a file-backed picture (after upload); the next read decodes the file again.</summary>
     internal void ReleasePixelsIfReloadable()
     {
-        if (_sourcePath != null && !dirty) _pixels = null;
+        if (reloadable && !dirty) _pixels = null;
     }
 
     /// <summary>Decodes and uploads the picture now (while a loading screen is up), so its first draw costs nothing.</summary>
     public void Prepare() => Engine.backend?.PrepareTexture(this);
 
-    /// <summary>Frees the uploaded copy; a later draw uploads it again.</summary>
-    public void ReleaseFromDevice() => Engine.backend?.ReleaseTexture(this);
+    /// <summary>Frees the uploaded copy (and the result of a decode started ahead and never used); a later draw uploads it again.</summary>
+    public void ReleaseFromDevice()
+    {
+        _ahead = null;
+        Engine.backend?.ReleaseTexture(this);
+    }
 
     /// <summary>
     /// Hands the texture back: the backend frees its copy and the pixels are dropped. Drawing it afterwards shows
@@ -118,7 +149,7 @@ public sealed class Texture2D
         isUnloaded = true;
         if (Engine.isRunning) Engine.backend.ReleaseTexture(this);
         else backendHandle = null;
-        _pixels = _sourcePath == null ? new byte[width * height * 4] : null;
+        _pixels = reloadable ? null : new byte[width * height * 4];
     }
 
     /// <summary>The refusal text for a picture too large to decode, or null when its size is fine.</summary>

@@ -62,6 +62,13 @@ public class PlayDrawingTests
             checkedPixels++;
         }
         Assert.True(checkedPixels > 300);
+
+        // Once uploaded the atlas gives its pixels back, and composes the same ones when they are needed again.
+        var sample = atlas.GetPixel((int)baked.rect.x + 40, (int)baked.rect.y + 40);
+        atlas.dirty = false;
+        atlas.ReleasePixelsIfReloadable();
+        Assert.False(atlas.hasPixelsInMemory);
+        Assert.Equal(sample, atlas.GetPixel((int)baked.rect.x + 40, (int)baked.rect.y + 40));
     }
 
     [Fact]
@@ -112,8 +119,16 @@ public class PlayDrawingTests
         Assert.Empty(h.backend.preparedTextures);
     }
 
+    private static List<Texture2D> DeathFrames(Song song)
+    {
+        // Frames the death shares with the figure's own poses are prepared with them.
+        var poses = song.boyfriendAnimator!.spriteAnimations.SelectMany(c => c!.frames).Select(f => f!.sprite!.texture).ToHashSet();
+        var controller = song.deadBoyfriendAnimator!.runtimeAnimatorController!;
+        return controller.stateSource!.states.SelectMany(s => controller.ClipFor(s).frames).Select(f => f.sprite!.texture).Where(t => !poses.Contains(t)).Distinct().ToList();
+    }
+
     [Fact]
-    public void The_death_figure_was_prepared_with_the_rest_before_the_music()
+    public void The_death_figure_stays_off_the_device_until_a_death_decodes_it_ahead_of_its_frames()
     {
         using var h = new GameHarness(frameTime: 1f / 60f);
         h.backend.preparedTextures = new(ReferenceEqualityComparer.Instance);
@@ -121,6 +136,13 @@ public class PlayDrawingTests
         var notes = Enumerable.Range(0, 16).Select(i => new N(500 + i * 100, i % 4)).ToArray();
         var song = Start(h, MakeSong(h, "Fall", 120, 2, 6, (true, notes)), 1);
         int preparedAtStart = h.backend.preparedTextures.Count;
+        // The figure's first picture is on its renderer already and is prepared with the scene; the rest wait.
+        var shown = song.deadBoyfriendAnimator!.GetComponent<SpriteRenderer>()!.sprite?.texture;
+        var death = DeathFrames(song).Where(t => t != shown).ToList();
+        Assert.True(death.Count > 20, $"{death.Count} death frames");
+        var early = death.Where(t => h.backend.preparedTextures.Contains(t) || t.decodeAheadRequested).Select(t => t.name + (t.decodeAheadRequested ? " (decoding)" : "")).ToList();
+        Assert.True(early.Count == 0, "prepared before a death: " + string.Join(", ", early));
+
         Assert.True(h.StepUntil(() => song.isDead, 10), "the player did not die");
         h.backend.drawnTextures.Clear();
         // The fall, the loop, then the confirmed retry's clip.
@@ -128,8 +150,34 @@ public class PlayDrawingTests
         h.Tap(KeyCode.Return);
         h.StepSeconds(0.5);
         Assert.Contains(song.deadBoyfriendAnimator!.GetComponent<SpriteRenderer>()!.sprite!.texture!, h.backend.drawnTextures);
-        var late = h.backend.drawnTextures.Where(t => !h.backend.preparedTextures.Contains(t) && t != Texture2D.white).Select(t => t.name).ToList();
+        // Every frame drawn was either prepared with the scene or asked to decode ahead when the death began.
+        var late = h.backend.drawnTextures.Where(t => !h.backend.preparedTextures.Contains(t) && !t.decodeAheadRequested && t != Texture2D.white).Select(t => t.name).ToList();
         Assert.True(late.Count == 0, "drawn without preparation: " + string.Join(", ", late));
+        Assert.All(death, t => Assert.True(t.decodeAheadRequested, $"death frame {t.name} was not decoded ahead"));
         Assert.Equal(preparedAtStart, h.backend.preparedTextures.Count);
+    }
+
+    [Theory]
+    [InlineData(1, true, false)]   // the player plays the protagonist, the computer the opponent
+    [InlineData(2, false, true)]   // the player plays the opponent
+    [InlineData(3, true, true)]    // two players
+    [InlineData(4, false, false)]  // the computer plays both, and never misses
+    public void Miss_poses_are_prepared_only_for_a_side_a_person_plays(int mode, bool protagonistMisses, bool opponentMisses)
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        h.backend.preparedTextures = new(ReferenceEqualityComparer.Instance);
+        var song = Start(h, MakeSong(h, "Poses", 120, 2, 4, (true, Dense(8, 1500, 250))), mode);
+        static List<Texture2D> MissOnly(Tunelark.Animation.SpriteAnimator a)
+        {
+            var sing = a.spriteAnimations.Where(c => !c!.animationName.EndsWith(Song.MissSuffix, StringComparison.Ordinal)).SelectMany(c => c!.frames).Select(f => f!.sprite!.texture).ToHashSet();
+            return a.spriteAnimations.Where(c => c!.animationName.EndsWith(Song.MissSuffix, StringComparison.Ordinal)).SelectMany(c => c!.frames).Select(f => f!.sprite!.texture).Where(t => !sing.Contains(t)).ToList();
+        }
+        var protagonist = MissOnly(song.boyfriendAnimator!);
+        Assert.NotEmpty(protagonist);
+        Assert.Equal(protagonistMisses, protagonist.All(h.backend.preparedTextures.Contains));
+        Assert.DoesNotContain(protagonist, t => h.backend.preparedTextures.Contains(t) != protagonistMisses);
+        // The opponent's own miss poses, where its character has any.
+        var opponent = MissOnly(song.opponentAnimator!);
+        Assert.DoesNotContain(opponent, t => h.backend.preparedTextures.Contains(t) != opponentMisses);
     }
 }

@@ -141,6 +141,7 @@ public static class CharacterLibrary
 
         var deathClips = new List<FrameClip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        var frameFiles = new TextureFiles();
         foreach (var entry in clipList)
         {
             if (entry is not JObject clipJson)
@@ -159,7 +160,7 @@ public static class CharacterLibrary
                 error = $"the clip '{clipName}' is listed twice.";
                 return null;
             }
-            var clip = ReadClip(folder, clipName, clipJson, offsets?[clipName] as JArray, ppu, out error);
+            var clip = ReadClip(folder, clipName, clipJson, offsets?[clipName] as JArray, ppu, frameFiles, out error);
             if (clip == null) return null;
             if (asProtagonist && clipName is DeadStart or DeadLoop or DeadConfirm)
                 deathClips.Add(ToFrameClip(clip));
@@ -180,7 +181,7 @@ public static class CharacterLibrary
         return record;
     }
 
-    private static SpriteAnimation? ReadClip(string folder, string clipName, JObject clipJson, JArray? offsets, float ppu, out string? error)
+    private static SpriteAnimation? ReadClip(string folder, string clipName, JObject clipJson, JArray? offsets, float ppu, TextureFiles frameFiles, out string? error)
     {
         error = null;
         string clipFolder = Path.Combine(folder, clipName);
@@ -225,7 +226,7 @@ public static class CharacterLibrary
         var clip = new SpriteAnimation { animationName = clipName, fps = fps, spriteAnimationType = type };
         for (int i = 0; i < files.Length; i++)
         {
-            var tex = Texture2D.LoadFromFile(files[i], out string? texError);
+            var tex = frameFiles.Load(files[i], out string? texError);
             if (tex == null)
             {
                 error = $"the frame '{clipName}/{Path.GetFileName(files[i])}' cannot be read ({texError}).";

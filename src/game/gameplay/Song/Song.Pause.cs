@@ -118,6 +118,8 @@ public partial class Song
                 deadCamera.orthographicSize = mainCamera.orthographicSize;
                 deadCamera.transform.position = mainCamera.transform.position;
             }
+            DecodeDeathPictures(CharacterLibrary.DeadStart);
+            DecodeDeathPictures(CharacterLibrary.DeadLoop);
             deadBoyfriendAnimator?.Play("Dead Start");
             if (deadCamera != null)
             {
@@ -156,6 +158,7 @@ public partial class Song
             buttonRestartGame?.SetActive(false);
             FirstMusicSource?.Stop();
             restart = false;
+            DecodeDeathPictures(CharacterLibrary.DeadConfirm);
             deadBoyfriendAnimator?.Play("Dead Confirm");
             if (FirstMusicSource is { } first && deadConfirm != null) first.PlayOneShot(deadConfirm);
             var blackout = deathBlackout;

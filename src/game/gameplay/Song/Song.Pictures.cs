@@ -7,15 +7,20 @@ namespace Tunelark.Gameplay;
 
 /// <summary>
 /// The pictures of the play scene are decoded and uploaded while the loading overlay still covers the screen, so
-/// no frame of play waits for one, and their uploaded copies are given back when the scene is left.
+/// no frame of play waits for one, and their uploaded copies are given back when the scene is left. Two kinds are
+/// left out, to keep the device's memory to what the song shows: the death figure's frames, decoded on workers when
+/// a death starts (play has stopped then, and each frame is ready long before the clip reaches it), and the miss
+/// poses of a side the computer plays, which never misses.
 /// </summary>
 public partial class Song
 {
     private readonly HashSet<Texture2D> _preparedPictures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(string state, Texture2D texture)> _deathPictures = new();
 
     /// <summary>
-    /// Prepares every picture the loaded scenes can show: sprites, images, the frames of every flip-book clip and of
-    /// every state an animator can play (the death figure's clips among them, though it stays hidden until a death).
+    /// Prepares every picture the loaded scenes can show while the song plays: sprites, images, the frames of every
+    /// flip-book clip and of every state an animator can play; the death figure's frames are only listed, for
+    /// <see cref="DecodeDeathPictures"/>.
     /// </summary>
     public int PreparePictures()
     {
@@ -23,23 +28,41 @@ public partial class Song
         foreach (var r in SceneManager.FindAll<SpriteRenderer>(true)) Prepare(r.sprite);
         foreach (var i in SceneManager.FindAll<Image>(true)) Prepare(i.sprite);
         foreach (var player in SceneManager.FindAll<FlipBookPlayer>(true))
+        {
+            bool neverMisses = (player == boyfriendAnimator && Player.IsPlayerOneComputer) || (player == opponentAnimator && Player.IsPlayerTwoComputer);
             foreach (var clip in player.spriteAnimations)
             {
-                if (clip == null) continue;
+                if (clip == null || (neverMisses && clip.animationName.EndsWith(MissSuffix, StringComparison.Ordinal))) continue;
                 foreach (var frame in clip.frames) Prepare(frame?.sprite);
             }
+        }
         foreach (var animator in SceneManager.FindAll<Animator>(true))
         {
             var controller = animator.runtimeAnimatorController;
             if (controller?.stateSource is not { } states) continue;
+            bool death = animator == deadBoyfriendAnimator;
             foreach (var state in states.states)
-                foreach (var frame in controller.ClipFor(state).frames) Prepare(frame.sprite);
+                foreach (var frame in controller.ClipFor(state).frames)
+                {
+                    if (!death) Prepare(frame.sprite);
+                    else if (frame.sprite?.texture is { } t && !_preparedPictures.Contains(t)) _deathPictures.Add((state.name, t));
+                }
         }
         Prepare(protagonist?.portrait); Prepare(protagonist?.portraitDead);
         Prepare(enemy?.portrait); Prepare(enemy?.portraitDead);
         Prepare(sickSprite); Prepare(goodSprite); Prepare(badSprite); Prepare(shitSprite);
         Prepare(holdNoteSprite); Prepare(holdNoteEnd); Prepare(holdNoteSpriteOutline); Prepare(holdNoteEndOutline);
         return _preparedPictures.Count - before;
+    }
+
+    /// <summary>
+    /// Starts decoding the frames of the death figure's state <paramref name="state"/> on workers, in the order the
+    /// clip plays them; each is uploaded when first drawn.
+    /// </summary>
+    private void DecodeDeathPictures(string state)
+    {
+        foreach (var (s, t) in _deathPictures)
+            if (string.Equals(s, state, StringComparison.Ordinal)) t.DecodeAhead();
     }
 
     private long _decodedSinceCollection;
@@ -67,5 +90,7 @@ public partial class Song
     {
         foreach (var t in _preparedPictures) t.ReleaseFromDevice();
         _preparedPictures.Clear();
+        foreach (var (_, t) in _deathPictures) t.ReleaseFromDevice();
+        _deathPictures.Clear();
     }
 }

@@ -294,11 +294,14 @@ public partial class Song
         }
         // The stage scene loads on top between frames: after one frame, everything the song can show is in.
         yield return null;
-        PreparePictures();
         // The tracks load in the background: the loading overlay stays up until they are in, so that the start
         // sound is followed by the music rather than by a still stage.
         while ((musicClip != null && !musicClip.isDone) || (vocalClip != null && !vocalClip.isDone)) yield return null;
-        // Preparing pictures and checking the tracks left garbage behind; it goes before the clock starts, not during play.
+        // Checking a long track makes a lot of short-lived garbage; it goes before the pictures reach the device,
+        // so that the two do not add up while the scene loads, and what decoding the pictures leaves goes before
+        // the clock starts, not during play.
+        LoadedMemory.GiveBack();
+        PreparePictures();
         LoadedMemory.GiveBack();
         LoadingTransition.instance?.Hide();
         if (soundSource != null && startSound != null)

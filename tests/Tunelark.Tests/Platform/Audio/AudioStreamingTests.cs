@@ -1,3 +1,4 @@
+using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 
 namespace Tunelark.Tests.Platform.Audio;
@@ -78,6 +79,33 @@ public sealed class AudioStreamingTests : AudioTestBase
         Step(2);
         Assert.False(src.isPlaying);
         Assert.True(src.reachedEnd);
+    }
+
+    [Fact]
+    public void A_streamed_track_reads_its_file_as_it_plays_and_turns_silent_when_the_file_is_spoiled_under_it()
+    {
+        string dir = Directory.CreateTempSubdirectory("tunelark-stream-").FullName;
+        try
+        {
+            string copy = Path.Combine(dir, "Inst.ogg");
+            File.Copy(LongTrack, copy);
+            var whole = AudioDecoder.Decode(copy, out _)!;
+            var stream = AudioDecoder.Decode(copy, out var error, allowStreaming: true)!.stream!;
+            Assert.Null(error);
+            int ch = whole.channels, far = 30 * stream.chunkFrames;
+            var got = new short[1000 * ch];
+            stream.Read(far, 1000, got, loop: false);
+            Assert.Equal(whole.pcm.AsSpan(far * ch, 1000 * ch).ToArray(), got);
+
+            // The same length of other bytes, written over the file while it plays: no sound from there, no fault.
+            Log.ClearCaptured();
+            File.WriteAllBytes(copy, new byte[new FileInfo(copy).Length]);
+            stream.Read(2 * far, 1000, got, loop: false);
+            Assert.All(got, s => Assert.Equal(0, s));
+            Assert.True(Log.Contains("Could not stream audio"));
+            stream.Dispose();
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     /// <summary>What the device plays of <paramref name="clip"/> from <paramref name="at"/> seconds: a few buffers after the start.</summary>
