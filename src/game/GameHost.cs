@@ -69,6 +69,7 @@ public static class GameHost
         {
             bool title = (cl.scene ?? TitleSceneBuilder.SceneName) == TitleSceneBuilder.SceneName;
             options.whileWindowOpens = () => PrepareMenus(title);
+            options.holdCollectionsUntilFirstFrame = title;
         }
         try
         {

@@ -97,7 +97,7 @@ public static class Engine
     /// decoded pictures, read records and compiled code come to some tens of megabytes, which would otherwise be
     /// collected once or twice on the way, each time pausing every thread (the frame thread too) for milliseconds.
     /// </summary>
-    private const long StartupAllocationBudget = 64L << 20;
+    private const long StartupAllocationBudget = 32L << 20;
 
     private static void HoldCollections()
     {
@@ -120,7 +120,7 @@ public static class Engine
     {
         try
         {
-            HoldCollections();
+            if (options.holdCollectionsUntilFirstFrame) HoldCollections();
             // The log first, so that every line of the boot (the window's own among them) lands in its file.
             Log.OpenFile(options.dataFolder);
             StartupTrace.Mark("log open");

@@ -27,6 +27,12 @@ public sealed class EngineOptions
     /// boot. It may touch neither the backend nor the preferences and online settings.
     /// </summary>
     public Action? whileWindowOpens;
+    /// <summary>
+    /// With a window, no garbage collection runs until the first frame is drawn (up to a budget of allocations):
+    /// for a first scene that allocates little, such as a menu. A first frame that loads a song should collect as
+    /// it goes.
+    /// </summary>
+    public bool holdCollectionsUntilFirstFrame;
 }
 
 /// <summary>A part of the engine that runs every frame around the components (audio, video, UI events).</summary>
