@@ -67,6 +67,8 @@ public static class GameHost
         // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
         if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
         {
+            // The compiling needs nothing of the boot: it starts at once, on a thread of its own.
+            new Thread(CompileMenus) { IsBackground = true, Name = "Warm-up" }.Start();
             bool title = (cl.scene ?? TitleSceneBuilder.SceneName) == TitleSceneBuilder.SceneName;
             options.whileWindowOpens = () => PrepareMenus(title);
             options.holdCollectionsUntilFirstFrame = title;
@@ -109,19 +111,21 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
+    private static void CompileMenus()
+    {
+        var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+        types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+        Warmup.Compile(types);
+    }
+
     /// <summary>
-    /// Work for the first frame done ahead on the boot's worker: the code of the menus and the engine is compiled
-    /// and the JSON records the title reads are warmed on workers of their own; when the title comes first, its
-    /// pictures and dancer are loaded and start decoding.
+    /// Work for the first frame done ahead on the boot's worker: the JSON records the title reads are warmed on a
+    /// worker of its own, the built-in song list is read, and when the title comes first, its pictures, sounds and
+    /// dancer are made ready.
     /// </summary>
     private static void PrepareMenus(bool title)
     {
-        _ = Task.Run(static () =>
-        {
-            var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
-            types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
-            return Warmup.Compile(types);
-        });
         _ = JsonWarmup.Start(AssetsFolder);
         // The stage scenes register from the built-in song list: it is read here rather than on the frame thread.
         _ = Content.BuiltInSongs.weeks;
