@@ -120,15 +120,13 @@ public static class GameHost
     }
 
     /// <summary>
-    /// Work for the first frame done ahead on the boot's worker: the JSON records the title reads are warmed on a
-    /// worker of its own, the built-in song list is read, and when the title comes first, its pictures, sounds and
-    /// dancer are made ready.
+    /// Work for the first frame done ahead on a boot worker, beside the registering of the scenes (which it leaves
+    /// alone): the JSON records the title reads are warmed on a worker of their own, and when the title comes
+    /// first, its pictures, sounds and dancer are made ready.
     /// </summary>
     private static void PrepareMenus(bool title)
     {
         _ = JsonWarmup.Start(AssetsFolder);
-        // The stage scenes register from the built-in song list: it is read here rather than on the frame thread.
-        _ = Content.BuiltInSongs.weeks;
         if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 

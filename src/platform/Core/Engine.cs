@@ -45,11 +45,13 @@ public static class Engine
         {
             // The graphics driver takes long to open a window, and the window needs nothing but the display
             // settings: the main thread opens it first, while a worker makes the backend object, opens the log
-            // and makes ready the statics, the stored settings and the game's own preparations
+            // and makes ready the statics and the stored settings, and starts the game's own preparations
             // (EngineOptions.whileWindowOpens). Opening the window touches none of them, and nothing else runs
-            // until the worker is done; the backend's Init, which takes the window over, logs its lines after.
+            // until the worker is done (the game's preparations may go on until the first frame); the backend's
+            // Init, which takes the window over, logs its lines after.
             _prepareFailure = null;
             _madeBackend = null;
+            FinishGameWork();
             var worker = new Thread(PrepareWhileWindowOpens) { IsBackground = true, Name = "Boot" };
             worker.Start();
             Exception? failure = null;
@@ -64,6 +66,7 @@ public static class Engine
             if (failure != null)
             {
                 // Nothing starts: the audio device and the window, as far as they got, are closed again.
+                FinishGameWork();
                 try { made?.Dispose(); } catch (Exception e) { Log.Exception(e); }
                 ReleaseCollections();
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
@@ -115,6 +118,17 @@ public static class Engine
 
     private static IBackend? _madeBackend;
     private static Exception? _prepareFailure;
+    // The game's start-up work while it may still run (a window's boot); the first frame or a shutdown waits for it.
+    private static Task? _gameWork;
+
+    private static void FinishGameWork()
+    {
+        var work = _gameWork;
+        if (work == null) return;
+        _gameWork = null;
+        if (!work.IsCompleted) StartupTrace.Mark("waiting for the game's start-up work");
+        work.GetAwaiter().GetResult();
+    }
 
     private static void PrepareWhileWindowOpens()
     {
@@ -127,7 +141,12 @@ public static class Engine
             ResetState();
             // The game's work needs the statics reset and the folders known, but not the stored settings: it runs
             // beside their loading, and so do the making of the backend object and the backend's own preparations.
-            var game = Task.Run(RunGameWork);
+            // The game's work may go on past the boot: the first frame waits for what is left of it.
+            _gameWork = Task.Run(static () =>
+            {
+                RunGameWork();
+                StartupTrace.Mark("the game's start-up work done");
+            });
             var own = Task.Run(static () =>
             {
                 var made = BackendFactory.CreateWindowed();
@@ -135,7 +154,6 @@ public static class Engine
                 return made;
             });
             LoadStores();
-            game.GetAwaiter().GetResult();
             _madeBackend = own.GetAwaiter().GetResult();
             StartupTrace.Mark("prepared while the window opens");
         }
@@ -214,6 +232,7 @@ public static class Engine
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public static void Step(float deltaSeconds)
     {
+        if (_gameWork != null) FinishGameWork();
         long frameStart = Stopwatch.GetTimestamp();
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         Time.Advance(deltaSeconds);
@@ -291,6 +310,7 @@ public static class Engine
     {
         if (!isRunning) return;
         StartupTrace.Mark("shutdown");
+        FinishGameWork();
         ReleaseCollections();
         try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         SceneManager.ResetAll(keepRegistrations: true);

@@ -22,9 +22,10 @@ public sealed class EngineOptions
     /// <summary>Every online service off, whatever data folder + "/online.json" says.</summary>
     public bool noOnline;
     /// <summary>
-    /// The game's own start-up work, run once the statics are reset and the folders known: on a worker while the
-    /// window opens and the stored settings load (nothing else runs until it is done), or in turn on a headless
-    /// boot. It may touch neither the backend nor the preferences and online settings.
+    /// The game's own start-up work, run once the statics are reset and the folders known: with a window on a
+    /// worker, while the window opens and the stored settings load, and the first frame waits for it; headless in
+    /// turn during the boot. It may touch neither the backend, nor the preferences and online settings, nor what
+    /// the game touches between the boot and its first frame.
     /// </summary>
     public Action? whileWindowOpens;
     /// <summary>
