@@ -40,7 +40,7 @@ public sealed class Texture2D
 
     private Task<byte[]>? _ahead;
 
-    /// <summary>Whether <see cref="DecodeAhead"/> was asked for (also in a headless run, which does nothing then).</summary>
+    /// <summary>Whether <see cref="DecodeAhead"/> was asked for since the picture was last released from the device (also in a headless run, which does nothing then).</summary>
     internal bool decodeAheadRequested { get; private set; }
 
     /// <summary>
@@ -136,6 +136,7 @@ public sealed class Texture2D
     public void ReleaseFromDevice()
     {
         _ahead = null;
+        decodeAheadRequested = false;
         Engine.backend?.ReleaseTexture(this);
     }
 

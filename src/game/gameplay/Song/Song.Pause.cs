@@ -24,6 +24,8 @@ public partial class Song
 
     /// <summary>Seconds after the fall before the death figure loops.</summary>
     public const float DeadStartSeconds = 2.417f;
+    /// <summary>Seconds into the death loop by which it has drawn each of its frames once (at least one pass of the loop).</summary>
+    public const float DeathFramesUploadedSeconds = 1.5f;
     public const float BlackoutDelaySeconds = 1f, BlackoutFadeSeconds = 3f;
 
     public bool IsPaused => Pause.instance != null && Pause.instance.pauseScreen != null && Pause.instance.pauseScreen.activeSelf;
@@ -145,6 +147,10 @@ public partial class Song
     {
         yield return new WaitForSeconds(DeadStartSeconds);
         if (!respawning) deadBoyfriendAnimator?.Play("Dead Loop");
+        // The death's frames were decoded when it began and are on the device once the loop has shown each of them;
+        // their decoded copies are garbage then. The death screen stands still enough for a collection to go unseen.
+        yield return new WaitForSeconds(DeathFramesUploadedSeconds);
+        if (isDead && !respawning) LoadedMemory.GiveBack();
     }
 
     /// <summary>Every frame of the death scene: retry on the pause key or the button, leave on Escape.</summary>
