@@ -35,16 +35,28 @@ if [ "$what" = memory ] || [ "$what" = all ]; then
   rm -rf "$d"
 fi
 if [ "$what" = startup ] || [ "$what" = all ]; then
-  echo "# start to the first Title frame (process start to exit after that frame), 5 runs each, median seconds"
+  # Process start to exit after the first Title frame, against the raw program's first frame (the same pictures
+  # and a line of text). The three are run in turn, round after round, so that a busy machine weighs on each alike;
+  # medians of the rounds. TUNELARK_STARTUP_TRACE=1 on a game run prints where its time goes.
+  rounds="${STARTUP_ROUNDS:-11}"
+  echo "# start to the first Title frame (process start to exit after that frame), $rounds rounds in turn, median seconds"
   d=$(mktemp -d)
-  med() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
-  t() { local s e; s=$(date +%s.%N); "$@" >/dev/null 2>&1; e=$(date +%s.%N); echo "$e - $s" | bc; }
-  x bash -c "$(declare -f t); for i in 1 2 3 4 5; do t $raw first-frame; done" | med | sed 's/^/raw first frame: /'
-  x bash -c "$(declare -f t); for i in 1 2 3 4 5; do t $game --data-dir $d --quit-after 0; done" | med | sed 's/^/game first Title frame: /'
-  # The ready-to-run publish the README offers players (its code compiled ahead).
+  # The ready-to-run publish the README gives players (the runtime and the game compiled ahead into one image).
   r2r=$(mktemp -d)
-  dotnet publish src/game -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$r2r" -v q -nologo >/dev/null
-  x bash -c "$(declare -f t); for i in 1 2 3 4 5; do t $r2r/Tunelark --data-dir $d --quit-after 0; done" | med | sed 's/^/game first Title frame, ready-to-run publish: /'
-  rm -rf "$r2r"
-  rm -rf "$d"
+  dotnet publish src/game -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$r2r" -v q -nologo >/dev/null
+  x bash -c '
+    t() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1; e=$(date +%s%N); echo $(( (e - s) / 1000 )); }
+    med() { sort -n | awk "{a[NR]=\$1} END {printf \"%.3f\", a[int((NR+1)/2)] / 1e6}"; }
+    raw=() build=() publish=()
+    for i in $(seq "$1"); do
+      raw+=("$(t $2 first-frame)")
+      build+=("$(t $3 --data-dir "$5" --quit-after 0)")
+      publish+=("$(t "$4/Tunelark" --data-dir "$5" --quit-after 0)")
+    done
+    r=$(printf "%s\n" "${raw[@]}" | med); b=$(printf "%s\n" "${build[@]}" | med); p=$(printf "%s\n" "${publish[@]}" | med)
+    echo "raw first frame: $r"
+    echo "game first Title frame, build: $b ($(echo "scale=2; $b / $r" | bc)x)"
+    echo "game first Title frame, ready-to-run publish: $p ($(echo "scale=2; $p / $r" | bc)x)"
+  ' _ "$rounds" "$raw" "$game" "$r2r" "$d"
+  rm -rf "$r2r" "$d"
 fi

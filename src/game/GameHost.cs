@@ -50,19 +50,6 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
-        // While the window opens, the code of the title screen and the engine is compiled on a worker.
-        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
-        {
-            // Listing the types is reflection work too: it runs on the worker as well.
-            _ = Task.Run(() =>
-            {
-                var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
-                types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
-                return Warmup.Compile(types);
-            });
-            _ = JsonWarmup.Start(AssetsFolder);
-        }
-
         var options = new EngineOptions
         {
             headless = cl.headless,
@@ -77,6 +64,15 @@ public static class GameHost
             version = Version,
             noOnline = cl.noOnline,
         };
+        // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
+        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        {
+            // The compiling needs nothing of the boot: it starts at once, on a thread of its own.
+            new Thread(CompileMenus) { IsBackground = true, Name = "Warm-up" }.Start();
+            bool title = (cl.scene ?? TitleSceneBuilder.SceneName) == TitleSceneBuilder.SceneName;
+            options.whileWindowOpens = () => PrepareMenus(title);
+            options.holdCollectionsUntilFirstFrame = title;
+        }
         try
         {
             Engine.Boot(options);
@@ -115,6 +111,25 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
+    private static void CompileMenus()
+    {
+        var types = Warmup.TypesIn(typeof(GameHost).Assembly, "Tunelark", "Tunelark.Menus", "Tunelark.Settings", "Tunelark.Content");
+        types.AddRange(Warmup.TypesIn(typeof(Engine).Assembly, "Tunelark.Platform", "Tunelark.Platform.UI", "Tunelark.Platform.Rendering"));
+        Warmup.Compile(types);
+    }
+
+    /// <summary>
+    /// Work for the first frame done ahead on a boot worker, beside the registering of the scenes (which it leaves
+    /// alone): the JSON records the title reads are warmed on a worker of their own, and when the title comes
+    /// first, its pictures, sounds and dancer are made ready.
+    /// </summary>
+    private static void PrepareMenus(bool title)
+    {
+        _ = JsonWarmup.Start(AssetsFolder);
+        if (title) TitleSceneBuilder.PrepareFirstFrame();
+    }
+
     /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>
     public static void Start(CommandLine cl, out string? error)
     {
@@ -127,6 +142,7 @@ public static class GameHost
         _allocationsCounted = false;
         songFinished = null;
         RegisterScenes();
+        StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
         // The desktop's own file dialog (zenity or kdialog) instead of the game's, when asked for.
         Platform.UI.FileBrowser.useNativeDialog = Environment.GetEnvironmentVariable("TUNELARK_NATIVE_DIALOG") == "1";
@@ -149,6 +165,7 @@ public static class GameHost
             return;
         }
         SceneManager.LoadScene(first);
+        StartupTrace.Mark("first scene requested");
     }
 
     /// <summary>Takes --protagonist and --opponent: a built-in character or a folder of data folder + "/Characters".</summary>

@@ -53,14 +53,32 @@ public sealed class MenuSounds : Component
         if (cue > s._pending) s._pending = cue;
     }
 
+    // Sounds whose decoding the boot started while the window opened, for the first instance to take.
+    private static AudioClip? _moveAhead, _confirmAhead, _backAhead;
+    internal static AudioClip?[] loadedAhead => new[] { _moveAhead, _confirmAhead, _backAhead };
+    internal AudioClip?[] clips => new[] { _move, _confirm, _back };
+
+    [ResetAtBoot]
+    internal static void ResetAhead() => _moveAhead = _confirmAhead = _backAhead = null;
+
+    /// <summary>Starts decoding the sounds before the run's instance is made (the boot does it while the window opens).</summary>
+    public static void LoadAhead()
+    {
+        if (instance != null && !instance.isDestroyed) return;
+        _moveAhead ??= Load(MoveFile);
+        _confirmAhead ??= Load(ConfirmFile);
+        _backAhead ??= Load(BackFile);
+    }
+
     protected override void Awake()
     {
         instance = this;
         played.Clear();
         _source = gameObject.AddComponent<AudioSource>();
-        _move = Load(MoveFile);
-        _confirm = Load(ConfirmFile);
-        _back = Load(BackFile);
+        _move = _moveAhead ?? Load(MoveFile);
+        _confirm = _confirmAhead ?? Load(ConfirmFile);
+        _back = _backAhead ?? Load(BackFile);
+        ResetAhead();
         Follow();
     }
 

@@ -60,7 +60,8 @@ public static class MenuV2Builder
         menu.optionsScreen = options?.transform as RectTransform;
         menu.vandrelAnimator = dancer;
         menu.defaultCoverSprite = Assets.LoadSprite("ui/default-cover.png", Vector2.Zero);
-        menu.menuClip = AudioClip.LoadAsync(Assets.PathOf("sounds/menu-music.ogg"));
+        menu.menuClip = _musicAhead ?? AudioClip.LoadAsync(Assets.PathOf(MusicFile));
+        _musicAhead = null;
         menu.musicSource = host.AddComponent<AudioSource>();
 
         var dim = play.gameObject.AddComponent<Image>();
@@ -93,13 +94,32 @@ public static class MenuV2Builder
         return menu;
     }
 
+    public const string MusicFile = "sounds/menu-music.ogg";
+    // The menu music whose decoding the boot started while the window opened, for the next menu built to take.
+    private static AudioClip? _musicAhead;
+    internal static AudioClip? musicAhead => _musicAhead;
+
+    [ResetAtBoot]
+    internal static void ResetAhead() => _musicAhead = null;
+
+    /// <summary>Starts decoding the menu music before the menu is built (the boot does it while the window opens).</summary>
+    public static void LoadMusicAhead() => _musicAhead ??= AudioClip.LoadAsync(Assets.PathOf(MusicFile));
+
+    /// <summary>
+    /// The main screen's dance, loaded; the title's first frame shows its first picture, which starts decoding on a
+    /// worker. Null when the dancer cannot be loaded.
+    /// </summary>
+    public static Animation.SpriteAnimation? PrepareDancer()
+    {
+        var clip = CharacterLibrary.LoadCharacter(DancerCharacter)?.FindAnimation(MenuV2.DanceState);
+        if (clip != null && clip.frames.Count > 0) clip.frames[0]?.sprite?.texture.DecodeAhead();
+        return clip;
+    }
+
     private static Animator? BuildDancer(Transform main)
     {
-        var character = CharacterLibrary.LoadCharacter(DancerCharacter);
-        var clip = character?.FindAnimation(MenuV2.DanceState);
+        var clip = PrepareDancer();
         if (clip == null) return null;
-        // The first frame of the title shows the dance's first picture: it decodes on a worker meanwhile.
-        if (clip.frames.Count > 0) clip.frames[0]?.sprite?.texture.DecodeAhead();
         // Left of the logo and above the button row, so neither is covered.
         var image = UIBuild.Image("DancinVandrel", main, new Vector2(250, 250), Color.white);
         image.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(30, 300);

@@ -25,6 +25,29 @@ public static class TitleSceneBuilder
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 
+    /// <summary>
+    /// What the title's first frame needs, made ready ahead (the boot runs this on a worker while the window
+    /// opens): its pictures start decoding, the menu sounds and music start loading, and the dancer is read, so
+    /// that building the scene finds them ready and the first frame waits for none of them.
+    /// </summary>
+    public static void PrepareFirstFrame()
+    {
+        PreparePictures();
+        // The sounds decode on workers of their own either way; starting them now keeps the threads' start off
+        // the building of the scene.
+        MenuSounds.LoadAhead();
+        MenuV2Builder.LoadMusicAhead();
+        MenuV2Builder.PrepareDancer();
+    }
+
+    /// <summary>Starts decoding the pictures the title's first frame shows (building the scene does it too).</summary>
+    private static void PreparePictures()
+    {
+        Assets.LoadSprite("ui/title-background.png")?.texture.DecodeAhead();
+        Assets.LoadSprite("ui/title-logo.png")?.texture.DecodeAhead();
+        foreach (var b in DefaultButtons()) b.buttonSprite?.texture.DecodeAhead();
+    }
+
     public static void Build(Scene _)
     {
         LoadingTransition.Build();
@@ -38,9 +61,7 @@ public static class TitleSceneBuilder
         var canvas = UIBuild.Canvas("TitleCanvas");
         var bgSprite = Assets.LoadSprite("ui/title-background.png");
         // The first frame shows these: they decode on workers while the rest of the scene is built.
-        bgSprite?.texture.DecodeAhead();
-        Assets.LoadSprite("ui/title-logo.png")?.texture.DecodeAhead();
-        foreach (var b in DefaultButtons()) b.buttonSprite?.texture.DecodeAhead();
+        PreparePictures();
         // Two copies side by side so the slide never shows an edge.
         var bgRoot = UIBuild.Rect("Background", canvas.transform, new Vector2(1280, 720));
         for (int i = 0; i < 2; i++)

@@ -17,32 +17,49 @@ internal static unsafe class GlfwButtonHook
     private static ButtonEdges? _target;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
 
-    /// <summary>Installs the hook on raylib's window; true when presses and releases now reach <paramref name="target"/>.</summary>
-    public static bool TryInstall(ButtonEdges target)
+    // The window library's function that sets the mouse-button callback, once found (0: not looked up yet or not found).
+    private static nint _setCallback;
+    private static bool _located;
+
+    /// <summary>
+    /// Finds the function that sets the window's mouse-button callback in the loaded raylib file (reading its symbol
+    /// table takes a moment: the boot does it on a worker while the window opens). Needs no window.
+    /// </summary>
+    public static void Locate()
     {
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return false;
+        if (_located) return;
+        _located = true;
+        _setCallback = 0;
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
         try
         {
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) return false;
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
-            if (dladdr(initWindow, out var info) == 0 || info.fname == IntPtr.Zero) return false;
+            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return;
+            if (dladdr(initWindow, out var info) == 0 || info.fname == IntPtr.Zero) return;
             string? path = Marshal.PtrToStringUTF8(info.fname);
-            if (string.IsNullOrEmpty(path) || !File.Exists(path)) return false;
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback");
-            if (symbols is null || symbols[0] == 0 || symbols[1] == 0) return false;
-            if (info.fbase + (nint)symbols[0] != initWindow) return false;
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.fbase + (nint)symbols[1]);
-            _target = target;
-            _previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-            return true;
+            if (symbols is null || symbols[0] == 0 || symbols[1] == 0) return;
+            if (info.fbase + (nint)symbols[0] != initWindow) return;
+            _setCallback = info.fbase + (nint)symbols[1];
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException)
         {
             Log.Info("Could not follow the window's mouse buttons: " + e.Message);
-            return false;
         }
+    }
+
+    /// <summary>Installs the hook on raylib's window; true when presses and releases now reach <paramref name="target"/>.</summary>
+    public static bool TryInstall(ButtonEdges target)
+    {
+        Locate();
+        if (_setCallback == 0) return false;
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)_setCallback;
+        _target = target;
+        _previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -42,26 +42,30 @@ internal sealed class RaylibBackend : IBackend
     public int height => Raylib.GetScreenHeight();
     public bool isFullscreen => Raylib.IsWindowFullscreen();
 
+    /// <summary>
+    /// What the backend can make ready before its window is open, on a worker while the boot opens it: the audio
+    /// device (the sound system can take a while to answer) and the lookup behind the mouse-button hook.
+    /// </summary>
+    internal void PrepareWhileWindowOpens(EngineOptions o)
+    {
+        GlfwButtonHook.Locate();
+        if (o.audio && !_audioInitialised)
+        {
+            Raylib.InitAudioDevice();
+            _audioInitialised = true;
+        }
+    }
+
     public void Init(EngineOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (o.vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        // raylib saves its own F12 screenshots into the working folder it sees at start: make that the data
-        // folder's "Screenshots" rather than wherever the game was launched from.
-        try
-        {
-            string shots = Path.Combine(o.dataFolder, "Screenshots");
-            Directory.CreateDirectory(shots);
-            Directory.SetCurrentDirectory(shots);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not prepare the screenshot folder: " + e.Message); }
+        // The boot opens the window before it makes this object; a backend made on its own opens it here.
+        if (!RaylibWindow.opened) RaylibWindow.Open(o);
+        if (RaylibWindow.folderProblem != null) Log.Warning("Could not prepare the screenshot folder: " + RaylibWindow.folderProblem);
         // raylib numbers its pictures from zero in every run: name the ones already there apart before it can
-        // overwrite them, and each new one as it is taken (see PollInput).
+        // overwrite them (it writes one only when F12 is pressed in a frame), and each new one as it is taken (see
+        // PollInput).
         _shotFolder = Directory.GetCurrentDirectory();
         ScreenshotFiles.Claim(_shotFolder);
-        Raylib.InitWindow(o.windowWidth, o.windowHeight, o.windowTitle);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!GlfwButtonHook.TryInstall(_mouse))
@@ -423,6 +427,7 @@ internal sealed class RaylibBackend : IBackend
         RaylibAudioDevice.CloseAll();
         if (_audioInitialised && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        RaylibWindow.opened = false;
     }
 
     private static RColor ToR(Color c)

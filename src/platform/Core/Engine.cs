@@ -41,21 +41,44 @@ public static class Engine
         _quitRequested = false;
         MainThread.Clear();
         MainThread.Install();
-        // The log first, so that every line of the boot (the window's own among them) lands in its file.
-        Log.OpenFile(options.dataFolder);
         if (customBackend == null && !options.headless)
         {
-            // The graphics driver takes long to open a window: the statics and the stored settings are made ready
-            // on a worker meanwhile. Opening the window touches none of them, and nothing else runs until both
-            // are done.
-            var prepare = Task.Run(PrepareState);
-            backend = BackendFactory.CreateWindowed();
-            try { backend.Init(options); }
-            finally { prepare.GetAwaiter().GetResult(); }
+            // The graphics driver takes long to open a window, and the window needs nothing but the display
+            // settings: the main thread opens it first, while a worker makes the backend object, opens the log
+            // and makes ready the statics and the stored settings, and starts the game's own preparations
+            // (EngineOptions.whileWindowOpens). Opening the window touches none of them, and nothing else runs
+            // until the worker is done (the game's preparations may go on until the first frame); the backend's
+            // Init, which takes the window over, logs its lines after.
+            _prepareFailure = null;
+            _madeBackend = null;
+            FinishGameWork();
+            var worker = new Thread(PrepareWhileWindowOpens) { IsBackground = true, Name = "Boot" };
+            worker.Start();
+            Exception? failure = null;
+            try { BackendFactory.OpenWindow(options); }
+            catch (Exception e) { failure = e; }
+            StartupTrace.Mark("window open");
+            worker.Join();
+            var made = _madeBackend;
+            _madeBackend = null;
+            failure ??= _prepareFailure;
+            _prepareFailure = null;
+            if (failure != null)
+            {
+                // Nothing starts: the audio device and the window, as far as they got, are closed again.
+                FinishGameWork();
+                try { made?.Dispose(); } catch (Exception e) { Log.Exception(e); }
+                ReleaseCollections();
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            }
+            backend = made!;
+            backend.Init(options);
         }
         else
         {
+            Log.OpenFile(options.dataFolder);
             PrepareState();
+            RunGameWork();
             backend = customBackend ?? new HeadlessBackend();
             backend.Init(options);
         }
@@ -69,6 +92,82 @@ public static class Engine
         AddSystem(Audio.AudioSystem.instance!);
         stats.Reset();
         isRunning = true;
+        StartupTrace.Mark("engine booted (audio open)");
+    }
+
+    /// <summary>
+    /// Managed memory the start of a window may allocate before its first frame is drawn without a collection:
+    /// decoded pictures, read records and compiled code come to some tens of megabytes, which would otherwise be
+    /// collected once or twice on the way, each time pausing every thread (the frame thread too) for milliseconds.
+    /// </summary>
+    private const long StartupAllocationBudget = 32L << 20;
+
+    private static void HoldCollections()
+    {
+        try { GC.TryStartNoGCRegion(StartupAllocationBudget); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { }
+    }
+
+    /// <summary>Lets collections run again (after the first frame, or at a shutdown before it); the start's garbage goes with the next one.</summary>
+    private static void ReleaseCollections()
+    {
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+
+    private static IBackend? _madeBackend;
+    private static Exception? _prepareFailure;
+    // The game's start-up work while it may still run (a window's boot); the first frame or a shutdown waits for it.
+    private static Task? _gameWork;
+
+    private static void FinishGameWork()
+    {
+        var work = _gameWork;
+        if (work == null) return;
+        _gameWork = null;
+        if (!work.IsCompleted) StartupTrace.Mark("waiting for the game's start-up work");
+        work.GetAwaiter().GetResult();
+    }
+
+    private static void PrepareWhileWindowOpens()
+    {
+        try
+        {
+            if (options.holdCollectionsUntilFirstFrame) HoldCollections();
+            // The log first, so that every line of the boot (the window's own among them) lands in its file.
+            Log.OpenFile(options.dataFolder);
+            StartupTrace.Mark("log open");
+            ResetState();
+            // The game's work needs the statics reset and the folders known, but not the stored settings: it runs
+            // beside their loading, and so do the making of the backend object and the backend's own preparations.
+            // The game's work may go on past the boot: the first frame waits for what is left of it.
+            _gameWork = Task.Run(static () =>
+            {
+                RunGameWork();
+                StartupTrace.Mark("the game's start-up work done");
+            });
+            var own = Task.Run(static () =>
+            {
+                var made = BackendFactory.CreateWindowed();
+                BackendFactory.PrepareWhileWindowOpens(made, options);
+                return made;
+            });
+            LoadStores();
+            _madeBackend = own.GetAwaiter().GetResult();
+            StartupTrace.Mark("prepared while the window opens");
+        }
+        catch (Exception e)
+        {
+            _prepareFailure = e;
+        }
+    }
+
+    /// <summary>The game's start-up work; it only does ahead what would be done later, so its failure does not stop the boot.</summary>
+    private static void RunGameWork()
+    {
+        try { options.whileWindowOpens?.Invoke(); }
+        catch (Exception e) { Log.Error("The start-up preparation failed: " + e); }
     }
 
     /// <summary>
@@ -77,15 +176,27 @@ public static class Engine
     /// </summary>
     private static void PrepareState()
     {
+        ResetState();
+        LoadStores();
+    }
+
+    private static void ResetState()
+    {
         BootResets.RunAll();
         GameRandom.Seed(options.randomSeed);
         Time.Reset();
         Routines = new RoutineRunner();
         Directory.CreateDirectory(options.dataFolder);
         Application.Configure(options);
+        StartupTrace.Mark("statics reset");
+    }
+
+    private static void LoadStores()
+    {
         AtomicFile.RemoveLeftovers(options.dataFolder);
         Prefs.Load(Path.Combine(options.dataFolder, "prefs.json"));
         OnlineConfig.current = OnlineConfig.Load(options.dataFolder, options.noOnline);
+        StartupTrace.Mark("prefs and online settings loaded");
     }
 
     public static void AddSystem(IEngineSystem system) => _systems.Add(system);
@@ -121,6 +232,7 @@ public static class Engine
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public static void Step(float deltaSeconds)
     {
+        if (_gameWork != null) FinishGameWork();
         long frameStart = Stopwatch.GetTimestamp();
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         Time.Advance(deltaSeconds);
@@ -133,6 +245,8 @@ public static class Engine
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         StartNewComponents();
         MainThread.Drain();
+        bool traced = StartupTrace.enabled && stats.frames == 0;
+        if (traced) StartupTrace.Mark("first frame: scene built and started");
         if (profile != null) { Charge(profile, "start", early); early = GC.GetAllocatedBytesForCurrentThread(); }
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EarlyUpdate());
         if (profile != null) Charge(profile, "systems (early)", early);
@@ -162,11 +276,14 @@ public static class Engine
         mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateTick());
         if (profile != null) { Charge(profile, "systems", mark); mark = GC.GetAllocatedBytesForCurrentThread(); }
+        if (traced) StartupTrace.Mark("first frame: updated");
         try { Rendering.RenderPipeline.Render(backend); }
         catch (Exception e) { Log.Exception(e); }
+        if (traced) StartupTrace.Mark("first frame: drawn");
         if (profile != null) Charge(profile, "render", mark);
         mark = profile != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         FlushDestroyed();
+        if (stats.frames == 0) ReleaseCollections();
         try { frameEnded?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         if (profile != null) Charge(profile, "end of frame", mark);
         stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocStart);
@@ -192,6 +309,9 @@ public static class Engine
     public static void Shutdown()
     {
         if (!isRunning) return;
+        StartupTrace.Mark("shutdown");
+        FinishGameWork();
+        ReleaseCollections();
         try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         SceneManager.ResetAll(keepRegistrations: true);
         FlushDestroyed();
@@ -206,11 +326,13 @@ public static class Engine
         _toStart.Clear();
         _deferred.Clear();
         _deferDepth = 0;
-        Prefs.Save();
+        // An unchanged store that is on disk already is not written again.
+        if (Prefs.isDirty || Prefs.saveBlocked || !File.Exists(Path.Combine(options.dataFolder, "prefs.json"))) Prefs.Save();
         try { backend.Dispose(); } catch (Exception e) { Log.Exception(e); }
         frameEnded = null;
         quitting = null;
         isRunning = false;
+        StartupTrace.Mark("engine shut down");
         Log.CloseFile();
     }
 

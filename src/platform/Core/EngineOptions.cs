@@ -21,6 +21,19 @@ public sealed class EngineOptions
     public int randomSeed = GameRandom.DefaultSeed;
     /// <summary>Every online service off, whatever data folder + "/online.json" says.</summary>
     public bool noOnline;
+    /// <summary>
+    /// The game's own start-up work, run once the statics are reset and the folders known: with a window on a
+    /// worker, while the window opens and the stored settings load, and the first frame waits for it; headless in
+    /// turn during the boot. It may touch neither the backend, nor the preferences and online settings, nor what
+    /// the game touches between the boot and its first frame.
+    /// </summary>
+    public Action? whileWindowOpens;
+    /// <summary>
+    /// With a window, no garbage collection runs until the first frame is drawn (up to a budget of allocations):
+    /// for a first scene that allocates little, such as a menu. A first frame that loads a song should collect as
+    /// it goes.
+    /// </summary>
+    public bool holdCollectionsUntilFirstFrame;
 }
 
 /// <summary>A part of the engine that runs every frame around the components (audio, video, UI events).</summary>

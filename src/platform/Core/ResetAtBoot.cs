@@ -47,7 +47,7 @@ public static class BootResets
                 if (type == null) continue;
                 foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.GetCustomAttribute<ResetAtBootAttribute>() == null) continue;
+                    if (!m.IsDefined(typeof(ResetAtBootAttribute), inherit: false)) continue;
                     if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
                         throw new InvalidOperationException($"{type.FullName}.{m.Name} is marked to reset at boot but takes parameters.");
                     found.Add(m);

@@ -16,4 +16,10 @@ public static class LoadedMemory
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>
+    /// A full collection that sweeps without compacting: quicker than <see cref="GiveBack"/>, it frees the large
+    /// buffers a batch of decoding left behind, so the next batch reuses their room instead of growing the heap.
+    /// </summary>
+    public static void Sweep() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
 }

@@ -10,8 +10,8 @@ namespace Tunelark.Platform;
 /// </summary>
 public static class Warmup
 {
-    /// <summary>Starts compiling every plain method of <paramref name="types"/> on a worker and returns at once.</summary>
-    public static Task Compile(IReadOnlyList<Type> types) => Task.Run(() =>
+    /// <summary>Compiles every plain method of <paramref name="types"/> on the calling thread (a worker of the caller's).</summary>
+    public static void Compile(IReadOnlyList<Type> types)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in types)
@@ -30,7 +30,7 @@ public static class Warmup
                 catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException or TypeLoadException) { }
             }
         }
-    });
+    }
 
     /// <summary>The types of <paramref name="assembly"/> whose namespace is one of <paramref name="namespaces"/>.</summary>
     public static List<Type> TypesIn(Assembly assembly, params string[] namespaces)

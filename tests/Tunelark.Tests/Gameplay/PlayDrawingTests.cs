@@ -131,6 +131,8 @@ public class PlayDrawingTests
     public void The_death_figure_stays_off_the_device_until_a_death_decodes_it_ahead_of_its_frames()
     {
         using var h = new GameHarness(frameTime: 1f / 60f);
+        // Fresh figures: loaded characters outlive a boot, and an earlier test's death may have asked for these frames.
+        CharacterLibrary.ClearCache();
         h.backend.preparedTextures = new(ReferenceEqualityComparer.Instance);
         h.backend.drawnTextures = new(ReferenceEqualityComparer.Instance);
         var notes = Enumerable.Range(0, 16).Select(i => new N(500 + i * 100, i % 4)).ToArray();

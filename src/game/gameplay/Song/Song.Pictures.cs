@@ -79,11 +79,11 @@ public partial class Song
         _decodedSinceCollection += (long)t.width * t.height * 4;
         if (_decodedSinceCollection < CollectEveryBytes) return;
         _decodedSinceCollection = 0;
-        LoadedMemory.GiveBack();
+        LoadedMemory.Sweep();
     }
 
     /// <summary>Decoded bytes between two collections while the pictures are prepared.</summary>
-    private const long CollectEveryBytes = 4L << 20;
+    private const long CollectEveryBytes = 2L << 20;
 
     /// <summary>Gives back the uploaded copies of the scene's pictures; a picture drawn again later is uploaded again.</summary>
     private void ReleasePictures()

@@ -277,6 +277,9 @@ public partial class Song
     /// <summary>Set when the chart could not be built; Escape (or the panel's button) goes back to "Title".</summary>
     public bool chartFailed;
 
+    /// <summary>Bytes allocated while the tracks load between two sweeps of the heap.</summary>
+    private const long LoadingSweepBytes = 8L << 20;
+
     public IEnumerator SongStart(float delay)
     {
         if (Player.demoMode)
@@ -296,7 +299,19 @@ public partial class Song
         yield return null;
         // The tracks load in the background: the loading overlay stays up until they are in, so that the start
         // sound is followed by the music rather than by a still stage.
-        while ((musicClip != null && !musicClip.isDone) || (vocalClip != null && !vocalClip.isDone)) yield return null;
+        // Meanwhile the frames behind the overlay upload what they draw, and each upload leaves a decoded copy
+        // behind in the large-object heap, which only a full collection frees: sweeping it every few MB keeps that
+        // from adding up while the tracks are checked.
+        long sweepAt = GC.GetTotalAllocatedBytes() + LoadingSweepBytes;
+        while ((musicClip != null && !musicClip.isDone) || (vocalClip != null && !vocalClip.isDone))
+        {
+            if (GC.GetTotalAllocatedBytes() > sweepAt)
+            {
+                LoadedMemory.Sweep();
+                sweepAt = GC.GetTotalAllocatedBytes() + LoadingSweepBytes;
+            }
+            yield return null;
+        }
         // Checking a long track makes a lot of short-lived garbage; it goes before the pictures reach the device,
         // so that the two do not add up while the scene loads, and what decoding the pictures leaves goes before
         // the clock starts, not during play.
