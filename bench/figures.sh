@@ -15,12 +15,15 @@ x() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x7
 if [ "$what" = draw ] || [ "$what" = all ]; then
   echo "# dense play frame in a window, uncapped: game in autoplay against the raw program"
   # --live is the number of notes spawned at once; about 0.4 of them are inside the view. The raw program then
-  # draws as many arrows as the game showed on average.
-  for live in 0 750 5500; do
+  # draws as many arrows as the game showed on average, and the stage and figures where and as large as the play
+  # camera shows them (--as-shown; without it the layers are stretched over the whole window, twice the pixels).
+  for live in 0 750 5500 7200; do
     line=$(x $bench play --window --live "$live" --seconds "$secs" 2>/dev/null | grep '^{')
     echo "$line"
     shown=$(echo "$line" | sed -E 's/.*"notesOnScreenMean":([0-9.]+).*/\1/' | cut -d. -f1)
-    x $raw dense "$shown" "$secs" 2>/dev/null | grep '^{'
+    rawline=$(x $raw dense "$shown" "$secs" 79 --as-shown 2>/dev/null | grep '^{')
+    echo "$rawline"
+    python3 -c "import json,sys; g=json.loads(sys.argv[1]); r=json.loads(sys.argv[2]); print(f'arrows {r[\"arrows\"]}: game/raw {g[\"fps\"] / r[\"fps\"]:.2f}')" "$line" "$rawline"
   done
 fi
 if [ "$what" = charts ] || [ "$what" = all ]; then
