@@ -91,6 +91,12 @@ public class SubtitleDisplayer : Component
         faded.gameObject.SetActive(true);
 
         var parser = new SRTParser(Subtitle);
+        // Room for the longest line now, so that no line grows a buffer in the middle of the song.
+        int longest = 0;
+        foreach (var b in parser.Subtitles) longest = Math.Max(longest, b.Text.Length);
+        if (_shown.Length < longest) _shown = new char[longest];
+        current.ReserveCharacters(longest);
+        faded.ReserveCharacters(longest);
         // The clock runs from the call that started the presentation, so lines keep to the song's time.
         var clock = new EngineStopwatch();
         clock.Start();
@@ -103,8 +109,10 @@ public class SubtitleDisplayer : Component
             if (block == null)
             {
                 Log.Info(EndedLine);
-                StartRoutine(FadeTextOut(current));
-                yield return FadeTextOut(faded);
+                // Both lines fade out in the late pass, as a replaced line does: no routine or tween in play.
+                StartLineFadeOut(current);
+                StartLineFadeOut(faded);
+                while (_fading[0] != null || _fading[1] != null) yield return null;
                 current.gameObject.SetActive(false);
                 faded.gameObject.SetActive(false);
                 yield break;

@@ -162,7 +162,7 @@ public class Transform
         Vector3 world = position;
         Quaternion worldRot = rotation;
         bool wasActive = gameObject.activeInHierarchy;
-        if (parent != null) parent._children.Remove(this);
+        if (parent != null) parent._children.RemoveSame(this);
         else gameObject.scene?.RemoveRoot(gameObject);
         parent = newParent;
         if (newParent != null)
@@ -202,7 +202,7 @@ public class Transform
     {
         if (parent == null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
         var list = parent._children;
-        list.Remove(this);
+        list.RemoveSame(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

@@ -33,7 +33,7 @@ public class Camera : Component
     public static IReadOnlyList<Camera> allCameras => _all;
 
     protected internal override void OnEnable() => _all.Add(this);
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => _all.RemoveSame(this);
 
     public void SetRenderer(int index) => rendererIndex = index;
 

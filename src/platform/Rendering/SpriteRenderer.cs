@@ -104,7 +104,7 @@ public class SpriteMask : Component
     public Sprite? sprite;
 
     protected internal override void OnEnable() => _all.Add(this);
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => _all.RemoveSame(this);
 
     public RectF bounds
     {

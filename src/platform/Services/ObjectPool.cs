@@ -49,7 +49,7 @@ public sealed class ObjectPool<T> where T : class
     public void Return(T item)
     {
         if (!_out.Remove(item)) throw new InvalidOperationException("This item is not taken from the pool.");
-        _outList.Remove(item);
+        _outList.RemoveSame(item);
         _onReturn?.Invoke(item);
         _free.Push(item);
     }

@@ -12,7 +12,7 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnEnable() => _all.Add(this);
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => _all.RemoveSame(this);
 }
 
 /// <summary>Fades, and switches input off for, a whole panel.</summary>

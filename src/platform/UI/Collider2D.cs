@@ -8,7 +8,7 @@ public abstract class Collider2D : Component
     internal static readonly List<Collider2D> _all = new();
 
     protected internal override void OnEnable() => _all.Add(this);
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected internal override void OnDisable() => _all.RemoveSame(this);
 
     /// <summary>Whether a world point lies inside the shape.</summary>
     public abstract bool OverlapPoint(Vector2 world);

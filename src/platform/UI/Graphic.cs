@@ -48,7 +48,7 @@ public abstract class Graphic : Component
 
     private void StopFade()
     {
-        if (_fading_) { _fading_ = false; _fading.Remove(this); }
+        if (_fading_) { _fading_ = false; _fading.RemoveSame(this); }
     }
 
     internal static void TickFades()

@@ -72,7 +72,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     protected internal override void OnDisable()
     {
-        _all.Remove(this);
+        _all.RemoveSame(this);
         _hovered = _pressed = false;
         if (_selected) EventSystem.current?.SetSelected(null);
     }

@@ -69,6 +69,24 @@ public class Text : Graphic
         _text = characters.Length == 0 ? "" : null;
     }
 
+    /// <summary>
+    /// Makes room for texts of up to <paramref name="count"/> characters now, their characters and their layout (a
+    /// word takes at least two characters with its space), so that setting and laying out one later allocates nothing.
+    /// </summary>
+    public void ReserveCharacters(int count)
+    {
+        if (_chars.Length < count)
+        {
+            var grown = new char[count];
+            _chars.AsSpan(0, _length).CopyTo(grown);
+            _chars = grown;
+        }
+        int words = count / 2 + 2;
+        _runs.EnsureCapacity(words);
+        _lineWidths.EnsureCapacity(words);
+        _segments.EnsureCapacity(words);
+    }
+
     private void Store(ReadOnlySpan<char> characters)
     {
         if (_chars.Length < characters.Length) _chars = new char[Math.Max(characters.Length, _chars.Length * 2)];

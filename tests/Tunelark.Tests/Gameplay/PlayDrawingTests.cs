@@ -88,6 +88,28 @@ public class PlayDrawingTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData("Last Call")]   // subtitles to their end, the call cue
+    [InlineData("Overthink")]   // subtitles, the overlay cue
+    public void A_built_in_song_with_its_stage_cues_allocates_nothing_from_its_first_second_to_its_end(string name)
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var song = Start(h, Tunelark.Content.BuiltInSongs.FindSong(name)!, 4);
+        StepToClock(h, song, 1000);
+        float endMs = song.musicClip!.length * 1000f - 200f;
+        long allocated = 0;
+        int frames = 0;
+        while (song.SongClockMs < endMs && frames < 60 * 600)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(1);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+        }
+        Assert.True(frames > 60 * 100, $"only {frames} frames played");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Every_judged_hit_of_a_long_chart_is_kept()
     {

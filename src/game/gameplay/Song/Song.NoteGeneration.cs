@@ -215,7 +215,7 @@ public partial class Song
     /// <summary>Takes a note out of its lane list and gives it back to its pool.</summary>
     public void RemoveNote(NoteObject note)
     {
-        if (note.type >= 0 && note.type < 4) LaneList(note.mustHit, note.type).Remove(note);
+        if (note.type >= 0 && note.type < 4) LaneList(note.mustHit, note.type).RemoveSame(note);
         var pool = note.susNote ? holdNotesPool : LanePool(note.type);
         if (pool != null && pool.IsOut(note)) pool.Return(note);
     }
