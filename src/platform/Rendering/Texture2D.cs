@@ -80,26 +80,21 @@ public sealed class Texture2D
         if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
     }
 
-    private Texture2D(int width, int height, string sourcePath, string name)
+    private Texture2D(int width, int height, string? sourcePath, Func<byte[]>? compose, string name)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
         this.width = width;
         this.height = height;
         this.name = name;
         _sourcePath = sourcePath;
+        _compose = compose;
     }
 
     /// <summary>
     /// A picture whose pixels <paramref name="compose"/> makes when they are needed (and again after they were given
     /// back following an upload); it must return width × height × 4 bytes.
     /// </summary>
-    internal Texture2D(int width, int height, Func<byte[]> compose, string name)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentException("A texture needs a positive size.");
-        this.width = width;
-        this.height = height;
-        this.name = name;
-        _compose = compose;
-    }
+    internal Texture2D(int width, int height, Func<byte[]> compose, string name) : this(width, height, null, compose, name) { }
 
     private byte[] DecodeSource()
     {
@@ -206,7 +201,7 @@ public sealed class Texture2D
             }
             error = CheckSize(i.Width, i.Height);
             if (error != null) return null;
-            return new Texture2D(i.Width, i.Height, Path.GetFullPath(path), Path.GetFileNameWithoutExtension(path));
+            return new Texture2D(i.Width, i.Height, Path.GetFullPath(path), null, Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -37,7 +37,7 @@ public partial class Song
     {
         // The runtime builds a lookup table the first time a float becomes a decimal and back; placing a note does
         // both, so it is done once here rather than in the frame of the first spawn.
-        _decimalWarmup = (float)(1m / (decimal)notesOffset);
+        _ = (float)(1m / (decimal)notesOffset);
         int count = _noteBehaviours.Count;
         _spawnOrder = new int[count];
         var keys = new float[count];
@@ -59,7 +59,6 @@ public partial class Song
 
     /// <summary>Milliseconds a note may stay live after its time (until it is missed).</summary>
     private const float LiveAfterMs = 600f;
-    private float _decimalWarmup;
     /// <summary>The most note objects made ahead for one pool; a denser chart grows the pool while it plays.</summary>
     public const int MaxPreparedPerPool = 4096;
 
