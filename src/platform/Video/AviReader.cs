@@ -254,7 +254,8 @@ public sealed class AviReader : IDisposable
             if (strf != null && strf.Length >= 20)
             {
                 _bmpWidth = BinaryPrimitives.ReadInt32LittleEndian(strf.AsSpan(4));
-                _bmpHeight = Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(strf.AsSpan(8)));
+                // A negative height marks a top-down bitmap; the most negative one has no positive twin and reads as too tall.
+                _bmpHeight = (int)Math.Min(Math.Abs((long)BinaryPrimitives.ReadInt32LittleEndian(strf.AsSpan(8))), int.MaxValue);
                 uint compression = BinaryPrimitives.ReadUInt32LittleEndian(strf.AsSpan(16));
                 if (compression != 0) _videoCodec = compression;
             }

@@ -256,6 +256,15 @@ public class AviFileTests
         Assert.Contains("16384x16384 is larger than", clip.error);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20);
 
+        // The most negative bitmap height (a top-down picture has a negative one) is refused as too tall, not a fault.
+        var tallest = new RiffBuilder();
+        tallest.Begin("RIFF", "AVI ").Headers(16, int.MinValue, 25).Begin("LIST", "movi");
+        tallest.Chunk("00dc", SolidJpeg(16, 16, 1, 2, 3));
+        tallest.End().End();
+        using var tall = VideoClip.FromBytes(tallest.ToArray(), "tallest");
+        Assert.Equal(VideoClipLoadState.Failed, tall.loadState);
+        Assert.Contains("is larger than", tall.error);
+
         // A frame whose own JPEG header claims a huge picture is refused by the decoder.
         var jpeg = SolidJpeg(16, 16, 1, 2, 3);
         int sof = jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
