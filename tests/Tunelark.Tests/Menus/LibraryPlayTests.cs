@@ -68,10 +68,10 @@ public sealed class LibraryPlayTests : IDisposable
         Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60), "the song did not end");
         Assert.True(_h.StepUntil(() => MenuV2.Instance is { isPlayScreenOpen: true } m && m._currentMeta != null, 5));
 
-        int score = Prefs.GetInt(MenuV2.HighScoreKey("Tap", "My Pack", "hard", 1));
+        var back = MenuV2.Instance!;
+        int score = Prefs.GetInt(MenuV2.HighScoreKey(back._currentMeta!, "hard", 1));
         Assert.True(score > 0, "no score stored under the browser's key");
         Assert.False(Prefs.HasKey("Tap1"));
-        var back = MenuV2.Instance!;
         Assert.Equal(folder, back._currentMeta!.songPath);
         Assert.True(back.bundles.First(b => b.Name == "My Pack").expanded);
         Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);

@@ -128,7 +128,8 @@ public sealed class MenuV2Tests : IDisposable
         LibraryFixture.Song(b, "Tag", name: "Tag <color=red>X</color>", difficulties: new[] { "Hard", "Easy" },
             credits: new[] { ("Composer", "Ana <b>"), ("Charter", "Ben") }, description: "About it.");
         LibraryFixture.Song(b, "Quiet", credits: Array.Empty<(string, string)>());
-        Prefs.SetInt(MenuV2.HighScoreKey("Tag <color=red>X</color>", "My Pack", "Easy", 1), 1500);
+        // Stored under the older key: it is read and taken over.
+        Prefs.SetInt(SongScores.LegacyKey("Tag <color=red>X</color>", "My Pack", "Easy", 1), 1500);
         var menu = OpenPlayScreen();
 
         SelectAndWait(menu, Open(menu, "My Pack", "Tag <color=red>X</color>"));
@@ -147,7 +148,7 @@ public sealed class MenuV2Tests : IDisposable
         _h.StepSeconds(0.5);
         Assert.Equal("High Score: <color=white>1500</color>", menu.highScoreText.text);
         Assert.Equal(1500, menu._lastScore);
-        Assert.Contains(Log.Lines, l => l.Contains("High Score for Tag <color=red>X</color>My Packeasy1 is 1500"));
+        Assert.Contains(Log.Lines, l => l.Contains("High Score for score/Bundles/Pack/Tag/easy/1 is 1500"));
         menu.songModeDropdown!.value = 3;
         _h.StepSeconds(0.5);
         Assert.Equal("High Score not available for AutoPlay.", menu.highScoreText.text);
