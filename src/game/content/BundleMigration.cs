@@ -36,6 +36,8 @@ public sealed class BundleMigration : Component
     /// <summary>Counts of the last run, for the completion panel.</summary>
     public int bundlesMoved, songsConverted, songsAlreadyConverted, songsLeftAlone, bundlesKeptBack;
     public bool songsFolderRemoved;
+    /// <summary>Song folders ("bundle/song") that had no chart and stay out of the song browser.</summary>
+    public readonly List<string> songsWithoutChart = new();
 
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
     public static string NewBundlesFolder => Application.persistentDataPath + "/NewBundles";
@@ -236,7 +238,11 @@ public sealed class BundleMigration : Component
             return;
         }
         // Only a folder with a chart (or one renamed by an interrupted run) is a song to convert.
-        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any()) return;
+        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any())
+        {
+            songsWithoutChart.Add(Path.GetFileName(Path.GetDirectoryName(folder)) + "/" + Path.GetFileName(folder));
+            return;
+        }
         var old = LibraryRecords.FromText<SongMeta>(text, out var error);
         if (old == null)
         {
@@ -305,6 +311,8 @@ public sealed class BundleMigration : Component
         if (songsAlreadyConverted > 0) summary.Append($"\n{songsAlreadyConverted} song{(songsAlreadyConverted == 1 ? " was" : "s were")} already converted.");
         if (songsLeftAlone > 0) summary.Append($"\n{songsLeftAlone} song{(songsLeftAlone == 1 ? "" : "s")} could not be converted and {(songsLeftAlone == 1 ? "was" : "were")} left as {(songsLeftAlone == 1 ? "it was" : "they were")} (see Player.log).");
         if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and {(bundlesKeptBack == 1 ? "was" : "were")} kept where {(bundlesKeptBack == 1 ? "it was" : "they were")} (see Player.log).");
+        if (songsWithoutChart.Count > 0)
+            summary.Append($"\nNo chart, so not in the song browser: {string.Join(", ", songsWithoutChart)}.");
         if (!everyBundleLeftSongs) summary.Append("\nThe old folder \"Songs\" is kept because not every bundle could leave it.");
         Finish(summary.ToString(), true);
     }

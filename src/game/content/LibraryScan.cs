@@ -64,6 +64,7 @@ public static class LibraryScan
     public const string SearchingLine = "Searching in ";
     public const string GotLine = "We got ";
     public const string MissingFilesLine = "Failed to find required files in ";
+    public const string NotASongLine = "The record has neither a \"Song Name\" nor \"Song Difficulties\", so it is not listed: ";
 
     /// <summary>The second-generation root: data folder + "/Bundles".</summary>
     public static string BundlesFolder => Application.persistentDataPath + "/Bundles";
@@ -99,6 +100,12 @@ public static class LibraryScan
                 if (song == null)
                 {
                     LogReadError(metaPath, readError);
+                    continue;
+                }
+                if (song.songName == null && song.songDifficulties == null)
+                {
+                    // A first-generation record (a song folder the conversion could not convert) is no song here.
+                    Log.Error(NotASongLine + songFolder);
                     continue;
                 }
                 DropUnsafeDifficulties(song, songFolder);

@@ -121,6 +121,19 @@ public sealed class BundleMigrationTests : IDisposable
     }
 
     [Fact]
+    public void A_song_folder_without_a_chart_is_named_in_the_summary_and_not_listed_in_the_browser()
+    {
+        var b = ClassicLibrary.Bundle(Songs, "Pack");
+        ClassicLibrary.Song(b, "Good");
+        ClassicLibrary.Song(b, "No Chart", chart: false);
+        var (m, _) = Run();
+        Assert.Contains("No chart, so not in the song browser: Pack/No Chart.", m.completeText!.text);
+        Assert.True(File.Exists(Bundles + "/Pack/No Chart/meta.json"));
+        Assert.Equal(new[] { "Good" }, Assert.Single(LibraryScan.ScanBundles(Bundles)).songs.Select(s => s.displayName));
+        Assert.True(Log.Contains(LibraryScan.NotASongLine + Bundles + "/Pack/No Chart"));
+    }
+
+    [Fact]
     public void A_rerun_after_a_crash_finishes_the_work_without_emptying_converted_records()
     {
         // Crash 1: the chart was renamed, the record not yet written.

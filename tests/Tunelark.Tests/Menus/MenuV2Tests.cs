@@ -48,25 +48,29 @@ public sealed class MenuV2Tests : IDisposable
         var b = LibraryFixture.Bundle(Bundles, "Zeta", "Zeta Pack", "Zed");
         LibraryFixture.Song(b, "One");
         LibraryFixture.Song(b, "Two");
-        LibraryFixture.Bundle(Bundles, "alpha", "Alpha Pack", "Al");
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "alpha", "Alpha Pack", "Al"), "Solo");
+        // Bundles are in the order of the names shown, not of their folders.
+        LibraryFixture.Bundle(Bundles, "0-last", "Zulu Pack");
 
         var menu = OpenPlayScreen();
 
-        Assert.Equal(new[] { "Base Game", "Alpha Pack", "Zeta Pack" }, menu.bundles.Select(r => r.Name).ToArray());
+        Assert.Equal(new[] { "Base Game", "Alpha Pack", "Zeta Pack", "Zulu Pack" }, menu.bundles.Select(r => r.Name).ToArray());
         Assert.Equal("Zed", Bundle(menu, "Zeta Pack").Creator);
-        Assert.Equal("2 Songs", Bundle(menu, "Zeta Pack").songsAmountText!.text);
-        Assert.Equal(BuiltInSongs.all.Count() + " Songs", menu.bundles[0].songsAmountText!.text);
-        Assert.Equal(3, menu.browser!.entryCount);
+        Assert.Equal("2 songs", Bundle(menu, "Zeta Pack").songsAmountText!.text);
+        Assert.Equal("1 song", Bundle(menu, "Alpha Pack").songsAmountText!.text);
+        Assert.Equal("0 songs", Bundle(menu, "Zulu Pack").songsAmountText!.text);
+        Assert.Equal(BuiltInSongs.all.Count() + " songs", menu.bundles[0].songsAmountText!.text);
+        Assert.Equal(4, menu.browser!.entryCount);
         Assert.True(menu.selectSongScreen!.activeSelf);
         // The built-in bundle has no folder to open and nothing offers a delete that does nothing.
         Assert.False(menu.bundles[0].editButton!.gameObject.activeSelf);
         Assert.All(menu.bundles, r => Assert.False(r.deleteButton!.gameObject.activeSelf));
 
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
-        Assert.Equal(5, menu.browser.entryCount);
+        Assert.Equal(6, menu.browser.entryCount);
         Assert.Equal(new[] { "One", "Two" }, menu.browser.SongRowsOf(Bundle(menu, "Zeta Pack")).Select(r => r.songNameText!.text).ToArray());
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
-        Assert.Equal(3, menu.browser.entryCount);
+        Assert.Equal(4, menu.browser.entryCount);
 
         // The folder control opens the bundle's folder with the system's file manager.
         Application.openedRequests.Clear();
@@ -204,13 +208,16 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
-    public void The_base_game_bundle_gives_the_built_in_high_score_key()
+    public void A_score_under_the_older_built_in_key_still_shows()
     {
+        Prefs.SetInt("TutorialBase Gamehard1", 4321);
         var menu = OpenPlayScreen();
         SelectAndWait(menu, Open(menu, "Base Game", "Tutorial"));
         Assert.Equal(new[] { "Easy", "Normal", "Hard" }, menu.songDifficultiesDropdown!.options.ToArray());
         menu.songDifficultiesDropdown.value = 2;
-        Assert.Contains(Log.Lines, l => l.EndsWith("High Score for TutorialBase Gamehard1 is 0", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.EndsWith("High Score for score/Base Game/" + menu._currentMeta!.folderName + "/hard/1 is 4321", StringComparison.Ordinal));
+        _h.StepSeconds(0.5);
+        Assert.Equal("High Score: <color=white>4321</color>", menu.highScoreText!.text);
     }
 
     [Fact]

@@ -18,7 +18,9 @@ public sealed partial class MenuV2
         _currentMeta = null;
         _bundles.Clear();
         _bundles.Add(BaseGameBundle.Build());
-        _bundles.AddRange(LibraryScan.ScanBundles(_songsFolder));
+        var scanned = LibraryScan.ScanBundles(_songsFolder);
+        LibraryOrder.SortBundles(scanned);
+        _bundles.AddRange(scanned);
         if (browser == null) return;
         browser.Clear();
         foreach (var bundle in _bundles)
@@ -129,7 +131,7 @@ public sealed partial class MenuV2
         if (!canChangeSongs) return;
         Log.Info("Updating info");
         _selection++;
-        if (songNameText != null) TextFit.Plain(songNameText, meta.songName);
+        if (songNameText != null) TextFit.Plain(songNameText, meta.displayName);
         if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
         if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
         if (songCreditsText != null) ShowCredits(songCreditsText, meta);
@@ -154,10 +156,18 @@ public sealed partial class MenuV2
         _currentMeta = meta;
     }
 
-    /// <summary>The credit lines that fit the box; when some do not, the last shown line is an ellipsis.</summary>
+    /// <summary>Largest and smallest font size of the credits: a long list is drawn smaller before any line is cut.</summary>
+    public const int CreditsFontSize = 20, CreditsMinFontSize = 13;
+
+    /// <summary>
+    /// The credit lines in the box: a long list is drawn smaller until every line fits; only when even the smallest
+    /// size cannot hold them is the last shown line an ellipsis.
+    /// </summary>
     private static void ShowCredits(Text text, SongMetaV2 meta)
     {
         text.text = CreditsText(meta);
+        text.fontSize = CreditsFontSize;
+        while (text.fontSize > CreditsMinFontSize && !TextFit.Fits(text)) text.fontSize--;
         int count = meta.songCredits?.Count ?? 0;
         while (count > 0 && !TextFit.Fits(text))
         {

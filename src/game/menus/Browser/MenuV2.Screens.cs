@@ -40,7 +40,7 @@ public sealed partial class MenuV2
         if (isSliding || isPlayScreenOpen || mainScreen == null || playScreen == null) return;
         if (title != null) title.inputBlocked = true;
         OpenPlayScreenFromMenu();
-        TransitionScreen(mainScreen, playScreen, () => browser?.FocusFirst());
+        TransitionScreen(mainScreen, playScreen, FocusAfterOpen);
         ReloadSongList();
     }
 

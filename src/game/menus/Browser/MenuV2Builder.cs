@@ -172,6 +172,10 @@ public static class MenuV2Builder
         browser.content = content;
         browser.pool = pool;
         browser.scrollHandle = handle.rectTransform;
+        var noMatch = UIBuild.Text("NoMatch", view.transform, "", 24, new Vector2(BrowserWidth - 40, 120), TextAnchor.MiddleCenter, Theme.dimText);
+        noMatch.raycastTarget = false;
+        noMatch.gameObject.SetActive(false);
+        browser.noMatchText = noMatch;
         browser.menu = menu;
         browser.bundleRowHeight = BundleRowHeight;
         browser.songRowHeight = SongRowHeight;

@@ -133,7 +133,7 @@ public partial class Menu
                 RefreshSongList();
                 ShowOnly(bundleUrlPrompt);
                 downloadWindow?.SetActive(false);
-                Notice.Show($"Installed the bundle \"{install.bundleName}\".");
+                Notice.Show(BundleDropInstaller.InstalledText(install));
                 break;
             case BundleInstallState.Discarded:
                 ShowOnly(bundleUrlPrompt);

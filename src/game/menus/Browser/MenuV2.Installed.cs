@@ -1,0 +1,43 @@
+using Tunelark.Platform;
+
+namespace Tunelark.Menus;
+
+public sealed partial class MenuV2
+{
+    /// <summary>The row that gets the focus when the play screen has slid in (else the first row).</summary>
+    private GameObject? _focusOnOpen;
+
+    /// <summary>
+    /// A bundle was just installed into the song browser's library: the play screen opens (when it is not open),
+    /// the library is read again, and the bundle is opened with its first song selected; a card says so.
+    /// </summary>
+    public void ShowInstalledBundle(string folder, string name, int playableSongs)
+    {
+        if (browser == null) return;
+        if (isPlayScreenOpen) ReloadSongList();
+        else OpenPlayScreen();
+        DisplayNotification(new Color(0.1f, 0.45f, 0.2f, 1), $"Installed \"{name}\": {SongCount(playableSongs)} to play.");
+        foreach (var row in browser.bundleRows)
+        {
+            if (!string.Equals(row.directory, folder, StringComparison.Ordinal)) continue;
+            if (!row.expanded) row.ToggleSongsVisibility();
+            var songs = browser.SongRowsOf(row);
+            var target = songs.Count > 0 ? songs[0].gameObject : row.gameObject;
+            browser.FocusRow(target);
+            if (isSliding) _focusOnOpen = target;
+            if (songs.Count > 0 && songs[0].Meta != null) ChangeSong(songs[0].Meta!);
+            return;
+        }
+    }
+
+    /// <summary>"1 song", "2 songs".</summary>
+    public static string SongCount(int n) => n == 1 ? "1 song" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " songs";
+
+    private void FocusAfterOpen()
+    {
+        var target = _focusOnOpen;
+        _focusOnOpen = null;
+        if (browser == null) return;
+        if (target == null || target.isDestroyed || !browser.FocusRow(target)) browser.FocusFirst();
+    }
+}
