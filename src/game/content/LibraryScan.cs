@@ -3,7 +3,7 @@ using Tunelark.Platform;
 
 namespace Tunelark.Content;
 
-/// <summary>One second-generation bundle found by <see cref="LibraryScan.ScanBundles"/>.</summary>
+/// <summary>One second-generation bundle found by <c>LibraryScan.ScanBundles</c>.</summary>
 public sealed class LibraryBundle
 {
     public string directory = "";
@@ -72,12 +72,20 @@ public static class LibraryScan
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
 
     /// <summary>Bundles of a second-generation root and the mod bundles, each with its songs, in order.</summary>
-    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null) =>
+        ScanBundles(root, modDirectories, null, CancellationToken.None);
+
+    /// <summary>
+    /// The same walk, handing each bundle to <paramref name="found"/> as soon as its songs are read (the library
+    /// index runs it on a worker and the browser shows bundles as they come); stops early when cancelled.
+    /// </summary>
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories, Action<LibraryBundle>? found, CancellationToken cancel)
     {
         modDirectories ??= GameModLoader.bundleModDirectories;
         var bundles = new List<LibraryBundle>();
         foreach (var folder in Candidates(root, modDirectories))
         {
+            if (cancel.IsCancellationRequested) break;
             if (ReadBundleMeta(folder) is not { } meta) continue;
             bool isMod = modDirectories.TryGetValue(folder, out var link);
             var bundle = new LibraryBundle { directory = folder, meta = meta, isMod = isMod, modURL = isMod ? link : null };
@@ -117,6 +125,7 @@ public static class LibraryScan
                 bundle.songs.Add(song);
             }
             bundles.Add(bundle);
+            found?.Invoke(bundle);
         }
         return bundles;
     }

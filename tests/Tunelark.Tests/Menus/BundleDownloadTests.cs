@@ -167,7 +167,7 @@ public sealed class BundleDownloadTests : IDisposable
     {
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         return _h.Find<ClassicLayoutCard>()!;
     }
 

@@ -21,7 +21,7 @@ public sealed class LibraryPlayTests : IDisposable
         _h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         menu.OpenPlayScreen();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         return menu;
     }
 

@@ -21,7 +21,7 @@ public sealed class MenuV2Tests : IDisposable
         _h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         return menu;
     }
 
@@ -294,7 +294,7 @@ public sealed class MenuV2Tests : IDisposable
 
         // Leaving while a preview loads: the load is dropped and the menu music plays on.
         menu.OpenPlayScreen();
-        Assert.True(_h.StepUntil(() => !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => !menu.isSliding && menu.libraryReady, 10));
         menu.ChangeSong(Open(menu, "Pack", "A").Meta!);
         Assert.True(_h.StepUntil(() => !menu.canChangeSongs, 3));
         menu.OpenMenuFromPlayScreen();
@@ -390,7 +390,7 @@ public sealed class MenuV2Tests : IDisposable
         global::Tunelark.Online.GameModLoader.bundleModDirectories[mod] = "https://mod.io/m/7";
 
         menu.RescanLibrary();
-        _h.Step();
+        Assert.True(_h.StepUntilLoaded(() => menu.libraryReady, 10));
 
         Assert.Contains(menu.bundles, r => r.Name == "Fresh Mod");
         Assert.Equal(kept, menu._currentMeta!.songPath);

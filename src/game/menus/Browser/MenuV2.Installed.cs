@@ -17,6 +17,13 @@ public sealed partial class MenuV2
         if (isPlayScreenOpen) ReloadSongList();
         else OpenPlayScreen();
         DisplayNotification(new Color(0.1f, 0.45f, 0.2f, 1), $"Installed \"{name}\": {SongCount(playableSongs)} to play.");
+        WhenLibraryReady(() => SelectBundle(folder));
+    }
+
+    /// <summary>Opens a bundle's row and selects its first song.</summary>
+    private void SelectBundle(string folder)
+    {
+        if (browser == null) return;
         foreach (var row in browser.bundleRows)
         {
             if (!string.Equals(row.directory, folder, StringComparison.Ordinal)) continue;

@@ -100,8 +100,8 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (!row.activeSelf) row.SetActive(true);
     }
 
-    /// <summary>Adds a bundle row (its songs start hidden) and returns it.</summary>
-    public BundleButtonV2 AddBundle(LibraryBundle bundle)
+    /// <summary>Adds a bundle row (its songs start hidden) at the end, or at a position, and returns it.</summary>
+    public BundleButtonV2 AddBundle(LibraryBundle bundle, int position = -1)
     {
         var obj = bundleRowTemplate!.Instantiate(Holder);
         if (pool == null) obj.SetActive(false);
@@ -120,7 +120,8 @@ public sealed class SongBrowser : Component, IScrollHandler
         row.deleteButton?.gameObject.SetActive(bundle.isMod);
         row.editButton?.onClick.AddListener(row.EditBundle);
         row.deleteButton?.onClick.AddListener(row.DeleteBundle);
-        bundleRows.Add(row);
+        if (position < 0 || position >= bundleRows.Count) bundleRows.Add(row);
+        else bundleRows.Insert(position, row);
         return row;
     }
 
