@@ -136,7 +136,7 @@ public partial class Song
         catch (Exception e)
         {
             Log.Error($"The chart of {data.songName} could not be read: {e.Message}");
-            ShowChartError($"The chart of \"{data.songName}\" could not be read.");
+            ShowChartError($"The chart of \"{data.songName}\" could not be read: {e.Message}");
             return;
         }
         float bpm = _song.Bpm;
@@ -268,7 +268,7 @@ public partial class Song
         {
             chartErrorPanel.SetActive(true);
             var text = chartErrorPanel.GetComponentInChildren<Text>(true);
-            if (text != null) text.text = message + "\nPress Escape to return to the title screen.";
+            if (text != null) text.text = Text.Plain(message) + (ReturnsToBrowser ? "\nPress Escape to return to the song list." : "\nPress Escape to return to the title screen.");
         }
         LoadingTransition.instance?.Hide();
         chartFailed = true;

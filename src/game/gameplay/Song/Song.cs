@@ -202,8 +202,13 @@ public partial class Song : Component
         if (!OptionsV2.DesperateMode) UpdateIdleHandling();
     }
 
-    private void ReturnToTitle()
+    /// <summary>A song chosen in the song browser goes back to the browser, on that song.</summary>
+    private static bool ReturnsToBrowser => MenuV2.playedFromBrowser && !weekMode;
+
+    /// <summary>Leaves the play scene for "Title" (the song browser for a browser song).</summary>
+    public void ReturnToTitle()
     {
+        if (ReturnsToBrowser) MenuV2.startPhase = MenuV2.StartPhase.SongList;
         var overlay = LoadingTransition.instance;
         if (overlay != null && !overlay.isDestroyed) overlay.Show(() => SceneManager.LoadScene("Title"));
         else SceneManager.LoadScene("Title");

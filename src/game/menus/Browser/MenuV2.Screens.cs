@@ -110,5 +110,9 @@ public sealed partial class MenuV2
     }
 
     /// <summary>The difficulty or mode choice changed: the high score follows it.</summary>
-    public void OnChoiceChanged(int _) => UpdateScoreText();
+    public void OnChoiceChanged(int _)
+    {
+        RefreshPlayState();
+        UpdateScoreText();
+    }
 }
