@@ -50,9 +50,10 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        bool libraryCommand = cl.installSource != null || cl.listSongs;
         var options = new EngineOptions
         {
-            headless = cl.headless,
+            headless = cl.headless || libraryCommand,
             fixedDeltaTime = cl.fixedDt,
             dataFolder = cl.dataDir ?? Application.DefaultDataFolder(),
             assetsFolder = AssetsFolder,
@@ -65,7 +66,7 @@ public static class GameHost
             noOnline = cl.noOnline,
         };
         // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
-        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        if (!cl.headless && !libraryCommand && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
         {
             // The compiling needs nothing of the boot: it starts at once, on a thread of its own.
             new Thread(CompileMenus) { IsBackground = true, Name = "Warm-up" }.Start();
@@ -83,6 +84,16 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (libraryCommand)
+        {
+            try
+            {
+                Log.echoToConsole = false;
+                exitCode = cl.installSource != null ? LibraryCommands.Install(cl.installSource, cl.replace, Console.Out, Console.Error) : LibraryCommands.ListSongs(Console.Out);
+            }
+            finally { Engine.Shutdown(); }
+            return exitCode;
+        }
         try
         {
             Start(cl, out error);
