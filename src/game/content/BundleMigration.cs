@@ -38,6 +38,8 @@ public sealed class BundleMigration : Component
     public bool songsFolderRemoved;
     /// <summary>Song folders ("bundle/song") that had no chart and stay out of the song browser.</summary>
     public readonly List<string> songsWithoutChart = new();
+    /// <summary>Imported songs whose difficulties were joined into one song.</summary>
+    public readonly List<string> songsJoined = new();
 
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
     public static string NewBundlesFolder => Application.persistentDataPath + "/NewBundles";
@@ -183,6 +185,10 @@ public sealed class BundleMigration : Component
             yield return null;
         }
 
+        // Songs the older importer split by difficulty become one song with all its difficulties.
+        foreach (var bundle in SafeFiles.SortedDirectories(NewBundlesFolder))
+            if (!SafeFiles.IsLink(bundle)) songsJoined.AddRange(ImportedSongMerge.Merge(bundle));
+
         // 3. Converted bundles to their destination, each under a name free there.
         var converted = SafeFiles.SortedDirectories(NewBundlesFolder);
         SetProgress(FinalMoveText, 0);
@@ -311,6 +317,8 @@ public sealed class BundleMigration : Component
         if (songsAlreadyConverted > 0) summary.Append($"\n{songsAlreadyConverted} song{(songsAlreadyConverted == 1 ? " was" : "s were")} already converted.");
         if (songsLeftAlone > 0) summary.Append($"\n{songsLeftAlone} song{(songsLeftAlone == 1 ? "" : "s")} could not be converted and {(songsLeftAlone == 1 ? "was" : "were")} left as {(songsLeftAlone == 1 ? "it was" : "they were")} (see Player.log).");
         if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and {(bundlesKeptBack == 1 ? "was" : "were")} kept where {(bundlesKeptBack == 1 ? "it was" : "they were")} (see Player.log).");
+        if (songsJoined.Count > 0)
+            summary.Append($"\nImported songs joined with all their difficulties: {string.Join(", ", songsJoined)}.");
         if (songsWithoutChart.Count > 0)
             summary.Append($"\nNo chart, so not in the song browser: {string.Join(", ", songsWithoutChart)}.");
         if (!everyBundleLeftSongs) summary.Append("\nThe old folder \"Songs\" is kept because not every bundle could leave it.");

@@ -4,6 +4,11 @@ namespace Tunelark.Menus;
 
 public sealed partial class MenuV2
 {
+    /// <summary>The importer of other games' songs, opened from the header.</summary>
+    public SongImportPanel? songImport;
+
+    public void OpenSongImport() => songImport?.Open();
+
     /// <summary>The row that gets the focus when the play screen has slid in (else the first row).</summary>
     private GameObject? _focusOnOpen;
 
@@ -35,6 +40,30 @@ public sealed partial class MenuV2
             if (songs.Count > 0 && songs[0].Meta != null) ChangeSong(songs[0].Meta!);
             return;
         }
+    }
+
+    /// <summary>Songs were imported into a bundle: the library is read again and the first of them selected; a card says how many.</summary>
+    public void ShowImportedSong(string bundleFolder, string songFolder, string text)
+    {
+        if (browser == null) return;
+        ReloadSongList();
+        DisplayNotification(new Color(0.1f, 0.45f, 0.2f, 1), text);
+        WhenLibraryReady(() =>
+        {
+            foreach (var row in browser.bundleRows)
+            {
+                if (!string.Equals(row.directory, bundleFolder, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                foreach (var song in browser.SongRowsOf(row))
+                {
+                    if (!string.Equals(song.Meta?.songPath, songFolder, StringComparison.Ordinal)) continue;
+                    browser.FocusRow(song.gameObject);
+                    ChangeSong(song.Meta!);
+                    return;
+                }
+                browser.FocusRow(row.gameObject);
+            }
+        });
     }
 
     /// <summary>"1 song", "2 songs".</summary>
