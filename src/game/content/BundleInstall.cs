@@ -33,6 +33,8 @@ public sealed class BundleInstall
 {
     public const string StagingFolderName = "bundle";
     public const string ArchiveName = "bundle.zip";
+    /// <summary>The largest archive taken, downloaded or dropped alike (the downloader stops at it too).</summary>
+    public const long MaxArchiveBytes = 512L * 1024 * 1024;
     /// <summary>Caps for archives: entry count and bytes actually written.</summary>
     public static ZipLimits zipLimits = new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
 
@@ -84,6 +86,8 @@ public sealed class BundleInstall
         var job = new BundleInstall(songsRoot, deleteArchiveAfter ? zipPath : null);
         job.work = Task.Run(() => job.Stage(() =>
         {
+            long size = new FileInfo(zipPath).Length;
+            if (size > MaxArchiveBytes) return $"The archive is larger than {MaxArchiveBytes / (1024 * 1024)} MB.";
             var result = SafeZip.ExtractToNewFolder(zipPath, StagingFolder, zipLimits);
             if (!result.ok) Log.Error("The archive " + zipPath + " cannot be unpacked: " + result.error);
             return result.ok ? null : result.error;

@@ -26,6 +26,8 @@ public sealed class BundleMigration : Component
     public Text? progressText;
     public Image? progressImage;
     public GameObject? confirmScreen, processScreen, completeScreen;
+    /// <summary>The controls that get the keyboard focus: Convert on the confirmation, Back on the completion panel.</summary>
+    public Button? convertButton, doneButton;
     /// <summary>The completion panel's summary (converted, left alone, kept back).</summary>
     public Text? completeText;
     /// <summary>The confirmation panel's text, filled with what was found.</summary>
@@ -58,6 +60,7 @@ public sealed class BundleMigration : Component
                 : $"{count} bundle{(count == 1 ? "" : "s")} in the old layout will be converted for the song browser.\nThe songs stay playable; the old folder \"Songs\" is removed when every bundle has moved.";
         }
         LoadingTransition.instance?.Hide();
+        convertButton?.Select();
     }
 
     /// <summary>Bundle folders waiting in data folder + "/Songs" (and leftovers in "/NewBundles").</summary>
@@ -83,8 +86,21 @@ public sealed class BundleMigration : Component
         StartRoutine(ConvertSteps());
     }
 
-    /// <summary>The completion panel's control.</summary>
-    public void ReturnToMenu() => LoadingTransition.LoadScene("Title");
+    /// <summary>Back to the play screen, where the card that opened the conversion was.</summary>
+    public void ReturnToMenu()
+    {
+        if (_running) return;
+        MenuV2.playedFromBrowser = false;
+        MenuV2.startPhase = MenuV2.StartPhase.SongList;
+        LoadingTransition.LoadScene("Title");
+    }
+
+    /// <summary>Escape on the confirmation or the completion panel goes back; Enter presses the focused button.</summary>
+    protected override void Update()
+    {
+        if (_running || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if ((confirmScreen != null && confirmScreen.activeSelf) || (completeScreen != null && completeScreen.activeSelf)) ReturnToMenu();
+    }
 
     /// <summary>Removes ? &lt; &gt; : " / \ | * from a name, one kind after the other.</summary>
     public static string StripIllegalCharacters(string input)
@@ -330,6 +346,7 @@ public sealed class BundleMigration : Component
         if (completeText != null) completeText.text = text;
         completeScreen?.SetActive(true);
         processScreen?.SetActive(false);
+        doneButton?.Select();
         _running = false;
         if (!done) Log.Error(text);
     }
