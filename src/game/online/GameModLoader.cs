@@ -19,6 +19,9 @@ public sealed class GameModLoader : Component
 
     private static int _generation;
     private static GameModLoader? _live;
+
+    [ResetAtBoot]
+    internal static void ResetLive() => _live = null;
     private ModIoSync? _platform;
 
     /// <summary>Called after a refresh changed the map, while this loader's scene is open (the song browser rescans).</summary>

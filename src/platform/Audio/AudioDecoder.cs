@@ -69,6 +69,9 @@ internal static class AudioDecoder
     /// <summary>The longest one file may take to decode; a damaged stream can make the decoder loop without end.</summary>
     public static TimeSpan decodeTimeLimit = TimeSpan.FromSeconds(30);
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => decodeTimeLimit = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// A stream that decodes to more frames per byte of the file than any Vorbis stream can is damaged (a wrong
     /// sample count, a changed block size): a packet makes at most 4096 frames and takes at least two bytes of the

@@ -51,6 +51,9 @@ public sealed class CharacterEditorManager : Component
     public float characterHoldTimer;
 
     public static CharacterEditorManager? instance { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
     public string lastMessage { get; private set; } = "";
     /// <summary>Folder names of the character list, in list order.</summary>
     public readonly List<string> listedCharacters = new();
