@@ -18,10 +18,9 @@ public sealed class GameModLoader : Component
     public static event Action? mapChanged;
 
     private static int _generation;
+    /// <summary>The last refresh whose answers were all in (its map swapped in, or found unchanged).</summary>
+    private static int _answered;
     private static GameModLoader? _live;
-
-    [ResetAtBoot]
-    internal static void ResetLive() => _live = null;
     private ModIoSync? _platform;
 
     /// <summary>Called after a refresh changed the map, while this loader's scene is open (the song browser rescans).</summary>
@@ -29,6 +28,9 @@ public sealed class GameModLoader : Component
 
     /// <summary>Refreshes started so far (each drops the answers of the ones before it).</summary>
     public static int generation => _generation;
+
+    /// <summary>Whether the newest refresh is still waiting for answers.</summary>
+    public static bool isRefreshing => _answered != _generation;
 
     protected override void Awake()
     {
@@ -56,9 +58,10 @@ public sealed class GameModLoader : Component
     [ResetAtBoot]
     public static void Reset()
     {
-        _generation++;
+        _answered = ++_generation;
         bundleModDirectories = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         mapChanged = null;
+        _live = null;
     }
 
     public static void RefreshResources()
@@ -71,7 +74,7 @@ public sealed class GameModLoader : Component
             var folders = new string?[installed.Count];
             var links = new string?[installed.Count];
             int waiting = installed.Count;
-            if (waiting == 0) { Swap(folders, links); return; }
+            if (waiting == 0) { Swap(refresh, folders, links); return; }
             for (int i = 0; i < installed.Count; i++)
             {
                 int index = i;
@@ -80,7 +83,7 @@ public sealed class GameModLoader : Component
                 if (folders[i] == null)
                 {
                     Log.Warning($"Mod {pair.modId} has no bundle folder inside the mods folder; it is not listed.");
-                    if (--waiting == 0) Swap(folders, links);
+                    if (--waiting == 0) Swap(refresh, folders, links);
                     continue;
                 }
                 platform.RequestModProfile(pair.modId, (profile, error) =>
@@ -92,14 +95,15 @@ public sealed class GameModLoader : Component
                         Log.Warning(error?.displayMessage ?? "The profile of mod " + pair.modId + " could not be read.");
                         links[index] = platform.registry.Find(pair.modId)?.profileUrl ?? "";
                     }
-                    if (--waiting == 0) Swap(folders, links);
+                    if (--waiting == 0) Swap(refresh, folders, links);
                 });
             }
         });
     }
 
-    private static void Swap(string?[] folders, string?[] links)
+    private static void Swap(int refresh, string?[] folders, string?[] links)
     {
+        _answered = refresh;
         var next = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < folders.Length; i++)
             if (folders[i] is { } f && links[i] is { } link) next[f] = link;
