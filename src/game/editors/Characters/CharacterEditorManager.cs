@@ -158,7 +158,7 @@ public sealed class CharacterEditorManager : Component
         if (preEditHeading != null) preEditHeading.text = charFolderName;
         CharacterAnimations = new Dictionary<string, List<Sprite>>(StringComparer.Ordinal);
         ClearAnimationList();
-        if (!EditorNames.IsPlainName(charFolderName))
+        if (!SafeFiles.IsPlainName(charFolderName))
         {
             ShowMessage("That is not a character folder name.");
             return;

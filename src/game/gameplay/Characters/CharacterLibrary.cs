@@ -2,7 +2,6 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tunelark.Animation;
-using Tunelark.Content;
 using Tunelark.Platform;
 using Tunelark.Platform.Animation;
 
@@ -83,7 +82,7 @@ public static class CharacterLibrary
     private static Character? Read(string charactersFolder, string name, bool asProtagonist, out string? error)
     {
         error = null;
-        if (!BuiltInSongs.IsPlainName(name))
+        if (!SafeFiles.IsPlainName(name))
         {
             error = "the name is not a plain folder name.";
             return null;
@@ -150,7 +149,7 @@ public static class CharacterLibrary
                 return null;
             }
             string clipName = (string?)clipJson["animationName"] ?? "";
-            if (!BuiltInSongs.IsPlainName(clipName))
+            if (!SafeFiles.IsPlainName(clipName))
             {
                 error = $"the clip name '{clipName}' is not a plain folder name.";
                 return null;

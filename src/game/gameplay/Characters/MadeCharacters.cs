@@ -2,7 +2,6 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tunelark.Animation;
-using Tunelark.Content;
 using Tunelark.Platform;
 using Tunelark.Platform.Animation;
 
@@ -37,7 +36,7 @@ public static class MadeCharacters
             foreach (var d in Directory.GetDirectories(Folder))
             {
                 string n = Path.GetFileName(d);
-                if (BuiltInSongs.IsPlainName(n)) names.Add(n);
+                if (SafeFiles.IsPlainName(n)) names.Add(n);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The characters folder cannot be listed: " + e.Message); }
@@ -46,9 +45,9 @@ public static class MadeCharacters
     }
 
     public static bool IsBuiltIn(string name) =>
-        BuiltInSongs.IsPlainName(name) && File.Exists(Path.Combine(CharacterLibrary.CharactersFolder, name, CharacterLibrary.ClipsFile));
+        SafeFiles.IsPlainName(name) && File.Exists(Path.Combine(CharacterLibrary.CharactersFolder, name, CharacterLibrary.ClipsFile));
 
-    public static bool IsPlayerMade(string name) => BuiltInSongs.IsPlainName(name) && Directory.Exists(Path.Combine(Folder, name));
+    public static bool IsPlayerMade(string name) => SafeFiles.IsPlainName(name) && Directory.Exists(Path.Combine(Folder, name));
 
     /// <summary>A built-in character, or else the player's character of that name; null (logged) when neither loads.</summary>
     public static Character? Find(string name, bool asProtagonist)
@@ -64,7 +63,7 @@ public static class MadeCharacters
     public static Character? Load(string name, bool asProtagonist, out string? error)
     {
         error = null;
-        if (!BuiltInSongs.IsPlainName(name)) { error = "the name is not a plain folder name."; return null; }
+        if (!SafeFiles.IsPlainName(name)) { error = "the name is not a plain folder name."; return null; }
         string folder = Path.Combine(Folder, name);
         if (!Directory.Exists(folder)) { error = $"there is no folder '{folder}'."; return null; }
         string key = name + (asProtagonist ? "|P" : "|C");
