@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tunelark.Animation;
-using Tunelark.Editors;
 using Tunelark.Gameplay;
-using Tunelark.Platform;
 using Tunelark.Tests.Editors;
 using Tunelark.Tests.Harness;
 
