@@ -229,6 +229,7 @@ public sealed class BundleInstall
             foreach (var entry in new DirectoryInfo(src).EnumerateFileSystemInfos())
             {
                 if (problem != null) return;
+                if (SafeZip.IsSystemLitter(entry.Name)) continue;
                 if (++entries > zipLimits.maxEntries) { problem = $"The folder holds more than {zipLimits.maxEntries} entries."; return; }
                 if (SafeFiles.PlainNameProblem(entry.Name) is { } why) { problem = "A name in the folder is not plain: " + why + "."; return; }
                 if (entry.LinkTarget != null || (entry.Attributes & FileAttributes.ReparsePoint) != 0) { problem = "The folder holds a link: " + entry.FullName; return; }

@@ -67,7 +67,7 @@ public static class StageStore
     public static string? Save(string dataFolder, SceneData data, IReadOnlyList<StagePicture> pictures)
     {
         string name = data.sceneName;
-        if (!EditorNames.IsPlainName(name)) return "The stage name must be a plain folder name (no slashes, not empty, not starting with a dot).";
+        if (!SafeFiles.IsPlainName(name)) return "The stage name must be a plain folder name (no slashes, not empty, not starting with a dot).";
         string scenes = Path.Combine(dataFolder, ScenesFolder);
         string final = Path.Combine(scenes, name);
         string temp = Path.Combine(scenes, ".saving-" + Guid.NewGuid().ToString("N"));
@@ -134,7 +134,7 @@ public static class StageStore
     {
         pictures.Clear();
         skipped.Clear();
-        if (!EditorNames.IsPlainName(name))
+        if (!SafeFiles.IsPlainName(name))
         {
             error = "The stage name must be a plain folder name.";
             return null;
