@@ -296,7 +296,7 @@ public static class MenuV2Builder
         bg.color = color;
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = ControlTheme.listItemColors;
+        button.colors = Theme.listItemColors;
         return button;
     }
 
