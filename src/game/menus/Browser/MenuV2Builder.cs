@@ -17,6 +17,15 @@ public static class MenuV2Builder
 {
     public const float BundleRowHeight = 64, SongRowHeight = 84, WeekRowHeight = 56;
     public const float BrowserWidth = 560, BrowserHeight = 600;
+    /// <summary>Height of the sort row above the list.</summary>
+    public const float SortRowHeight = 44;
+
+    private static string[] SortLabels()
+    {
+        var labels = new string[SongSort.Labels.Length];
+        for (int i = 0; i < labels.Length; i++) labels[i] = "Sort: " + SongSort.Labels[i];
+        return labels;
+    }
     public const float InfoWidth = 640, InfoHeight = 600;
     /// <summary>Seconds a notification card stays.</summary>
     public const float NotificationSeconds = 8f;
@@ -155,14 +164,22 @@ public static class MenuV2Builder
         import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(948, -18);
         var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
         back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
-        var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F favourite   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
     }
 
     private static void BuildBrowser(MenuV2 menu, RectTransform play)
     {
-        var view = UIBuild.Image("SongList", play, new Vector2(BrowserWidth, BrowserHeight), new Color(0, 0, 0, 0.25f));
-        view.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -84);
+        // The sort choice and the search's syntax above the list.
+        var sort = UIControls.Dropdown("Sort", play, new Vector2(220, 38), SortLabels(), null, 18);
+        sort.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(28, -80);
+        sort.onValueChanged.AddListener(menu.OnSortChanged);
+        menu.sortDropdown = sort;
+        var syntax = UIBuild.Text("SearchSyntax", play, SongQuery.Hint, 14, new Vector2(330, 38), TextAnchor.MiddleLeft, Theme.dimText);
+        syntax.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(258, -80);
+        syntax.wrap = true;
+        var view = UIBuild.Image("SongList", play, new Vector2(BrowserWidth, BrowserHeight - SortRowHeight), new Color(0, 0, 0, 0.25f));
+        view.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -84 - SortRowHeight);
         view.gameObject.AddComponent<RectMask2D>();
         var content = UIBuild.Fill("Rows", view.transform);
         content.Stretch(6, 6, 18, 6);
@@ -217,8 +234,11 @@ public static class MenuV2Builder
         var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(376, 118), TextAnchor.UpperLeft, Theme.textColor);
         credits.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -112);
         menu.songCreditsText = credits;
-        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 84), TextAnchor.UpperLeft, Theme.textColor);
-        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -234);
+        var facts = UIBuild.Text("Facts", info, "", 18, new Vector2(596, 28), TextAnchor.MiddleLeft, Theme.accent);
+        facts.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -230);
+        menu.factsText = facts;
+        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 60), TextAnchor.UpperLeft, Theme.textColor);
+        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -260);
         menu.songDescriptionText = description;
 
         var diffLabel = UIBuild.Text("DifficultyLabel", info, "Difficulty", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
@@ -229,6 +249,9 @@ public static class MenuV2Builder
         menu.songDifficultiesDropdown = diff;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
+        var favourite = UIControls.Button("Favourite", info, "☆ Favourite (F)", new Vector2(190, 44), menu.ToggleFavourite, null, 18);
+        favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(428, -326);
+        menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
@@ -337,9 +360,17 @@ public static class MenuV2Builder
         cover.raycastTarget = false;
         var name = UIBuild.Text("Name", row.transform, "", 24, new Vector2(400, 34), TextAnchor.MiddleLeft, Theme.textColor);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(SongRowHeight + 6, -10);
-        var composer = UIBuild.Text("Composer", row.transform, "", 18, new Vector2(400, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        var composer = UIBuild.Text("Composer", row.transform, "", 18, new Vector2(270, 26), TextAnchor.MiddleLeft, Theme.dimText);
         composer.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(SongRowHeight + 6, 10);
+        var star = UIBuild.Text("Star", row.transform, "", 24, new Vector2(30, 30), TextAnchor.MiddleCenter, Theme.accent);
+        star.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(-8, -8);
+        star.raycastTarget = false;
+        var facts = UIBuild.Text("Facts", row.transform, "", 16, new Vector2(170, 24), TextAnchor.MiddleRight, Theme.dimText);
+        facts.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-10, 10);
+        facts.raycastTarget = false;
         var s = row.AddComponent<SongButtonV2>();
+        s.starText = star;
+        s.factsText = facts;
         s.button = button;
         s.coverArtImage = cover;
         s.songNameText = name;

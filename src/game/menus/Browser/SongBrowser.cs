@@ -436,6 +436,14 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (_entries.Count > 0) Focus(0);
     }
 
+    /// <summary>Stars and facts of the built song rows, after a favourite changed or the facts came in.</summary>
+    public void RefreshStars()
+    {
+        foreach (var b in bundleRows)
+            foreach (var row in b.songButtons)
+                row?.RefreshDetails();
+    }
+
     /// <summary>The song rows in the list under the current search, in order.</summary>
     public void CollectShownSongs(List<SongButtonV2> into)
     {
