@@ -72,7 +72,7 @@ public sealed class LibraryIndex
 
     private void ReadFacts(List<SongMetaV2> songs, DateTime now)
     {
-        var cache = SongFactsCache.Load();
+        var cache = SongFactsCache.Shared();
         foreach (var song in songs)
         {
             if (_cancel.IsCancellationRequested) return;

@@ -8,7 +8,9 @@ namespace Tunelark.Content;
 /// The song facts of the last walks, in the data folder's "library-facts.json", so that a large library's charts
 /// are read once: an entry is used again while its files (record, audio, charts) have the same sizes and times.
 /// It also keeps when the library first listed each song (the "date added"). Only the library index's worker
-/// uses it. A file that cannot be read is simply made again.
+/// uses it (a walk that is cancelled may still be finishing beside the next one, hence the lock). It is read once
+/// per data folder and kept in memory, so reading the library again parses no large file. A file that cannot be
+/// read is simply made again.
 /// </summary>
 public sealed class SongFactsCache
 {
@@ -26,17 +28,45 @@ public sealed class SongFactsCache
 
     public static string FilePath => Application.persistentDataPath + "/" + FileName;
 
-    public static SongFactsCache Load()
+    private static SongFactsCache? _shared;
+    private static string? _sharedPath;
+    private static readonly object _sharedGate = new();
+
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        lock (_sharedGate) { _shared = null; _sharedPath = null; }
+    }
+
+    /// <summary>The cache of the current data folder, read from its file the first time.</summary>
+    public static SongFactsCache Shared()
+    {
+        string path = FilePath;
+        lock (_sharedGate)
+        {
+            if (_shared == null || _sharedPath != path)
+            {
+                _shared = Load(path);
+                _sharedPath = path;
+            }
+            return _shared;
+        }
+    }
+
+    private static SongFactsCache Load(string path)
     {
         var cache = new SongFactsCache();
-        string path = FilePath;
         if (!File.Exists(path)) return cache;
         try
         {
-            if (JToken.Parse(File.ReadAllText(path)) is not JObject root) return cache;
-            foreach (var p in root.Properties())
+            // Read entry by entry from the file: a large library's cache is never one string in memory.
+            using var reader = new JsonTextReader(new StreamReader(path));
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject) return cache;
+            while (reader.Read() && reader.TokenType == JsonToken.PropertyName)
             {
-                if (p.Value is not JObject o) continue;
+                string name = (string)reader.Value!;
+                if (!reader.Read()) break;
+                if (JToken.ReadFrom(reader) is not JObject o) continue;
                 var e = new Entry { stamp = (long?)o["stamp"] ?? 0, added = (long?)o["added"] ?? 0 };
                 if (o["bpm"] != null)
                 {
@@ -54,7 +84,7 @@ public sealed class SongFactsCache
                         }
                     e.facts = f;
                 }
-                cache._entries[p.Name] = e;
+                cache._entries[name] = e;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException or ArgumentException)
@@ -67,6 +97,11 @@ public sealed class SongFactsCache
 
     /// <summary>The facts of a song (from the cache while its files are unchanged), and when it was first listed.</summary>
     public SongFacts Facts(SongMetaV2 meta, DateTime nowUtc, out long addedTicks)
+    {
+        lock (_entries) return FactsLocked(meta, nowUtc, out addedTicks);
+    }
+
+    private SongFacts FactsLocked(SongMetaV2 meta, DateTime nowUtc, out long addedTicks)
     {
         string key = meta.builtInSong != null ? "builtin:" + meta.folderName : meta.songPath;
         _seen.Add(key);
@@ -104,7 +139,13 @@ public sealed class SongFactsCache
     /// <summary>Writes the cache when something changed (entries of songs no longer listed are dropped).</summary>
     public void Save()
     {
+        lock (_entries) SaveLocked();
+    }
+
+    private void SaveLocked()
+    {
         foreach (var key in _entries.Keys.ToList()) if (!_seen.Contains(key)) { _entries.Remove(key); _changed = true; }
+        _seen.Clear();
         if (!_changed) return;
         var root = new JObject();
         foreach (var (key, e) in _entries)
