@@ -24,8 +24,9 @@ public sealed class SongFactsTests
     [Theory]
     // notes, gap ms: mean and busiest-10-s rates, share of fast notes, rating by the formula
     [InlineData(11, 1000, 1.1f, 1.0f, 0f, 1.0f)]
-    [InlineData(21, 100, 10.5f, 2.1f, 1f, 6.9f)]
-    [InlineData(2, 5000, 0.4f, 0.2f, 0f, 0.3f)]
+    // A chart shorter than 10 s is as busy as its own span: 21 notes in 2 s are 10.5 per second at the peak too.
+    [InlineData(21, 100, 10.5f, 10.5f, 1f, 15.8f)]
+    [InlineData(2, 5000, 0.4f, 0.4f, 0f, 0.4f)]
     public void Density_speed_and_rating(int notes, int gap, float mean, float peak, float fast, float rating)
     {
         var f = SongFacts.OfChart("Hard", Chart(Enumerable.Range(0, notes).Select(i => (i * gap, i % 4, true)).ToArray()));

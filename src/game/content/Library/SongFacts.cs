@@ -10,7 +10,7 @@ public sealed class ChartFacts
     public float bpm;
     /// <summary>Notes per second from the first note to the last.</summary>
     public float meanNps;
-    /// <summary>Notes in the busiest 10 seconds, divided by 10.</summary>
+    /// <summary>Notes in the busiest 10 seconds, per second (a chart shorter than 10 s: over its span, at least 1 s).</summary>
     public float peakNps;
     /// <summary>Where the busiest 10 seconds start, ms.</summary>
     public float peakStartMs;
@@ -133,7 +133,7 @@ public sealed class SongFacts
             if (i - j + 1 > best) { best = i - j + 1; start = j; }
             if (i > 0 && times[i] - times[i - 1] <= FastGapMs) fast++;
         }
-        facts.peakNps = best / (PeakWindowMs / 1000f);
+        facts.peakNps = best / MathF.Max(1, MathF.Min(PeakWindowMs / 1000f, span));
         facts.peakStartMs = times[start];
         facts.fastShare = times.Count > 1 ? fast / (float)(times.Count - 1) : 0;
         facts.rating = Rating(facts.peakNps, facts.meanNps, facts.fastShare);

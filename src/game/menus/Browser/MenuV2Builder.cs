@@ -33,7 +33,7 @@ public static class MenuV2Builder
     public const string DancerCharacter = "dancin-vandrel";
 
     /// <summary>Title objects that belong to the main screen and slide with it.</summary>
-    private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint" };
+    private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint", "Version" };
 
     public static MenuV2 Build(Transform canvas, TitleScreen title, OptionsV2? options)
     {
