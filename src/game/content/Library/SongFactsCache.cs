@@ -15,6 +15,8 @@ namespace Tunelark.Content;
 public sealed class SongFactsCache
 {
     public const string FileName = "library-facts.json";
+    /// <summary>The way facts are worked out; entries made another way are read from the charts again.</summary>
+    public const int FormulaVersion = 2;
 
     private sealed class Entry
     {
@@ -68,7 +70,8 @@ public sealed class SongFactsCache
                 if (!reader.Read()) break;
                 if (JToken.ReadFrom(reader) is not JObject o) continue;
                 var e = new Entry { stamp = (long?)o["stamp"] ?? 0, added = (long?)o["added"] ?? 0 };
-                if (o["bpm"] != null)
+                // Facts worked out another way are read again; when the song was first listed stays.
+                if (o["bpm"] != null && (int?)o["v"] == FormulaVersion)
                 {
                     var f = new SongFacts { bpm = (float?)o["bpm"] ?? 0, lengthSeconds = (float?)o["len"] ?? 0, previewSeconds = (float?)o["preview"] ?? 0 };
                     if (o["charts"] is JArray charts)
@@ -150,7 +153,7 @@ public sealed class SongFactsCache
         var root = new JObject();
         foreach (var (key, e) in _entries)
         {
-            var o = new JObject { ["stamp"] = e.stamp, ["added"] = e.added };
+            var o = new JObject { ["v"] = FormulaVersion, ["stamp"] = e.stamp, ["added"] = e.added };
             if (e.facts is { } f)
             {
                 o["bpm"] = f.bpm;

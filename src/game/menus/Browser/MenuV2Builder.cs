@@ -225,6 +225,8 @@ public static class MenuV2Builder
         var cover = UIBuild.Image("Cover", info, new Vector2(200, 200), Color.white);
         cover.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -22);
         cover.preserveAspect = true;
+        // A wide or tall cover keeps to the top left corner, level with the title beside it.
+        cover.aspectAlignment = new Vector2(0, 1);
         cover.raycastTarget = false;
         menu.songCoverImage = cover;
         var name = UIBuild.Text("SongName", info, "", 34, new Vector2(376, 84), TextAnchor.UpperLeft, Theme.accent);
