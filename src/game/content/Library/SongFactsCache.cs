@@ -26,6 +26,7 @@ public sealed class SongFactsCache
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly byte[] _scratch = new byte[AudioLength.ScratchBytes];
     private bool _changed;
 
     public static string FilePath => Application.persistentDataPath + "/" + FileName;
@@ -114,7 +115,7 @@ public sealed class SongFactsCache
             addedTicks = e.added;
             return e.facts;
         }
-        var facts = SongFacts.Of(meta);
+        var facts = SongFacts.Of(meta, _scratch);
         long added = e?.added > 0 ? e.added : nowUtc.Ticks;
         _entries[key] = new Entry { stamp = stamp, added = added, facts = facts };
         _changed = true;
