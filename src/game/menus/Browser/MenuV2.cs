@@ -177,7 +177,7 @@ public sealed partial class MenuV2 : Component
         DanceBeat();
         TakeReadBundles();
         if (!isPlayScreenOpen || isSliding) return;
-        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen)) return;
+        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || (libraryEdit != null && libraryEdit.isOpen)) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack))
         {
             if (playModeScreen != null && playModeScreen.activeSelf) ClosePlayModeScreen();

@@ -80,6 +80,7 @@ public static class MenuV2Builder
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
+        menu.libraryEdit = LibraryEditPanel.Build(play, menu);
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -215,6 +216,8 @@ public static class MenuV2Builder
         var select = UIBuild.Fill("SelectSong", area.transform);
         UIBuild.Text("Prompt", select, "Choose a song from the list.\n\nOpen a bundle to see its songs, or search for one.", 26, new Vector2(560, 200), TextAnchor.MiddleCenter, Theme.dimText);
         ClassicLayoutCard.Build(select);
+        var trash = UIControls.Button("Trash", select, "Trash…", new Vector2(160, 50), menu.OpenTrash, null, 22);
+        ((RectTransform)trash.transform).Anchor(0.5f, 0).anchoredPosition = new Vector2(230, 96);
         var loading = UIBuild.Fill("LoadingSong", area.transform);
         UIBuild.Text("Loading", loading, "Loading preview…", 30, new Vector2(560, 80), TextAnchor.MiddleCenter, Theme.textColor);
         var info = UIBuild.Fill("SongInfo", area.transform);
@@ -254,6 +257,9 @@ public static class MenuV2Builder
         var favourite = UIControls.Button("Favourite", info, "☆ Favourite (F)", new Vector2(190, 44), menu.ToggleFavourite, null, 18);
         favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(428, -326);
         menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
+        var manage = UIControls.Button("EditSong", info, "Rename / delete…", new Vector2(130, 44), menu.ManageSong, null, 14);
+        manage.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
+        menu.manageSongButton = manage;
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
