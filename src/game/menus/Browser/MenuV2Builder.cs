@@ -232,7 +232,7 @@ public static class MenuV2Builder
         cover.aspectAlignment = new Vector2(0, 1);
         cover.raycastTarget = false;
         menu.songCoverImage = cover;
-        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(376, 84), TextAnchor.UpperLeft, Theme.accent);
+        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(296, 84), TextAnchor.UpperLeft, Theme.accent);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -22);
         name.shadow = true;
         menu.songNameText = name;
@@ -257,8 +257,11 @@ public static class MenuV2Builder
         var favourite = UIControls.Button("Favourite", info, "☆ Favourite (F)", new Vector2(190, 44), menu.ToggleFavourite, null, 18);
         favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(428, -326);
         menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
-        var manage = UIControls.Button("EditSong", info, "Rename / delete…", new Vector2(130, 44), menu.ManageSong, null, 14);
-        manage.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
+        favourite.gameObject.AddComponent<InfoPanelNavigation>().left = diff;
+        // Renaming and deleting the player's song: a small button in the title's top right corner.
+        var manage = UIControls.Button("EditSong", info, "Edit…", new Vector2(70, 34), menu.ManageSong, null, 16);
+        manage.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -22);
+        manage.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
         menu.manageSongButton = manage;
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
