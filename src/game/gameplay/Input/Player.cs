@@ -180,7 +180,7 @@ public partial class Player : Component
         {
             if (!pb.WasHeld(source, lane)) continue;
             var candidate = Candidate(song, playerOne, lane);
-            while (candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, clockMs - 1))
+            while (candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, clockMs - 1, visualOffset, inputOffset))
             {
                 song.NoteHit(candidate);
                 candidate = Candidate(song, playerOne, lane);
@@ -261,7 +261,7 @@ public partial class Player : Component
     {
         if (held && lane >= 0 && lane < MaxHeldLanes) _laneHeld[playerOne ? 0 : 1][lane] = true;
         var candidate = Candidate(song, playerOne, lane);
-        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, song.JudgeClockMs))
+        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, song.JudgeClockMs, visualOffset, inputOffset))
         {
             song.NoteHit(candidate);
             candidate = Candidate(song, playerOne, lane);

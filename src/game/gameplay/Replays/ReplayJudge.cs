@@ -136,7 +136,7 @@ public static class ReplayJudge
                 {
                     if (!playback.WasHeld(source, lane)) continue;
                     var list = lanes[side][lane];
-                    while (list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, visualOffset, clock - 1)) list.RemoveAt(0);
+                    while (list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, clock - 1, visualOffset, inputOffset)) list.RemoveAt(0);
                 }
             }
         }
@@ -166,7 +166,7 @@ public static class ReplayJudge
         /// <summary>One lane input on its candidate, as the play scene's lane step does.</summary>
         private void Lane(List<SimNote> list, bool playerOne, int lane, bool held, bool pressed)
         {
-            if (held && list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, visualOffset, _judgeClock)) list.RemoveAt(0);
+            if (held && list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, _judgeClock, visualOffset, inputOffset)) list.RemoveAt(0);
             if (!pressed) return;
             if (list.Count > 0 && Judgement.InHitWindow(Judgement.TimingErrorMs(list[0].strumTime, _judgeClock, visualOffset, inputOffset), timeScale))
             {
