@@ -458,6 +458,8 @@ public static class PlaySceneBuilder
         errorPanel.gameObject.SetActive(false);
         song.chartErrorPanel = errorPanel.gameObject;
 
+        PlayerKeyLabels.Build(canvas.transform);
+
         var subtitles = SubtitleDisplayer.Build(canvas.transform);
         song.subtitleDisplayer = subtitles;
     }

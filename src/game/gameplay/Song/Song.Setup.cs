@@ -106,7 +106,7 @@ public partial class Song
             liteMode = OptionsV2.LiteMode,
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
-        });
+        }, LaneInputRoutes.Live(modeOfPlay, Input.touchSupported));
     }
 
     public void SetupSong()
