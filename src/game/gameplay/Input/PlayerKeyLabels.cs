@@ -14,7 +14,7 @@ public sealed class PlayerKeyLabels : Component
     /// <summary>Song-clock time at which the labels start to fade, and how long the fade takes (ms).</summary>
     public const float ShownUntilMs = 4000f, FadeMs = 500f;
     /// <summary>Distance of a label's centre from its strum line, canvas units (past the receptors' half-height).</summary>
-    public const float DistanceFromLine = 70f;
+    public const float DistanceFromLine = 88f;
 
     /// <summary>The labels of player 1's and player 2's strum lines.</summary>
     public readonly Text?[] labels = new Text?[2];
