@@ -2,7 +2,6 @@ using Newtonsoft.Json;
 using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
-using Tunelark.Platform.UI;
 using Tunelark.Settings;
 using Tunelark.Tests.Harness;
 using static Tunelark.Tests.Gameplay.PlayHarness;

@@ -142,9 +142,7 @@ public partial class Player : Component
             {
                 var note = list[i];
                 if (note.dummyNote || !Judgement.PastHitWindow(Judgement.TimingErrorMs(note.strumTime, clockMs, visualOffset, inputOffset), maxHitRoom)) continue;
-                song.NoteMiss(note);
-                song.SetCameraFocus(note.layer == 1);
-                song.RemoveNote(note);
+                song.NotePassed(note);
                 i--;
             }
         }

@@ -121,6 +121,7 @@ public static class ReplayJudge
                     var list = sideLanes[lane];
                     while (list.Count > 0 && Judgement.PastHitWindow(Judgement.TimingErrorMs(list[0].strumTime, clock, visualOffset, inputOffset), maxHitRoom))
                     {
+                        if (list[0].hold) (list[0].mustHit ? result.playerOne : result.playerTwo).droppedHoldPieces++;
                         Miss(list[0]);
                         list.RemoveAt(0);
                     }

@@ -149,13 +149,13 @@ public sealed class ResultsScreen : Component
         : string.Format(CultureInfo.InvariantCulture, "{0}Mean {1}   Spread {2:0.0} ms   ({3} hits)", who, s.MeanInWords(), s.spreadMs, s.timedHits);
 
     private static string Describe(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
-        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\n{5}",
-        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.CountsText());
+        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\n{5}\n{6}",
+        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.CountsText(), s.DroppedText());
 
     /// <summary>A player's figures in a narrow column: the counts take two lines.</summary>
     private static string DescribeNarrow(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
-        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\nSick {5}   Good {6}   Bad {7}\nShit {8}   Miss {9}",
-        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.sicks, s.goods, s.bads, s.shits, s.misses);
+        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\nSick {5}   Good {6}   Bad {7}\nShit {8}   Miss {9}\n{10}",
+        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.sicks, s.goods, s.bads, s.shits, s.misses, s.DroppedText());
 
     /// <summary>Moves the stored input offset by the mean timing error, and rescores the play under it.</summary>
     public void UseAsInputOffset()
@@ -212,7 +212,7 @@ public sealed class ResultsScreen : Component
     }
 
     private static string Brief(string who, PlaySummary s) => string.Format(CultureInfo.InvariantCulture,
-        "{0}: score {1}\n   {2:0.00}%, max combo {3}, miss {4}", who, s.score, s.accuracy, s.maxCombo, s.misses);
+        "{0}: score {1}\n   {2:0.00}%, max combo {3}, miss {4} ({5} hold ends)", who, s.score, s.accuracy, s.maxCombo, s.misses, s.droppedHoldEnds);
 
     /// <summary>One player: this play's bars (gold) beside the rescored ones (blue). Two players: player 1's beside player 2's.</summary>
     private void DrawBars()
