@@ -56,6 +56,8 @@ public sealed class ResultsScreen : Component
     private float _sinceRescore;
 
     public bool isShown => window != null && window.activeSelf;
+    /// <summary>The figures shown are a replay's; Retry then plays the song itself, with the player's own options.</summary>
+    public bool wasReplay { get; private set; }
 
     protected override void Awake()
     {
@@ -70,8 +72,9 @@ public sealed class ResultsScreen : Component
 
     /// <summary>Shows the figures of a play; <paramref name="onContinue"/> and <paramref name="onRetry"/> leave the screen.</summary>
     public void Show(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits, ReplayRecord? record,
-        float inputOffsetMs, Action onContinue, Action onRetry)
+        float inputOffsetMs, Action onContinue, Action onRetry, bool replay = false)
     {
+        wasReplay = replay;
         _playerOne = mode is 1 or 3;
         _playerTwo = mode is 2 or 3;
         _record = record == null ? null : PlayedPart(record, Song.instance?.SongClockMs ?? 0);
@@ -84,7 +87,7 @@ public sealed class ResultsScreen : Component
         realTwo = twoPlayers ? PlaySummary.Of(one, two, hits, false, true) : null;
         var all = twoPlayers ? PlaySummary.Of(one, two, hits, true, true) : real;
         suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + all.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
-        if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, "Results: ");
+        if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, replay ? "Replay results: " : "Results: ");
         LayOutColumns();
         if (realText != null) realText.text = twoPlayers ? DescribeNarrow("Player 1", real, inputOffsetMs) : Describe("This play", real, inputOffsetMs);
         if (realTextTwo != null)
