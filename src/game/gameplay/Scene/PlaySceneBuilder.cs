@@ -459,6 +459,18 @@ public static class PlaySceneBuilder
         errorPanel.gameObject.SetActive(false);
         song.chartErrorPanel = errorPanel.gameObject;
 
+        PlayerKeyLabels.Build(canvas.transform);
+
+        // "Replay" in the top-left corner while a replay plays (the corner is free in both scroll directions).
+        var badge = UIBuild.Image("ReplayBadge", canvas.transform, new Vector2(150, 48), new Color(0, 0, 0, 0.7f));
+        badge.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(30, -16);
+        badge.raycastTarget = false;
+        var badgeText = UIBuild.Text("Text", badge.transform, "Replay", 30, new Vector2(150, 48), TextAnchor.MiddleCenter, Theme.accent);
+        badgeText.rectTransform.Stretch();
+        badgeText.shadow = true;
+        badge.gameObject.SetActive(false);
+        song.replayBadge = badge.gameObject;
+
         var subtitles = SubtitleDisplayer.Build(canvas.transform);
         song.subtitleDisplayer = subtitles;
     }

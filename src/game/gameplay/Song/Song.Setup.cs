@@ -88,6 +88,8 @@ public partial class Song
     /// <summary>Every play records its lane inputs, unless it is itself a replay.</summary>
     private void StartRecording()
     {
+        _recordingSaved = false;
+        SetActive(replayBadge, Player.playback != null);
         if (Player.playback != null) { Player.recorder = null; return; }
         var data = CurrentSongData;
         Player.recorder = new LaneInputRecorder(new ReplayRecord
@@ -106,7 +108,7 @@ public partial class Song
             liteMode = OptionsV2.LiteMode,
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
-        });
+        }, LaneInputRoutes.Live(modeOfPlay, Input.touchSupported));
     }
 
     public void SetupSong()

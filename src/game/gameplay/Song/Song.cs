@@ -143,6 +143,8 @@ public partial class Song : Component
 
     // ----- panels -----
     public GameObject? battleCanvas, menuCanvas, generatingMessage, chartErrorPanel;
+    /// <summary>"Replay", shown over the stage while a replay plays.</summary>
+    public GameObject? replayBadge;
     public GameObject? playerOneCornerObject, playerTwoCornerObject, playerOneScorePanel, playerTwoScorePanel;
 
     /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
