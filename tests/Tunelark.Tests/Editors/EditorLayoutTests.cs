@@ -47,7 +47,7 @@ public class EditorLayoutTests
         var help = Component.FindObjectsByType<Text>().First(t => t.gameObject.name == "Help");
         var helpRect = help.rectTransform.canvasRect;
         Assert.True(helpRect.xMax <= window.xMin, $"the help {helpRect} runs under the side window {window}");
-        Assert.True(help.preferredWidth <= helpRect.width && help.preferredHeight <= helpRect.height, "the help lines overflow their place");
+        Assert.True(help.preferredWidth <= helpRect.width && help.preferredHeight <= helpRect.height, $"the help lines overflow their place ({help.preferredWidth} x {help.preferredHeight} in {helpRect})");
     }
 
     [Fact]
