@@ -180,6 +180,12 @@ public static class GameHost
         }
         Gameplay.Song.chosenProtagonist = cl.protagonist;
         Gameplay.Song.chosenOpponent = cl.opponent;
+        if (cl.stage != null && !Story.Stages.MadeStage.Exists(cl.stage))
+        {
+            error = $"--stage: there is no stage '{cl.stage}' in '{Story.Stages.MadeStage.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenStage = cl.stage;
         return true;
     }
 

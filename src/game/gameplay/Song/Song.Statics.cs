@@ -17,6 +17,7 @@ public partial class Song
         currentSongMeta = null;
         difficulty = "normal";
         chosenProtagonist = chosenOpponent = null;
+        chosenStage = null;
         lastRecording = null;
         lastRecordingFile = null;
     }
