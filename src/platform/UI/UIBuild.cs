@@ -86,6 +86,8 @@ public static class Theme
     public static Color accent = new(1f, 0.78f, 0.25f, 1f);
     public static Color textColor = new(0.96f, 0.95f, 1f, 1f);
     public static Color dimText = new(0.7f, 0.68f, 0.8f, 1f);
+    /// <summary>Texts that tell of something wrong.</summary>
+    public static Color warning = new(1f, 0.55f, 0.5f, 1f);
 
     public static ColorBlock buttonColors => new()
     {

@@ -220,7 +220,7 @@ public static class MenuV2Builder
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
-        StageChoice.Add(info, new Vector2(196, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(428, -326);
+        StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
