@@ -82,7 +82,7 @@ public sealed class CameraFramePreview : Component
         {
             var lr = new GameObject(name, obj.transform).AddComponent<LineRenderer>();
             lr.startWidth = lr.endWidth = 0.06f;
-            lr.startColor = lr.endColor = Platform.UI.Theme.accent;
+            lr.startColor = lr.endColor = Theme.accent;
             lr.enabled = false;
             return lr;
         }

@@ -69,6 +69,9 @@ public sealed class SceneEditor : Component
     public static readonly Vector2 PasteOffset = new(0.25f, -0.25f);
 
     public static SceneEditor? instance { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetInstance() => instance = null;
     public IReadOnlyList<GameObject> stageObjects => _order;
     public string lastMessage { get; private set; } = "";
 

@@ -10,6 +10,9 @@ public partial class Song
     /// <summary>A stage made in the stage editor, by folder name, or null for the song's own stage.</summary>
     public static string? chosenStage;
 
+    [ResetAtBoot]
+    internal static void ResetChosenStage() => chosenStage = null;
+
     /// <summary>The stage scene to load: the chosen made stage when it is there, else the song's own.</summary>
     private static string? StageSceneFor(string? songStage)
     {

@@ -291,7 +291,7 @@ public static class MenuV2Builder
         bg.color = color;
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = ControlTheme.listItemColors;
+        button.colors = Theme.listItemColors;
         return button;
     }
 

@@ -30,7 +30,7 @@ public sealed class MadeStage : Component
 
     /// <summary>Whether a made stage of this name is there to be played.</summary>
     public static bool Exists(string? name) =>
-        EditorNames.IsPlainName(name) && File.Exists(Path.Combine(Folder, name!, StageStore.LayoutFile));
+        SafeFiles.IsPlainName(name) && File.Exists(Path.Combine(Folder, name!, StageStore.LayoutFile));
 
     /// <summary>The made stages, by folder name in ordinal order (the editor's work folders left out).</summary>
     public static List<string> List()
