@@ -20,6 +20,8 @@ public sealed class CommandLine
     public string? statsFile;
     public string? replayFile;
     public string? protagonist, opponent;
+    /// <summary>A stage made in the stage editor to play on, by name.</summary>
+    public string? stage;
     /// <summary>Input offset to judge a replay under instead of the one it was recorded with, ms.</summary>
     public float? replayInputOffset;
     public int fps = 60;
@@ -46,6 +48,7 @@ public sealed class CommandLine
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
           --protagonist NAME     the protagonist: a built-in character or one made in the character editor
           --opponent NAME        the opponent, likewise
+          --stage NAME           play on a stage made in the stage editor (data folder/Scenes/NAME)
           --replay FILE          play back a recorded replay
           --input-offset MS      judge the replay under this input offset (-1000 to 1000)
           --quit-after S         quit after S seconds of game time
@@ -91,6 +94,7 @@ public sealed class CommandLine
                     break;
                 case "--protagonist": c.protagonist = Next() ?? Fail(ref error, "--protagonist needs a character name"); break;
                 case "--opponent": c.opponent = Next() ?? Fail(ref error, "--opponent needs a character name"); break;
+                case "--stage": c.stage = Next() ?? Fail(ref error, "--stage needs a stage name"); break;
                 case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
                 case "--input-offset":
                     if (Settings.OffsetSettings.TryParse(Next(), out float offset)) c.replayInputOffset = offset;

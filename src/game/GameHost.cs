@@ -140,11 +140,15 @@ public static class GameHost
         if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 
+    public const string BundledFallbackFont = "DroidSansFallbackFull.ttf";
+
     /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>
     public static void Start(CommandLine cl, out string? error)
     {
         error = null;
         FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        // Characters the game's font lacks come from the system's fonts, else from this one.
+        FontFallback.bundledFont = Assets.PathOf("fonts/" + BundledFallbackFont);
         // Its glyphs are rasterised on a worker while the first scene is built.
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
@@ -182,6 +186,12 @@ public static class GameHost
         }
         Gameplay.Song.chosenProtagonist = cl.protagonist;
         Gameplay.Song.chosenOpponent = cl.opponent;
+        if (cl.stage != null && !Story.Stages.MadeStage.Exists(cl.stage))
+        {
+            error = $"--stage: there is no stage '{cl.stage}' in '{Story.Stages.MadeStage.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenStage = cl.stage;
         return true;
     }
 
