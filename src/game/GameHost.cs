@@ -8,7 +8,8 @@ namespace Tunelark;
 /// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
 public static class GameHost
 {
-    public const string Version = "0.1.0";
+    /// <summary>The game's version, kept in the project file (see <see cref="GameVersion"/>).</summary>
+    public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
     public static JObject? lastPlay;
