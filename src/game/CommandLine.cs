@@ -28,6 +28,8 @@ public sealed class CommandLine
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
     public bool noOnline;
+    /// <summary>The rate and modifiers to play with (--rate, --mods); null when neither was given.</summary>
+    public Gameplay.PlayModifiers? modifiers;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -53,6 +55,8 @@ public sealed class CommandLine
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
           --no-online            every online service off, whatever online.json says
+          --rate R               play at rate R (0.5 to 2 in steps of 0.05), the pitch kept
+          --mods LIST            modifiers: mirror,random:SEED,nofail,hidden:P,sudden:P,speed:xF or speed:MS
           --version, --help
         """;
 
@@ -116,6 +120,14 @@ public sealed class CommandLine
                     break;
                 }
                 case "--no-online": c.noOnline = true; break;
+                case "--rate":
+                    if (Gameplay.PlayModifiers.TryParseRate(Next(), out float rate, out var rateError)) (c.modifiers ??= new()).rate = rate;
+                    else error = rateError;
+                    break;
+                case "--mods":
+                    if (Gameplay.PlayModifiers.TryParse(Next(), out var mods, out var modsError)) c.modifiers = WithRate(mods, c.modifiers);
+                    else error = modsError;
+                    break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -124,6 +136,7 @@ public sealed class CommandLine
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
         if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
+        if (c.modifiers != null && c.replayFile != null) error ??= "A replay plays with its recorded rate and modifiers: --rate and --mods do not apply to it.";
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;
     }
@@ -135,6 +148,12 @@ public sealed class CommandLine
         if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
         if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
+    }
+
+    private static Gameplay.PlayModifiers WithRate(Gameplay.PlayModifiers mods, Gameplay.PlayModifiers? earlier)
+    {
+        mods.rate = earlier?.rate ?? 1f;
+        return mods;
     }
 
     private static string? Fail(ref string? error, string text)

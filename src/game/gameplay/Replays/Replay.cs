@@ -40,6 +40,12 @@ public sealed class ReplayRecord
     /// <summary>Score and accuracy (percent) of the person who played (both players' sum and mean in mode 3), for lists.</summary>
     public int score;
     public double accuracy;
+    /// <summary>The rate the play ran at; absent (null) at rate 1.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public float? rate;
+    /// <summary>The modifiers in their command-line form; absent (null) when the play had none and ran at rate 1.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public string? mods;
     public List<LaneInputEvent> inputs = new();
 }
 

@@ -184,6 +184,7 @@ public static class PlaySceneBuilder
         song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
         song.hitErrorMeters[0] = HitErrorMeter.Build(song.player1Notes, 1, NotesLayer, OptionsV2.Downscroll);
         song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
+        song.laneCovers = LaneCovers.Build(song.gameObject, song.player1Notes, song.player2Notes, NotesLayer);
     }
 
     /// <summary>Drawing order on the notes layer: hold pieces (and their outlines) under the receptors, head arrows over them.</summary>

@@ -36,7 +36,7 @@ public partial class Song
         SetActive(healthBar, false);
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
-        if (!_quitting && data != null) StoreHighScore(data);
+        if (!_quitting && data != null && PlayModifiers.active.isNormal) StoreHighScore(data);
         if (Player.recorder != null && !Player.demoModeAtStart)
         {
             var r = Player.recorder.record;

@@ -46,6 +46,7 @@ public partial class Song
     {
         if (instance == this) instance = null;
         ReleasePictures();
+        ReleaseStretchedTracks();
     }
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
@@ -76,6 +77,7 @@ public partial class Song
         judgedHits.Clear();
         currentBeat = 0;
         ShowHitErrorMeters();
+        ChooseModifiersForPlay();
         StartRecording();
         UpdateScoringInfo();
         SetActive(battleCanvas, true);
@@ -107,6 +109,7 @@ public partial class Song
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
         });
+        RecordModifiers(Player.recorder.record);
     }
 
     public void SetupSong()
@@ -142,6 +145,7 @@ public partial class Song
         float bpm = _song.Bpm;
         beatsPerSecond = 60f / bpm;
         stepCrochet = 60f / bpm * 1000f * 0.25f;
+        ScaleBeatToRate();
 
         ReturnAllNotes();
         player1NotesObjects = NewLaneLists();
@@ -154,6 +158,7 @@ public partial class Song
         if (playerTwoScorePanel?.transform is RectTransform p2) p2.anchoredPosition = down ? PlaySceneBuilder.ScorePanelTwoDown : PlaySceneBuilder.ScorePanelTwoUp;
 
         LayOutStrumLines();
+        ShowLaneCovers();
 
         // Each set-up starts its own spawners; those of an earlier run would otherwise spawn over the new one.
         _noteBehaviours.Clear();
@@ -163,7 +168,11 @@ public partial class Song
             var section = sections[s];
             var notes = section.Notes;
             for (int n = 0; n < notes.Count; n++)
-                _noteBehaviours.Add(new NoteBehaviour(section, notes[n], notes[n].ConvertToNote()));
+            {
+                var entry = notes[n].ConvertToNote();
+                ModifyNote(entry);
+                _noteBehaviours.Add(new NoteBehaviour(section, notes[n], entry));
+            }
         }
         PrepareSpawnOrder();
 
@@ -332,6 +341,7 @@ public partial class Song
         }
         if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = PlaySceneBuilder.StartZoom;
         beatStopwatch = EngineStopwatch.StartNew();
+        StretchTracksToRate();
         if (FirstMusicSource is { } first) first.clip = musicClip;
         if (vocalSource != null) vocalSource.clip = vocalClip;
         for (int i = 0; i < musicSources.Length; i++) musicSources[i].Play();
