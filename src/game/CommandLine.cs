@@ -30,6 +30,8 @@ public sealed class CommandLine
     public bool noOnline;
     /// <summary>The rate and modifiers to play with (--rate, --mods); null when neither was given.</summary>
     public Gameplay.PlayModifiers? modifiers;
+    /// <summary>The stretch of the song to practise (--practice); null for a normal play.</summary>
+    public Gameplay.PracticeChoice? practice;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -57,6 +59,7 @@ public sealed class CommandLine
           --no-online            every online service off, whatever online.json says
           --rate R               play at rate R (0.5 to 2 in steps of 0.05), the pitch kept
           --mods LIST            modifiers: mirror,random:SEED,nofail,hidden:P,sudden:P,speed:xF or speed:MS
+          --practice START-END   practise the song from START to END (m:ss-m:ss, END optional), looping
           --version, --help
         """;
 
@@ -124,6 +127,10 @@ public sealed class CommandLine
                     if (Gameplay.PlayModifiers.TryParseRate(Next(), out float rate, out var rateError)) (c.modifiers ??= new()).rate = rate;
                     else error = rateError;
                     break;
+                case "--practice":
+                    if (Gameplay.PracticeChoice.TryParse(Next(), out var practice, out var practiceError)) c.practice = practice;
+                    else error = practiceError;
+                    break;
                 case "--mods":
                     if (Gameplay.PlayModifiers.TryParse(Next(), out var mods, out var modsError)) c.modifiers = WithRate(mods, c.modifiers);
                     else error = modsError;
@@ -136,6 +143,7 @@ public sealed class CommandLine
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
         if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
+        if (c.practice != null && c.replayFile != null) error ??= "--practice does not apply to a replay.";
         if (c.modifiers != null && c.replayFile != null) error ??= "A replay plays with its recorded rate and modifiers: --rate and --mods do not apply to it.";
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;

@@ -83,8 +83,11 @@ public partial class Song
         s?.Dispose();
     }
 
-    /// <summary>Whether an empty health bar ends the play (No fail keeps it going; the play stays marked by its modifier).</summary>
-    private static bool HealthCanKill => !PlayModifiers.active.noFail;
+    /// <summary>
+    /// Whether the play can die now: the reset key always can, an empty health bar unless No fail keeps the play
+    /// going (the play stays marked by its modifier); practice never dies.
+    /// </summary>
+    private bool CanDie(bool resetPressed) => practice == null && (resetPressed || !PlayModifiers.active.noFail);
 
     /// <summary>The lane covers for this play, over the strum lines a person plays.</summary>
     private void ShowLaneCovers()

@@ -36,7 +36,7 @@ public partial class Song
         SetActive(healthBar, false);
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
-        if (!_quitting && data != null && PlayModifiers.active.isNormal) StoreHighScore(data);
+        if (!_quitting && data != null && PlayModifiers.active.isNormal && KeepsScores) StoreHighScore(data);
         if (Player.recorder != null && !Player.demoModeAtStart)
         {
             var r = Player.recorder.record;
@@ -54,6 +54,7 @@ public partial class Song
         }
         else if (Player.playback != null) lastRecording = Player.playback.record;
         else lastRecording = null;
+        if (!_quitting) KeepScore(died: false, Player.recorder != null && !Player.demoModeAtStart ? lastRecordingFile : null);
         Player.recorder = null;
         Player.playback = null;
         Player.replayOffsets = null;

@@ -88,6 +88,7 @@ public partial class Song
     private void BeginDeath()
     {
         isDead = true;
+        KeepScore(died: true, replayFile: null);
         if (deathBlackout != null)
         {
             deathBlackout.color = new Color(0, 0, 0, 0);

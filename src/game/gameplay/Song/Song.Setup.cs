@@ -78,6 +78,7 @@ public partial class Song
         currentBeat = 0;
         ShowHitErrorMeters();
         ChooseModifiersForPlay();
+        BeginPractice();
         StartRecording();
         UpdateScoringInfo();
         SetActive(battleCanvas, true);
@@ -90,7 +91,7 @@ public partial class Song
     /// <summary>Every play records its lane inputs, unless it is itself a replay.</summary>
     private void StartRecording()
     {
-        if (Player.playback != null) { Player.recorder = null; return; }
+        if (Player.playback != null || !KeepsScores) { Player.recorder = null; return; }
         var data = CurrentSongData;
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
@@ -354,6 +355,7 @@ public partial class Song
             subtitleDisplayer.StartSubtitles();
         }
         stopwatch.Restart();
+        StartPracticePass();
     }
 
     /// <summary>Hides figures and icons as the presentation options ask, at start-up.</summary>

@@ -185,12 +185,13 @@ public partial class Song : Component
             if (health <= 0 || reset)
             {
                 health = 0;
-                if ((reset || HealthCanKill) && modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
+                if (CanDie(reset) && modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
             }
             UpdateHealthBar();
             // A replay of a song that was left early stops where the recorded play stopped.
             if (Player.playback is { record.songLengthMs: > 0 } pb && MusicPlaying && !IsPaused && SongClockMs >= pb.record.songLengthMs
                 && musicClip != null && pb.record.songLengthMs < musicClip.length * 1000f - EarlyEndMarginMs) StopForEnd();
+            UpdatePractice();
             if (!MusicPlaying && songStarted && !isDead && !respawning && !IsPaused && !editingVolume) EndSong();
         }
         else UpdateRandomDances();
