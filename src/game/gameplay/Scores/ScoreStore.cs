@@ -33,6 +33,7 @@ public static class ScoreStore
     /// <summary>Writes a record; returns its file, or null (logged) when it could not be written.</summary>
     public static string? Add(ScoreRecord record)
     {
+        var all = Loaded();
         try
         {
             string folder = Folder;
@@ -42,7 +43,7 @@ public static class ScoreStore
             string file = Path.Combine(folder, stem + ".json");
             for (int n = 1; File.Exists(file); n++) file = Path.Combine(folder, $"{stem}-{n}.json");
             AtomicFile.WriteAllText(file, JsonConvert.SerializeObject(record, Json.Compact));
-            Loaded().Add(record);
+            all.Add(record);
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
