@@ -16,6 +16,8 @@ public sealed class PracticeChoice
     public float startMs;
     /// <summary>Where the loop ends, ms of the chart; 0: the song's end.</summary>
     public float endMs;
+    /// <summary>The song it was chosen for (its score key); null: whatever song plays next (the command line).</summary>
+    public string? songKey;
 
     /// <summary>The practice the next play runs; null: a normal play.</summary>
     public static PracticeChoice? chosen;

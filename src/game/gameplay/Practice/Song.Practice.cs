@@ -26,7 +26,9 @@ public partial class Song
 
     private void BeginPractice()
     {
-        practice = PracticeChoice.chosen;
+        var chosen = PracticeChoice.chosen;
+        var data = CurrentSongData;
+        practice = chosen != null && data != null && (chosen.songKey == null || chosen.songKey == ScoreSongKey(data)) && Player.playback == null ? chosen : null;
         practicePasses = 0;
         practiceHud?.Show(practice != null);
     }
