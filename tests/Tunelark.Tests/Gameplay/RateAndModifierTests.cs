@@ -242,4 +242,23 @@ public class RateAndModifierTests
         Play("", 1f, both: true);
         Assert.Equal(20, Prefs.GetInt("Kept1"));
     }
+
+    [Fact]
+    public void The_judgement_counter_and_the_progress_bar_show_when_their_options_are_on()
+    {
+        using var h = new GameHarness(frameTime: 1f / 200f);
+        var made = MakeSong(h, "Counted", 120, 2, 3, (true, new[] { new N(800, 0), new N(1200, 1), new N(1600, 2) }));
+        var song = Start(h, made, 1);
+        Assert.False(song.playHud!.counterText!.gameObject.activeSelf);
+        Assert.False(song.playHud.progressRoot!.gameObject.activeSelf);
+
+        PlayHudOptions.JudgementCounter = true;
+        PlayHudOptions.ProgressBar = true;
+        song = Start(h, made, 1);
+        StepToClock(h, song, 800);
+        h.Tap(KeyCode.LeftArrow);
+        StepToClock(h, song, 1500);
+        Assert.Equal("Sick  1\nGood  0\nBad   0\nShit  0\nMiss  1", song.playHud!.counterShown);
+        Assert.InRange(song.playHud.progressFill!.fillAmount, 0.45f, 0.55f);
+    }
 }

@@ -89,9 +89,20 @@ public partial class Song
     /// </summary>
     private bool CanDie(bool resetPressed) => practice == null && (resetPressed || !PlayModifiers.active.noFail);
 
-    /// <summary>The lane covers for this play, over the strum lines a person plays.</summary>
+    /// <summary>The lane covers for this play, over the strum lines a person plays, and the HUD's extras.</summary>
     private void ShowLaneCovers()
     {
         if (laneCovers != null) laneCovers.Apply(PlayModifiers.active);
+        playHud?.Show(PlayHudOptions.JudgementCounter, PlayHudOptions.ProgressBar);
+    }
+
+    public PlayHud? playHud;
+
+    /// <summary>The HUD's counts follow the side a person plays (player 2 when playing the opponent).</summary>
+    private void RefreshPlayHud()
+    {
+        if (playHud == null) return;
+        var source = FirstMusicSource;
+        playHud.Refresh(modeOfPlay == 2 ? playerTwoStats : playerOneStats, source?.time ?? 0, musicClip?.length ?? 0);
     }
 }

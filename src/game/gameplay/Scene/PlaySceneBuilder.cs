@@ -452,6 +452,7 @@ public static class PlaySceneBuilder
         generating.shadow = true;
         song.generatingMessage = generating.gameObject;
         song.practiceHud = PracticeHud.Build(canvas.transform);
+        song.playHud = PlayHud.Build(canvas.transform);
 
         var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(760, 260), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
         var errorText = UIBuild.Text("Message", errorPanel.transform, "", 28, new Vector2(700, 150), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(0, 40));

@@ -174,6 +174,7 @@ public partial class Song : Component
                 if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
                 CountBeats();
                 EaseBops();
+                RefreshPlayHud();
             }
             else if (!songStarted && !MusicPlaying)
             {
