@@ -47,7 +47,7 @@ public sealed class PlayOptionsChoice : Component
             c.firstButton ??= button;
             return button.GetComponentInChildren<Text>()!;
         }
-        c.firstButton = UIControls.Button("Slower", b, "−", new Vector2(60, 44), () => c.StepRate(-1), new Vector2(-530, 230), 24);
+        c.firstButton = UIControls.Button("Slower", b, "-", new Vector2(60, 44), () => c.StepRate(-1), new Vector2(-530, 230), 24);
         UIControls.Button("Faster", b, "+", new Vector2(60, 44), () => c.StepRate(1), new Vector2(-70, 230), 24);
         var rateLabel = UIBuild.Text("Rate", b, "", 22, new Vector2(380, 44), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(-300, 230));
         c.rateText = rateLabel;

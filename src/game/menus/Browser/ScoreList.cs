@@ -8,11 +8,11 @@ namespace Tunelark.Menus;
 
 /// <summary>
 /// The best plays of a song on a difficulty, mode and rate: up to ten rows, best first (the best marked with a
-/// star, the latest play with "new"); a row with a replay plays it back.
+/// "best", the latest play with "new"); a row with a replay plays it back.
 /// </summary>
 public sealed class ScoreList : Component
 {
-    public const string BestMark = "★", LatestMark = "new";
+    public const string BestMark = "best", LatestMark = "new";
 
     public Text? headingText, emptyText, statusText;
     public readonly Button[] rowButtons = new Button[ScoreStore.TopCount];
@@ -65,7 +65,7 @@ public sealed class ScoreList : Component
         }
     }
 
-    /// <summary>"1 ★ 12345  98.50 %  S  ×123  2027-01-03  Mirror", the place counted from 1.</summary>
+    /// <summary>"1 best 12345  98.50 %  S  ×123  2027-01-03  Mirror", the place counted from 1.</summary>
     public static string RowText(int index, ScoreRecord r, bool best, bool latest)
     {
         var mods = Song.ReplayModifiers(new ReplayRecord { mods = r.mods }).Describe();
