@@ -34,6 +34,10 @@ public sealed class CommandLine
     public string? installSource;
     public bool replace;
     public bool listSongs;
+    /// <summary>The rate and modifiers to play with (--rate, --mods); null when neither was given.</summary>
+    public Gameplay.PlayModifiers? modifiers;
+    /// <summary>The stretch of the song to practise (--practice); null for a normal play.</summary>
+    public Gameplay.PracticeChoice? practice;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -63,6 +67,9 @@ public sealed class CommandLine
           --install FILE.zip|FOLDER|URL  install a bundle and exit (0 installed, 3 kept the installed one, 4 refused)
           --replace              with --install: replace an installed bundle of the same name
           --list-songs           print BUNDLE/SONG, difficulties, BPM and length of every playable song and exit
+          --rate R               play at rate R (0.5 to 2 in steps of 0.05), the pitch kept
+          --mods LIST            modifiers: mirror,random:SEED,nofail,hidden:P,sudden:P,speed:xF or speed:MS
+          --practice START-END   practise the song from START to END (m:ss-m:ss, END optional), looping
           --version, --help
         """;
 
@@ -130,6 +137,18 @@ public sealed class CommandLine
                 case "--install": c.installSource = Next() ?? Fail(ref error, "--install needs a zip, a folder or an address"); break;
                 case "--replace": c.replace = true; break;
                 case "--list-songs": c.listSongs = true; break;
+                case "--rate":
+                    if (Gameplay.PlayModifiers.TryParseRate(Next(), out float rate, out var rateError)) (c.modifiers ??= new()).rate = rate;
+                    else error = rateError;
+                    break;
+                case "--practice":
+                    if (Gameplay.PracticeChoice.TryParse(Next(), out var practice, out var practiceError)) c.practice = practice;
+                    else error = practiceError;
+                    break;
+                case "--mods":
+                    if (Gameplay.PlayModifiers.TryParse(Next(), out var mods, out var modsError)) c.modifiers = WithRate(mods, c.modifiers);
+                    else error = modsError;
+                    break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -138,6 +157,8 @@ public sealed class CommandLine
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
         if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
+        if (c.practice != null && c.replayFile != null) error ??= "--practice does not apply to a replay.";
+        if (c.modifiers != null && c.replayFile != null) error ??= "A replay plays with its recorded rate and modifiers: --rate and --mods do not apply to it.";
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;
     }
@@ -151,6 +172,12 @@ public sealed class CommandLine
         bool address = installSource != null && (installSource.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || installSource.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
         if (installSource != null && !address) installSource = Path.GetFullPath(installSource);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
+    }
+
+    private static Gameplay.PlayModifiers WithRate(Gameplay.PlayModifiers mods, Gameplay.PlayModifiers? earlier)
+    {
+        mods.rate = earlier?.rate ?? 1f;
+        return mods;
     }
 
     private static string? Fail(ref string? error, string text)

@@ -37,11 +37,13 @@ public partial class Song
         SetActive(healthBar, false);
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
-        if (!_quitting && data != null) StoreHighScore(data);
+        if (!_quitting && data != null && PlayModifiers.active.isNormal && KeepsScores) StoreHighScore(data);
         bool wasReplay = Player.playback != null;
-        if (Player.recorder != null && !Player.demoModeAtStart) SaveRecording(SongClockMs);
+        bool recorded = Player.recorder != null && !Player.demoModeAtStart;
+        if (recorded) SaveRecording(SongClockMs);
         else if (Player.playback != null) lastRecording = Player.playback.record;
         else if (!_recordingSaved) lastRecording = null;
+        if (!_quitting) KeepScore(died: false, recorded ? lastRecordingFile : null);
         Player.recorder = null;
         Player.playback = null;
         Player.replayOffsets = null;

@@ -193,6 +193,7 @@ public partial class Song : Component
                 if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
                 CountBeats();
                 EaseBops();
+                RefreshPlayHud();
             }
             else if (!songStarted && !MusicPlaying)
             {
@@ -204,12 +205,13 @@ public partial class Song : Component
             if (health <= 0 || reset)
             {
                 health = 0;
-                if (modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
+                if (CanDie(reset) && modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
             }
             UpdateHealthBar();
             // A replay of a song that was left early stops where the recorded play stopped.
             if (Player.playback is { record.songLengthMs: > 0 } pb && MusicPlaying && !IsPaused && SongClockMs >= pb.record.songLengthMs
                 && musicClip != null && pb.record.songLengthMs < musicClip.length * 1000f - EarlyEndMarginMs) StopForEnd();
+            UpdatePractice();
             if (!MusicPlaying && songStarted && !isDead && !respawning && !IsPaused && !editingVolume) EndSong();
         }
         else UpdateRandomDances();

@@ -71,6 +71,7 @@ public static class MenuV2Builder
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
+        menu.playOptions = PlayOptionsChoice.Build(play);
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -252,13 +253,15 @@ public static class MenuV2Builder
         menu.infoSingers = singers;
 
         // Two lines tall: the autoplay sentence wraps, and must stay between the singers and the preview status.
-        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 70), TextAnchor.MiddleLeft, Theme.accent);
+        var score = UIBuild.Text("HighScore", info, "", 24, new Vector2(236, 70), TextAnchor.MiddleLeft, Theme.accent);
         score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 50);
         menu.highScoreText = score;
         var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
+        var options = UIControls.Button("PlayOptionsButton", info, "Options &\nbest plays", new Vector2(170, 60), menu.OpenPlayOptions, null, 18);
+        options.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-212, 50);
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
@@ -286,7 +289,8 @@ public static class MenuV2Builder
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
         StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -318), 22);
+        UIControls.Button("PlayOptions", box.transform, "Options & best plays", new Vector2(255, 52), menu.OpenPlayOptionsFromModeScreen, new Vector2(-133, -318), 20);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(255, 52), menu.ClosePlayModeScreen, new Vector2(133, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
