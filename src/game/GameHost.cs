@@ -158,6 +158,11 @@ public static class GameHost
             error = startPlayFromCommandLine(cl);
             return;
         }
+        if (cl.editSong != null)
+        {
+            error = Editors.ChartEditor.OpenFromCommandLine(cl.editSong, cl.difficulty);
+            return;
+        }
         string first = cl.scene ?? TitleSceneBuilder.SceneName;
         if (!SceneManager.IsRegistered(first))
         {

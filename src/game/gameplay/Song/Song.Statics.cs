@@ -19,5 +19,7 @@ public partial class Song
         chosenProtagonist = chosenOpponent = null;
         lastRecording = null;
         lastRecordingFile = null;
+        playFromMs = 0;
+        returnToScene = null;
     }
 }

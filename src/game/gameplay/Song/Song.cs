@@ -44,6 +44,10 @@ public partial class Song : Component
     public static object? currentSongMeta;
     public static string difficulty = "normal";
     public static string songsFolder = "";
+    /// <summary>Song time to start playing at, ms (0: from the start): the music starts <see cref="PlayFromLeadInMs"/> before it and earlier notes are left out.</summary>
+    public static float playFromMs;
+    /// <summary>The scene a play goes back to when it ends or Escape is pressed, instead of the results; null for a normal play.</summary>
+    public static string? returnToScene;
 
     /// <summary>The song being played: the week's current song in week mode, else the single song.</summary>
     public static WeekSong? CurrentSongData =>
@@ -139,9 +143,9 @@ public partial class Song : Component
 
     // ----- clock -----
     /// <summary>The song clock in whole milliseconds.</summary>
-    public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
+    public long SongClockWholeMs => (long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
     /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
-    public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
+    public float SongClockMs => (float)(long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
     /// <summary>
     /// The song-clock time at which presses are judged: the song clock, or while a replay is fed back, the recorded
     /// time of the input being applied, so a replay judges the same whatever its frame time.
@@ -165,6 +169,7 @@ public partial class Song : Component
             if (Input.GetKeyDown(KeyCode.Escape)) ReturnToTitle();
             return;
         }
+        if (returnToScene != null && LeaveForReturnScene()) return;
         if (songSetupDone)
         {
             SpawnDueNotes(SongClockWholeMs);
@@ -215,7 +220,7 @@ public partial class Song : Component
     /// </summary>
     private void CountBeats()
     {
-        int due = BeatsAt(stopwatch.ElapsedMilliseconds, beatsPerSecond);
+        int due = BeatsAt(stopwatch.ElapsedMilliseconds + _clockStartMs, beatsPerSecond);
         while (currentBeat < due) OnBeat();
     }
 
