@@ -360,6 +360,7 @@ public sealed class ChartEditor : Component
         if (s != null) ChartRecovery.Discard(s);
         ChartPlayback.instance?.Stop();
         ChartEditorSession.current = null;
+        if (s is { backToBrowser: true }) MenuV2.startPhase = MenuV2.StartPhase.SongList;
         LoadingTransition.LoadScene("Title");
     }
 
@@ -437,16 +438,6 @@ public sealed class ChartEditor : Component
         if (session == null) return error;
         ChartEditorSession.current = session;
         SceneManager.LoadScene(SceneName);
-        return null;
-    }
-
-    /// <summary>Opens the editor on a song's chart of a difficulty; returns the reason when it cannot.</summary>
-    public static string? OpenScene(SongMetaV2 meta, string difficulty)
-    {
-        var session = ChartEditorSession.Open(meta, difficulty, out var error);
-        if (session == null) return error;
-        ChartEditorSession.current = session;
-        LoadingTransition.LoadScene(SceneName);
         return null;
     }
 }

@@ -254,6 +254,8 @@ public static class MenuV2Builder
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(180, 40), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
+        edit.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 118);
         info.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
     }
