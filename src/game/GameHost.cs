@@ -12,13 +12,8 @@ public static class GameHost
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
     public static JObject? lastPlay;
-    /// <summary>Set by the play scene while a song is playing; allocation counting starts one second into play.</summary>
-    public static Func<double>? playSecondsProvider;
+    /// <summary>True once allocation counting has started (one second into play, or into the run with no play).</summary>
     private static bool _allocationsCounted;
-    /// <summary>Asked once per frame when --quit-after-song is given; true when the started song or week has ended.</summary>
-    public static Func<bool>? songFinished;
-    /// <summary>Handlers for --play/--week/--replay; the play scene installs them. Each returns an error text or null.</summary>
-    public static Func<CommandLine, string?>? startPlayFromCommandLine;
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -29,7 +24,11 @@ public static class GameHost
     public static void ResetGameState() => BootResets.RunAll();
 
     [ResetAtBoot]
-    internal static void ResetStatics() => lastPlay = null;
+    internal static void ResetStatics()
+    {
+        lastPlay = null;
+        _allocationsCounted = false;
+    }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
     public static void RegisterScenes()
@@ -138,9 +137,7 @@ public static class GameHost
         // Its glyphs are rasterised on a worker while the first scene is built.
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
-        playSecondsProvider = null;
         _allocationsCounted = false;
-        songFinished = null;
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
@@ -149,13 +146,7 @@ public static class GameHost
         Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
-            if (startPlayFromCommandLine == null)
-            {
-                string what = cl.replayFile != null ? $"replay '{cl.replayFile}'" : cl.playSong != null ? $"song '{cl.playSong}'" : $"week '{cl.playWeek}'";
-                error = $"Cannot play the {what}: this build has no play scene yet.";
-                return;
-            }
-            error = startPlayFromCommandLine(cl);
+            error = Gameplay.PlayCommandLine.Start(cl);
             return;
         }
         if (cl.editSong != null)
@@ -204,7 +195,8 @@ public static class GameHost
             // Allocations are counted over the frames of play after its first second: from then on, while a song
             // runs (so the end of a song, loading and the menus after it are left out), or after the first second
             // when nothing is played. The frame that ends a song is left out too: this runs before it is recorded.
-            bool counting = playSecondsProvider == null ? now >= 1.0 : playSecondsProvider() >= 1.0;
+            double playSeconds = Gameplay.PlayCommandLine.PlaySeconds();
+            bool counting = playSeconds < 0 ? now >= 1.0 : playSeconds >= 1.0;
             if (counting && !_allocationsCounted)
             {
                 _allocationsCounted = true;
@@ -221,7 +213,7 @@ public static class GameHost
             }
             if (waitFrames > 0) { waitFrames--; return; }
             bool timeUp = cl.quitAfter >= 0 && now >= cl.quitAfter;
-            bool songDone = cl.quitAfterSong && (songFinished?.Invoke() ?? false);
+            bool songDone = cl.quitAfterSong && Gameplay.PlayCommandLine.finished;
             if ((timeUp || songDone) && pending.Count == 0) Engine.RequestQuit();
         };
     }

@@ -33,7 +33,8 @@ public sealed class BundleInstall
     public const string StagingFolderName = "bundle";
     public const string ArchiveName = "bundle.zip";
     /// <summary>Caps for archives: entry count and bytes actually written.</summary>
-    public static ZipLimits zipLimits = new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
+    public static ZipLimits zipLimits = DefaultZipLimits;
+    private static ZipLimits DefaultZipLimits => new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
 
     private readonly object _gate = new();
     private BundleInstallState _state = BundleInstallState.Staging;
@@ -55,7 +56,11 @@ public sealed class BundleInstall
     public static BundleInstall? current;
 
     [ResetAtBoot]
-    internal static void ResetStatics() => current = null;
+    internal static void ResetStatics()
+    {
+        current = null;
+        zipLimits = DefaultZipLimits;
+    }
     public static bool busy => current != null && !current.isDone;
 
     public static string TmpFolder => Application.persistentDataPath + "/tmp";
@@ -224,6 +229,7 @@ public sealed class BundleInstall
             foreach (var entry in new DirectoryInfo(src).EnumerateFileSystemInfos())
             {
                 if (problem != null) return;
+                if (SafeZip.IsSystemLitter(entry.Name)) continue;
                 if (++entries > zipLimits.maxEntries) { problem = $"The folder holds more than {zipLimits.maxEntries} entries."; return; }
                 if (SafeFiles.PlainNameProblem(entry.Name) is { } why) { problem = "A name in the folder is not plain: " + why + "."; return; }
                 if (entry.LinkTarget != null || (entry.Attributes & FileAttributes.ReparsePoint) != 0) { problem = "The folder holds a link: " + entry.FullName; return; }

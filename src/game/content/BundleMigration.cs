@@ -96,7 +96,7 @@ public sealed class BundleMigration : Component
         // Kept as cleaned, spaces included: the name is the record's key and part of the chart's file name.
         string cleaned = StripIllegalCharacters(difficultyName ?? "");
         if (cleaned.Trim().Length == 0) return FallbackDifficulty;
-        if (!SafeFiles.IsPlainName(SongMetaV2.ChartFileName(cleaned)) || cleaned == "." || cleaned == "..")
+        if (!LibraryScan.IsPlainDifficulty(cleaned))
         {
             Log.Warning($"The difficulty name '{cleaned}' cannot name a chart file; it becomes {FallbackDifficulty}.");
             return FallbackDifficulty;

@@ -34,7 +34,7 @@ public static class BundleMigrationSceneBuilder
         var process = UIControls.Panel("ProcessScreen", canvas.transform, PanelSize);
         Title(process.transform, "Converting…");
         migration.progressText = Body(process.transform, BundleMigration.MovingText);
-        var track = UIBuild.Image("ProgressTrack", process.transform, BarSize, ControlTheme.trackColor, null, new Vector2(0, -120));
+        var track = UIBuild.Image("ProgressTrack", process.transform, BarSize, Theme.trackColor, null, new Vector2(0, -120));
         track.raycastTarget = false;
         var fill = UIBuild.Image("ProgressFill", track.transform, BarSize - new Vector2(6, 6), Theme.accent);
         fill.type = ImageType.Filled;

@@ -224,9 +224,7 @@ public static class LibraryScan
         }
     }
 
-    /// <summary>True when "Chart-" + the name + ".json" is one plain file name.</summary>
+    /// <summary>True when the name is not "." or ".." and "Chart-" + the name + ".json" is one plain file name.</summary>
     public static bool IsPlainDifficulty(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(PathChars) < 0 && !Path.IsPathRooted(name);
-
-    private static readonly char[] PathChars = { '/', '\\', ':', '\0' };
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && SafeFiles.IsPlainName(SongMetaV2.ChartFileName(name));
 }

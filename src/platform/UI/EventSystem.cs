@@ -20,6 +20,9 @@ public sealed class EventSystem : IEngineSystem
     }
 
     public static EventSystem? current { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => current = null;
     private const float DragThresholdPixels = 6f;
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<int> _gone = new();

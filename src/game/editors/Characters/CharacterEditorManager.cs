@@ -51,6 +51,9 @@ public sealed class CharacterEditorManager : Component
     public float characterHoldTimer;
 
     public static CharacterEditorManager? instance { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
     public string lastMessage { get; private set; } = "";
     /// <summary>Folder names of the character list, in list order.</summary>
     public readonly List<string> listedCharacters = new();
@@ -100,13 +103,13 @@ public sealed class CharacterEditorManager : Component
         metaEditorScreen?.SetActive(screen == metaEditorScreen);
     }
 
-    /// <summary>Sub-folders of a folder in ordinal order (none when it cannot be read).</summary>
+    /// <summary>Sub-folders of a folder in natural order (none when it cannot be read).</summary>
     private static string[] Folders(string dir)
     {
         try
         {
             var list = Directory.GetDirectories(dir);
-            Array.Sort(list, StringComparer.Ordinal);
+            Array.Sort(list, (a, b) => CharacterFolder.CompareNatural(Path.GetFileName(a), Path.GetFileName(b)));
             return list;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }
@@ -158,7 +161,7 @@ public sealed class CharacterEditorManager : Component
         if (preEditHeading != null) preEditHeading.text = charFolderName;
         CharacterAnimations = new Dictionary<string, List<Sprite>>(StringComparer.Ordinal);
         ClearAnimationList();
-        if (!EditorNames.IsPlainName(charFolderName))
+        if (!SafeFiles.IsPlainName(charFolderName))
         {
             ShowMessage("That is not a character folder name.");
             return;
@@ -175,34 +178,26 @@ public sealed class CharacterEditorManager : Component
         // The fresh record is written only where the unreadable one was set aside: it is never lost.
         bool mayWriteFresh = status != CharacterMeta.Status.Error || KeepUnreadable(error);
 
-        var animNames = new List<string>();
-        foreach (var folder in Folders(charDir))
-        {
-            string anim = Path.GetFileName(folder);
-            CharacterAnimations[anim] = ReadFrames(folder, anim);
-            animNames.Add(anim);
-        }
-
         var fresh = new CharacterMeta();
         var clips = new List<SpriteAnimation>();
-        foreach (var anim in animNames)
+        foreach (var folder in CharacterFolder.ClipFolders(charDir))
         {
-            var sprites = CharacterAnimations[anim];
+            string anim = Path.GetFileName(folder);
+            // A stored list shorter than the frames (or none) is padded with zeros, never cut; the clip edits that list.
             List<Vector2> offsets;
             if (read != null)
             {
-                // A stored list shorter than the frames (or none) is padded with zeros, never cut.
                 if (!read.Offsets.TryGetValue(anim, out var stored) || stored == null) read.Offsets[anim] = stored = new List<Vector2>();
-                while (stored.Count < sprites.Count) stored.Add(Vector2.Zero);
                 offsets = stored;
             }
-            else
-            {
-                offsets = new List<Vector2>();
-                for (int i = 0; i < sprites.Count; i++) offsets.Add(Vector2.Zero);
-            }
-            var clip = new SpriteAnimation { animationName = anim, fps = 24, spriteAnimationType = SpriteAnimationType.PlayOnce };
-            for (int i = 0; i < sprites.Count; i++) clip.frames.Add(new SpriteAnimationFrame(sprites[i], offsets[i]));
+            else offsets = new List<Vector2>();
+            var clip = CharacterFolder.ReadClip(folder, anim, offsets, CharacterFolder.ClipFps, SpriteAnimationType.PlayOnce, CharacterFolder.PixelsPerUnit,
+                null, blankWhenUnreadable: true, _loadedTextures, (frame, why) => ShowMessage($"The frame '{frame}' cannot be shown: {why}"), out _)
+                ?? new SpriteAnimation { animationName = anim, fps = CharacterFolder.ClipFps, spriteAnimationType = SpriteAnimationType.PlayOnce };
+            while (offsets.Count < clip.frames.Count) offsets.Add(Vector2.Zero);
+            var sprites = new List<Sprite>(clip.frames.Count);
+            foreach (var f in clip.frames) sprites.Add(f!.sprite!);
+            CharacterAnimations[anim] = sprites;
             clips.Add(clip);
             fresh.Offsets[anim] = offsets;
             if (editAnimListRect != null)
@@ -254,29 +249,6 @@ public sealed class CharacterEditorManager : Component
             ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}) nor set aside ({e.Message}); it is left as it is until you save.");
             return false;
         }
-    }
-
-    private List<Sprite> ReadFrames(string folder, string anim)
-    {
-        var sprites = new List<Sprite>();
-        string[] files;
-        try { files = Directory.GetFiles(folder, "*.png", SearchOption.TopDirectoryOnly); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return sprites; }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) continue;
-            var tex = Texture2D.LoadFromFile(file, out string? error);
-            if (tex == null)
-            {
-                // A blank stand-in keeps the frame's place, so later frames keep their offsets.
-                ShowMessage($"The frame '{anim}/{Path.GetFileName(file)}' cannot be shown: {error}");
-                tex = new Texture2D(2, 2, name: "blank");
-            }
-            _loadedTextures.Add(tex);
-            sprites.Add(new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0f), 100f) { name = anim + " " + sprites.Count });
-        }
-        return sprites;
     }
 
     private void ClearAnimationList()

@@ -23,6 +23,9 @@ public sealed class ChartEditor : Component
 
     public static ChartEditor? instance { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     // ----- set with the scene -----
     public Text? titleText, cursorText, snapText, messageText, selectionText;
     public GameObject? promptPanel;

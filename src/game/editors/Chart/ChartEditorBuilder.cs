@@ -117,11 +117,11 @@ public static class ChartEditorBuilder
         SmallButton(root, "Section Side", "Side P1/P2", new RectF(105, y - 36, 187, 30), panel.ToggleSide);
         Label(root, "Song BPM Label", "Song BPM", 15, new RectF(8, 158, 90, 30), TextAnchor.MiddleLeft, Theme.dimText);
         panel.songBpmField = UIControls.InputField("Song BPM", root, new Vector2(90, 30), "BPM", InputContentType.DecimalNumber, null, 15);
-        ((RectTransform)panel.songBpmField.transform).At(100, 158);
-        SmallButton(root, "Tap To Song", "Use taps", new RectF(196, 158, 96, 30), panel.TapToSong, 14);
+        ((RectTransform)panel.songBpmField.transform).At(106, 158);
+        SmallButton(root, "Tap To Song", "Use taps", new RectF(202, 158, 90, 30), panel.TapToSong, 14);
         Label(root, "Section BPM Label", "Section BPM", 15, new RectF(8, 122, 90, 30), TextAnchor.MiddleLeft, Theme.dimText);
         panel.sectionBpmField = UIControls.InputField("Section BPM", root, new Vector2(90, 30), "none", InputContentType.DecimalNumber, null, 15);
-        ((RectTransform)panel.sectionBpmField.transform).At(100, 122);
+        ((RectTransform)panel.sectionBpmField.transform).At(106, 122);
         panel.offsetText = Label(root, "Offset", "", 14, new RectF(8, 88, 284, 26), TextAnchor.MiddleLeft, Theme.textColor);
         SmallButton(root, "Offset Down", "-1 ms", new RectF(8, 56, 70, 28), () => panel.NudgeOffset(-1), 14);
         SmallButton(root, "Offset Up", "+1 ms", new RectF(84, 56, 70, 28), () => panel.NudgeOffset(1), 14);

@@ -84,7 +84,7 @@ public sealed class ChartEditorSession
     public static ChartEditorSession? Open(SongMetaV2 meta, string difficulty, out string? error)
     {
         error = null;
-        if (!LibraryScan.IsPlainDifficulty(difficulty) || !EditorNames.IsPlainName(SongMetaV2.ChartFileName(difficulty)))
+        if (!LibraryScan.IsPlainDifficulty(difficulty) || !SafeFiles.IsPlainName(SongMetaV2.ChartFileName(difficulty)))
         {
             error = $"'{difficulty}' is not a difficulty name that can name a chart file.";
             return null;
@@ -299,7 +299,7 @@ public sealed class ChartEditorSession
     /// <summary>The song's folder name, or the first of "NAME 2", "NAME 3", … not yet taken in the bundle.</summary>
     private static string FreeFolderName(string bundle, string name)
     {
-        if (!EditorNames.IsPlainName(name)) name = "Song";
+        if (!SafeFiles.IsPlainName(name)) name = "Song";
         if (!Directory.Exists(bundle + "/" + name)) return name;
         for (int i = 2; ; i++)
             if (!Directory.Exists(bundle + "/" + name + " " + i)) return name + " " + i;

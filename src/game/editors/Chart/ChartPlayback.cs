@@ -17,6 +17,9 @@ public sealed class ChartPlayback : Component
 
     public static ChartPlayback? instance { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     // ----- set with the scene -----
     public AudioSource? instSource, voicesSource, clickSource;
     /// <summary>Milliseconds a hit sound or click is played early, so that it sounds with the music and not a frame late.</summary>

@@ -27,6 +27,9 @@ public sealed class ChartSectionsPanel : Component
 
     public static ChartSectionsPanel? instance { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     /// <summary>The tempo the taps give, beats per minute (0 before two taps).</summary>
     public decimal tappedBpm { get; private set; }
 

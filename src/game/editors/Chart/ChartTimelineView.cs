@@ -47,6 +47,9 @@ public sealed class ChartTimelineView : Component, IPointerDownHandler, IBeginDr
 
     public static ChartTimelineView? instance { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()

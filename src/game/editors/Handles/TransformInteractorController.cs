@@ -14,6 +14,9 @@ public sealed class TransformInteractorController : Component
 
     public static TransformInteractorController? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     public Template? handleSetTemplate;
     public string cornerSortingLayer = "Default", lineSortingLayer = "Default", rotationGizmoSortinglayer = "Default";
     /// <summary>Depth offset towards the viewer (0–1): corners at the set's depth minus this, lines minus half.</summary>

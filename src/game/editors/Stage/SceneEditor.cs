@@ -50,6 +50,9 @@ public sealed class SceneEditor : Component
     private bool _exitArmed;
 
     public static SceneEditor? instance { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetInstance() => instance = null;
     public IReadOnlyList<GameObject> stageObjects => _order;
     public string lastMessage { get; private set; } = "";
 

@@ -8,6 +8,9 @@ public partial class Song
     /// <summary>Protagonist and opponent chosen by name (built-in or the player's own), or null for the chart's.</summary>
     public static string? chosenProtagonist, chosenOpponent;
 
+    [ResetAtBoot]
+    internal static void ResetChosenCharacters() => chosenProtagonist = chosenOpponent = null;
+
     /// <summary>Adds the chosen characters to the tables and makes them the scene's presets.</summary>
     public void PresetChosenCharacters()
     {

@@ -95,6 +95,13 @@ public partial class Song
     public static ReplayRecord? lastRecording;
     public static string? lastRecordingFile;
 
+    [ResetAtBoot]
+    internal static void ResetLastRecording()
+    {
+        lastRecording = null;
+        lastRecordingFile = null;
+    }
+
     private void CancelAllTweens()
     {
         Tweens.CancelAll();

@@ -9,6 +9,18 @@ namespace Tunelark.Gameplay;
 /// </summary>
 public partial class Song
 {
+    /// <summary>Song time to start playing at, ms (0: from the start): the music starts <see cref="PlayFromLeadInMs"/> before it and earlier notes are left out.</summary>
+    public static float playFromMs;
+    /// <summary>The scene a play goes back to when it ends or Escape is pressed, instead of the results; null for a normal play.</summary>
+    public static string? returnToScene;
+
+    [ResetAtBoot]
+    internal static void ResetPlayFrom()
+    {
+        playFromMs = 0;
+        returnToScene = null;
+    }
+
     /// <summary>Music heard before the start time of a play that starts part-way, ms.</summary>
     public const float PlayFromLeadInMs = 2000f;
 

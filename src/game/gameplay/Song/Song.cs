@@ -43,11 +43,24 @@ public partial class Song : Component
     public static WeekSong? currentSong;
     public static object? currentSongMeta;
     public static string difficulty = "normal";
-    public static string songsFolder = "";
-    /// <summary>Song time to start playing at, ms (0: from the start): the music starts <see cref="PlayFromLeadInMs"/> before it and earlier notes are left out.</summary>
-    public static float playFromMs;
-    /// <summary>The scene a play goes back to when it ends or Escape is pressed, instead of the results; null for a normal play.</summary>
-    public static string? returnToScene;
+
+    /// <summary>The selection a new run starts with: nothing chosen, single-song play as the protagonist.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        modeOfPlay = 1;
+        weekMode = false;
+        currentWeek = null;
+        currentWeekIndex = 0;
+        currentSong = null;
+        currentSongMeta = null;
+        difficulty = "normal";
+        songEnded = null;
+    }
+
+    /// <summary>The first-generation library root, data folder + "/Songs", set when the controller starts.</summary>
+    public string songsFolder = "";
 
     /// <summary>The song being played: the week's current song in week mode, else the single song.</summary>
     public static WeekSong? CurrentSongData =>

@@ -90,7 +90,7 @@ public static class ClassicMenuBuilder
             img.gameObject.AddComponent<LayoutElement>().preferredHeight = SongRowHeight;
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
-            b.colors = ControlTheme.listItemColors;
+            b.colors = Theme.listItemColors;
             var icon = UIBuild.Image("Icon", img.transform, new Vector2(60, 60), Color.white);
             icon.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(34, 0);
             icon.preserveAspect = true;
@@ -249,7 +249,7 @@ public static class ClassicMenuBuilder
         menu.bundleUrlPrompt = url.gameObject;
 
         var downloading = Prompt(root, "DownloadingBundlePrompt", "Downloading...", out var progressText);
-        var track = UIBuild.Image("Track", downloading, new Vector2(600, 26), ControlTheme.trackColor, null, new Vector2(0, -30));
+        var track = UIBuild.Image("Track", downloading, new Vector2(600, 26), Theme.trackColor, null, new Vector2(0, -30));
         track.raycastTarget = false;
         var fill = UIBuild.Image("Fill", track.transform, new Vector2(596, 22), Theme.accent);
         fill.type = ImageType.Filled;

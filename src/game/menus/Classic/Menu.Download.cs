@@ -23,6 +23,12 @@ public partial class Menu
     /// <summary>Limits of the downloader's requests.</summary>
     public static WebDownloadOptions downloadOptions = new();
 
+    [ResetAtBoot]
+    internal static void ResetDownloadOptions()
+    {
+        downloadOptions = new();
+    }
+
     private WebDownload? _download;
     private BundleInstall? _install;
     private bool _downloadRunning;

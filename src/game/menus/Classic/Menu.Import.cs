@@ -118,7 +118,7 @@ public partial class Menu
     {
         _importing = true;
         int done = 0, total = pairs.Count;
-        string root = !string.IsNullOrEmpty(Song.songsFolder) ? Song.songsFolder : LibraryScan.SongsFolder;
+        string root = Song.instance is { songsFolder.Length: > 0 } playing ? playing.songsFolder : LibraryScan.SongsFolder;
         SetConvertingText(0, total);
         SongImport.Result? finished = null;
         var work = Task.Run(() =>

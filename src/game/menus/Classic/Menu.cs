@@ -20,7 +20,11 @@ public partial class Menu : Component
     public static bool confirmedWarning;
 
     [ResetAtBoot]
-    internal static void ResetStatics() => confirmedWarning = false;
+    internal static void ResetStatics()
+    {
+        confirmedWarning = false;
+        instance = null;
+    }
 
     public AudioSource? audioSource;
     public AudioClip? menuTheme;
@@ -187,7 +191,7 @@ public partial class Menu : Component
                 Destroy(child);
             }
         }
-        string root = Song.instance != null && !string.IsNullOrEmpty(Song.songsFolder) ? Song.songsFolder : LibraryScan.SongsFolder;
+        string root = Song.instance is { songsFolder.Length: > 0 } playing ? playing.songsFolder : LibraryScan.SongsFolder;
         List<ClassicBundle> bundles;
         try
         {

@@ -24,7 +24,11 @@ public sealed class SongListObject : Component
     public static bool noChanging;
 
     [ResetAtBoot]
-    internal static void ResetStatics() => noChanging = false;
+    internal static void ResetStatics()
+    {
+        noChanging = false;
+        _nextLeanId = 0;
+    }
 
     public string songName = "", songAuthorName = "", songCharterName = "", songDifficulty = "", songDescription = "";
     public Color songDifficultyColor = Color.white;

@@ -14,6 +14,9 @@ public sealed class ChartSongChooser : Component
 {
     public static ChartSongChooser? open { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => open = null;
+
     public ScrollRect? songList, difficultyList;
     public Text? chosenText;
     public InputField? newDifficultyField;
