@@ -192,6 +192,35 @@ public class ChartEditorTests
         Assert.True(e.session.cursorMs >= 390, "the cursor followed the music");
     }
 
+    [Theory]
+    [InlineData(3, 1.0)]
+    [InlineData(1, 0.5)]
+    [InlineData(0, 0.25)]
+    public void Playback_follows_the_music_at_its_rate_with_a_click_on_every_beat_and_a_hit_sound_on_every_note(int rateIndex, double rate)
+    {
+        using var e = new ChartEditorHarness();
+        string bundle = LibraryFixture.Bundle(LibraryScan.BundlesFolder, "Mine");
+        e.songDir = LibraryFixture.Song(bundle, "Tune", difficulties: new[] { "Hard" }, chart: TwoSides, inst: false);
+        WriteSilentWav(e.songDir + "/Inst.ogg", 8);
+        e.Reopen();
+        Assert.True(e.h.StepUntilLoaded(() => e.session.instClip is { isDone: true }), "the instrumental did not load");
+        e.session.rateIndex = rateIndex;
+        var playback = ChartPlayback.instance!;
+        e.Cursor(0);
+        e.h.Tap(KeyCode.Space);
+        Assert.True(playback.isPlaying);
+        double started = Time.unscaledTimeAsDouble;
+        // Song time passes at the rate: up to 1100 ms of the song, past the notes at 500 and 1000 and beats 1 and 2.
+        Assert.True(e.h.StepUntil(() => playback.PositionMs() >= 1100, 20));
+        double took = Time.unscaledTimeAsDouble - started;
+        Assert.InRange(took, 1.1 / rate - 0.1, 1.1 / rate + 0.1);
+        Assert.Equal(2, playback.hitSoundsPlayed);
+        Assert.Equal(2, playback.clicksPlayed);
+        Assert.InRange(e.session.cursorMs, 1100m, 1200m);
+        e.h.Tap(KeyCode.Space);
+        Assert.False(playback.isPlaying);
+    }
+
     private static IEnumerable<IxoSong.IxoNote> EnumerateNotes(ChartDocument d)
     {
         var list = new List<IxoSong.IxoNote>();

@@ -29,6 +29,8 @@ public sealed class ChartPlayback : Component
     public bool voicesOn = true;
 
     private AudioClip? _tick, _accent, _hit;
+    /// <summary>The tracks at the chosen rate with their pitch kept; null at rate 1, where the originals play.</summary>
+    private StretchedTracks? _stretched;
     private decimal _lastMs;
     private bool _playing;
 
@@ -53,6 +55,10 @@ public sealed class ChartPlayback : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        instSource?.Stop();
+        voicesSource?.Stop();
+        _stretched?.Dispose();
+        _stretched = null;
     }
 
     /// <summary>A short sine blip that fades out, made in code so the editor needs no sound files.</summary>
@@ -124,19 +130,51 @@ public sealed class ChartPlayback : Component
             ChartEditor.instance?.Say("The instrumental cannot be played: " + failed.error);
             return;
         }
-        float pitch = s.rate;
-        instSource.pitch = pitch;
-        instSource.time = (float)((double)s.cursorMs / 1000);
+        if (!UseRate(s)) return;
+        instSource.time = (float)PlayedSeconds((double)s.cursorMs / 1000);
         instSource.Play();
         if (voicesSource != null && voicesSource.clip != null)
         {
-            voicesSource.pitch = pitch;
             voicesSource.time = instSource.time;
             voicesSource.Play();
         }
         _lastMs = s.cursorMs;
         _playing = true;
     }
+
+    /// <summary>
+    /// Puts the tracks of the session's rate on the sources: the originals at 1, otherwise the tracks stretched
+    /// with their pitch kept (made again when the rate changes). False when the tracks are not loaded yet.
+    /// </summary>
+    private bool UseRate(ChartEditorSession s)
+    {
+        float rate = s.rate;
+        if (StretchedTracks.IsUnstretched(rate))
+        {
+            _stretched?.Dispose();
+            _stretched = null;
+            instSource!.clip = s.instClip;
+            if (voicesSource != null) voicesSource.clip = s.voicesClip;
+            return true;
+        }
+        if (_stretched != null && Math.Abs(_stretched.rate - rate) < 1e-4f) return true;
+        if (s.instClip is not { loadState: AudioLoadState.Loaded } || s.voicesClip is { isDone: false })
+        {
+            ChartEditor.instance?.Say("The song is still loading; slower rates play once it is in.");
+            return false;
+        }
+        _stretched?.Dispose();
+        _stretched = StretchedTracks.Create(rate, s.instClip, s.voicesClip);
+        instSource!.clip = _stretched.clips[0];
+        if (voicesSource != null) voicesSource.clip = _stretched.clips[1];
+        ApplyVolumes();
+        return true;
+    }
+
+    /// <summary>Seconds on the playing clip of a time of the song (the same at rate 1).</summary>
+    private double PlayedSeconds(double songSeconds) => _stretched?.ToPlayedSeconds(songSeconds) ?? songSeconds;
+
+    private double SongSeconds(double playedSeconds) => _stretched?.ToSourceSeconds(playedSeconds) ?? playedSeconds;
 
     /// <summary>Stops the music; the cursor stays where the music was.</summary>
     public void Stop()
@@ -152,12 +190,12 @@ public sealed class ChartPlayback : Component
     {
         if (!_playing || instSource == null) return;
         _lastMs = ms;
-        instSource.time = (float)((double)ms / 1000);
+        instSource.time = (float)PlayedSeconds((double)ms / 1000);
         if (voicesSource != null && voicesSource.isPlaying) voicesSource.time = instSource.time;
     }
 
     /// <summary>Where the music is, ms.</summary>
-    public decimal PositionMs() => instSource == null ? 0 : ChartTempo.Round((decimal)(instSource.timeAsDouble * 1000));
+    public decimal PositionMs() => instSource == null ? 0 : ChartTempo.Round((decimal)(SongSeconds(instSource.timeAsDouble) * 1000));
 
     protected override void Update()
     {
