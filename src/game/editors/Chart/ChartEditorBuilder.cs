@@ -106,6 +106,7 @@ public static class ChartEditorBuilder
             var t = b.GetComponentInChildren<Text>(true)!;
             t.alignment = TextAnchor.MiddleLeft;
             t.richText = false;
+            t.ReserveCharacters(64);
             panel.rows[i] = b;
             panel.rowTexts[i] = t;
         }

@@ -21,6 +21,11 @@ public sealed class ChartSectionsPanel : Component
     public int maxTaps = 12;
 
     private readonly List<double> _taps = new();
+    private readonly char[] _rowChars = new char[64];
+    private decimal _shownSongBpm = -1, _shownOffsetText = decimal.MinValue;
+    private decimal? _shownSectionBpm = -1;
+    /// <summary>Set when a field was typed into and refused: it shows the chart's value again.</summary>
+    private bool _fieldsStale = true;
     private int _firstRow = -1, _shownSection = -1, _shownHistory = -1;
     private decimal _shownOffset = decimal.MinValue;
     private ChartDocument? _shownDocument;
@@ -117,9 +122,10 @@ public sealed class ChartSectionsPanel : Component
     {
         var s = session;
         if (s == null || songBpmField == null) return;
-        if (!TryBpm(songBpmField.text, out var bpm)) { ChartEditor.instance?.Say("The tempo must be a number of beats per minute, 1 to 2000."); _shownHistory = -1; return; }
+        if (!TryBpm(songBpmField.text, out var bpm)) { ChartEditor.instance?.Say("The tempo must be a number of beats per minute, 1 to 2000."); _shownHistory = -1; _fieldsStale = true; return; }
         s.document.SetSongBpm(bpm);
         _shownHistory = -1;
+        _fieldsStale = true;
     }
 
     public void ApplySectionBpm()
@@ -132,6 +138,7 @@ public sealed class ChartSectionsPanel : Component
         else if (TryBpm(text, out var bpm)) s.document.SetSectionBpm(k, bpm);
         else ChartEditor.instance?.Say("A section's tempo is a number of beats per minute, or empty for none.");
         _shownHistory = -1;
+        _fieldsStale = true;
     }
 
     public void TapToSong()
@@ -194,13 +201,41 @@ public sealed class ChartSectionsPanel : Component
             rows[i].gameObject.SetActive(shown);
             if (!shown) continue;
             var r = sections[j].dataNote;
-            string bpm = r.changeBPM == true ? "  " + grid.BpmOf(j).ToString("0.###", CultureInfo.InvariantCulture) + " BPM" : "";
-            string text = (j == k ? "> " : "  ") + (j + 1) + "  " + (r.mustHitSection ? "P1" : "P2") + "  " + grid.StepsOf(j) + " steps" + bpm + "  (" + sections[j].Notes.Count + ")";
-            if (i < rowTexts.Length) rowTexts[i].text = text;
+            // Written into a buffer: the rows change as the cursor passes sections while the music plays.
+            var w = new Gameplay.SpanWriter(_rowChars);
+            w.Append(j == k ? "> " : "  ");
+            w.Append(j + 1);
+            w.Append(r.mustHitSection ? "  P1  " : "  P2  ");
+            w.Append(grid.StepsOf(j));
+            w.Append(" steps");
+            if (r.changeBPM == true)
+            {
+                w.Append("  ");
+                w.Append((double)grid.BpmOf(j), "0.###");
+                w.Append(" BPM");
+            }
+            w.Append("  (");
+            w.Append(sections[j].Notes.Count);
+            w.Append(")");
+            if (i < rowTexts.Length) rowTexts[i].SetText(_rowChars.AsSpan(0, w.length));
         }
-        if (songBpmField != null && !songBpmField.isEditing) songBpmField.SetTextWithoutNotify(d.songBpm.ToString("0.###", CultureInfo.InvariantCulture));
-        if (sectionBpmField != null && !sectionBpmField.isEditing)
-            sectionBpmField.SetTextWithoutNotify(k < sections.Count && sections[k].dataNote.changeBPM == true ? grid.BpmOf(k).ToString("0.###", CultureInfo.InvariantCulture) : "");
-        if (offsetText != null) offsetText.text = "First beat " + d.firstBeatMs.ToString("0.###", CultureInfo.InvariantCulture) + " ms  (- / =, Shift 10)";
+        // The fields' texts are made only when their values change, not each time the cursor passes a section.
+        if (songBpmField != null && !songBpmField.isEditing && (_shownSongBpm != d.songBpm || _fieldsStale))
+        {
+            _shownSongBpm = d.songBpm;
+            songBpmField.SetTextWithoutNotify(d.songBpm.ToString("0.###", CultureInfo.InvariantCulture));
+        }
+        decimal? sectionBpm = k < sections.Count && sections[k].dataNote.changeBPM == true ? grid.BpmOf(k) : null;
+        if (sectionBpmField != null && !sectionBpmField.isEditing && (_shownSectionBpm != sectionBpm || _fieldsStale))
+        {
+            _shownSectionBpm = sectionBpm;
+            sectionBpmField.SetTextWithoutNotify(sectionBpm?.ToString("0.###", CultureInfo.InvariantCulture) ?? "");
+        }
+        _fieldsStale = false;
+        if (offsetText != null && _shownOffsetText != d.firstBeatMs)
+        {
+            _shownOffsetText = d.firstBeatMs;
+            offsetText.text = "First beat " + d.firstBeatMs.ToString("0.###", CultureInfo.InvariantCulture) + " ms  (- / =, Shift 10)";
+        }
     }
 }
