@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? scene;
     public string? playSong;
     public string? playWeek;
+    /// <summary>A library song ("BUNDLE/SONG") to open in the chart editor.</summary>
+    public string? editSong;
     /// <summary>The difficulty to play (a built-in chart name, or a difficulty of the library song's record).</summary>
     public string? difficulty;
     public int mode = 1;
@@ -49,6 +51,7 @@ public sealed class CommandLine
           --play "BUNDLE/SONG"   play a library song, by bundle and song folder names ("Base Game/NAME" for built-in ones)
           --difficulty NAME      the difficulty to play (default: normal, or the song's first difficulty)
           --week NAME            play a built-in week from its first song
+          --edit "BUNDLE/SONG"   open the chart editor on a library song (with --difficulty NAME; a new name starts a new chart)
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
           --protagonist NAME     the protagonist: a built-in character or one made in the character editor
           --opponent NAME        the opponent, likewise
@@ -95,6 +98,7 @@ public sealed class CommandLine
                 case "--scene": c.scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
                 case "--play": c.playSong = Next() ?? Fail(ref error, "--play needs a song name"); break;
                 case "--difficulty": c.difficulty = Next() ?? Fail(ref error, "--difficulty needs a difficulty name"); break;
+                case "--edit": c.editSong = Next() ?? Fail(ref error, "--edit needs \"BUNDLE/SONG\""); break;
                 case "--week": c.playWeek = Next() ?? Fail(ref error, "--week needs a week name"); break;
                 case "--mode":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.mode) || c.mode < 1 || c.mode > 4) error = "--mode needs 1, 2, 3 or 4";
@@ -156,6 +160,8 @@ public sealed class CommandLine
             if (error != null) return c;
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
+        if (c.editSong != null && (c.playSong != null || c.playWeek != null || c.replayFile != null)) error ??= "Give --edit or a song to play, not both.";
+        if (c.editSong != null && (c.editSong.IndexOf('/') <= 0 || c.editSong.IndexOf('/') == c.editSong.Length - 1)) error ??= "--edit needs \"BUNDLE/SONG\" (bundle and song folder names).";
         if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
         if (c.practice != null && c.replayFile != null) error ??= "--practice does not apply to a replay.";
         if (c.modifiers != null && c.replayFile != null) error ??= "A replay plays with its recorded rate and modifiers: --rate and --mods do not apply to it.";

@@ -37,6 +37,14 @@ public partial class Song
         SetActive(healthBar, false);
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
+        if (returnToScene != null)
+        {
+            // A try-out from an editor keeps no score and no replay, and goes back where it came from.
+            Player.recorder = null;
+            Player.playback = null;
+            GoToReturnScene();
+            return;
+        }
         if (!_quitting && data != null && PlayModifiers.active.isNormal && KeepsScores) StoreHighScore(data);
         bool wasReplay = Player.playback != null;
         bool recorded = Player.recorder != null && !Player.demoModeAtStart;
