@@ -64,10 +64,10 @@ public class LibraryScanBenchmarks
     }
 
     [Benchmark]
-    public int ScanV2()
+    public int ScanBundles()
     {
         int n = 0;
-        foreach (var b in LibraryScan.ScanV2(_bundles, new Dictionary<string, string>())) n += b.songs.Count;
+        foreach (var b in LibraryScan.ScanBundles(_bundles, new Dictionary<string, string>())) n += b.songs.Count;
         return n;
     }
 }

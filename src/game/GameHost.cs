@@ -174,8 +174,8 @@ public static class GameHost
         error = null;
         foreach (var (name, option) in new[] { (cl.protagonist, "--protagonist"), (cl.opponent, "--opponent") })
         {
-            if (name == null || Gameplay.PlayerCharacters.IsBuiltIn(name) || Gameplay.PlayerCharacters.IsPlayerMade(name)) continue;
-            error = $"{option}: there is no character '{name}' among the built-in characters or in '{Gameplay.PlayerCharacters.Folder}'.";
+            if (name == null || Gameplay.MadeCharacters.IsBuiltIn(name) || Gameplay.MadeCharacters.IsPlayerMade(name)) continue;
+            error = $"{option}: there is no character '{name}' among the built-in characters or in '{Gameplay.MadeCharacters.Folder}'.";
             return false;
         }
         Gameplay.Song.chosenProtagonist = cl.protagonist;

@@ -210,7 +210,7 @@ public sealed class BundleMigration : Component
     private void ConvertSong(string folder)
     {
         string metaPath = folder + "/" + LibraryScan.MetaFile;
-        string chartPath = folder + "/" + LibraryScan.LegacyChartFile;
+        string chartPath = folder + "/" + LibraryScan.ClassicChartFile;
         if (!File.Exists(metaPath)) return;
         string text;
         try { text = File.ReadAllText(metaPath); }

@@ -3,7 +3,7 @@ using Tunelark.Platform;
 
 namespace Tunelark.Content;
 
-/// <summary>One second-generation bundle found by <see cref="LibraryScan.ScanV2"/>.</summary>
+/// <summary>One second-generation bundle found by <see cref="LibraryScan.ScanBundles"/>.</summary>
 public sealed class LibraryBundle
 {
     public string directory = "";
@@ -21,7 +21,7 @@ public sealed class LibraryBundle
 }
 
 /// <summary>One first-generation song found by <see cref="LibraryScan.ScanV1"/>.</summary>
-public sealed class LegacySong
+public sealed class ClassicSong
 {
     public SongMeta meta = new();
     /// <summary>Path of the song's "Inst.ogg".</summary>
@@ -42,12 +42,12 @@ public sealed class LegacySong
 }
 
 /// <summary>One first-generation bundle found by <see cref="LibraryScan.ScanV1"/>.</summary>
-public sealed class LegacyBundle
+public sealed class ClassicBundle
 {
     public string directory = "";
     public BundleMeta meta = new();
     public bool isMod;
-    public List<LegacySong> songs = new();
+    public List<ClassicSong> songs = new();
 }
 
 /// <summary>
@@ -60,7 +60,7 @@ public static class LibraryScan
     public const string MetaFile = "meta.json";
     public const string InstFile = "Inst.ogg";
     public const string VoicesFile = "Voices.ogg";
-    public const string LegacyChartFile = "Chart.json";
+    public const string ClassicChartFile = "Chart.json";
 
     /// <summary>The audio kinds a song folder may hold its tracks in, in order of preference.</summary>
     public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav" };
@@ -88,7 +88,7 @@ public static class LibraryScan
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
 
     /// <summary>Bundles of a second-generation root and the mod bundles, each with its songs, in order.</summary>
-    public static List<LibraryBundle> ScanV2(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
     {
         modDirectories ??= GameModLoader.bundleModDirectories;
         var bundles = new List<LibraryBundle>();
@@ -132,26 +132,26 @@ public static class LibraryScan
     }
 
     /// <summary>Bundles of the first-generation root and the mod bundles, each with its songs, in order.</summary>
-    public static List<LegacyBundle> ScanV1(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    public static List<ClassicBundle> ScanV1(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
     {
         modDirectories ??= GameModLoader.bundleModDirectories;
-        var bundles = new List<LegacyBundle>();
+        var bundles = new List<ClassicBundle>();
         foreach (var folder in Candidates(root, modDirectories))
         {
             if (ReadBundleMeta(folder) is not { } meta) continue;
-            var bundle = new LegacyBundle { directory = folder, meta = meta, isMod = modDirectories.ContainsKey(folder) };
+            var bundle = new ClassicBundle { directory = folder, meta = meta, isMod = modDirectories.ContainsKey(folder) };
             foreach (var songFolder in SortedSubfolders(folder))
             {
                 Log.Info(SearchingLine + folder);
                 Log.Info(GotLine + songFolder);
-                if (!File.Exists(songFolder + "/" + MetaFile) || !File.Exists(songFolder + "/" + InstFile) || !File.Exists(songFolder + "/" + LegacyChartFile))
+                if (!File.Exists(songFolder + "/" + MetaFile) || !File.Exists(songFolder + "/" + InstFile) || !File.Exists(songFolder + "/" + ClassicChartFile))
                 {
                     Log.Error(MissingFilesLine + songFolder);
                     continue;
                 }
                 var song = ReadRecord<SongMeta>(songFolder + "/" + MetaFile);
                 if (song == null) continue;
-                bundle.songs.Add(new LegacySong { meta = song, instPath = songFolder + "/" + InstFile, folder = songFolder });
+                bundle.songs.Add(new ClassicSong { meta = song, instPath = songFolder + "/" + InstFile, folder = songFolder });
             }
             bundles.Add(bundle);
         }

@@ -33,8 +33,8 @@ public static class LibrarySongs
     }
 
     /// <summary>The playable song of a first-generation song folder (its "Chart.json").</summary>
-    public static WeekSong? ToWeekSong(LegacySong song, out string? error) =>
-        FromFolder(song.meta.songName ?? Path.GetFileName(song.folder), song.folder, LibraryScan.LegacyChartFile, out error);
+    public static WeekSong? ToWeekSong(ClassicSong song, out string? error) =>
+        FromFolder(song.meta.songName ?? Path.GetFileName(song.folder), song.folder, LibraryScan.ClassicChartFile, out error);
 
     private static WeekSong? FromFolder(string name, string folder, string chartFile, out string? error)
     {
@@ -91,7 +91,7 @@ public static class LibrarySongs
             error = $"'{bundleFolder}/{songFolder}' is not a bundle folder and a song folder name.";
             return null;
         }
-        foreach (var bundle in LibraryScan.ScanV2(LibraryScan.BundlesFolder))
+        foreach (var bundle in LibraryScan.ScanBundles(LibraryScan.BundlesFolder))
         {
             if (!string.Equals(bundle.folderName, bundleFolder, StringComparison.OrdinalIgnoreCase)) continue;
             foreach (var s in bundle.songs)

@@ -28,15 +28,15 @@ public sealed class BundleInstallTests : IDisposable
     /// <summary>An installed "Pack One" with a song of its own and a file the player added.</summary>
     private void InstallOldPackOne()
     {
-        var b = LegacyLibrary.Bundle(Songs, "Pack One");
-        LegacyLibrary.Song(b, "Old Song");
+        var b = ClassicLibrary.Bundle(Songs, "Pack One");
+        ClassicLibrary.Song(b, "Old Song");
         File.WriteAllText(Path.Combine(b, "notes.txt"), "mine");
     }
 
     [Fact]
     public void Pack_one_installs_as_its_folder_and_is_listed()
     {
-        string zip = LegacyLibrary.PackOneZip(Path.Combine(Work, "pack.zip"));
+        string zip = ClassicLibrary.PackOneZip(Path.Combine(Work, "pack.zip"));
         var job = Wait(BundleInstall.FromArchive(zip, deleteArchiveAfter: false));
         Assert.Equal(BundleInstallState.Ready, job.state);
         Assert.False(Directory.Exists(Songs + "/Pack One"), "nothing is installed before Install");
@@ -44,7 +44,7 @@ public sealed class BundleInstallTests : IDisposable
         Wait(job);
         Assert.Equal(BundleInstallState.Installed, job.state);
         Assert.Equal(new[] { "Song A", "Song A/Chart.json", "Song A/Inst.ogg", "Song A/meta.json", "Song B", "Song B/Chart.json", "Song B/Inst.ogg", "Song B/meta.json", "bundle-meta.json" },
-            LegacyLibrary.Tree(Songs + "/Pack One"));
+            ClassicLibrary.Tree(Songs + "/Pack One"));
         Assert.False(Directory.Exists(BundleInstall.StagingFolder));
         Assert.True(File.Exists(zip), "a dropped archive is the player's and stays");
         var listed = LibraryScan.ScanV1(Songs);
@@ -56,7 +56,7 @@ public sealed class BundleInstallTests : IDisposable
     public void Replacing_waits_for_a_yes_and_then_swaps_the_whole_bundle()
     {
         InstallOldPackOne();
-        string zip = LegacyLibrary.PackOneZip(Path.Combine(Work, "pack.zip"));
+        string zip = ClassicLibrary.PackOneZip(Path.Combine(Work, "pack.zip"));
 
         var no = Wait(BundleInstall.FromArchive(zip, false));
         Assert.Equal(BundleInstallState.NeedsReplaceConfirmation, no.state);
@@ -79,7 +79,7 @@ public sealed class BundleInstallTests : IDisposable
     public void A_swap_that_fails_puts_the_installed_copy_back()
     {
         InstallOldPackOne();
-        var job = Wait(BundleInstall.FromArchive(LegacyLibrary.PackOneZip(Path.Combine(Work, "pack.zip")), false));
+        var job = Wait(BundleInstall.FromArchive(ClassicLibrary.PackOneZip(Path.Combine(Work, "pack.zip")), false));
         Assert.Equal(BundleInstallState.NeedsReplaceConfirmation, job.state);
         SafeFiles.DeleteTree(BundleInstall.StagingFolder); // the staged copy vanishes before the move
         job.Install();
@@ -95,7 +95,7 @@ public sealed class BundleInstallTests : IDisposable
     {
         Directory.CreateDirectory(BundleInstall.StagingFolder + "/Stale Song");
         File.WriteAllText(BundleInstall.StagingFolder + "/stale.txt", "x");
-        var job = Wait(BundleInstall.FromArchive(LegacyLibrary.PackOneZip(Path.Combine(Work, "pack.zip")), false));
+        var job = Wait(BundleInstall.FromArchive(ClassicLibrary.PackOneZip(Path.Combine(Work, "pack.zip")), false));
         job.Install();
         Wait(job);
         Assert.False(Directory.Exists(Songs + "/Pack One/Stale Song"));
@@ -123,21 +123,21 @@ public sealed class BundleInstallTests : IDisposable
         string zip = Path.Combine(Work, kind + ".zip");
         switch (kind)
         {
-            case "nested": return LegacyLibrary.PackOneZip(zip, prefix: "Pack One/");
+            case "nested": return ClassicLibrary.PackOneZip(zip, prefix: "Pack One/");
             case "no-meta": return SafeZipTests.BuildZip(zip, ("Song A/meta.json", "{}", 0));
-            case "name-dotdot": return LegacyLibrary.PackOneZip(zip, bundleName: "..");
-            case "name-slash": return LegacyLibrary.PackOneZip(zip, bundleName: "a/b");
-            case "name-empty": return LegacyLibrary.PackOneZip(zip, bundleName: "");
-            case "name-device": return LegacyLibrary.PackOneZip(zip, bundleName: "CON");
-            case "entry-parent": return SafeZipTests.BuildZip(zip, ("bundle-meta.json", LegacyLibrary.BundleMetaText("Pack One"), 0), ("../evil.txt", "x", 0));
-            case "entry-absolute": return SafeZipTests.BuildZip(zip, ("bundle-meta.json", LegacyLibrary.BundleMetaText("Pack One"), 0), ("/abs", "x", 0));
-            case "entry-symlink": return SafeZipTests.BuildZip(zip, ("bundle-meta.json", LegacyLibrary.BundleMetaText("Pack One"), 0), ("link", "/etc/passwd", 0xA1FF));
+            case "name-dotdot": return ClassicLibrary.PackOneZip(zip, bundleName: "..");
+            case "name-slash": return ClassicLibrary.PackOneZip(zip, bundleName: "a/b");
+            case "name-empty": return ClassicLibrary.PackOneZip(zip, bundleName: "");
+            case "name-device": return ClassicLibrary.PackOneZip(zip, bundleName: "CON");
+            case "entry-parent": return SafeZipTests.BuildZip(zip, ("bundle-meta.json", ClassicLibrary.BundleMetaText("Pack One"), 0), ("../evil.txt", "x", 0));
+            case "entry-absolute": return SafeZipTests.BuildZip(zip, ("bundle-meta.json", ClassicLibrary.BundleMetaText("Pack One"), 0), ("/abs", "x", 0));
+            case "entry-symlink": return SafeZipTests.BuildZip(zip, ("bundle-meta.json", ClassicLibrary.BundleMetaText("Pack One"), 0), ("link", "/etc/passwd", 0xA1FF));
             case "bomb":
-                LegacyLibrary.PackOneZip(zip);
-                LegacyLibrary.AddEntry(zip, "Song A/Voices.ogg", new byte[3_000_000]);
+                ClassicLibrary.PackOneZip(zip);
+                ClassicLibrary.AddEntry(zip, "Song A/Voices.ogg", new byte[3_000_000]);
                 return zip;
             case "truncated":
-                LegacyLibrary.PackOneZip(zip);
+                ClassicLibrary.PackOneZip(zip);
                 var bytes = File.ReadAllBytes(zip);
                 File.WriteAllBytes(zip, bytes[..(bytes.Length / 2)]);
                 return zip;
@@ -153,7 +153,7 @@ public sealed class BundleInstallTests : IDisposable
     {
         InstallOldPackOne();
         string zip = BadArchive(kind);
-        var before = LegacyLibrary.Tree(_h.dataFolder);
+        var before = ClassicLibrary.Tree(_h.dataFolder);
         var saved = BundleInstall.zipLimits;
         BundleInstall.zipLimits = new ZipLimits { maxTotalBytes = 1_000_000 };
         try
@@ -163,7 +163,7 @@ public sealed class BundleInstallTests : IDisposable
             Assert.NotEqual("", job.error);
         }
         finally { BundleInstall.zipLimits = saved; }
-        var after = LegacyLibrary.Tree(_h.dataFolder).Where(p => p != "tmp").ToArray();
+        var after = ClassicLibrary.Tree(_h.dataFolder).Where(p => p != "tmp").ToArray();
         Assert.Equal(before.Where(p => p != "tmp").ToArray(), after);
         Assert.Equal("mine", File.ReadAllText(Songs + "/Pack One/notes.txt"));
         Assert.False(File.Exists(Path.Combine(_h.dataFolder, "evil.txt")));
@@ -173,8 +173,8 @@ public sealed class BundleInstallTests : IDisposable
     [Fact]
     public void A_dropped_bundle_folder_is_copied_in_and_left_where_it_was()
     {
-        string source = LegacyLibrary.Bundle(Work, "Some Folder", "Dropped Pack");
-        LegacyLibrary.Song(source, "Song C");
+        string source = ClassicLibrary.Bundle(Work, "Some Folder", "Dropped Pack");
+        ClassicLibrary.Song(source, "Song C");
         var job = Wait(BundleInstall.FromFolder(source));
         job.Install();
         Wait(job);
@@ -187,7 +187,7 @@ public sealed class BundleInstallTests : IDisposable
     public void A_dropped_folder_holding_a_link_is_refused()
     {
         if (OperatingSystem.IsWindows()) return;
-        string source = LegacyLibrary.Bundle(Work, "Linked", "Linked Pack");
+        string source = ClassicLibrary.Bundle(Work, "Linked", "Linked Pack");
         Directory.CreateSymbolicLink(source + "/Song", "/etc");
         var job = Wait(BundleInstall.FromFolder(source));
         Assert.Equal(BundleInstallState.Incompatible, job.state);

@@ -36,13 +36,13 @@ public sealed class BundleMigrationTests : IDisposable
     [Fact]
     public void A_song_becomes_a_second_generation_song_with_its_chart_renamed()
     {
-        var b = LegacyLibrary.Bundle(Songs, "Pack");
-        LegacyLibrary.Song(b, "One", LegacyLibrary.SongMetaText("One", "Hard?", 1, 0, 0, "Foo", "Bar", "Desc"), voices: true);
+        var b = ClassicLibrary.Bundle(Songs, "Pack");
+        ClassicLibrary.Song(b, "One", ClassicLibrary.SongMetaText("One", "Hard?", 1, 0, 0, "Foo", "Bar", "Desc"), voices: true);
         File.WriteAllBytes(Path.Combine(b, "One", "Cover.png"), new byte[] { 1 });
         var (m, fills) = Run();
 
         string song = Bundles + "/Pack/One";
-        Assert.Equal(new[] { "Chart-hard.json", "Cover.png", "Inst.ogg", "Voices.ogg", "meta.json" }, LegacyLibrary.Tree(song));
+        Assert.Equal(new[] { "Chart-hard.json", "Cover.png", "Inst.ogg", "Voices.ogg", "meta.json" }, ClassicLibrary.Tree(song));
         Assert.Equal("{\"Song Name\":\"One\",\"Song Credits\":{\"Composer\":\"Foo\",\"Charter\":\"Bar\"},\"Song Difficulties\":{\"Hard\":{\"r\":1.0,\"g\":0.0,\"b\":0.0,\"a\":1.0}},\"Song Description\":\"Desc\"}",
             File.ReadAllText(song + "/meta.json"));
         Assert.True(File.Exists(Bundles + "/Pack/bundle-meta.json"));
@@ -51,7 +51,7 @@ public sealed class BundleMigrationTests : IDisposable
         Assert.Equal(1, m.songsConverted);
         Assert.True(fills.Count >= 3, "the bar is shown over several frames");
         Assert.Contains(1f, fills);
-        Assert.Single(Assert.Single(LibraryScan.ScanV2(Bundles)).songs);
+        Assert.Single(Assert.Single(LibraryScan.ScanBundles(Bundles)).songs);
     }
 
     [Theory]
@@ -91,10 +91,10 @@ public sealed class BundleMigrationTests : IDisposable
     [Fact]
     public void A_name_taken_in_the_destination_gets_a_number_and_the_existing_bundle_stays()
     {
-        LegacyLibrary.Bundle(Bundles, "Pack");
+        ClassicLibrary.Bundle(Bundles, "Pack");
         File.WriteAllText(Bundles + "/Pack/mine.txt", "keep");
-        var b = LegacyLibrary.Bundle(Songs, "Pack");
-        LegacyLibrary.Song(b, "One");
+        var b = ClassicLibrary.Bundle(Songs, "Pack");
+        ClassicLibrary.Song(b, "One");
         Run();
         Assert.Equal("keep", File.ReadAllText(Bundles + "/Pack/mine.txt"));
         Assert.True(File.Exists(Bundles + "/Pack (2)/One/Chart-hard.json"));
@@ -104,12 +104,12 @@ public sealed class BundleMigrationTests : IDisposable
     [Fact]
     public void A_bad_meta_is_left_as_it_was_counted_and_the_others_convert()
     {
-        var b = LegacyLibrary.Bundle(Songs, "Pack");
-        LegacyLibrary.Song(b, "A Good");
-        LegacyLibrary.Song(b, "B Bad", meta: "{ not json");
-        LegacyLibrary.Song(b, "C Null", meta: "null");
-        LegacyLibrary.Song(b, "D Good");
-        LegacyLibrary.Song(b, "E No Chart", meta: "{ not json", chart: false);  // not a song: untouched, not counted
+        var b = ClassicLibrary.Bundle(Songs, "Pack");
+        ClassicLibrary.Song(b, "A Good");
+        ClassicLibrary.Song(b, "B Bad", meta: "{ not json");
+        ClassicLibrary.Song(b, "C Null", meta: "null");
+        ClassicLibrary.Song(b, "D Good");
+        ClassicLibrary.Song(b, "E No Chart", meta: "{ not json", chart: false);  // not a song: untouched, not counted
         var (m, _) = Run();
         Assert.Equal(2, m.songsConverted);
         Assert.Equal(2, m.songsLeftAlone);
@@ -124,15 +124,15 @@ public sealed class BundleMigrationTests : IDisposable
     public void A_rerun_after_a_crash_finishes_the_work_without_emptying_converted_records()
     {
         // Crash 1: the chart was renamed, the record not yet written.
-        var left = LegacyLibrary.Bundle(NewBundles, "Left");
-        var half = LegacyLibrary.Song(left, "Half", LegacyLibrary.SongMetaText("Half", "Hard"));
+        var left = ClassicLibrary.Bundle(NewBundles, "Left");
+        var half = ClassicLibrary.Song(left, "Half", ClassicLibrary.SongMetaText("Half", "Hard"));
         File.Move(half + "/Chart.json", half + "/Chart-hard.json");
         // Crash 2: a song converted completely, its bundle still in the temporary folder.
-        var done = LegacyLibrary.Song(left, "Done", chart: false);
+        var done = ClassicLibrary.Song(left, "Done", chart: false);
         File.WriteAllText(done + "/meta.json", "{\"Song Name\":\"Done\",\"Song Credits\":{\"Composer\":\"Foo\",\"Charter\":\"Bar\"},\"Song Difficulties\":{\"Easy\":{\"r\":0.0,\"g\":1.0,\"b\":1.0,\"a\":1.0}},\"Song Description\":\"Kept\"}");
-        File.WriteAllText(done + "/Chart-easy.json", LegacyLibrary.Chart);
+        File.WriteAllText(done + "/Chart-easy.json", ClassicLibrary.Chart);
         // And the songs folder still holds a bundle.
-        LegacyLibrary.Song(LegacyLibrary.Bundle(Songs, "Fresh"), "New");
+        ClassicLibrary.Song(ClassicLibrary.Bundle(Songs, "Fresh"), "New");
 
         var (m, _) = Run();
         Assert.Equal("Half", (string?)Read(Bundles + "/Left/Half/meta.json")["Song Name"]);
@@ -149,8 +149,8 @@ public sealed class BundleMigrationTests : IDisposable
     [Fact]
     public void The_confirmation_counts_old_bundles_and_back_returns_to_the_title()
     {
-        LegacyLibrary.Bundle(Songs, "A");
-        LegacyLibrary.Bundle(Songs, "B");
+        ClassicLibrary.Bundle(Songs, "A");
+        ClassicLibrary.Bundle(Songs, "B");
         _h.LoadScene(BundleMigration.SceneName);
         var m = _h.Find<BundleMigration>()!;
         _h.Step();
@@ -167,11 +167,11 @@ public sealed class BundleMigrationTests : IDisposable
         string outside = _h.DataPath("../" + Path.GetFileName(_h.dataFolder) + "-outside");
         try
         {
-            var linked = LegacyLibrary.Bundle(outside, "Linked");
-            LegacyLibrary.Song(linked, "Song");
+            var linked = ClassicLibrary.Bundle(outside, "Linked");
+            ClassicLibrary.Song(linked, "Song");
             Directory.CreateDirectory(Songs);
             Directory.CreateSymbolicLink(Songs + "/Linked", linked);
-            LegacyLibrary.Song(LegacyLibrary.Bundle(Songs, "Plain"), "Song");
+            ClassicLibrary.Song(ClassicLibrary.Bundle(Songs, "Plain"), "Song");
             var (m, _) = Run();
             Assert.True(File.Exists(linked + "/Song/Chart.json"), "the linked song is not converted");
             Assert.Contains("\"difficultyName\"", File.ReadAllText(linked + "/Song/meta.json"));

@@ -67,13 +67,13 @@ public static class LibraryFixture
     private static byte[] BigEndian(int v) => new[] { (byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v };
 
     /// <summary>A first-generation song folder: `SongMeta`, "Inst.ogg" and "Chart.json".</summary>
-    public static string LegacySong(string bundleDir, string folder, bool chart = true)
+    public static string ClassicSong(string bundleDir, string folder, bool chart = true)
     {
         string dir = bundleDir + "/" + folder;
         Directory.CreateDirectory(dir);
         LibraryRecords.Write(dir + "/" + LibraryScan.MetaFile, new SongMeta { songName = folder, authorName = "A", charterName = "C", difficultyName = "Easy", difficultyColor = new Color(0, 1, 1, 1), songDescription = "d" });
         File.Copy(ShortOgg, dir + "/" + LibraryScan.InstFile);
-        if (chart) File.WriteAllText(dir + "/" + LibraryScan.LegacyChartFile, Chart(folder));
+        if (chart) File.WriteAllText(dir + "/" + LibraryScan.ClassicChartFile, Chart(folder));
         return dir;
     }
 }

@@ -22,7 +22,7 @@ public sealed class LibraryScanTests : IDisposable
     public void MissingRootIsCreatedAndListsNothing()
     {
         Assert.False(Directory.Exists(Root));
-        Assert.Empty(LibraryScan.ScanV2(Root));
+        Assert.Empty(LibraryScan.ScanBundles(Root));
         Assert.True(Directory.Exists(Root));
         Assert.Empty(LibraryScan.ScanV1(_h.dataFolder + "/Songs"));
         Assert.True(Directory.Exists(_h.dataFolder + "/Songs"));
@@ -39,7 +39,7 @@ public sealed class LibraryScanTests : IDisposable
         LibraryFixture.Song(b, "apple");
         Log.ClearCaptured();
 
-        var bundles = LibraryScan.ScanV2(Root);
+        var bundles = LibraryScan.ScanBundles(Root);
 
         Assert.Equal(new[] { "Alpha", "beta" }, Names(bundles));
         Assert.Equal(new[] { "apple", "Mid", "zed" }, bundles[1].songs.Select(s => s.songName).ToArray());
@@ -65,7 +65,7 @@ public sealed class LibraryScanTests : IDisposable
         LibraryFixture.Song(LibraryFixture.Bundle(Root, "B"), "S");
         LibraryFixture.Bundle(Root, "C");
 
-        var bundles = LibraryScan.ScanV2(Root);
+        var bundles = LibraryScan.ScanBundles(Root);
 
         Assert.Equal(new[] { "B", "C" }, Names(bundles));
         Assert.Contains(Log.Lines, l => l.Contains("Error whilst trying to read JSON file! " + bad + "/bundle-meta.json"));
@@ -81,7 +81,7 @@ public sealed class LibraryScanTests : IDisposable
         LibraryFixture.Song(b, "S3");
         var s4 = LibraryFixture.Song(b, "S4", inst: false);
 
-        var bundle = Assert.Single(LibraryScan.ScanV2(Root));
+        var bundle = Assert.Single(LibraryScan.ScanBundles(Root));
 
         Assert.Equal(new[] { "S1", "S3" }, bundle.songs.Select(s => s.songName).ToArray());
         Assert.Contains(Log.Lines, l => l.Contains("Error whilst trying to read JSON file! " + s2 + "/meta.json"));
@@ -121,7 +121,7 @@ public sealed class LibraryScanTests : IDisposable
         LibraryFixture.Song(mod, "M");
         GameModLoader.bundleModDirectories[mod] = "https://mod.io/g/x/m/123";
 
-        var bundles = LibraryScan.ScanV2(Root);
+        var bundles = LibraryScan.ScanBundles(Root);
 
         Assert.Equal(new[] { "Local", "Modded" }, Names(bundles));
         Assert.True(bundles[1].isMod);
@@ -137,7 +137,7 @@ public sealed class LibraryScanTests : IDisposable
         var s = LibraryFixture.Song(LibraryFixture.Bundle(Root, "B"), "S");
         File.WriteAllText(s + "/meta.json", """{"Song Name":"S","Song Difficulties":{"Hard":{"r":1.0,"g":0.0,"b":0.0,"a":1.0},"Easy":{"r":0.0,"g":1.0,"b":1.0,"a":1.0},"../x":{"r":1.0,"g":1.0,"b":1.0,"a":1.0},"":{"r":1.0,"g":1.0,"b":1.0,"a":1.0}}}""");
 
-        var song = Assert.Single(Assert.Single(LibraryScan.ScanV2(Root)).songs);
+        var song = Assert.Single(Assert.Single(LibraryScan.ScanBundles(Root)).songs);
 
         Assert.Equal(new[] { "Hard", "Easy" }, song.difficultyNames);
         Assert.Contains(Log.Lines, l => l.Contains("'../x'") && l.Contains("not a plain name"));
@@ -148,8 +148,8 @@ public sealed class LibraryScanTests : IDisposable
     {
         var songs = _h.dataFolder + "/Songs";
         var b = LibraryFixture.Bundle(songs, "Imported");
-        var good = LibraryFixture.LegacySong(b, "Good");
-        var noChart = LibraryFixture.LegacySong(b, "NoChart", chart: false);
+        var good = LibraryFixture.ClassicSong(b, "Good");
+        var noChart = LibraryFixture.ClassicSong(b, "NoChart", chart: false);
         Log.ClearCaptured();
 
         var bundle = Assert.Single(LibraryScan.ScanV1(songs));
@@ -171,7 +171,7 @@ public sealed class LibraryScanTests : IDisposable
         LibraryFixture.HugeCoverHeader(LibraryFixture.Song(b, "Huge"), 5000, 5000);
         File.WriteAllText(LibraryFixture.Song(b, "Junk") + "/Cover.png", "not a picture");
 
-        var songs = Assert.Single(LibraryScan.ScanV2(Root)).songs.ToDictionary(s => s.songName!);
+        var songs = Assert.Single(LibraryScan.ScanBundles(Root)).songs.ToDictionary(s => s.songName!);
 
         var wide = songs["Wide"].songCover!;
         Assert.Equal((64f, 32f), (wide.rect.width, wide.rect.height));

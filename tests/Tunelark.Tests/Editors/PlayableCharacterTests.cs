@@ -93,17 +93,17 @@ public class PlayableCharacterTests
     {
         using var h = new GameHarness();
         CharacterEditorTests.MakeCharacter(h.dataFolder, "Bare");
-        Assert.Null(PlayerCharacters.Load("Bare", false, out string? error));
+        Assert.Null(MadeCharacters.Load("Bare", false, out string? error));
         Assert.Contains("no clip folder", error);
         string dir = CharacterEditorTests.MakeCharacter(h.dataFolder, "Odd", ("Wave", 2));
         File.WriteAllText(Path.Combine(dir, "char-meta.json"), "{\"Offsets\": {}}");
-        Assert.Null(PlayerCharacters.Load("Odd", true, out error));
+        Assert.Null(MadeCharacters.Load("Odd", true, out error));
         Assert.Contains("\"Character\"", error);
         File.Delete(Path.Combine(dir, "char-meta.json"));
-        var odd = PlayerCharacters.Load("Odd", true, out _)!;
+        var odd = MadeCharacters.Load("Odd", true, out _)!;
         // Only a clip of another name: it stands in for every pose, and the death figure has clips.
         Assert.Equal(2, odd.FindAnimation("BF Idle")!.frames.Count);
-        Assert.Equal(PlayerCharacters.DefaultPortraitSize, odd.portraitSize);
+        Assert.Equal(MadeCharacters.DefaultPortraitSize, odd.portraitSize);
         Assert.NotNull(odd.portrait);
         Assert.NotNull(((Protagonist)odd).deathAnimator);
     }

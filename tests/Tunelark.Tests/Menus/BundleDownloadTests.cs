@@ -21,7 +21,7 @@ public sealed class BundleDownloadTests : IDisposable
 
     private byte[] PackOneBytes(string bundleName = "Pack One")
     {
-        string zip = LegacyLibrary.PackOneZip(Path.Combine(Path.GetTempPath(), "tunelark-pack-" + Guid.NewGuid().ToString("N") + ".zip"), bundleName: bundleName);
+        string zip = ClassicLibrary.PackOneZip(Path.Combine(Path.GetTempPath(), "tunelark-pack-" + Guid.NewGuid().ToString("N") + ".zip"), bundleName: bundleName);
         var bytes = File.ReadAllBytes(zip);
         File.Delete(zip);
         return bytes;
@@ -29,7 +29,7 @@ public sealed class BundleDownloadTests : IDisposable
 
     private Menu Open()
     {
-        var m = OlderMenuHarness.Open(_h);
+        var m = ClassicMenuHarness.Open(_h);
         m.ConfirmCanaryWarning();
         m.OpenDownloadWindow();
         return m;
@@ -116,7 +116,7 @@ public sealed class BundleDownloadTests : IDisposable
     {
         _server.OnBytes("/bad.zip", PackOneBytes(name));
         var m = Open();
-        string[] Files() => LegacyLibrary.Tree(_h.dataFolder).Where(p => !p.StartsWith("tmp") && p != "Player.log").ToArray();
+        string[] Files() => ClassicLibrary.Tree(_h.dataFolder).Where(p => !p.StartsWith("tmp") && p != "Player.log").ToArray();
         var before = Files();
         Download(m, _server.Url("/bad.zip"));
         Assert.True(m.bundleIncompatiblePrompt!.activeSelf);
@@ -129,8 +129,8 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void Replacing_an_installed_bundle_asks_first()
     {
-        var b = LegacyLibrary.Bundle(Songs, "Pack One");
-        LegacyLibrary.Song(b, "Old Song");
+        var b = ClassicLibrary.Bundle(Songs, "Pack One");
+        ClassicLibrary.Song(b, "Old Song");
         _server.OnBytes("/pack.zip", PackOneBytes());
         var m = Open();
         Download(m, _server.Url("/pack.zip"), () => m.bundleReplacePrompt!.activeSelf);
@@ -151,7 +151,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void A_zip_dropped_on_the_song_list_is_installed()
     {
-        var m = OlderMenuHarness.Open(_h);
+        var m = ClassicMenuHarness.Open(_h);
         m.ConfirmCanaryWarning();
         string zip = _h.DataPath("drop.zip");
         File.WriteAllBytes(zip, PackOneBytes());
@@ -162,19 +162,19 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     /// <summary>Presses Play on the title and waits for the play screen, whose empty info panel holds the card.</summary>
-    private OldLayoutCard OpenPlayScreen()
+    private ClassicLayoutCard OpenPlayScreen()
     {
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
         Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
-        return _h.Find<OldLayoutCard>()!;
+        return _h.Find<ClassicLayoutCard>()!;
     }
 
     [Fact]
     public void A_folder_dropped_on_the_title_is_installed_and_the_convert_card_counts_it()
     {
-        string source = LegacyLibrary.Bundle(_h.DataPath("outside"), "Dropped", "Dropped Pack");
-        LegacyLibrary.Song(source, "Song");
+        string source = ClassicLibrary.Bundle(_h.DataPath("outside"), "Dropped", "Dropped Pack");
+        ClassicLibrary.Song(source, "Song");
         _h.LoadScene("Title");
         var play = OpenPlayScreen();
         Assert.False(play.convertCard!.gameObject.activeSelf);
@@ -203,7 +203,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void The_title_opens_the_classic_song_list_and_the_migration()
     {
-        LegacyLibrary.Song(LegacyLibrary.Bundle(Songs, "Old"), "Song");
+        ClassicLibrary.Song(ClassicLibrary.Bundle(Songs, "Old"), "Song");
         _h.LoadScene("Title");
         var play = OpenPlayScreen();
         Assert.True(play.convertCard!.gameObject.activeInHierarchy);
@@ -216,7 +216,7 @@ public sealed class BundleDownloadTests : IDisposable
         Menu.instance.BackToTitle();
         Assert.True(_h.StepUntil(() => SceneManager.IsLoaded("Title") && MenuV2.Instance != null, 15));
         _h.StepSeconds(2);
-        _h.Find<OldLayoutCard>()!.OpenMigration();
+        _h.Find<ClassicLayoutCard>()!.OpenMigration();
         Assert.True(_h.StepUntil(() => SceneManager.IsLoaded(BundleMigration.SceneName), 15));
     }
 }

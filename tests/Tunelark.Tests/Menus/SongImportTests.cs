@@ -19,16 +19,16 @@ public sealed class SongImportTests : IDisposable
     private void WriteSunrise(bool voices = true)
     {
         Directory.CreateDirectory(Game + "/songs/Sunrise");
-        File.WriteAllBytes(Game + "/songs/Sunrise/Inst.ogg", LegacyLibrary.SilentWav(1));
-        if (voices) File.WriteAllBytes(Game + "/songs/Sunrise/Voices.ogg", LegacyLibrary.SilentWav(1));
+        File.WriteAllBytes(Game + "/songs/Sunrise/Inst.ogg", ClassicLibrary.SilentWav(1));
+        if (voices) File.WriteAllBytes(Game + "/songs/Sunrise/Voices.ogg", ClassicLibrary.SilentWav(1));
         Directory.CreateDirectory(Game + "/data/Sunrise");
-        File.WriteAllText(Game + "/data/Sunrise/Sunrise.json", LegacyLibrary.Chart);
-        File.WriteAllText(Game + "/data/Sunrise/Sunrise-hard.json", LegacyLibrary.Chart);
+        File.WriteAllText(Game + "/data/Sunrise/Sunrise.json", ClassicLibrary.Chart);
+        File.WriteAllText(Game + "/data/Sunrise/Sunrise-hard.json", ClassicLibrary.Chart);
     }
 
     private Menu Search(string folder)
     {
-        var m = Menu.instance ?? OlderMenuHarness.Open(_h);
+        var m = Menu.instance ?? ClassicMenuHarness.Open(_h);
         m.ConfirmCanaryWarning();
         m.OpenImportPanel();
         m.importPathField!.text = folder;
@@ -57,7 +57,7 @@ public sealed class SongImportTests : IDisposable
         WaitForImport(m);
 
         string song = Imported + "/Sunrise (Hard)";
-        Assert.Equal(new[] { "Chart.json", "Inst.ogg", "Voices.ogg", "meta.json" }, LegacyLibrary.Tree(song));
+        Assert.Equal(new[] { "Chart.json", "Inst.ogg", "Voices.ogg", "meta.json" }, ClassicLibrary.Tree(song));
         Assert.False(Directory.Exists(Imported + "/Sunrise (Normal)"));
         var meta = JObject.Parse(File.ReadAllText(song + "/meta.json"));
         Assert.Equal("Sunrise (Hard)", (string?)meta["songName"]);
@@ -80,8 +80,8 @@ public sealed class SongImportTests : IDisposable
         var m = Search(Game);
         m.ImportSelectedSongs();
         WaitForImport(m);
-        Assert.Equal(new[] { "bundle-meta.json" }, LegacyLibrary.Tree(Imported));
-        File.WriteAllText(Imported + "/bundle-meta.json", LegacyLibrary.BundleMetaText("My name for it"));
+        Assert.Equal(new[] { "bundle-meta.json" }, ClassicLibrary.Tree(Imported));
+        File.WriteAllText(Imported + "/bundle-meta.json", ClassicLibrary.BundleMetaText("My name for it"));
 
         m.lastImport = null;
         Search(Game);
@@ -89,7 +89,7 @@ public sealed class SongImportTests : IDisposable
         m.ImportSelectedSongs();
         WaitForImport(m);
         Assert.Contains("My name for it", File.ReadAllText(Imported + "/bundle-meta.json"));
-        Assert.Equal(new[] { "Chart.json", "Inst.ogg", "meta.json" }, LegacyLibrary.Tree(Imported + "/Sunrise (Normal)"));
+        Assert.Equal(new[] { "Chart.json", "Inst.ogg", "meta.json" }, ClassicLibrary.Tree(Imported + "/Sunrise (Normal)"));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class SongImportTests : IDisposable
         Assert.True(m.importErrorPanel!.activeSelf);
         Assert.Contains("could not be imported", m.importErrorText!.text);
         Assert.Equal("a file where the bundle would go", File.ReadAllText(Imported));
-        Assert.Equal(new[] { "Imported" }, LegacyLibrary.Tree(_h.DataPath("Songs")));
+        Assert.Equal(new[] { "Imported" }, ClassicLibrary.Tree(_h.DataPath("Songs")));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class ModSyncTests
         string folder = Path.Combine(h.dataFolder, "Mods", "101");
         Assert.True(File.Exists(Path.Combine(folder, "bundle-meta.json")));
         Assert.Equal("https://mod.example/m/101", GameModLoader.bundleModDirectories[Path.GetFullPath(folder)]);
-        var bundles = LibraryScan.ScanV2(LibraryScan.BundlesFolder);
+        var bundles = LibraryScan.ScanBundles(LibraryScan.BundlesFolder);
         var bundle = Assert.Single(bundles, b => b.isMod);
         Assert.Equal("Neon Nights", bundle.meta.bundleName);
         Assert.Equal("https://mod.example/m/101", bundle.modURL);
@@ -160,7 +160,7 @@ public sealed class ModSyncTests
         Assert.False(Directory.Exists(Path.Combine(h.dataFolder, "Mods", "502")));
         Assert.Null(ModIoSync.shared.registry.Find(502));
         Assert.Equal(new[] { keep }, GameModLoader.bundleModDirectories.Keys.ToArray());
-        Assert.DoesNotContain(LibraryScan.ScanV2(LibraryScan.BundlesFolder), b => b.meta.bundleName == "Drop");
+        Assert.DoesNotContain(LibraryScan.ScanBundles(LibraryScan.BundlesFolder), b => b.meta.bundleName == "Drop");
         Assert.True(changes >= 2);
 
         io.tokenExpired = true;

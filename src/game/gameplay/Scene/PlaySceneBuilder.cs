@@ -501,7 +501,7 @@ public static class PlaySceneBuilder
         volumes.onDone.AddListener(pause.SaveVolume);
         pause.volumePanel = volumes;
         // The song list is built last so that it covers the volume panel, which shows when the pause screen hides the list.
-        OlderMenuBuilder.Build(canvas.transform, canvas.gameObject);
+        ClassicMenuBuilder.Build(canvas.transform, canvas.gameObject);
         canvas.gameObject.SetActive(false);
         song.menuCanvas = canvas.gameObject;
     }

@@ -11,13 +11,13 @@ public partial class Song
     /// <summary>Adds the chosen characters to the tables and makes them the scene's presets.</summary>
     public void PresetChosenCharacters()
     {
-        if (chosenOpponent != null && PlayerCharacters.Find(chosenOpponent, asProtagonist: false) is { } opponent)
+        if (chosenOpponent != null && MadeCharacters.Find(chosenOpponent, asProtagonist: false) is { } opponent)
         {
             characterNames = Append(characterNames, chosenOpponent);
             characters = Append(characters, opponent);
             enemy = opponent;
         }
-        if (chosenProtagonist != null && PlayerCharacters.Find(chosenProtagonist, asProtagonist: true) is Protagonist player)
+        if (chosenProtagonist != null && MadeCharacters.Find(chosenProtagonist, asProtagonist: true) is Protagonist player)
         {
             protagonistNames = Append(protagonistNames, chosenProtagonist);
             protagonists = Append(protagonists, player);

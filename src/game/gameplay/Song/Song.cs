@@ -14,8 +14,19 @@ namespace Tunelark.Gameplay;
 /// The play controller of the scene "Game_Backup3": reads the play selection, sets the song up, spawns notes from
 /// pools ahead of their time, runs the song clock, the beat and the per-frame loop, judges and scores hits and
 /// misses, and ends the song. This file holds its state and the per-frame loop; the other parts live beside it:
-/// Song.Setup.cs, Song.NoteGeneration.cs, Song.Hits.cs, Song.Texts.cs, Song.End.cs, Song.Characters.cs and
-/// Song.Pause.cs. The rules of judging and scoring are in Rules/Judgement.cs.
+/// <list type="bullet">
+/// <item><c>Song.Statics.cs</c>: the play selection's reset for a new run.</item>
+/// <item><c>Song.Setup.cs</c>: scene start, the chart, the layout by the options, the start routine.</item>
+/// <item><c>Song.NoteGeneration.cs</c>: notes taken from the pools ahead of their time and given back.</item>
+/// <item><c>Song.Hits.cs</c>: what a judged hit or miss does to singers, receptors, score, health and combo.</item>
+/// <item><c>Song.Texts.cs</c>: score texts, combo, remaining time, health bar.</item>
+/// <item><c>Song.Pictures.cs</c>: the play scene's pictures.</item>
+/// <item><c>Song.Characters.cs</c>, <c>Song.ChosenCharacters.cs</c>: the chart's singers and the player's choice over them.</item>
+/// <item><c>Song.Pause.cs</c>: pause, death and respawn.</item>
+/// <item><c>Song.End.cs</c>: high score, end event, next scene.</item>
+/// <item><c>Song.ClassicMenu.cs</c>: the classic song list's row being previewed.</item>
+/// </list>
+/// The rules of judging and scoring are in Rules/Judgement.cs.
 /// </summary>
 [ExecutionOrder(-10)]
 public partial class Song : Component

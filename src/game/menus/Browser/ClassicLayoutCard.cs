@@ -11,12 +11,12 @@ namespace Tunelark.Menus;
 /// "/Songs" holds any), which opens the migration, and the "Classic song list" entry, which opens the play
 /// scene with no song chosen. The count is taken again whenever the card's screen shows.
 /// </summary>
-public sealed class OldLayoutCard : Component
+public sealed class ClassicLayoutCard : Component
 {
     public Button? convertCard;
     public Text? convertCardText;
 
-    public static OldLayoutCard? instance;
+    public static ClassicLayoutCard? instance;
 
     protected override void Awake() => instance = this;
 
@@ -30,7 +30,7 @@ public sealed class OldLayoutCard : Component
     public void RefreshConvertCard()
     {
         if (convertCard == null) return;
-        int count = OldBundleCount();
+        int count = ClassicBundleCount();
         convertCard.gameObject.SetActive(count > 0);
         if (convertCardText != null) convertCardText.text = ConvertCardText(count);
     }
@@ -38,7 +38,7 @@ public sealed class OldLayoutCard : Component
     public static string ConvertCardText(int count) => count + (count == 1 ? " bundle" : " bundles") + " in the old layout — convert";
 
     /// <summary>Bundle folders (with "bundle-meta.json") directly in data folder + "/Songs".</summary>
-    public static int OldBundleCount()
+    public static int ClassicBundleCount()
     {
         string root = LibraryScan.SongsFolder;
         if (!Directory.Exists(root)) return 0;
@@ -69,9 +69,9 @@ public sealed class OldLayoutCard : Component
     }
 
     /// <summary>Builds the card and the entry at the bottom of <paramref name="parent"/>.</summary>
-    public static OldLayoutCard Build(RectTransform parent)
+    public static ClassicLayoutCard Build(RectTransform parent)
     {
-        var component = parent.gameObject.AddComponent<OldLayoutCard>();
+        var component = parent.gameObject.AddComponent<ClassicLayoutCard>();
         var classic = UIControls.Button("ClassicSongList", parent, "Classic song list", new Vector2(260, 50), component.OpenClassicSongList, null, 22);
         ((RectTransform)classic.transform).Anchor(0.5f, 0).anchoredPosition = new Vector2(0, 96);
         var card = UIControls.Button("ConvertCard", parent, "", new Vector2(560, 56), component.OpenMigration, null, 22);

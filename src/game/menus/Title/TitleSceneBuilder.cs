@@ -118,7 +118,7 @@ public static class TitleSceneBuilder
         }
 
         var drops = BundleDropInstaller.Build(canvas.transform);
-        drops.installed = () => OldLayoutCard.instance?.RefreshConvertCard();
+        drops.installed = () => ClassicLayoutCard.instance?.RefreshConvertCard();
         Online.UpdateNoticeBuilder.Create(shown => title2.inputBlocked = shown);
 
         MenuV2Builder.Build(canvas.transform, title2, options);

@@ -188,7 +188,7 @@ public partial class Menu : Component
             }
         }
         string root = Song.instance != null && !string.IsNullOrEmpty(Song.songsFolder) ? Song.songsFolder : LibraryScan.SongsFolder;
-        List<LegacyBundle> bundles;
+        List<ClassicBundle> bundles;
         try
         {
             bundles = LibraryScan.ScanV1(root);
@@ -196,7 +196,7 @@ public partial class Menu : Component
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error("The song list could not be read: " + e.Message);
-            bundles = new List<LegacyBundle>();
+            bundles = new List<ClassicBundle>();
         }
         int songCount = 0;
         foreach (var bundle in bundles)

@@ -6,7 +6,7 @@ using Tunelark.Tests.Platform;
 namespace Tunelark.Tests.Content;
 
 /// <summary>Writes first-generation bundles, songs and archives for tests.</summary>
-public static class LegacyLibrary
+public static class ClassicLibrary
 {
     public const string Chart = "{\"song\":{\"song\":\"Test\",\"notes\":[{\"lengthInSteps\":16,\"mustHitSection\":true,\"sectionNotes\":[[500,0,0],[1000,1,0]]}],\"bpm\":120,\"needsVoices\":true,\"player1\":\"lark\",\"player2\":\"vandrel\",\"speed\":1}}";
 

@@ -143,7 +143,7 @@ public sealed class SongListObject : Component
     /// <summary>The row as a song the play controller can play: its "Chart.json", "Inst.ogg" and "Voices.ogg".</summary>
     public WeekSong? ToWeekSong()
     {
-        string chartPath = directory + "/" + LibraryScan.LegacyChartFile;
+        string chartPath = directory + "/" + LibraryScan.ClassicChartFile;
         string text;
         try { text = File.ReadAllText(chartPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,7 +7,7 @@ using Tunelark.Tests.Harness;
 namespace Tunelark.Tests.Menus;
 
 /// <summary>Opens the play scene with no song chosen, which shows the classic song list.</summary>
-public static class OlderMenuHarness
+public static class ClassicMenuHarness
 {
     public static Menu Open(GameHarness h)
     {
@@ -23,10 +23,10 @@ public static class OlderMenuHarness
     /// <summary>Pack One with the songs "Song A" (Hard) and "Song B" (Easy), and a song folder without a chart.</summary>
     public static string WritePackOne(GameHarness h)
     {
-        var b = LegacyLibrary.Bundle(h.DataPath("Songs"), "Pack One");
-        LegacyLibrary.Song(b, "Song A", LegacyLibrary.SongMetaText("Song A", "Hard", 1, 0, 0, "Foo", "Bar", "First song"));
-        LegacyLibrary.Song(b, "Song B", LegacyLibrary.SongMetaText("Song B", "Easy", 0, 1, 1, "Foo", "Baz", "Second song"));
-        LegacyLibrary.Song(b, "Song C", chart: false);
+        var b = ClassicLibrary.Bundle(h.DataPath("Songs"), "Pack One");
+        ClassicLibrary.Song(b, "Song A", ClassicLibrary.SongMetaText("Song A", "Hard", 1, 0, 0, "Foo", "Bar", "First song"));
+        ClassicLibrary.Song(b, "Song B", ClassicLibrary.SongMetaText("Song B", "Easy", 0, 1, 1, "Foo", "Baz", "Second song"));
+        ClassicLibrary.Song(b, "Song C", chart: false);
         return b;
     }
 

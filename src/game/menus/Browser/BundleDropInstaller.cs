@@ -98,12 +98,12 @@ public sealed class BundleDropInstaller : Component
         dim.color = new Color(0, 0, 0, 0.55f);
         var component = new GameObject("BundleDropInstaller", canvas).AddComponent<BundleDropInstaller>();
         component.window = root.gameObject;
-        component.extractingPrompt = OlderMenuBuilder.Prompt(root, "Extracting", "Installing the bundle...", out _).gameObject;
-        var incompatible = OlderMenuBuilder.Prompt(root, "Incompatible", "", out var incompatibleText);
+        component.extractingPrompt = ClassicMenuBuilder.Prompt(root, "Extracting", "Installing the bundle...", out _).gameObject;
+        var incompatible = ClassicMenuBuilder.Prompt(root, "Incompatible", "", out var incompatibleText);
         UIControls.Button("Back", incompatible, "Back", new Vector2(220, 56), component.Close, new Vector2(0, -110));
         component.incompatiblePrompt = incompatible.gameObject;
         component.incompatibleText = incompatibleText;
-        var replace = OlderMenuBuilder.Prompt(root, "Replace", "", out var replaceText);
+        var replace = ClassicMenuBuilder.Prompt(root, "Replace", "", out var replaceText);
         UIControls.Button("Replace", replace, "Replace", new Vector2(220, 56), component.ConfirmReplace, new Vector2(-130, -110));
         UIControls.Button("Keep", replace, "Keep mine", new Vector2(220, 56), component.KeepInstalled, new Vector2(130, -110));
         component.replacePrompt = replace.gameObject;

@@ -22,7 +22,7 @@ public sealed class SingerChoice : Component
     public void Rebuild()
     {
         // Only characters that load are offered (a folder without frames or with a broken record is not).
-        var mine = PlayerCharacters.List().FindAll(static n => !PlayerCharacters.IsBuiltIn(n) && PlayerCharacters.Load(n, false, out _) != null);
+        var mine = MadeCharacters.List().FindAll(static n => !MadeCharacters.IsBuiltIn(n) && MadeCharacters.Load(n, false, out _) != null);
         Fill(protagonistOptions, PlaySceneCharacters.ProtagonistNames, mine);
         Fill(opponentOptions, PlaySceneCharacters.OpponentNames, mine);
     }

@@ -9,7 +9,7 @@ namespace Tunelark.Menus;
 /// Lays out the older song list on the play scene's menu canvas: the list of bundle and song rows, the preview,
 /// the four play buttons, the warning panel, the import panel and the download window. Sizes are canvas units.
 /// </summary>
-public static class OlderMenuBuilder
+public static class ClassicMenuBuilder
 {
     public static readonly Vector2 ListSize = new(600, 500);
     public const float BundleRowHeight = 64, SongRowHeight = 76, ResultRowHeight = 52;

@@ -6,7 +6,7 @@ using Tunelark.Tests.Harness;
 
 namespace Tunelark.Tests.Menus;
 
-public sealed class OlderMenuTests : IDisposable
+public sealed class ClassicMenuTests : IDisposable
 {
     private readonly GameHarness _h = new();
 
@@ -14,8 +14,8 @@ public sealed class OlderMenuTests : IDisposable
 
     private Menu OpenWithPackOne()
     {
-        OlderMenuHarness.WritePackOne(_h);
-        var m = OlderMenuHarness.Open(_h);
+        ClassicMenuHarness.WritePackOne(_h);
+        var m = ClassicMenuHarness.Open(_h);
         m.ConfirmCanaryWarning();
         return m;
     }
@@ -45,8 +45,8 @@ public sealed class OlderMenuTests : IDisposable
     [Fact]
     public void The_warning_shows_until_confirmed_once_and_the_keys_work_it_and_then_the_list()
     {
-        OlderMenuHarness.WritePackOne(_h);
-        var m = OlderMenuHarness.Open(_h);
+        ClassicMenuHarness.WritePackOne(_h);
+        var m = ClassicMenuHarness.Open(_h);
         Assert.True(m.canaryWarning!.activeSelf);
         // Enter confirms it (the focus starts on its button); the focus then moves to the first bundle row.
         var events = Tunelark.Platform.UI.EventSystem.current!;
@@ -66,7 +66,7 @@ public sealed class OlderMenuTests : IDisposable
     {
         var m = OpenWithPackOne();
         OptionsV2.instVolume = 0.6f;
-        var rows = OlderMenuHarness.SongRows(m);
+        var rows = ClassicMenuHarness.SongRows(m);
         m.bundleRows[0].ToggleSongsVisibility();
         _h.Click((RectTransform)rows[0].transform);
         Assert.True(SongListObject.noChanging);
@@ -101,7 +101,7 @@ public sealed class OlderMenuTests : IDisposable
         var source = Song.instance!.FirstMusicSource!;
         source.volume = 0.8f;
         m.bundleRows[0].ToggleSongsVisibility();
-        OlderMenuHarness.SongRows(m)[0].PreviewSong();
+        ClassicMenuHarness.SongRows(m)[0].PreviewSong();
         _h.StepSeconds(1);
         float low = source.volume;
         Assert.InRange(low, 0.3f, 0.5f);
@@ -120,15 +120,15 @@ public sealed class OlderMenuTests : IDisposable
     [Fact]
     public void A_preview_that_cannot_load_shows_why_and_frees_the_lock()
     {
-        var b = OlderMenuHarness.WritePackOne(_h);
+        var b = ClassicMenuHarness.WritePackOne(_h);
         File.WriteAllText(Path.Combine(b, "Song A", "Inst.ogg"), "not audio");
-        var m = OlderMenuHarness.Open(_h);
+        var m = ClassicMenuHarness.Open(_h);
         m.bundleRows[0].ToggleSongsVisibility();
-        OlderMenuHarness.SongRows(m)[0].PreviewSong();
+        ClassicMenuHarness.SongRows(m)[0].PreviewSong();
         Assert.True(_h.StepUntilLoaded(() => !SongListObject.noChanging), "the lock stayed");
         Assert.True(m.loadingMsg!.activeSelf);
         Assert.Contains("cannot be played", m.loadingMsgText!.text);
-        OlderMenuHarness.SongRows(m)[1].PreviewSong();
+        ClassicMenuHarness.SongRows(m)[1].PreviewSong();
         Assert.Equal("Song B", m.previewSongName!.text);
     }
 
@@ -152,7 +152,7 @@ public sealed class OlderMenuTests : IDisposable
     {
         var m = OpenWithPackOne();
         m.bundleRows[0].ToggleSongsVisibility();
-        var row = OlderMenuHarness.SongRows(m)[1];
+        var row = ClassicMenuHarness.SongRows(m)[1];
         row.PreviewSong();
         Press(m, button);
         Assert.Equal(mode, Song.modeOfPlay);
@@ -186,7 +186,7 @@ public sealed class OlderMenuTests : IDisposable
     [Fact]
     public void An_empty_library_says_how_to_fill_it_and_escape_goes_back_to_the_title()
     {
-        var m = OlderMenuHarness.Open(_h);
+        var m = ClassicMenuHarness.Open(_h);
         Assert.Empty(m.bundleRows);
         Assert.True(m.emptyListMsg!.activeSelf);
         Assert.True(Directory.Exists(_h.DataPath("Songs")));

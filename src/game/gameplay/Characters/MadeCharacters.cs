@@ -15,7 +15,7 @@ namespace Tunelark.Gameplay;
 /// lacks falls back to the nearest one it has (a miss to the sing pose, a sing pose or idle loop to the idle, the
 /// idle to its first clip; the death clips to its miss, idle and idle poses).
 /// </summary>
-public static class PlayerCharacters
+public static class MadeCharacters
 {
     public const string FolderName = "Characters";
     public const float PixelsPerUnit = 100f;

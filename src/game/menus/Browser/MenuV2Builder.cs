@@ -190,7 +190,7 @@ public static class MenuV2Builder
 
         var select = UIBuild.Fill("SelectSong", area.transform);
         UIBuild.Text("Prompt", select, "Choose a song from the list.\n\nOpen a bundle to see its songs, or search for one.", 26, new Vector2(560, 200), TextAnchor.MiddleCenter, Theme.dimText);
-        OldLayoutCard.Build(select);
+        ClassicLayoutCard.Build(select);
         var loading = UIBuild.Fill("LoadingSong", area.transform);
         UIBuild.Text("Loading", loading, "Loading preview…", 30, new Vector2(560, 80), TextAnchor.MiddleCenter, Theme.textColor);
         var info = UIBuild.Fill("SongInfo", area.transform);

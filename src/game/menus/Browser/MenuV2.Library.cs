@@ -1,0 +1,184 @@
+using Tunelark.Content;
+using Tunelark.Platform;
+using Tunelark.Platform.UI;
+using Tunelark.Settings;
+
+namespace Tunelark.Menus;
+
+public sealed partial class MenuV2
+{
+    // =====================================================================================================
+    // The song browser
+    // =====================================================================================================
+
+    /// <summary>Scans the library again and rebuilds the browser: the "Base Game" bundle first, then the library.</summary>
+    public void ReloadSongList()
+    {
+        ShowInfoState(selectSongScreen);
+        _currentMeta = null;
+        _bundles.Clear();
+        _bundles.Add(BaseGameBundle.Build());
+        _bundles.AddRange(LibraryScan.ScanBundles(_songsFolder));
+        if (browser == null) return;
+        browser.Clear();
+        foreach (var bundle in _bundles)
+        {
+            var row = browser.AddBundle(bundle);
+            row.UpdateCount();
+        }
+        browser.Relayout();
+        if (startPhase != StartPhase.SongList)
+        {
+            browser.FocusFirst();
+            return;
+        }
+        startPhase = StartPhase.Nothing;
+        LoadingTransition.instance?.Hide();
+        if (musicSource != null) musicSource.volume = OptionsV2.menuVolume;
+        if (!playedFromBrowser || !RestoreSelection()) browser.FocusFirst();
+    }
+
+    /// <summary>
+    /// Reads the library again (the mod platform changed what is installed), keeping
+    /// the selected song, its info panel and its preview when it is still there.
+    /// </summary>
+    public void RescanLibrary()
+    {
+        if (browser == null) return;
+        var kept = _currentMeta;
+        var shown = songInfoScreen != null && songInfoScreen.activeSelf ? songInfoScreen
+            : loadingSongScreen != null && loadingSongScreen.activeSelf ? loadingSongScreen : selectSongScreen;
+        var focus = EventSystem.current?.currentSelectedGameObject;
+        // A player on another panel, typing a search or on the info panel keeps that focus.
+        bool focusOutsideList = !isPlayScreenOpen || (focus != null && songListRect != null && !focus.transform.IsChildOf(songListRect));
+        ReloadSongList();
+        if (focusOutsideList) EventSystem.current?.SetSelected(focus);
+        if (kept == null) return;
+        foreach (var row in browser.bundleRows)
+        {
+            if (!string.Equals(row.directory, kept.builtInSong != null ? "" : kept.bundlePath, StringComparison.Ordinal)) continue;
+            foreach (var song in browser.SongRowsOf(row))
+            {
+                if (!string.Equals(song.Meta?.songPath, kept.songPath, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                if (!focusOutsideList) browser.FocusRow(song.gameObject);
+                _currentMeta = song.Meta;
+                ShowInfoState(shown);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Opens the bundle and selects the song played last, found by their folders (positions change as the library does).</summary>
+    private bool RestoreSelection()
+    {
+        if (browser == null || lastSelectedBundle == null || lastSelectedSong == null) return false;
+        foreach (var row in browser.bundleRows)
+        {
+            if (!string.Equals(row.directory, lastSelectedBundle, StringComparison.Ordinal)) continue;
+            var songs = browser.SongRowsOf(row);
+            for (int i = 0; i < songs.Count; i++)
+            {
+                if (!string.Equals(songs[i].Meta?.songPath, lastSelectedSong, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                browser.FocusRow(songs[i].gameObject);
+                ChangeSong(songs[i].Meta!);
+                RestoreChoices(songs[i].Meta!);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The difficulty and mode last played are chosen again, so the panel shows the high score just earned.</summary>
+    private void RestoreChoices(SongMetaV2 meta)
+    {
+        var names = meta.difficultyNames;
+        int d = -1;
+        for (int i = 0; i < names.Count && lastSelectedDifficulty != null; i++)
+            if (string.Equals(names[i], lastSelectedDifficulty, StringComparison.Ordinal)) { d = i; break; }
+        if (d >= 0 && songDifficultiesDropdown != null)
+        {
+            songDifficultiesDropdown.SetValueWithoutNotify(d);
+            songDifficultiesDropdown.RefreshShownValue();
+        }
+        if (songModeDropdown != null && lastSelectedMode >= 1 && lastSelectedMode <= ModeLabels.Length)
+        {
+            songModeDropdown.SetValueWithoutNotify(lastSelectedMode - 1);
+            songModeDropdown.RefreshShownValue();
+        }
+    }
+
+    /// <summary>Position of a bundle row in the browser, 0 when it is not there.</summary>
+    public int GetBundleIndex(BundleButtonV2 item)
+    {
+        int i = browser?.bundleRows.IndexOf(item) ?? -1;
+        return i < 0 ? 0 : i;
+    }
+
+    public void OnSongRowClicked(SongButtonV2 row)
+    {
+        browser?.FocusRow(row.gameObject);
+        if (row.Meta != null) ChangeSong(row.Meta);
+    }
+
+    /// <summary>Selects a song: fills the info panel and fades the music out before its preview loads.</summary>
+    public void ChangeSong(SongMetaV2 meta)
+    {
+        Log.Info("Checking if we can change songs. It is " + (canChangeSongs ? "True" : "False"));
+        if (!canChangeSongs) return;
+        Log.Info("Updating info");
+        _selection++;
+        if (songNameText != null) TextFit.Plain(songNameText, meta.songName);
+        if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
+        if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
+        if (songCreditsText != null) ShowCredits(songCreditsText, meta);
+        if (songDifficultiesDropdown != null)
+        {
+            songDifficultiesDropdown.ClearOptions();
+            songDifficultiesDropdown.AddOptions(meta.difficultyNames);
+            songDifficultiesDropdown.SetValueWithoutNotify(0);
+            songDifficultiesDropdown.RefreshShownValue();
+        }
+        ShowInfoState(loadingSongScreen);
+        UnloadPreview();
+        Tweens.Cancel(_fade);
+        int selection = _selection;
+        string path = meta.instPath;
+        float from = musicSource?.volume ?? 0;
+        _fade = Tweens.Value(from, 0f, 1f, SetMusicVolume, gameObject).OnComplete(() =>
+        {
+            // A later selection made during the fade owns the preview now.
+            if (selection == _selection) _loading = StartRoutine(LoadSongAudio(path, selection));
+        });
+        _currentMeta = meta;
+    }
+
+    /// <summary>The credit lines that fit the box; when some do not, the last shown line is an ellipsis.</summary>
+    private static void ShowCredits(Text text, SongMetaV2 meta)
+    {
+        text.text = CreditsText(meta);
+        int count = meta.songCredits?.Count ?? 0;
+        while (count > 0 && !TextFit.Fits(text))
+        {
+            count--;
+            text.text = CreditsText(meta, count) + TextFit.Ellipsis + "\n";
+        }
+    }
+
+    /// <summary>Credit lines "role: name", one per line in file order, each ending with a line break.</summary>
+    public static string CreditsText(SongMetaV2 meta) => CreditsText(meta, int.MaxValue);
+
+    private static string CreditsText(SongMetaV2 meta, int lines)
+    {
+        var credits = meta.songCredits;
+        if (credits == null || credits.Count == 0 || lines <= 0) return "";
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < credits.Count && i < lines; i++)
+        {
+            var c = credits.GetAt(i);
+            sb.Append("<color=yellow>").Append(Text.Plain(c.Key)).Append(":</color> ").Append(Text.Plain(c.Value)).Append('\n');
+        }
+        return sb.ToString();
+    }
+}
