@@ -102,7 +102,7 @@ public sealed class LibraryScanTests : IDisposable
         LibraryFixture.Song(b, "Flac", inst: false);
         File.WriteAllBytes(b + "/Flac/Inst.flac", new byte[44]);
 
-        var bundle = Assert.Single(LibraryScan.ScanV2(Root));
+        var bundle = Assert.Single(LibraryScan.ScanBundles(Root));
 
         Assert.Equal(new[] { "Both", "Mp3", "Wav" }, bundle.songs.Select(s => s.songName).ToArray());
         Assert.EndsWith("/Both/Inst.ogg", bundle.songs[0].instPath);
