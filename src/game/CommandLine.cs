@@ -28,6 +28,8 @@ public sealed class CommandLine
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
     public bool noOnline;
+    /// <summary>A music file to make a library song of (headless), into <see cref="newSongBundle"/> with <see cref="newSongTitle"/>.</summary>
+    public string? newSongFile, newSongBundle, newSongTitle;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -53,6 +55,10 @@ public sealed class CommandLine
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
           --no-online            every online service off, whatever online.json says
+          --new-song FILE        make a library song with Easy, Normal and Hard charts from a music file
+                                 (OGG, MP3, WAV), without a window; prints BUNDLE/SONG
+          --bundle NAME          with --new-song: the bundle to put it in (default "My Songs")
+          --title TEXT           with --new-song: the song's title (default: the file's tags, else its name)
           --version, --help
         """;
 
@@ -116,6 +122,9 @@ public sealed class CommandLine
                     break;
                 }
                 case "--no-online": c.noOnline = true; break;
+                case "--new-song": c.newSongFile = Next() ?? Fail(ref error, "--new-song needs a music file"); break;
+                case "--bundle": c.newSongBundle = Next() ?? Fail(ref error, "--bundle needs a bundle name"); break;
+                case "--title": c.newSongTitle = Next() ?? Fail(ref error, "--title needs a title"); break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -124,6 +133,9 @@ public sealed class CommandLine
         }
         if (c.playSong != null && c.playWeek != null) error = "Give --play or --week, not both.";
         if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
+        if ((c.newSongBundle != null || c.newSongTitle != null) && c.newSongFile == null) error ??= "--bundle and --title go with --new-song FILE.";
+        if (c.newSongFile != null && (c.playSong != null || c.playWeek != null || c.replayFile != null)) error ??= "--new-song makes a song and ends; play it with a second run.";
+        if (c.newSongFile != null) c.headless = true;
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;
     }
@@ -134,6 +146,7 @@ public sealed class CommandLine
         if (dataDir != null) dataDir = Path.GetFullPath(dataDir);
         if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
         if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
+        if (newSongFile != null) newSongFile = Path.GetFullPath(newSongFile);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
     }
 
