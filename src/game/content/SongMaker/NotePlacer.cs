@@ -78,7 +78,8 @@ public static class NotePlacer
             double step = sec.period / rule.stepsPerBeat;
             long k = (long)Math.Round((o.time - sec.firstBeat) / step);
             double slot = sec.firstBeat + k * step;
-            double tolerance = rule == Hard ? HardOnsetToleranceSeconds : Math.Min(OnsetToleranceSeconds, step / 3);
+            // Without a clear beat the grid is only a guess: every onset takes its nearest step.
+            double tolerance = beats.uncertain ? step / 2 : rule == Hard ? HardOnsetToleranceSeconds : Math.Min(OnsetToleranceSeconds, step / 3);
             if (slot < 0 || Math.Abs(slot - o.time) > tolerance) continue;
             bool onBeat = k % rule.stepsPerBeat == 0;
             if (rule == Easy && !onBeat && o.strength < strong) continue;

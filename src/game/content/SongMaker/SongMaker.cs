@@ -81,7 +81,7 @@ public static class SongMaker
         }
         cancel.ThrowIfCancellationRequested();
         var (tagTitle, tagArtist) = AudioTags.Read(file);
-        string songTitle = Plain(title) ?? Plain(tagTitle) ?? Plain(Path.GetFileNameWithoutExtension(file)) ?? "New song";
+        string songTitle = Title(title) ?? Title(tagTitle) ?? Title(Path.GetFileNameWithoutExtension(file)) ?? "New song";
         progress?.Set(SongMakerStage.FindingBeat, 0.35f);
         var charts = Analyse(signal, cancel, progress, songTitle);
         if (charts == null)
@@ -165,6 +165,16 @@ public static class SongMaker
     /// <summary>Scroll speed: the difficulty's base, one more for slow songs on Normal and Hard (their notes stand far apart).</summary>
     public static long SpeedOf(double bpm, DifficultyRule rule) => rule.speed + (rule.speed > 1 && bpm < 100 ? 1 : 0);
 
+    /// <summary>A title without control characters and outer spaces, at most 120 characters; null when empty.</summary>
+    private static string? Title(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var b = new System.Text.StringBuilder();
+        foreach (char c in text) if (!char.IsControl(c) && b.Length < AudioTags.MaxLength) b.Append(c);
+        string s = b.ToString().Trim();
+        return s.Length == 0 ? null : s;
+    }
+
     /// <summary>A text made fit to be one folder name (path characters and control characters become spaces); null when nothing is left.</summary>
     public static string? Plain(string? text)
     {
@@ -214,8 +224,8 @@ public static class SongMaker
                 Directory.CreateDirectory(bundleDir);
                 LibraryRecords.Write(bundleDir + "/" + BundleMeta.FileName, new BundleMeta { bundleName = bundle, authorName = BundleAuthor });
             }
-            string folder = title;
-            for (int k = 2; Directory.Exists(bundleDir + "/" + folder) || File.Exists(bundleDir + "/" + folder); k++) folder = title + " (" + k + ")";
+            string plain = Plain(title) ?? "New song", folder = plain;
+            for (int k = 2; Directory.Exists(bundleDir + "/" + folder) || File.Exists(bundleDir + "/" + folder); k++) folder = plain + " (" + k + ")";
             cancel.ThrowIfCancellationRequested();
             Directory.Move(stage, bundleDir + "/" + folder);
             Log.Info($"Made the song {bundle}/{folder} from {file} at {made.beats.bpm.ToString("0.00", CultureInfo.InvariantCulture)} BPM{(made.beats.uncertain ? " (beat uncertain)" : "")}.");
