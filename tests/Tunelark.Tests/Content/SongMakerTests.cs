@@ -1,7 +1,6 @@
 using Ixoverse;
 using Tunelark.Content;
 using Tunelark.Gameplay;
-using Tunelark.Platform;
 using Tunelark.Tests.Harness;
 using Tunelark.Tests.Platform.Audio;
 
@@ -61,7 +60,7 @@ public sealed class SongMakerTests : IDisposable
         // The chart's grid is the one found; the true onsets are every eighth from the first beat (bass drum on
         // beats, hats between).
         double period = 60 / Bpm, foundPeriod = 60 / beat.bpm, foundFirst = beat.firstBeatMs / 1000;
-        var rules = new[] { (file: "Chart-easy.json", rule: NotePlacer.Easy), ("Chart-normal.json", NotePlacer.Normal), ("Chart-hard.json", NotePlacer.Hard) };
+        var rules = new[] { ("Chart-easy.json", NotePlacer.Easy), ("Chart-normal.json", NotePlacer.Normal), ("Chart-hard.json", NotePlacer.Hard) };
         int previousCount = 0;
         foreach (var (file, rule) in rules)
         {

@@ -70,6 +70,7 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(838, -18), new Vector2(294, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -142,16 +143,17 @@ public static class MenuV2Builder
         var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
         heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
         heading.shadow = true;
-        var search = UIControls.InputField("Search", play, new Vector2(420, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 22);
+        var search = UIControls.InputField("Search", play, new Vector2(300, 48), "Search songs, credits…", InputContentType.Standard, null, 20);
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(220, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(612, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(160, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(848, -18);
-        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
-        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
+        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(196, 48), menu.PlayRandomSong, null, 18);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(482, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(132, 48), menu.ReloadSongList, null, 18);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(692, -18);
+        // "New song from a music file…" stands between Reload and Back (see NewSongFlow.Build).
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(124, 48), menu.OpenMenuFromPlayScreen, null, 18);
+        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
     }
@@ -220,6 +222,10 @@ public static class MenuV2Builder
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
+        // The tempo the song maker found, for songs it made (from their "beat.json").
+        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(196, 48), TextAnchor.MiddleLeft, Theme.dimText);
+        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(428, -324);
+        menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
