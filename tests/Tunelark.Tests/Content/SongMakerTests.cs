@@ -86,6 +86,20 @@ public sealed class SongMakerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Chart-easy.json", 2)]
+    [InlineData("Chart-normal.json", 4)]
+    [InlineData("Chart-hard.json", 8)]
+    public void On_a_track_denser_than_every_limit_each_difficulty_fills_up_to_its_limit_and_no_more(string chart, int perSecond)
+    {
+        // 180 BPM with sixteenth hats: 3 beats, 6 eighths and 12 sixteenths a second.
+        var result = Make(Wav("dense.wav", SyntheticTracks.DrumLoop(180, 0.1, 32, 22050, sixteenths: true)));
+        var times = Notes(result.songPath + "/" + chart).Select(n => n.t / 1000).ToList();
+        int fullest = 0;
+        foreach (double t in times) fullest = Math.Max(fullest, times.Count(u => u >= t && u < t + 10));
+        Assert.InRange(fullest, perSecond * 10 * 0.8, perSecond * 10);
+    }
+
     [Fact]
     public void The_same_file_gives_the_same_charts_byte_for_byte_and_a_second_song_folder()
     {
@@ -151,6 +165,47 @@ public sealed class SongMakerTests : IDisposable
         Assert.Contains(reason, error);
         Assert.False(Directory.Exists(Bundles + "/My Songs"));
         Assert.True(!Directory.Exists(_h.dataFolder + "/tmp") || Directory.GetFileSystemEntries(_h.dataFolder + "/tmp").Length == 0);
+    }
+
+    [Fact]
+    public void Tones_held_for_two_beats_become_holds_of_at_least_a_beat_that_end_before_the_next_note()
+    {
+        const double Bpm = 100, Beat = 0.6;
+        var result = Make(Wav("held.wav", SyntheticTracks.HeldTones(Bpm, 30, 22050, 2)));
+        foreach (var chart in new[] { "Chart-easy.json", "Chart-normal.json", "Chart-hard.json" })
+        {
+            var notes = Notes(result.songPath + "/" + chart);
+            var held = notes.Where(n => n.hold > 0).ToList();
+            Assert.True(held.Count >= notes.Count / 2, $"{chart}: {held.Count} of {notes.Count} notes hold");
+            Assert.All(held, n => Assert.InRange(n.hold, Beat * 1000 - 1, 2 * Beat * 1000));
+            for (int i = 0; i + 1 < notes.Count; i++) Assert.True(notes[i].t + notes[i].hold < notes[i + 1].t, $"{chart}: a hold runs into the next note");
+        }
+    }
+
+    [Fact]
+    public void Lanes_rise_and_fall_with_the_melody_and_a_repeated_bar_repeats_its_lanes()
+    {
+        // 120 BPM, a note on every beat: bars rise through four pitches and fall back, over and over.
+        var result = Make(Wav("melody.wav", SyntheticTracks.RisingAndFalling(120, 24, 22050, new[] { 196.0, 294, 440, 660 })));
+        var notes = Notes(result.songPath + "/Chart-normal.json");
+        var bars = notes.GroupBy(n => (int)Math.Floor((n.t + 250) / 2000)).Where(g => g.Count() == 4).ToDictionary(g => g.Key, g => g.Select(n => n.lane).ToArray());
+        Assert.True(bars.Count >= 8, $"{bars.Count} full bars: " + string.Join(" ", notes.Take(30).Select(n => $"{n.t:0}/{n.lane}")));
+        foreach (var (bar, lanes) in bars)
+        {
+            string shown = string.Join(",", lanes);
+            if (bar % 2 == 0) Assert.True(lanes[0] < lanes[3] && lanes.Zip(lanes.Skip(1)).All(p => p.First <= p.Second), $"rising bar {bar}: {shown}");
+            else Assert.True(lanes[0] > lanes[3] && lanes.Zip(lanes.Skip(1)).All(p => p.First >= p.Second), $"falling bar {bar}: {shown}");
+            if (bars.TryGetValue(bar + 2, out var again)) Assert.Equal(lanes, again);
+        }
+    }
+
+    [Fact]
+    public void A_ten_minute_file_is_read_in_chunks_and_charted_whole()
+    {
+        var result = Make(Wav("long.wav", SyntheticTracks.DrumLoop(140, 0.25, 600, 11025, pad: false), stereo: false));
+        Assert.InRange(result.beats.bpm, 139.95, 140.05);
+        var last = Notes(result.songPath + "/Chart-hard.json").Last();
+        Assert.InRange(last.t, 590_000, 600_000);
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public static class NotePlacer
             sig.Append(notes[barStart].section).Append(':');
             for (int i = barStart; i < barEnd; i++)
             {
-                int dir = i == 0 ? 0 : Math.Sign(Math.Round((pitch[i] - pitch[i - 1]) / 0.02));
+                int dir = i == 0 ? 0 : Math.Sign(Math.Round((pitch[i] - pitch[i - 1]) / PitchStep));
                 sig.Append(notes[i].step % (rule.stepsPerBeat * 4)).Append(dir > 0 ? '+' : dir < 0 ? '-' : '=').Append(holds[i] > 0 ? 'h' : ' ');
             }
             string key = sig.ToString();
@@ -220,9 +220,7 @@ public static class NotePlacer
             {
                 for (int i = barStart; i < barEnd; i++)
                 {
-                    float d = i == 0 ? 0 : pitch[i] - pitch[i - 1];
-                    if (d > 0.02f) lane = lane == 3 ? 2 : lane + 1;
-                    else if (d < -0.02f) lane = lane == 0 ? 1 : lane - 1;
+                    lane = PitchLane(notes, pitch, i, lane, beats.sections[notes[i].section].period);
                     lanes[i] = lane;
                 }
                 motifs.TryAdd(key, lanes[barStart..barEnd]);
@@ -232,6 +230,35 @@ public static class NotePlacer
         MakePlayable(beats, notes, holds, lanes, rule);
         return lanes;
     }
+
+    /// <summary>
+    /// The lane of a note from its pitch among the notes around it (two bars): its rank there, the lowest quarter
+    /// left and the highest right, so that the lanes rise and fall with the music and all four are used. Where
+    /// the pitch hardly moves, the lane steps with the pitch's direction from the last one.
+    /// </summary>
+    private static int PitchLane(List<Candidate> notes, float[] pitch, int i, int last, double beat)
+    {
+        double reach = 4 * beat;
+        float lo = pitch[i], hi = pitch[i];
+        double below = 0;
+        int count = 1;
+        for (int dir = -1; dir <= 1; dir += 2)
+            for (int j = i + dir; j >= 0 && j < notes.Count && Math.Abs(notes[i].time - notes[j].time) <= reach; j += dir)
+            {
+                lo = Math.Min(lo, pitch[j]);
+                hi = Math.Max(hi, pitch[j]);
+                below += pitch[j] < pitch[i] - PitchTie ? 1 : pitch[j] <= pitch[i] + PitchTie ? 0.5 : 0;
+                count++;
+            }
+        if (hi - lo >= MinPitchRange) return Math.Clamp((int)((below + 0.5) / count * 4), 0, 3);
+        float d = i == 0 ? 0 : pitch[i] - pitch[i - 1];
+        if (d > PitchStep) return last == 3 ? 2 : last + 1;
+        if (d < -PitchStep) return last == 0 ? 1 : last - 1;
+        return last;
+    }
+
+    /// <summary>Pitch positions (0 … 1 over the mel bands) that count as a range worth spreading over the lanes, as a step, and as the same.</summary>
+    private const float MinPitchRange = 0.04f, PitchStep = 0.02f, PitchTie = 0.005f;
 
     private static long BarOf(Candidate c, DifficultyRule rule) => (long)Math.Floor(c.step / (double)(rule.stepsPerBeat * 4));
 
@@ -245,7 +272,7 @@ public static class NotePlacer
             // Fast runs alternate the hands: left hand on left/down, right hand on up/right.
             if (gap < FastRunSeconds && (l < 2) == (lanes[i - 1] < 2)) l = 3 - l;
             // A lane repeated faster than a beat only on Hard (and never while the other hand is the one free).
-            if (l == lanes[i - 1] && gap < beat - 1e-6 && !rule.fastRepeats) l = l < 2 ? l + 1 : l - 1;
+            if (l == lanes[i - 1] && gap < beat - 1e-6 && !rule.fastRepeats) l = l == 0 ? 1 : l == 3 ? 2 : (i % 2 == 0 ? l + 1 : l - 1);
             // A note during a hold goes to another lane; never a third note at once.
             for (int j = i - 1; j >= 0 && j >= i - 8; j--)
             {

@@ -9,7 +9,7 @@ public static class SyntheticTracks
     public sealed record Track(float[] left, float[] right, int rate);
 
     /// <summary>A drum loop at <paramref name="bpm"/> whose first beat is at <paramref name="firstBeat"/> seconds.</summary>
-    public static Track DrumLoop(double bpm, double firstBeat, double seconds, int rate, bool pad = true, int seed = 1)
+    public static Track DrumLoop(double bpm, double firstBeat, double seconds, int rate, bool pad = true, int seed = 1, bool sixteenths = false)
     {
         int n = (int)(seconds * rate);
         var l = new float[n];
@@ -22,6 +22,11 @@ public static class SyntheticTracks
             Kick(l, r, t, rate);
             if (beat % 2 == 1) Noise(l, r, t, rate, 0.12, 0.35, rng);
             Noise(l, r, t + period / 2, rate, 0.03, 0.12, rng);
+            if (sixteenths)
+            {
+                Noise(l, r, t + period / 4, rate, 0.02, 0.1, rng);
+                Noise(l, r, t + 3 * period / 4, rate, 0.02, 0.1, rng);
+            }
             Tone(l, r, t, rate, 55 * Math.Pow(2, (beat / 4 % 3) / 12.0), period * 0.4, 0.25);
         }
         if (pad)
@@ -32,6 +37,41 @@ public static class SyntheticTracks
             for (double t = firstBeat; t < seconds; t += period * 4, bar++)
                 foreach (double ratio in new[] { 1.0, 1.26, 1.5 })
                     Tone(l, r, t, rate, roots[bar % 4] * ratio, period * 4, 0.05);
+        }
+        return new Track(l, r, rate);
+    }
+
+    /// <summary>Held tones: a new note every <paramref name="beatsPerNote"/> beats, sounding until the next, a click on each beat.</summary>
+    public static Track HeldTones(double bpm, double seconds, int rate, int beatsPerNote)
+    {
+        int n = (int)(seconds * rate);
+        var l = new float[n];
+        var r = new float[n];
+        double period = 60 / bpm;
+        double[] notes = { 220, 262, 330, 294, 247, 196 };
+        int k = 0;
+        for (double t = 0; t < seconds; t += period * beatsPerNote, k++)
+        {
+            Tone(l, r, t, rate, notes[k % notes.Length], period * beatsPerNote * 0.95, 0.3);
+            Tone(l, r, t, rate, notes[k % notes.Length] * 2, period * beatsPerNote * 0.95, 0.1);
+        }
+        return new Track(l, r, rate);
+    }
+
+    /// <summary>Plucked notes on every beat: one bar rising through <paramref name="hz"/>, the next falling back, repeated.</summary>
+    public static Track RisingAndFalling(double bpm, double seconds, int rate, double[] hz)
+    {
+        int n = (int)(seconds * rate);
+        var l = new float[n];
+        var r = new float[n];
+        double period = 60 / bpm;
+        int beat = 0;
+        for (double t = 0; t < seconds; t += period, beat++)
+        {
+            int bar = beat / hz.Length, step = beat % hz.Length;
+            double f = bar % 2 == 0 ? hz[step] : hz[hz.Length - 1 - step];
+            Tone(l, r, t, rate, f, period * 0.9, 0.4, decay: 0.12);
+            Tone(l, r, t, rate, f * 2, period * 0.9, 0.15, decay: 0.08);
         }
         return new Track(l, r, rate);
     }
@@ -80,7 +120,8 @@ public static class SyntheticTracks
         {
             if (s + i < 0) continue;
             double time = (double)i / rate;
-            double env = decay > 0 ? Math.Exp(-time / decay) : Math.Min(1, time / 0.005) * Math.Min(1, (length - time) / 0.02);
+            // Every tone ends with a short fade: a cut would click.
+            double env = (decay > 0 ? Math.Exp(-time / decay) : Math.Min(1, time / 0.005)) * Math.Min(1, (length - time) / 0.02);
             float v = (float)(Math.Sin(2 * Math.PI * hz * time) * env * gain);
             l[s + i] += v;
             r[s + i] += v;
