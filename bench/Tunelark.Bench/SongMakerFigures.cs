@@ -25,30 +25,26 @@ public static class SongMakerFigures
         string? writeDir = args.Length > 1 && args[0] == "--write" ? args[1] : null;
         string songs = Path.Combine(AppContext.BaseDirectory, "assets", "songs");
         var builtIn = new (string name, double bpm)[] { ("Tutorial", 100), ("Kindling", 120), ("Overthink", 135), ("LastCall", 150), ("Skyline", 128) };
-        Console.WriteLine("track | true BPM | found | first-beat grid error ms | beat F (±70 ms) | uncertain | Hard notes ±25 ms of an onset | on grid | worst 10 s (E/N/H) | decode ms | analysis ms | peak extra MB");
+        Console.WriteLine("track | true BPM | found | first-beat grid error ms | beat F (±70 ms) | uncertain | Hard notes ±25 ms of an onset | on grid | worst 10 s (E/N/H) | decode ms | analysis ms | peak extra MB (signal + analysis)");
         foreach (var (name, bpm) in builtIn)
         {
-            var signal = Timed(() => MonoSignal.Read(Path.Combine(songs, name, "Inst.ogg"), out _)!, out double decodeMs);
             // The generator's onsets are not at hand: the detected ones stand in (a weaker check than the synthetic tracks').
-            Report(name, signal, new[] { new TempoSection(0, 0, bpm) }, null, decodeMs);
+            string path = Path.Combine(songs, name, "Inst.ogg");
+            Report(name, () => MonoSignal.Read(path, out _)!, new[] { new TempoSection(0, 0, bpm) }, null);
         }
         foreach (var t in Synthetic.All())
         {
             if (writeDir != null) { Directory.CreateDirectory(writeDir); Synthetic.WriteWav(Path.Combine(writeDir, t.name + ".wav"), t.samples, t.rate); }
-            Report(t.name, MonoSignal.FromSamples(t.samples, t.rate), t.truth, t.onsets, 0);
+            Report(t.name, () => MonoSignal.FromSamples(t.samples, t.rate), t.truth, t.onsets);
         }
         return 0;
     }
 
-    private static T Timed<T>(Func<T> f, out double ms)
-    {
-        var clock = Stopwatch.StartNew();
-        var r = f();
-        ms = clock.Elapsed.TotalMilliseconds;
-        return r;
-    }
-
-    private static void Report(string name, MonoSignal signal, TempoSection[] truth, double[]? trueOnsets, double decodeMs)
+    /// <summary>
+    /// One row: the signal is read (decoded, for a file) and analysed while a sampler keeps the peak of the managed
+    /// heap above what it held before, so the figure counts the decoded signal and everything the analysis holds.
+    /// </summary>
+    private static void Report(string name, Func<MonoSignal> read, TempoSection[] truth, double[]? trueOnsets)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -57,6 +53,9 @@ public static class SongMakerFigures
         var sampler = new Thread(() => { while (!stop.IsCancellationRequested) { peak = Math.Max(peak, GC.GetTotalMemory(false)); Thread.Sleep(2); } });
         sampler.Start();
         var clock = Stopwatch.StartNew();
+        var signal = read();
+        double decodeMs = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
         var env = new OnsetEnvelope(signal);
         var beats = BeatTracker.Analyse(env);
         var rules = NotePlacer.Rules;

@@ -83,6 +83,23 @@ public sealed class NewSongFlowTests : IDisposable
         _h.Click((RectTransform)_h.Find<Button>("NewSong").transform);
         PickInDialog(folder, "Night Drive.wav");
         Assert.True(flow.busy);
+        // The work is on a worker: the frames meanwhile allocate nothing (a frame in which the stage changes
+        // sets its text and is not counted).
+        _h.Step(3);
+        int counted = 0;
+        long allocated = 0;
+        for (int i = 0; i < 20 && flow.busy; i++)
+        {
+            var stage = flow.stageText!.text;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _h.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!flow.busy || !ReferenceEquals(stage, flow.stageText.text)) continue;
+            allocated += used;
+            counted++;
+        }
+        Assert.True(counted >= 10, $"only {counted} frames while the song was made");
+        Assert.Equal(0, allocated);
         // Esc cancels the run, not the play screen.
         _h.Tap(KeyCode.Escape);
         Assert.True(menu.isPlayScreenOpen);
