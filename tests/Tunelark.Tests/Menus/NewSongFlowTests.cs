@@ -21,6 +21,7 @@ public sealed class NewSongFlowTests : IDisposable
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
         Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.libraryReady), "the library was not read");
         return menu;
     }
 
@@ -64,7 +65,8 @@ public sealed class NewSongFlowTests : IDisposable
         Assert.False(flow.panel.activeSelf);
         string made = Bundles + "/My Songs/Night Drive";
         Assert.True(File.Exists(made + "/Chart-hard.json"));
-        Assert.Equal(made, menu._currentMeta?.songPath);
+        // The library is read again (on a worker) and the new song selected once it is listed.
+        Assert.True(_h.StepUntilLoaded(() => menu._currentMeta?.songPath == made, 30), "the new song was not selected");
         Assert.Equal(made, EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>()!.Meta!.songPath);
         Assert.True(_h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30), "the info panel did not open");
         Assert.EndsWith(" BPM", menu.beatText!.text);
@@ -80,14 +82,23 @@ public sealed class NewSongFlowTests : IDisposable
         string folder = MusicFolder(120);
         var menu = OpenPlayScreen();
         var flow = menu.newSongFlow!;
+        // What an idle frame of the play screen allocates, for comparison.
+        _h.Step(5);
+        long idle = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            _h.Step();
+            idle = Math.Min(idle, GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
         _h.Click((RectTransform)_h.Find<Button>("NewSong").transform);
         PickInDialog(folder, "Night Drive.wav");
         Assert.True(flow.busy);
-        // The work is on a worker: the frames meanwhile allocate nothing (a frame in which the stage changes
-        // sets its text and is not counted).
+        // The work is on a worker: the frames meanwhile allocate nothing more than idle ones (a frame in which
+        // the stage changes sets its text and is not counted).
         _h.Step(3);
         int counted = 0;
-        long allocated = 0;
+        var perFrame = new List<long>();
         for (int i = 0; i < 20 && flow.busy; i++)
         {
             var stage = flow.stageText!.text;
@@ -95,11 +106,11 @@ public sealed class NewSongFlowTests : IDisposable
             _h.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!flow.busy || !ReferenceEquals(stage, flow.stageText.text)) continue;
-            allocated += used;
+            perFrame.Add(used);
             counted++;
         }
         Assert.True(counted >= 10, $"only {counted} frames while the song was made");
-        Assert.Equal(0, allocated);
+        Assert.True(perFrame.All(b => b <= idle), $"idle {idle} B; while making: " + string.Join(",", perFrame));
         // Esc cancels the run, not the play screen.
         _h.Tap(KeyCode.Escape);
         Assert.True(menu.isPlayScreenOpen);

@@ -70,7 +70,8 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
-        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(838, -18), new Vector2(294, 48));
+        menu.songImport = SongImportPanel.Build(play, menu);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(280, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -143,16 +144,18 @@ public static class MenuV2Builder
         var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
         heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
         heading.shadow = true;
-        var search = UIControls.InputField("Search", play, new Vector2(300, 48), "Search songs, credits…", InputContentType.Standard, null, 20);
+        var search = UIControls.InputField("Search", play, new Vector2(260, 48), "Search songs…", InputContentType.Standard, null, 20);
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(196, 48), menu.PlayRandomSong, null, 18);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(482, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(132, 48), menu.ReloadSongList, null, 18);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(692, -18);
-        // "New song from a music file…" stands between Reload and Back (see NewSongFlow.Build).
-        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(124, 48), menu.OpenMenuFromPlayScreen, null, 18);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(140, 48), menu.PlayRandomSong, null, 18);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(440, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(140, 48), menu.ReloadSongList, null, 18);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(590, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(110, 48), menu.OpenSongImport, null, 18);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(740, -18);
+        // "New song from a music file…" stands between Import and Back (see NewSongFlow.Build).
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(116, 48), menu.OpenMenuFromPlayScreen, null, 18);
         back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
@@ -174,6 +177,10 @@ public static class MenuV2Builder
         browser.content = content;
         browser.pool = pool;
         browser.scrollHandle = handle.rectTransform;
+        var noMatch = UIBuild.Text("NoMatch", view.transform, "", 24, new Vector2(BrowserWidth - 40, 120), TextAnchor.MiddleCenter, Theme.dimText);
+        noMatch.raycastTarget = false;
+        noMatch.gameObject.SetActive(false);
+        browser.noMatchText = noMatch;
         browser.menu = menu;
         browser.bundleRowHeight = BundleRowHeight;
         browser.songRowHeight = SongRowHeight;
@@ -222,9 +229,11 @@ public static class MenuV2Builder
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
-        // The tempo the song maker found, for songs it made (from their "beat.json").
-        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(196, 48), TextAnchor.MiddleLeft, Theme.dimText);
-        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(428, -324);
+        StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
+        // The tempo the song maker found, for songs it made (from their "beat.json"), at the foot of the description.
+        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(596, 48), TextAnchor.LowerRight, Theme.dimText);
+        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -272);
+        beat.raycastTarget = false;
         menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
@@ -268,7 +277,7 @@ public static class MenuV2Builder
     {
         var screen = UIBuild.Fill("PlayModeScreen", play);
         screen.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
-        var box = UIControls.Panel("Box", screen, new Vector2(620, 640));
+        var box = UIControls.Panel("Box", screen, new Vector2(620, 700));
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
@@ -283,7 +292,8 @@ public static class MenuV2Builder
         singers.opponentText = UIControls.Button("Opponent", box.transform, "", new Vector2(255, 48), singers.NextOpponent, new Vector2(133, -130), 18).GetComponentInChildren<Text>();
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -262), 22);
+        StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
@@ -295,7 +305,7 @@ public static class MenuV2Builder
         bg.color = color;
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = ControlTheme.listItemColors;
+        button.colors = Theme.listItemColors;
         return button;
     }
 

@@ -43,6 +43,13 @@ public sealed class NewSongFlow : Component
     /// <summary>True while a song is being made (the play screen's keys wait).</summary>
     public bool busy => _running;
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        _lastFolder = null;
+    }
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -156,7 +163,8 @@ public sealed class NewSongFlow : Component
         {
             RefreshEmptyLibraryEntry();
             menu.ReloadSongList();
-            menu.SelectSong(result.songPath);
+            string made = result.songPath;
+            menu.WhenLibraryReady(() => menu.SelectSong(made));
             menu.DisplayNotification(new Color(0.2f, 0.55f, 0.3f, 1f), "Made " + result.bundleFolder + "/" + result.songFolder);
         }
         else if (cancelled) menu.DisplayNotification(new Color(0.35f, 0.35f, 0.4f, 1f), "The new song was cancelled.");
