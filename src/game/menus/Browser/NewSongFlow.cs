@@ -185,7 +185,7 @@ public sealed class NewSongFlow : Component
     {
         var flow = play.gameObject.AddComponent<NewSongFlow>();
         flow.menu = menu;
-        var entry = UIControls.Button("NewSong", play, EntryText, entrySize, flow.Open, null, 18);
+        var entry = UIControls.Button("NewSong", play, EntryText, entrySize, flow.Open, null, 17);
         ((RectTransform)entry.transform).Anchor(0, 1).anchoredPosition = entryPosition;
         var big = UIControls.Button("NewSongEmpty", selectScreen, EntryText, new Vector2(420, 56), flow.Open, null, 24);
         ((RectTransform)big.transform).Anchor(0.5f, 0).anchoredPosition = new Vector2(0, 168);
