@@ -32,6 +32,8 @@ public sealed class CommandLine
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
     public bool noOnline;
+    /// <summary>A music file to make a library song of (headless), into <see cref="newSongBundle"/> with <see cref="newSongTitle"/>.</summary>
+    public string? newSongFile, newSongBundle, newSongTitle;
     /// <summary>A zip, folder or address to install instead of running the game; whether to replace an installed bundle.</summary>
     public string? installSource;
     public bool replace;
@@ -67,6 +69,10 @@ public sealed class CommandLine
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
           --no-online            every online service off, whatever online.json says
+          --new-song FILE        make a library song with Easy, Normal and Hard charts from a music file
+                                 (OGG, MP3, WAV), without a window; prints BUNDLE/SONG
+          --bundle NAME          with --new-song: the bundle to put it in (default "My Songs")
+          --title TEXT           with --new-song: the song's title (default: the file's tags, else its name)
           --install FILE.zip|FOLDER|URL  install a bundle and exit (0 installed, 3 kept the installed one, 4 refused)
           --replace              with --install: replace an installed bundle of the same name
           --list-songs           print BUNDLE/SONG, difficulties, BPM and length of every playable song and exit
@@ -138,6 +144,9 @@ public sealed class CommandLine
                     break;
                 }
                 case "--no-online": c.noOnline = true; break;
+                case "--new-song": c.newSongFile = Next() ?? Fail(ref error, "--new-song needs a music file"); break;
+                case "--bundle": c.newSongBundle = Next() ?? Fail(ref error, "--bundle needs a bundle name"); break;
+                case "--title": c.newSongTitle = Next() ?? Fail(ref error, "--title needs a title"); break;
                 case "--install": c.installSource = Next() ?? Fail(ref error, "--install needs a zip, a folder or an address"); break;
                 case "--replace": c.replace = true; break;
                 case "--list-songs": c.listSongs = true; break;
@@ -165,6 +174,9 @@ public sealed class CommandLine
         if (c.replayInputOffset != null && c.replayFile == null) error ??= "--input-offset applies to a replay: give --replay FILE too.";
         if (c.practice != null && c.replayFile != null) error ??= "--practice does not apply to a replay.";
         if (c.modifiers != null && c.replayFile != null) error ??= "A replay plays with its recorded rate and modifiers: --rate and --mods do not apply to it.";
+        if ((c.newSongBundle != null || c.newSongTitle != null) && c.newSongFile == null) error ??= "--bundle and --title go with --new-song FILE.";
+        if (c.newSongFile != null && (c.playSong != null || c.playWeek != null || c.replayFile != null)) error ??= "--new-song makes a song and ends; play it with a second run.";
+        if (c.newSongFile != null) c.headless = true;
         if (c.headless && c.fixedDt <= 0) c.fixedDt = 1f / 120f;
         return c;
     }
@@ -175,6 +187,7 @@ public sealed class CommandLine
         if (dataDir != null) dataDir = Path.GetFullPath(dataDir);
         if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
         if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
+        if (newSongFile != null) newSongFile = Path.GetFullPath(newSongFile);
         bool address = installSource != null && (installSource.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || installSource.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
         if (installSource != null && !address) installSource = Path.GetFullPath(installSource);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
