@@ -67,9 +67,10 @@ public sealed class ModIoClient
     {
         var r = await Send(HttpMethod.Post, "oauth/emailexchange", Form(("security_code", code.Trim())), withToken: false);
         if (!r.ok) return new(false, r.error);
-        string token = r.value?["access_token"] is JValue { Type: JTokenType.String } t ? (string)t! : "";
-        if (token.Length == 0) return new(false, new ModIoError { message = "mod.io sent no sign-in token." });
-        long expires = r.value?["date_expires"] is JValue { Type: JTokenType.Integer } e ? (long)e : 0;
+        string token = ModIoAnswer.Text(r.value?["access_token"]) ?? "";
+        if (token.Length == 0) return new(false, Unreadable("mod.io sent no sign-in token."));
+        if (!ModIoAnswer.IsUsableToken(token)) return new(false, Unreadable("mod.io sent a sign-in token that cannot be used."));
+        long expires = ModIoAnswer.Long(r.value?["date_expires"]) is long e && e > 0 && e <= 253402300799 ? e : 0;
         try { tokens.Save(token, expires); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -91,13 +92,17 @@ public sealed class ModIoClient
         {
             var r = await Send(HttpMethod.Get, $"me/subscribed?game_id={gameId}&_offset={offset}&_limit={pageLimit}", null, withToken: true);
             if (!r.ok) return new(null, r.error);
-            if (r.value?["data"] is not JArray data) return new(null, new ModIoError { message = "mod.io sent a list without data." });
+            if (r.value?["data"] is not JArray data) return new(null, Unreadable("mod.io sent a list without data."));
             foreach (var item in data)
                 if (ModProfile.FromJson(item) is { } p) all.Add(p);
-            int count = (int?)r.value["result_count"] ?? data.Count;
-            int limit = (int?)r.value["result_limit"] ?? pageLimit;
-            if (count == 0 || count < limit) return new(all, null);
-            offset += count;
+            var countToken = r.value["result_count"];
+            var limitToken = r.value["result_limit"];
+            int? count = countToken == null ? data.Count : ModIoAnswer.Int(countToken);
+            int? limit = limitToken == null ? pageLimit : ModIoAnswer.Int(limitToken);
+            if (count is not int c || c < 0 || limit is not int l || l <= 0)
+                return new(null, Unreadable("mod.io sent a list whose counts cannot be read."));
+            if (c == 0 || c < l) return new(all, null);
+            offset += c;
         }
         return new(all, null);
     }
@@ -107,7 +112,7 @@ public sealed class ModIoClient
         var r = await Send(HttpMethod.Get, $"games/{gameId}/mods/{modId}", null, withToken: signedIn);
         if (!r.ok) return new(null, r.error);
         var p = ModProfile.FromJson(r.value);
-        return p != null ? new(p, null) : new(null, new ModIoError { message = "mod.io sent an unreadable mod profile." });
+        return p != null ? new(p, null) : new(null, Unreadable("mod.io sent an unreadable mod profile."));
     }
 
     /// <summary>One page of this game's mods, for browsing.</summary>
@@ -177,20 +182,28 @@ public sealed class ModIoClient
         }
     }
 
+    /// <summary>An answer that cannot be used, logged once with its reason.</summary>
+    private static ModIoError Unreadable(string message)
+    {
+        Log.Warning(message);
+        return new ModIoError { message = message };
+    }
+
     private ModIoResult<JObject> Interpret(HttpAnswer answer, bool withToken)
     {
         JObject? json = null;
-        if (answer.body.Length > 0)
+        if (answer.body.Length > 0 && !Json.TryParseObject(answer.text, out json, out _)) json = null;
+        if (answer.ok)
         {
-            try { json = JToken.Parse(answer.text) as JObject; }
-            catch (JsonException) { json = null; }
+            // A success without a readable JSON object is an answer the client cannot use.
+            if (json == null && answer.body.Length > 0) return new(null, Unreadable("mod.io sent an answer that is not a JSON object."));
+            return new(json ?? new JObject(), null);
         }
-        if (answer.ok) return new(json ?? new JObject(), null);
         var error = new ModIoError { httpStatus = answer.status };
         if (json?["error"] is JObject e)
         {
-            error.errorRef = (int?)e["error_ref"] ?? 0;
-            error.message = UpdateChecker.PlainText((string?)e["message"], 300);
+            error.errorRef = ModIoAnswer.Int(e["error_ref"]) ?? 0;
+            error.message = UpdateChecker.PlainText(ModIoAnswer.Text(e["message"]), 300);
             if (e["errors"] is JObject fields)
                 foreach (var f in fields.Properties())
                     error.fieldErrors[f.Name] = UpdateChecker.PlainText(f.Value.Type == JTokenType.String ? (string?)f.Value : f.Value.ToString(Formatting.None), 200);

@@ -94,7 +94,13 @@ public sealed class ModIoSync
             MainThread.Post(() => answer(null, new ModIoError { message = "mod.io is offline; using the installed copy of mod " + modId + "." }));
             return;
         }
-        var r = await client.GetMod(modId);
+        ModIoResult<ModProfile> r;
+        try { r = await client.GetMod(modId); }
+        catch (Exception e) when (Json.IsReadFailure(e))
+        {
+            Log.Warning($"The profile of mod {modId} could not be read: {e.Message}");
+            r = new(null, new ModIoError { message = "mod.io sent a profile that cannot be read; using the installed copy of mod " + modId + "." });
+        }
         try { answer(r.value, r.error); }
         catch (Exception e) { Log.Exception(e); }
     }
@@ -157,7 +163,9 @@ public sealed class ModIoSync
             var subs = await client.GetAllSubscriptions();
             if (!subs.ok)
             {
-                SetStatus((subs.error!.signInNeeded ? "" : "Could not read your subscriptions: ") + subs.error.displayMessage, false);
+                string why = (subs.error!.signInNeeded ? "" : "Could not read your subscriptions: ") + subs.error.displayMessage;
+                Log.Warning(why);
+                SetStatus(why + (subs.error.signInNeeded ? "" : " Sync again to retry."), false);
                 return;
             }
             var list = subs.value!;
@@ -184,6 +192,12 @@ public sealed class ModIoSync
                 modsUninstalled?.Invoke(removed);
             }
             SetStatus(list.Count == 0 ? "You have no subscriptions for this game." : "Up to date.", true);
+        }
+        catch (Exception e) when (Json.IsReadFailure(e))
+        {
+            // An answer no check foresaw must not leave the portal waiting: the sync ends and can be started again.
+            Log.Warning("The mod.io sync stopped on an answer it could not read: " + e.Message);
+            SetStatus("The sync stopped: mod.io sent an answer that cannot be read. Sync again to retry.", false);
         }
         finally
         {
