@@ -1,5 +1,4 @@
 using System.Collections;
-using Newtonsoft.Json.Linq;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
@@ -267,17 +266,8 @@ public sealed class BundleMigration : Component
     }
 
     /// <summary>True for a "meta.json" that already holds a second-generation record.</summary>
-    public static bool IsSecondGeneration(string text)
-    {
-        try
-        {
-            return JToken.Parse(text) is JObject o && (o.ContainsKey("Song Name") || o.ContainsKey("Song Difficulties")) && !o.ContainsKey("difficultyName");
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            return false;
-        }
-    }
+    public static bool IsSecondGeneration(string text) =>
+        Json.TryParseObject(text, out var o, out _) && (o!.ContainsKey("Song Name") || o.ContainsKey("Song Difficulties")) && !o.ContainsKey("difficultyName");
 
     private void LeftAlone(string folder, string why)
     {
