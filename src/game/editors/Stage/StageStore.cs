@@ -123,6 +123,25 @@ public static class StageStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove '{folder}': {e.Message}"); }
     }
 
+    private static bool Finite(System.Numerics.Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    /// <summary>The first number of a stage record that is infinite or not a number, or null when all are finite.</summary>
+    private static string? NonFiniteField(SceneData data)
+    {
+        if (!Finite(data.protagonistPos)) return nameof(data.protagonistPos);
+        if (!Finite(data.opponentPos)) return nameof(data.opponentPos);
+        if (!Finite(data.metronomePos)) return nameof(data.metronomePos);
+        for (int i = 0; i < data.objects.Count; i++)
+        {
+            if (data.objects[i] is not { } o) continue;
+            if (!Finite(o.position)) return $"objects[{i}].position";
+            if (!Finite(o.size)) return $"objects[{i}].size";
+            var q = o.rotation;
+            if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return $"objects[{i}].rotation";
+        }
+        return null;
+    }
+
     /// <summary>
     /// Reads a stage: its record and the pictures that could be read. Null with <paramref name="error"/> when there
     /// is no such stage or its layout cannot be read; <paramref name="skipped"/> lists objects left out and why.
@@ -156,6 +175,11 @@ public static class StageStore
             return null;
         }
         data.objects ??= new List<SceneObject>();
+        if (NonFiniteField(data) is { } field)
+        {
+            error = $"'{LayoutFile}' of '{name}' holds a number out of range in \"{field}\".";
+            return null;
+        }
         string images = Path.Combine(folder, ImagesFolder);
         var read = new Dictionary<string, StagePicture>(StringComparer.Ordinal);
         foreach (var o in data.objects)
