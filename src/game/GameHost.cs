@@ -8,7 +8,14 @@ namespace Tunelark;
 /// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
 public static class GameHost
 {
-    public const string Version = "0.1.0";
+    // The game's version is kept in one place, the project file: major.minor.patch.build.
+    private static readonly System.Version AssemblyVersion = typeof(GameHost).Assembly.GetName().Version ?? new System.Version(0, 0, 0, 0);
+
+    /// <summary>The version shown to the player: major.minor.patch.</summary>
+    public static readonly string Version = $"{AssemblyVersion.Major}.{AssemblyVersion.Minor}.{Math.Max(AssemblyVersion.Build, 0)}";
+
+    /// <summary>This program's build number, the version's fourth part: update announcements compare theirs with it.</summary>
+    public static readonly int Build = Math.Max(AssemblyVersion.Revision, 0);
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
     public static JObject? lastPlay;
