@@ -61,6 +61,8 @@ public sealed class BundleInstall
     public static string TmpFolder => Application.persistentDataPath + "/tmp";
     public static string StagingFolder => TmpFolder + "/" + StagingFolderName;
     public static string DownloadArchive => TmpFolder + "/" + ArchiveName;
+    /// <summary>Where the inner folder of a bundle packed inside one folder waits while it replaces the staging folder.</summary>
+    public static string UnwrapFolder => TmpFolder + "/" + StagingFolderName + ".inner";
 
     private BundleInstall(string songsRoot, string? archiveToDelete)
     {
@@ -129,6 +131,7 @@ public sealed class BundleInstall
             SafeFiles.DeleteTree(StagingFolder);
             string? problem = fill();
             if (problem != null) { Refuse(problem); return; }
+            UnwrapSingleFolder();
             string metaPath = StagingFolder + "/" + BundleMeta.FileName;
             if (!File.Exists(metaPath)) { Refuse("There is no \"" + BundleMeta.FileName + "\" at the top of the bundle."); return; }
             var record = LibraryRecords.Read<BundleMeta>(metaPath, out var readError);
@@ -145,6 +148,23 @@ public sealed class BundleInstall
             CleanUp();
             SetState(BundleInstallState.Failed, e.Message);
         }
+    }
+
+    /// <summary>
+    /// A bundle zipped inside one folder (what desktop zippers make of a folder): when the top holds nothing but
+    /// that folder and the record is inside it, the folder becomes the staged bundle.
+    /// </summary>
+    private static void UnwrapSingleFolder()
+    {
+        if (File.Exists(StagingFolder + "/" + BundleMeta.FileName)) return;
+        var dirs = Directory.GetDirectories(StagingFolder);
+        if (dirs.Length != 1 || Directory.GetFiles(StagingFolder).Length != 0 || SafeFiles.IsLink(dirs[0])) return;
+        if (!File.Exists(dirs[0] + "/" + BundleMeta.FileName)) return;
+        SafeFiles.DeleteTree(UnwrapFolder);
+        Directory.Move(dirs[0], UnwrapFolder);
+        Directory.Delete(StagingFolder);
+        Directory.Move(UnwrapFolder, StagingFolder);
+        Log.Info("The bundle was packed inside the folder " + Path.GetFileName(dirs[0]) + "; that folder is installed.");
     }
 
     private void Refuse(string why)
