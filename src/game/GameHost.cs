@@ -148,6 +148,7 @@ public static class GameHost
         playSecondsProvider = null;
         _allocationsCounted = false;
         songFinished = null;
+        GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;

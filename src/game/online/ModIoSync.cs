@@ -289,6 +289,38 @@ public sealed class ModIoSync
         return id;
     }
 
+    /// <summary>
+    /// At start-up, what an install cut off by a crash left in the mods folder: downloads and unpacked copies are
+    /// removed, and a mod's previous copy that was moved aside goes back when the new one never moved in.
+    /// </summary>
+    public static void RecoverLeftovers(string dataFolder)
+    {
+        string mods = Path.Combine(dataFolder, ModRegistry.FolderName);
+        if (!Directory.Exists(mods)) return;
+        try
+        {
+            foreach (var entry in new DirectoryInfo(mods).GetFileSystemInfos(".*"))
+            {
+                string name = entry.Name;
+                if (name.StartsWith(".old-", StringComparison.Ordinal) && long.TryParse(name[5..], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                {
+                    string root = Path.Combine(mods, name[5..]);
+                    if (!SafeFiles.Exists(root)) { Directory.Move(entry.FullName, root); Log.Info($"Put mod {name[5..]} back after an interrupted install."); }
+                    else SafeFiles.DeleteTree(entry.FullName);
+                }
+                else if (name.StartsWith(".download-", StringComparison.Ordinal) || name.StartsWith(".install-", StringComparison.Ordinal))
+                {
+                    SafeFiles.DeleteTree(entry.FullName);
+                    Log.Info($"Removed {entry.FullName}, left by an interrupted mod install.");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("What an interrupted mod install left behind could not be tidied: " + e.Message);
+        }
+    }
+
     private bool RemoveFiles(InstalledMod m)
     {
         string root = registry.InstallRoot(m.modId);
