@@ -83,7 +83,10 @@ public sealed class LibraryColorConverter : JsonConverter<Color>
     }
 
     // An integer past 2^63 arrives as a big integer: read from its digits, it rounds as the scan's reader rounds it.
-    private static float ReadNumber(JsonReader reader) => reader.TokenType switch
+    // Zero has one value in a record ("-0" and "-0.0" read as 0), so both readers agree on it.
+    private static float ReadNumber(JsonReader reader) => ReadSigned(reader) + 0f;
+
+    private static float ReadSigned(JsonReader reader) => reader.TokenType switch
     {
         JsonToken.Integer when reader.Value is System.Numerics.BigInteger big => float.Parse(big.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture),
         JsonToken.Float or JsonToken.Integer => Convert.ToSingle(reader.Value, System.Globalization.CultureInfo.InvariantCulture),

@@ -107,7 +107,8 @@ public static class SongMetaV2Reader
             reader.Read();
             if (which < 0) { reader.Skip(); continue; }
             if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"a colour member must be a number, found {reader.TokenType}");
-            float v = reader.GetSingle();
+            // Zero has one value in a record: "-0" reads as 0, as the general reader's integers do.
+            float v = reader.GetSingle() + 0f;
             switch (which)
             {
                 case 0: r = v; break;

@@ -92,19 +92,32 @@ public sealed class ModIoClient
         {
             var r = await Send(HttpMethod.Get, $"me/subscribed?game_id={gameId}&_offset={offset}&_limit={pageLimit}", null, withToken: true);
             if (!r.ok) return new(null, r.error);
-            if (r.value?["data"] is not JArray data) return new(null, Unreadable("mod.io sent a list without data."));
-            foreach (var item in data)
-                if (ModProfile.FromJson(item) is { } p) all.Add(p);
-            var countToken = r.value["result_count"];
-            var limitToken = r.value["result_limit"];
-            int? count = countToken == null ? data.Count : ModIoAnswer.Int(countToken);
-            int? limit = limitToken == null ? pageLimit : ModIoAnswer.Int(limitToken);
-            if (count is not int c || c < 0 || limit is not int l || l <= 0)
-                return new(null, Unreadable("mod.io sent a list whose counts cannot be read."));
-            if (c == 0 || c < l) return new(all, null);
-            offset += c;
+            var problem = ReadListPage(r.value, pageLimit, all, out int count, out int limit);
+            if (problem != null) return new(null, Unreadable(problem));
+            if (count == 0 || count < limit) return new(all, null);
+            offset += count;
         }
         return new(all, null);
+    }
+
+    /// <summary>
+    /// One page of a mod list answer: its mods added to <paramref name="into"/>, its count and limit (the limit
+    /// asked for when the answer gives none). Null, or why the page cannot be used.
+    /// </summary>
+    public static string? ReadListPage(JObject? page, int askedLimit, List<ModProfile> into, out int count, out int limit)
+    {
+        count = limit = 0;
+        if (page?["data"] is not JArray data) return "mod.io sent a list without data.";
+        foreach (var item in data)
+            if (ModProfile.FromJson(item) is { } p) into.Add(p);
+        var countToken = page["result_count"];
+        var limitToken = page["result_limit"];
+        int? c = countToken == null ? data.Count : ModIoAnswer.Int(countToken);
+        int? l = limitToken == null ? askedLimit : ModIoAnswer.Int(limitToken);
+        if (c is not int cc || cc < 0 || l is not int ll || ll <= 0) return "mod.io sent a list whose counts cannot be read.";
+        count = cc;
+        limit = ll;
+        return null;
     }
 
     public async Task<ModIoResult<ModProfile>> GetMod(long modId)
@@ -199,15 +212,7 @@ public sealed class ModIoClient
             if (json == null && answer.body.Length > 0) return new(null, Unreadable("mod.io sent an answer that is not a JSON object."));
             return new(json ?? new JObject(), null);
         }
-        var error = new ModIoError { httpStatus = answer.status };
-        if (json?["error"] is JObject e)
-        {
-            error.errorRef = ModIoAnswer.Int(e["error_ref"]) ?? 0;
-            error.message = UpdateChecker.PlainText(ModIoAnswer.Text(e["message"]), 300);
-            if (e["errors"] is JObject fields)
-                foreach (var f in fields.Properties())
-                    error.fieldErrors[f.Name] = UpdateChecker.PlainText(f.Value.Type == JTokenType.String ? (string?)f.Value : f.Value.ToString(Formatting.None), 200);
-        }
+        var error = ReadError(json, answer.status);
         if (answer.status == 401 && withToken)
         {
             tokens.Clear();
@@ -218,6 +223,21 @@ public sealed class ModIoClient
         else if (error.message.Length == 0)
             error.message = answer.status == 0 ? "mod.io could not be reached: " + answer.error : "mod.io answered " + answer.status + ".";
         return new(null, error);
+    }
+
+    /// <summary>The error an answer describes ("error": "error_ref", "message", "errors"); fields of the wrong kind are left out.</summary>
+    public static ModIoError ReadError(JObject? json, int status)
+    {
+        var error = new ModIoError { httpStatus = status };
+        if (json?["error"] is JObject e)
+        {
+            error.errorRef = ModIoAnswer.Int(e["error_ref"]) ?? 0;
+            error.message = UpdateChecker.PlainText(ModIoAnswer.Text(e["message"]), 300);
+            if (e["errors"] is JObject fields)
+                foreach (var f in fields.Properties())
+                    error.fieldErrors[f.Name] = UpdateChecker.PlainText(f.Value.Type == JTokenType.String ? (string?)f.Value : f.Value.ToString(Formatting.None), 200);
+        }
+        return error;
     }
 
     private static string PlatformName() =>

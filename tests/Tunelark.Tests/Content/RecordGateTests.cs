@@ -30,6 +30,7 @@ public sealed class RecordGateTests
         { "deep nesting", Encoding.UTF8.GetBytes("{\"x\":" + new string('[', 70) + new string(']', 70) + ",\"Song Name\":\"A\"}") },
         { "a date-like text", Encoding.UTF8.GetBytes("{\"Song Name\":\"2020-01-01T00:00:00Z\"}") },
         { "numbers as text", Encoding.UTF8.GetBytes("{\"Song Name\":1.50,\"Song Description\":true,\"Song Credits\":{\"a\":-0}}") },
+        { "negative zero", Encoding.UTF8.GetBytes("{\"Song Difficulties\":{\"Hard\":{\"r\":-0,\"g\":-0.0,\"b\":-0e5}}}") },
         { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"Song Name\":\"A\"}"u8] },
     };
 
