@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Prints the performance figures of the play scene and the start-up, side by side with the raw Raylib-cs program.
-# Usage: bench/figures.sh [draw|charts|memory|startup|all] (default all). Builds Release first.
+# Usage: bench/figures.sh [draw|charts|memory|endofsong|startup|all] (default all). Builds Release first.
 # Window figures run under Xvfb (xvfb-run) when no display is set.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -54,6 +54,14 @@ if [ "$what" = memory ] || [ "$what" = all ]; then
   mb "$(tail -1 "$d/rss")" headless 150
   x /usr/bin/time -o "$d/rss" -f '%M' $game --data-dir "$d" --play "Last Call" --mode 4 --quit-after-song --fixed-dt 0.05 --fps 0 >/dev/null 2>&1
   mb "$(tail -1 "$d/rss")" window 200
+  rm -rf "$d"
+fi
+if [ "$what" = endofsong ] || [ "$what" = all ]; then
+  echo "# peak RSS of a 10-minute song of 100,000 hits in autoplay, headless: play alone, then to its end with --stats"
+  d=$(mktemp -d)
+  python3 bench/long-song.py "$d"
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"play until 590 s"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after 590 2>&1 >/dev/null | tail -1
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"to the end, with --stats"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after-song --stats "$d/stats.json" 2>&1 >/dev/null | tail -1
   rm -rf "$d"
 fi
 if [ "$what" = startup ] || [ "$what" = all ]; then
