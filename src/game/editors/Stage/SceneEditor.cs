@@ -553,6 +553,7 @@ public sealed class SceneEditor : Component
         if (TransformInteractorController.instance is { } c) c.snapStep = gridOn ? gridSize : 0;
         if (gridOn && _grid.Count == 0) BuildGrid();
         foreach (var line in _grid) line.SetActive(gridOn);
+        _gridWidthFor = -1;
         ShowMessage(gridOn ? $"Grid on: objects snap to {gridSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} units (G turns it off)." : "Grid off (G turns it on).");
     }
 
@@ -566,7 +567,7 @@ public sealed class SceneEditor : Component
     private void BuildGrid()
     {
         int n = (int)(gridReach / gridSize);
-        var colour = new Color(1, 1, 1, 0.08f);
+        var colour = new Color(1, 1, 1, 0.3f);
         for (int i = -n; i <= n; i++)
         {
             if (i == 0) continue; // the axes are drawn already
@@ -584,6 +585,9 @@ public sealed class SceneEditor : Component
         lr.endPoint = b;
         lr.startWidth = lr.endWidth = 0.01f;
         lr.startColor = lr.endColor = colour;
+        // Over the pictures, under the handles.
+        lr.sortingLayerName = "Handle Lines";
+        lr.sortingOrder = -10;
         return obj;
     }
 
@@ -598,6 +602,19 @@ public sealed class SceneEditor : Component
         if (!typing && !Input.GetMouseButton(0)) Commit();
         if (!typing) Keys();
         UpdateView();
+        FitGridWidth();
+    }
+
+    private float _gridWidthFor = -1;
+
+    /// <summary>Keeps the grid lines about one screen pixel wide whatever the zoom; works only when the zoom changed.</summary>
+    private void FitGridWidth()
+    {
+        if (!gridOn || stageCamera == null || stageCamera.orthographicSize == _gridWidthFor) return;
+        _gridWidthFor = stageCamera.orthographicSize;
+        float width = 2 * _gridWidthFor / MathF.Max(1, Screen.height);
+        for (int i = 0; i < _grid.Count; i++)
+            if (_grid[i].GetComponent<LineRenderer>() is { } lr) lr.startWidth = lr.endWidth = width;
     }
 
     private void Keys()
