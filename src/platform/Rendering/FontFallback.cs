@@ -25,6 +25,13 @@ public static class FontFallback
         lock (_lock) _preferredQuery ??= Task.Run(() => Query("fc-match", new[] { "-s", "-f", "%{file}\\n", "sans-serif:bold" }) ?? CommonFolders());
     }
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        bundledFont = null;
+        Reset();
+    }
+
     /// <summary>Forgets what was found (tests point it at other fonts).</summary>
     public static void Reset(IReadOnlyList<string>? preferred = null, IReadOnlyList<string>? others = null)
     {
