@@ -30,6 +30,10 @@ public sealed class CommandLine
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
     public bool noOnline;
+    /// <summary>A zip, folder or address to install instead of running the game; whether to replace an installed bundle.</summary>
+    public string? installSource;
+    public bool replace;
+    public bool listSongs;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -56,6 +60,9 @@ public sealed class CommandLine
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
           --no-online            every online service off, whatever online.json says
+          --install FILE.zip|FOLDER|URL  install a bundle and exit (0 installed, 3 kept the installed one, 4 refused)
+          --replace              with --install: replace an installed bundle of the same name
+          --list-songs           print BUNDLE/SONG, difficulties, BPM and length of every playable song and exit
           --version, --help
         """;
 
@@ -120,6 +127,9 @@ public sealed class CommandLine
                     break;
                 }
                 case "--no-online": c.noOnline = true; break;
+                case "--install": c.installSource = Next() ?? Fail(ref error, "--install needs a zip, a folder or an address"); break;
+                case "--replace": c.replace = true; break;
+                case "--list-songs": c.listSongs = true; break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -138,6 +148,8 @@ public sealed class CommandLine
         if (dataDir != null) dataDir = Path.GetFullPath(dataDir);
         if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
         if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
+        bool address = installSource != null && (installSource.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || installSource.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        if (installSource != null && !address) installSource = Path.GetFullPath(installSource);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
     }
 

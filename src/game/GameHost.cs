@@ -8,7 +8,8 @@ namespace Tunelark;
 /// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
 public static class GameHost
 {
-    public const string Version = "0.1.0";
+    /// <summary>The game's version, kept in the project file (see <see cref="GameVersion"/>).</summary>
+    public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
     public static JObject? lastPlay;
@@ -49,9 +50,10 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        bool libraryCommand = cl.installSource != null || cl.listSongs;
         var options = new EngineOptions
         {
-            headless = cl.headless,
+            headless = cl.headless || libraryCommand,
             fixedDeltaTime = cl.fixedDt,
             dataFolder = cl.dataDir ?? Application.DefaultDataFolder(),
             assetsFolder = AssetsFolder,
@@ -64,7 +66,7 @@ public static class GameHost
             noOnline = cl.noOnline,
         };
         // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
-        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        if (!cl.headless && !libraryCommand && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
         {
             // The compiling needs nothing of the boot: it starts at once, on a thread of its own.
             new Thread(CompileMenus) { IsBackground = true, Name = "Warm-up" }.Start();
@@ -82,6 +84,16 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (libraryCommand)
+        {
+            try
+            {
+                Log.echoToConsole = false;
+                exitCode = cl.installSource != null ? LibraryCommands.Install(cl.installSource, cl.replace, Console.Out, Console.Error) : LibraryCommands.ListSongs(Console.Out);
+            }
+            finally { Engine.Shutdown(); }
+            return exitCode;
+        }
         try
         {
             Start(cl, out error);

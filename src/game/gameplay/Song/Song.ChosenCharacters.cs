@@ -17,12 +17,14 @@ public partial class Song
     {
         if (chosenOpponent != null && MadeCharacters.Find(chosenOpponent, asProtagonist: false) is { } opponent)
         {
+            if (!MadeCharacters.IsBuiltIn(chosenOpponent)) MadeCharacterFraming.Apply(opponent, asProtagonist: false);
             characterNames = Append(characterNames, chosenOpponent);
             characters = Append(characters, opponent);
             enemy = opponent;
         }
         if (chosenProtagonist != null && MadeCharacters.Find(chosenProtagonist, asProtagonist: true) is Protagonist player)
         {
+            if (!MadeCharacters.IsBuiltIn(chosenProtagonist)) MadeCharacterFraming.Apply(player, asProtagonist: true);
             protagonistNames = Append(protagonistNames, chosenProtagonist);
             protagonists = Append(protagonists, player);
             protagonist = player;

@@ -88,6 +88,8 @@ public partial class Song
     private void BeginDeath()
     {
         isDead = true;
+        // A play that ends in a death keeps its replay, up to the moment of the death.
+        SaveRecording(SongClockMs);
         if (deathBlackout != null)
         {
             deathBlackout.color = new Color(0, 0, 0, 0);

@@ -88,6 +88,8 @@ public partial class Song
     /// <summary>Every play records its lane inputs, unless it is itself a replay.</summary>
     private void StartRecording()
     {
+        _recordingSaved = false;
+        SetActive(replayBadge, Player.playback != null);
         if (Player.playback != null) { Player.recorder = null; return; }
         var data = CurrentSongData;
         Player.recorder = new LaneInputRecorder(new ReplayRecord
@@ -106,7 +108,7 @@ public partial class Song
             liteMode = OptionsV2.LiteMode,
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
-        });
+        }, LaneInputRoutes.Live(modeOfPlay, Input.touchSupported));
     }
 
     public void SetupSong()
@@ -136,7 +138,7 @@ public partial class Song
         catch (Exception e)
         {
             Log.Error($"The chart of {data.songName} could not be read: {e.Message}");
-            ShowChartError($"The chart of \"{data.songName}\" could not be read.");
+            ShowChartError($"The chart of \"{data.songName}\" could not be read: {e.Message}");
             return;
         }
         float bpm = _song.Bpm;
@@ -269,7 +271,7 @@ public partial class Song
         {
             chartErrorPanel.SetActive(true);
             var text = chartErrorPanel.GetComponentInChildren<Text>(true);
-            if (text != null) text.text = message + "\nPress Escape to return to the title screen.";
+            if (text != null) text.text = Text.Plain(message) + (ReturnsToBrowser ? "\nPress Escape to return to the song list." : "\nPress Escape to return to the title screen.");
         }
         LoadingTransition.instance?.Hide();
         chartFailed = true;

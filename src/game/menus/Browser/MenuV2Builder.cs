@@ -70,6 +70,7 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
+        menu.songImport = SongImportPanel.Build(play, menu);
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -146,10 +147,12 @@ public static class MenuV2Builder
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(220, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(612, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(160, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(848, -18);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(170, 48), menu.PlayRandomSong, null, 20);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(604, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(150, 48), menu.ReloadSongList, null, 20);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(786, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(120, 48), menu.OpenSongImport, null, 20);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(948, -18);
         var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
         back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
@@ -172,6 +175,10 @@ public static class MenuV2Builder
         browser.content = content;
         browser.pool = pool;
         browser.scrollHandle = handle.rectTransform;
+        var noMatch = UIBuild.Text("NoMatch", view.transform, "", 24, new Vector2(BrowserWidth - 40, 120), TextAnchor.MiddleCenter, Theme.dimText);
+        noMatch.raycastTarget = false;
+        noMatch.gameObject.SetActive(false);
+        browser.noMatchText = noMatch;
         browser.menu = menu;
         browser.bundleRowHeight = BundleRowHeight;
         browser.songRowHeight = SongRowHeight;
