@@ -248,5 +248,23 @@ public class StageEditingTests
         h.Step();
     }
 
+    [Fact]
+    public void Closing_the_window_with_unsaved_changes_asks_and_quits_only_when_told()
+    {
+        var (h, editor, pics) = StageEditorTests.Open();
+        using var _ = h;
+        Assert.True(Application.ConfirmQuit()); // nothing to lose
+        StageEditorTests.PlaceThroughDialog(h, editor, pics, "tree.png");
+        h.Step();
+        Assert.False(Application.ConfirmQuit());
+        var prompt = editor.unsavedPrompt!;
+        Assert.True(prompt.isOpen);
+        h.Click(prompt.stayButton!.GetComponent<Image>()!.rectTransform);
+        Assert.False(Engine.quitRequested);
+        Assert.False(Application.ConfirmQuit());
+        h.Click(prompt.leaveButton!.GetComponent<Image>()!.rectTransform);
+        Assert.True(Engine.quitRequested);
+    }
+
     private static Vector2 RenderPipelinePoint(Vector2 canvas) => Tunelark.Platform.Rendering.RenderPipeline.CanvasToScreen(canvas);
 }

@@ -88,6 +88,7 @@ public sealed class SceneEditor : Component
         if (stageCamera != null) { _startView = stageCamera.transform.position; _startZoom = stageCamera.orthographicSize; }
         _saved = Capture();
         _committed = _saved;
+        Application.wantsToQuit = AskBeforeQuit;
         ShowStatus();
         LoadingTransition.instance?.Hide();
     }
@@ -95,6 +96,7 @@ public sealed class SceneEditor : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (Application.wantsToQuit == AskBeforeQuit) Application.wantsToQuit = null;
         if (EventSystem.current != null) EventSystem.current.keyboardNavigation = true;
         foreach (var obj in _order)
             if (obj.GetComponent<SpriteRenderer>()?.sprite?.texture is { } tex) tex.Unload();
@@ -328,6 +330,14 @@ public sealed class SceneEditor : Component
     }
 
     private static void Leave() => LoadingTransition.LoadScene("Title");
+
+    /// <summary>The window's close button: with unsaved changes it asks, and quits only if the player says so.</summary>
+    public bool AskBeforeQuit()
+    {
+        if (unsavedPrompt == null || !hasUnsavedChanges) return true;
+        if (!unsavedPrompt.isOpen) unsavedPrompt.Ask(UnsavedExitMessage + " Save them before quitting?", TrySave, Application.Quit);
+        return false;
+    }
 
     // ----- undo and redo -----
 
