@@ -57,6 +57,8 @@ public sealed class SceneEditor : Component
     private int _pastes;
     private readonly List<GameObject> _grid = new();
 
+    /// <summary>Where the singers stand in play (M shows or hides them).</summary>
+    public SingerMarks? singerMarks;
     /// <summary>The question asked when the player leaves with unsaved changes.</summary>
     public UnsavedPrompt? unsavedPrompt;
     /// <summary>Whether placed, dragged, nudged and pasted objects snap to the grid (G switches it).</summary>
@@ -649,6 +651,7 @@ public sealed class SceneEditor : Component
         }
         if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) DeleteSelection();
         if (Input.GetKeyDown(KeyCode.G)) ToggleGrid();
+        if (Input.GetKeyDown(KeyCode.M) && singerMarks != null) singerMarks.gameObject.SetActive(!singerMarks.gameObject.activeSelf);
         float step = shift ? 10 : 1;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Nudge(new Vector2(-step, 0));
         if (Input.GetKeyDown(KeyCode.RightArrow)) Nudge(new Vector2(step, 0));

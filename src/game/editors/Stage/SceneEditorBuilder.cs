@@ -11,7 +11,7 @@ public static class SceneEditorBuilder
     /// <summary>Drawing layers, back to front: stage pictures, then the handles' lines, corners and knob.</summary>
     public static readonly string[] SortingLayerNames = { "Default", SceneEditor.StageSortingLayer, "Handle Lines", "Handle Corners", "Handle Rotation" };
 
-    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view   G: grid on/off\n"
+    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view   G: grid   M: singers\n"
         + "Ctrl+Z / Y: undo / redo   Ctrl+C / V: copy / paste   Ctrl+D: duplicate\n"
         + "Del: remove   Arrows: nudge (Shift x10)   Shift+click: add   Alt: aspect";
 
@@ -27,6 +27,7 @@ public static class SceneEditorBuilder
         cam.backgroundColor = new Color(0.16f, 0.17f, 0.2f, 1);
         camObj.transform.position = new Vector3(2.5f, 1.5f, -10);
         BuildAxes();
+        var marks = SingerMarks.Build();
 
         var controllerObj = new GameObject("Transform Handles");
         var controller = controllerObj.AddComponent<TransformInteractorController>();
@@ -52,6 +53,7 @@ public static class SceneEditorBuilder
         var editor = editorObj.AddComponent<SceneEditor>();
         editor.stageCamera = cam;
         editor.unsavedPrompt = UnsavedPrompt.Build();
+        editor.singerMarks = marks;
 
         // Tool panel on the left.
         var tools = UIControls.Panel("Tools", canvas.transform, new Vector2(300, 720));
