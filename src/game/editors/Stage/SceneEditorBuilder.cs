@@ -130,11 +130,12 @@ public static class SceneEditorBuilder
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 44;
         var nameRt = UIBuild.Rect("Object Name", row.transform, new Vector2(NameWidth, 40));
         nameRt.Anchor(0, 0.5f).anchoredPosition = new Vector2(8, 0);
-        var text = UIBuild.Text("Text", nameRt, objectName, 18, new Vector2(NameWidth, 40), TextAnchor.MiddleLeft, Theme.textColor);
+        var text = UIBuild.Text("Text", nameRt, "", 18, new Vector2(NameWidth, 40), TextAnchor.MiddleLeft, Theme.textColor);
         text.rectTransform.Stretch();
         text.richText = false;
         text.wrap = false;
-        FitWithEllipsis(text, NameWidth);
+        // A long name is shortened with an ellipsis rather than run under Edit and Delete.
+        text.SetTextFitted(objectName);
         var edit = UIControls.Button("Edit", row.transform, "Edit", new Vector2(64, 34), null, null, 18);
         edit.GetComponent<Image>()!.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-96, 0);
         var delete = UIControls.Button("Delete", row.transform, "Delete", new Vector2(84, 34), null, null, 18);
@@ -143,18 +144,6 @@ public static class SceneEditorBuilder
     }
 
     private const float NameWidth = 120;
-
-    /// <summary>Shortens a one-line text with an ellipsis until it fits <paramref name="width"/>, so it never runs under the buttons beside it.</summary>
-    public static void FitWithEllipsis(Text text, float width)
-    {
-        string full = text.text;
-        if (text.preferredWidth <= width) return;
-        for (int n = full.Length - 1; n > 0; n--)
-        {
-            text.text = full[..n].TrimEnd() + "...";
-            if (text.preferredWidth <= width) return;
-        }
-    }
 
     private static void BuildAxes()
     {
