@@ -311,9 +311,7 @@ internal sealed class RaylibBackend : IBackend
         int total = font.GlyphCount;
         foreach (var (source, list) in bySource)
         {
-            byte[] data;
-            try { data = File.ReadAllBytes(source); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (FontCoverage.LoadFaceBytes(source) is not { } data) continue;
             var cps = list.ToArray();
             GlyphInfo* glyphs;
             fixed (byte* d = data)
