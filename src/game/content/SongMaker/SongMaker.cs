@@ -95,6 +95,48 @@ public static class SongMaker
         return result;
     }
 
+    /// <summary>
+    /// Charts a song the song maker made again on a corrected grid (constant <paramref name="bpm"/>, first beat at
+    /// <paramref name="firstBeatMs"/>): its three charts and "beat.json" are replaced, each file whole. False with
+    /// <paramref name="error"/> when the song's audio cannot be read or the grid makes no sense.
+    /// </summary>
+    public static bool Regenerate(string songFolder, double bpm, double firstBeatMs, CancellationToken cancel, out string? error)
+    {
+        error = null;
+        if (!(bpm >= 20 && bpm <= 400) || !double.IsFinite(firstBeatMs) || firstBeatMs < 0)
+        {
+            error = $"A tempo of {bpm} BPM with the first beat at {firstBeatMs} ms is not a beat grid.";
+            return false;
+        }
+        string? inst = LibraryScan.TrackFile(songFolder, "Inst");
+        if (inst == null)
+        {
+            error = LibraryScan.MissingFilesLine + songFolder;
+            return false;
+        }
+        var signal = MonoSignal.Read(songFolder + "/" + inst, out error, cancel);
+        if (signal == null) return false;
+        var env = new OnsetEnvelope(signal, cancel);
+        var beats = BeatTracker.WithGrid(env, new[] { new TempoSection(0, firstBeatMs / 1000, bpm) });
+        var meta = LibraryRecords.Read<SongMetaV2>(songFolder + "/" + LibraryScan.MetaFile, out _);
+        string title = meta?.songName ?? Path.GetFileName(songFolder);
+        var charts = new byte[NotePlacer.Rules.Length][];
+        for (int i = 0; i < charts.Length; i++)
+            charts[i] = ChartWriter.ToUtf8(ChartOf(NotePlacer.Place(env, beats, NotePlacer.Rules[i], cancel), beats, NotePlacer.Rules[i], title, signal.seconds));
+        cancel.ThrowIfCancellationRequested();
+        try
+        {
+            for (int i = 0; i < charts.Length; i++) ChartText.WriteFileAtomically(songFolder + "/" + SongMetaV2.ChartFileName(NotePlacer.Rules[i].name), charts[i]);
+            BeatRecord.Write(songFolder + "/" + BeatFile, BeatRecord.Of(beats, inst));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Could not write the charts of {songFolder}: {e.Message}";
+            return false;
+        }
+    }
+
     /// <summary>The beat and the three charts' text of a signal; null when it is silent.</summary>
     public static (BeatAnalysis beats, byte[][] charts)? Analyse(MonoSignal signal, CancellationToken cancel, SongMakerProgress? progress = null, string songName = "")
     {
