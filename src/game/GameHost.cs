@@ -186,6 +186,11 @@ public static class GameHost
             error = Gameplay.PlayCommandLine.Start(cl);
             return;
         }
+        if (cl.editSong != null)
+        {
+            error = Editors.ChartEditor.OpenFromCommandLine(cl.editSong, cl.difficulty);
+            return;
+        }
         string first = cl.scene ?? TitleSceneBuilder.SceneName;
         if (!SceneManager.IsRegistered(first))
         {

@@ -11,6 +11,7 @@ public static class GameSetup
         PlaySceneBuilder.Register();
         Editors.SceneEditorBuilder.Register();
         Editors.CharacterEditorBuilder.Register();
+        Editors.ChartEditorBuilder.Register();
         Settings.CalibrationSceneBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();

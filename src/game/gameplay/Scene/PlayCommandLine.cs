@@ -60,6 +60,8 @@ public static class PlayCommandLine
         SettingsBootstrap.EnsureCreated();
         Song.modeOfPlay = cl.mode;
         Player.playback = null;
+        if (cl.modifiers != null) PlayModifiers.chosen = cl.modifiers;
+        PracticeChoice.chosen = cl.practice;
         if (cl.replayFile != null)
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);

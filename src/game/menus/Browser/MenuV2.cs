@@ -72,6 +72,8 @@ public sealed partial class MenuV2 : Component
     public Sprite? defaultCoverSprite;
     public bool canChangeSongs = true;
     public GameObject? playModeScreen;
+    /// <summary>Rate, modifiers, practice and the best plays, over the play screen.</summary>
+    public PlayOptionsChoice? playOptions;
     public Image? songCoverImage;
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
     public Dropdown? songDifficultiesDropdown, songModeDropdown;

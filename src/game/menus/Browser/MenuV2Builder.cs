@@ -71,6 +71,7 @@ public static class MenuV2Builder
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
+        menu.playOptions = PlayOptionsChoice.Build(play);
         menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(808, -18), new Vector2(328, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
@@ -227,6 +228,8 @@ public static class MenuV2Builder
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
         var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(180, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
+        edit.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
         StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
@@ -259,13 +262,15 @@ public static class MenuV2Builder
         menu.infoSingers = singers;
 
         // Two lines tall: the autoplay sentence wraps, and must stay between the singers and the preview status.
-        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 70), TextAnchor.MiddleLeft, Theme.accent);
+        var score = UIBuild.Text("HighScore", info, "", 24, new Vector2(236, 70), TextAnchor.MiddleLeft, Theme.accent);
         score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 50);
         menu.highScoreText = score;
         var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
+        var options = UIControls.Button("PlayOptionsButton", info, "Options &\nbest plays", new Vector2(170, 60), menu.OpenPlayOptions, null, 18);
+        options.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-212, 50);
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
@@ -293,7 +298,8 @@ public static class MenuV2Builder
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
         StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -318), 22);
+        UIControls.Button("PlayOptions", box.transform, "Options & best plays", new Vector2(255, 52), menu.OpenPlayOptionsFromModeScreen, new Vector2(-133, -318), 20);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(255, 52), menu.ClosePlayModeScreen, new Vector2(133, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
