@@ -72,7 +72,7 @@ public static class SongMaker
         }
         progress?.Set(SongMakerStage.Reading, 0);
         string? ext = File.Exists(file) ? AudioFileKind.ExtensionOf(file) : null;
-        var signal = MonoSignal.Read(file, out error, cancel);
+        var signal = MonoSignal.Read(file, out error, cancel, progress == null ? null : f => progress.Set(SongMakerStage.Reading, 0.05f + 0.3f * f));
         if (signal == null) return null;
         if (ext == null)
         {
