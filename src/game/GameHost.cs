@@ -175,6 +175,7 @@ public static class GameHost
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
         _allocationsCounted = false;
+        GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
