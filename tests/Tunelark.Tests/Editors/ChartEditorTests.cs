@@ -221,6 +221,35 @@ public class ChartEditorTests
         Assert.False(playback.isPlaying);
     }
 
+    [Fact]
+    public void The_lane_keys_are_asked_for_one_by_one_kept_in_the_store_and_escape_keeps_the_old_ones()
+    {
+        using var e = Open();
+        var laneKeys = ChartEditor.instance!.laneKeys!;
+        laneKeys.Ask();
+        e.h.Step();
+        var chosen = new[] { KeyCode.Q, KeyCode.W, KeyCode.E, KeyCode.R, KeyCode.U, KeyCode.I, KeyCode.O, KeyCode.P };
+        foreach (var k in chosen) e.h.Tap(k);
+        Assert.False(laneKeys.isAsking);
+        Assert.Equal("Q,W,E,R,U,I,O,P", Prefs.GetString(ChartLaneKeys.Pref, ""));
+        Assert.Equal(3, e.Notes().Count);   // the keys being asked for placed nothing
+        e.session.snapIndex = 0;
+        e.Cursor(1500);
+        e.h.Tap(KeyCode.I);                  // the fifth key now: P1 down
+        Assert.Contains((1500m, 5, 0m), e.Notes());
+        laneKeys.Ask();
+        e.h.Step();
+        e.h.Tap(KeyCode.Z);
+        e.h.Tap(KeyCode.Escape);
+        Assert.False(laneKeys.isAsking);
+        Assert.Equal(KeyCode.Q, laneKeys.keys[0]);
+        Assert.Equal(ChartEditor.SceneName, SceneManager.GetActiveScene()?.name);
+        // The next opening reads them from the store.
+        e.h.Restart();
+        e.Reopen();
+        Assert.Equal(chosen, ChartEditor.instance!.laneKeys!.keys);
+    }
+
     private static IEnumerable<IxoSong.IxoNote> EnumerateNotes(ChartDocument d)
     {
         var list = new List<IxoSong.IxoNote>();

@@ -218,7 +218,7 @@ public static class MenuV2Builder
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
         var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
-        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(180, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(130, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 17);
         edit.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
