@@ -250,6 +250,45 @@ public class ChartEditorTests
         Assert.Equal(chosen, ChartEditor.instance!.laneKeys!.keys);
     }
 
+    [Fact]
+    public void The_wheel_steps_the_cursor_by_the_snap_ctrl_wheel_zooms_and_the_density_graph_jumps()
+    {
+        using var e = Open();
+        e.session.snapIndex = 1;                 // 1/8: two a beat, 250 ms at 120 BPM
+        var over = e.PointOf(0, 2);
+        e.h.MoveMouseTo(over);
+        e.h.Step();
+        e.h.backend.Scroll(new System.Numerics.Vector2(0, -3));
+        e.h.Step();
+        Assert.Equal(750m, e.session.cursorMs);
+        e.h.backend.Scroll(new System.Numerics.Vector2(0, 1));
+        e.h.Step();
+        Assert.Equal(500m, e.session.cursorMs);
+        float zoom = e.session.zoom;
+        e.h.Press(KeyCode.LeftControl);
+        e.h.Step();
+        e.h.backend.Scroll(new System.Numerics.Vector2(0, 2));
+        e.h.Step();
+        e.h.Release(KeyCode.LeftControl);
+        e.h.Step();
+        Assert.Equal(zoom * 1.44f, e.session.zoom, 3);
+        Assert.Equal(500m, e.session.cursorMs);
+        e.h.Tap(KeyCode.PageDown);
+        Assert.Equal(2000m, e.session.cursorMs);
+        e.h.Tap(KeyCode.PageUp);
+        Assert.Equal(0m, e.session.cursorMs);
+        e.h.Tap(KeyCode.RightArrow);
+        Assert.Equal(2, e.session.snapIndex);
+        Assert.Contains("1/12", ChartEditor.instance!.snapText!.text);
+        // The density graph spans the song from top to bottom: a click halfway down goes to the middle (snapped).
+        var graph = e.h.Find<ChartDensityGraph>()!;
+        var r = ((RectTransform)graph.transform).canvasRect;
+        e.h.ClickAt(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        decimal middle = (decimal)(ChartDensityGraph.SongLengthMs(e.session) / 2);
+        Assert.InRange(e.session.cursorMs, middle - 200, middle + 200);
+        Assert.Equal(e.doc.grid.Snap(e.session.cursorMs, 3), e.session.cursorMs);
+    }
+
     private static IEnumerable<IxoSong.IxoNote> EnumerateNotes(ChartDocument d)
     {
         var list = new List<IxoSong.IxoNote>();
