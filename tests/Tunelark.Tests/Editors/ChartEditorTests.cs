@@ -289,6 +289,41 @@ public class ChartEditorTests
         Assert.Equal(e.doc.grid.Snap(e.session.cursorMs, 3), e.session.cursorMs);
     }
 
+    [Fact]
+    public void Tapping_t_on_the_beat_measures_the_tempo_and_use_taps_sets_it_as_one_undoable_change()
+    {
+        using var e = Open();
+        var panel = ChartSectionsPanel.instance!;
+        for (int i = 0; i < 5; i++)
+        {
+            e.h.Tap(KeyCode.T);
+            e.h.StepSeconds(0.5 - 2 * e.h.frameTime);
+        }
+        Assert.InRange(panel.tappedBpm, 119.5m, 120.5m);
+        // A pause longer than two seconds starts a new count.
+        e.h.StepSeconds(2.5);
+        e.h.Tap(KeyCode.T);
+        e.h.StepSeconds(0.4 - 2 * e.h.frameTime);
+        e.h.Tap(KeyCode.T);
+        Assert.InRange(panel.tappedBpm, 148m, 152m);
+        panel.TapToSong();
+        Assert.Equal(decimal.Round(panel.tappedBpm, 2), e.doc.songBpm);
+        e.Ctrl(KeyCode.Z);
+        Assert.Equal(120m, e.doc.songBpm);
+    }
+
+    [Fact]
+    public void A_mod_song_opens_read_only()
+    {
+        using var e = Open();
+        var meta = LibrarySongs.Find("Mine", "Tune", out _)!;
+        meta.isFromModPlatform = true;
+        var s = ChartEditorSession.Open(meta, "Hard", out var error)!;
+        Assert.Null(error);
+        Assert.True(s.readOnly);
+        Assert.NotNull(s.Save());
+    }
+
     private static IEnumerable<IxoSong.IxoNote> EnumerateNotes(ChartDocument d)
     {
         var list = new List<IxoSong.IxoNote>();
