@@ -8,7 +8,8 @@ namespace Tunelark;
 /// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
 public static class GameHost
 {
-    public const string Version = "0.1.0";
+    /// <summary>The game's version, kept in the project file (see <see cref="GameVersion"/>).</summary>
+    public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
     public static JObject? lastPlay;
@@ -49,9 +50,10 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        bool libraryCommand = cl.installSource != null || cl.listSongs;
         var options = new EngineOptions
         {
-            headless = cl.headless,
+            headless = cl.headless || libraryCommand,
             fixedDeltaTime = cl.fixedDt,
             dataFolder = cl.dataDir ?? Application.DefaultDataFolder(),
             assetsFolder = AssetsFolder,
@@ -64,7 +66,7 @@ public static class GameHost
             noOnline = cl.noOnline,
         };
         // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
-        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        if (!cl.headless && !libraryCommand && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
         {
             // The compiling needs nothing of the boot: it starts at once, on a thread of its own.
             new Thread(CompileMenus) { IsBackground = true, Name = "Warm-up" }.Start();
@@ -82,6 +84,21 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (cl.newSongFile != null)
+        {
+            try { return exitCode = MakeNewSong(cl); }
+            finally { Engine.Shutdown(); }
+        }
+        if (libraryCommand)
+        {
+            try
+            {
+                Log.echoToConsole = false;
+                exitCode = cl.installSource != null ? LibraryCommands.Install(cl.installSource, cl.replace, Console.Out, Console.Error) : LibraryCommands.ListSongs(Console.Out);
+            }
+            finally { Engine.Shutdown(); }
+            return exitCode;
+        }
         try
         {
             Start(cl, out error);
@@ -110,6 +127,22 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Makes a library song from a music file and prints its "BUNDLE/SONG"; 2 when it cannot be made.</summary>
+    private static int MakeNewSong(CommandLine cl)
+    {
+        // Standard output carries only the song's name, for scripts; the log keeps the rest.
+        Log.echoToConsole = false;
+        var result = Content.SongMaker.Make(cl.newSongFile!, cl.newSongBundle, cl.newSongTitle, null, CancellationToken.None, out var error);
+        if (result == null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Error(error!);
+            return 2;
+        }
+        Console.WriteLine(result.bundleFolder + "/" + result.songFolder);
+        return 0;
+    }
+
     /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
     private static void CompileMenus()
     {
@@ -129,15 +162,20 @@ public static class GameHost
         if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 
+    public const string BundledFallbackFont = "DroidSansFallbackFull.ttf";
+
     /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>
     public static void Start(CommandLine cl, out string? error)
     {
         error = null;
         FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        // Characters the game's font lacks come from the system's fonts, else from this one.
+        FontFallback.bundledFont = Assets.PathOf("fonts/" + BundledFallbackFont);
         // Its glyphs are rasterised on a worker while the first scene is built.
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
         _allocationsCounted = false;
+        GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
@@ -176,6 +214,12 @@ public static class GameHost
         }
         Gameplay.Song.chosenProtagonist = cl.protagonist;
         Gameplay.Song.chosenOpponent = cl.opponent;
+        if (cl.stage != null && !Story.Stages.MadeStage.Exists(cl.stage))
+        {
+            error = $"--stage: there is no stage '{cl.stage}' in '{Story.Stages.MadeStage.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenStage = cl.stage;
         return true;
     }
 

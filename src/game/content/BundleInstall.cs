@@ -22,9 +22,10 @@ public enum BundleInstallState
 }
 
 /// <summary>
-/// Installs a first-generation bundle from a zip archive or a folder into data folder + "/Songs". The new copy is
-/// unpacked (by the safe zip reader) or copied into data folder + "/tmp/bundle" and checked completely first:
-/// "bundle-meta.json" at the top, a "bundleName" that is one plain name. Replacing an installed bundle of that
+/// Installs a bundle from a zip archive or a folder into the root of its layout (<see cref="BundleLayout"/>):
+/// data folder + "/Bundles" for second-generation bundles, data folder + "/Songs" for first-generation ones. The
+/// new copy is unpacked (by the safe zip reader) or copied into data folder + "/tmp/bundle" and checked completely
+/// first: "bundle-meta.json" at the top, a "bundleName" that is one plain name, at least one song that can be played. Replacing an installed bundle of that
 /// name waits for the player's yes; then the old copy is moved aside, the new one moved in, and the old one is
 /// deleted only after that succeeded (it is moved back when the move fails). Work runs on a worker thread.
 /// </summary>
@@ -32,13 +33,17 @@ public sealed class BundleInstall
 {
     public const string StagingFolderName = "bundle";
     public const string ArchiveName = "bundle.zip";
+    /// <summary>The largest archive taken, downloaded or dropped alike (the downloader stops at it too).</summary>
+    public const long MaxArchiveBytes = 512L * 1024 * 1024;
     /// <summary>Caps for archives: entry count and bytes actually written.</summary>
     public static ZipLimits zipLimits = DefaultZipLimits;
     private static ZipLimits DefaultZipLimits => new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
 
     private readonly object _gate = new();
     private BundleInstallState _state = BundleInstallState.Staging;
-    private readonly string _songsRoot;
+    /// <summary>The root asked for, or null to take the root of the bundle's layout.</summary>
+    private readonly string? _rootAsked;
+    private string _songsRoot = "";
     private readonly string? _archiveToDelete;
 
     public BundleInstallState state { get { lock (_gate) return _state; } }
@@ -47,7 +52,10 @@ public sealed class BundleInstall
     /// <summary>The staged bundle's record (after staging).</summary>
     public BundleMeta? meta { get; private set; }
     public string bundleName => meta?.bundleName ?? "";
-    /// <summary>data folder + "/Songs" + "/" + the bundle's name (after staging).</summary>
+    /// <summary>The staged bundle's layout and playable songs (after staging).</summary>
+    public BundleLayout? layout { get; private set; }
+    public bool secondGeneration => layout?.secondGeneration ?? false;
+    /// <summary>The root + "/" + the bundle's name (after staging).</summary>
     public string targetFolder { get; private set; } = "";
     public bool isDone => state is BundleInstallState.Installed or BundleInstallState.Incompatible or BundleInstallState.Failed or BundleInstallState.Discarded;
     public Task work { get; private set; } = Task.CompletedTask;
@@ -66,10 +74,21 @@ public sealed class BundleInstall
     public static string TmpFolder => Application.persistentDataPath + "/tmp";
     public static string StagingFolder => TmpFolder + "/" + StagingFolderName;
     public static string DownloadArchive => TmpFolder + "/" + ArchiveName;
+    /// <summary>Written before an installed bundle is moved aside for its replacement, removed when the swap is over.</summary>
+    public static string JournalFile => TmpFolder + "/install-journal.json";
 
-    private BundleInstall(string songsRoot, string? archiveToDelete)
+    private sealed class Journal
     {
-        _songsRoot = songsRoot;
+        public string target = "";
+        public string aside = "";
+    }
+
+    /// <summary>Where the inner folder of a bundle packed inside one folder waits while it replaces the staging folder.</summary>
+    public static string UnwrapFolder => TmpFolder + "/" + StagingFolderName + ".inner";
+
+    private BundleInstall(string? root, string? archiveToDelete)
+    {
+        _rootAsked = root;
         _archiveToDelete = archiveToDelete;
         current = this;
     }
@@ -80,9 +99,11 @@ public sealed class BundleInstall
     /// </summary>
     public static BundleInstall FromArchive(string zipPath, bool deleteArchiveAfter, string? songsRoot = null)
     {
-        var job = new BundleInstall(songsRoot ?? LibraryScan.SongsFolder, deleteArchiveAfter ? zipPath : null);
+        var job = new BundleInstall(songsRoot, deleteArchiveAfter ? zipPath : null);
         job.work = Task.Run(() => job.Stage(() =>
         {
+            long size = new FileInfo(zipPath).Length;
+            if (size > MaxArchiveBytes) return $"The archive is larger than {MaxArchiveBytes / (1024 * 1024)} MB.";
             var result = SafeZip.ExtractToNewFolder(zipPath, StagingFolder, zipLimits);
             if (!result.ok) Log.Error("The archive " + zipPath + " cannot be unpacked: " + result.error);
             return result.ok ? null : result.error;
@@ -93,7 +114,7 @@ public sealed class BundleInstall
     /// <summary>Starts staging from a bundle folder (copied; the folder itself is left as it is).</summary>
     public static BundleInstall FromFolder(string folder, string? songsRoot = null)
     {
-        var job = new BundleInstall(songsRoot ?? LibraryScan.SongsFolder, null);
+        var job = new BundleInstall(songsRoot, null);
         job.work = Task.Run(() => job.Stage(() => CopyTree(folder, StagingFolder)));
         return job;
     }
@@ -134,12 +155,21 @@ public sealed class BundleInstall
             SafeFiles.DeleteTree(StagingFolder);
             string? problem = fill();
             if (problem != null) { Refuse(problem); return; }
+            UnwrapSingleFolder();
             string metaPath = StagingFolder + "/" + BundleMeta.FileName;
             if (!File.Exists(metaPath)) { Refuse("There is no \"" + BundleMeta.FileName + "\" at the top of the bundle."); return; }
             var record = LibraryRecords.Read<BundleMeta>(metaPath, out var readError);
             if (record == null) { Refuse("\"" + BundleMeta.FileName + "\" cannot be read: " + readError); return; }
             string? nameProblem = SafeFiles.PlainNameProblem(record.bundleName);
             if (nameProblem != null) { Refuse("The bundle's name cannot be a folder name: " + nameProblem + "."); return; }
+            var found = BundleLayout.Of(StagingFolder);
+            if (found.playableSongs == 0)
+            {
+                Refuse("The bundle holds no song that can be played" + (found.firstProblem != null ? ": " + found.firstProblem + "." : "."));
+                return;
+            }
+            layout = found;
+            _songsRoot = _rootAsked ?? found.root;
             meta = record;
             targetFolder = _songsRoot + "/" + record.bundleName;
             SetState(SafeFiles.Exists(targetFolder) ? BundleInstallState.NeedsReplaceConfirmation : BundleInstallState.Ready);
@@ -150,6 +180,23 @@ public sealed class BundleInstall
             CleanUp();
             SetState(BundleInstallState.Failed, e.Message);
         }
+    }
+
+    /// <summary>
+    /// A bundle zipped inside one folder (what desktop zippers make of a folder): when the top holds nothing but
+    /// that folder and the record is inside it, the folder becomes the staged bundle.
+    /// </summary>
+    private static void UnwrapSingleFolder()
+    {
+        if (File.Exists(StagingFolder + "/" + BundleMeta.FileName)) return;
+        var dirs = Directory.GetDirectories(StagingFolder);
+        if (dirs.Length != 1 || Directory.GetFiles(StagingFolder).Length != 0 || SafeFiles.IsLink(dirs[0])) return;
+        if (!File.Exists(dirs[0] + "/" + BundleMeta.FileName)) return;
+        SafeFiles.DeleteTree(UnwrapFolder);
+        Directory.Move(dirs[0], UnwrapFolder);
+        Directory.Delete(StagingFolder);
+        Directory.Move(UnwrapFolder, StagingFolder);
+        Log.Info("The bundle was packed inside the folder " + Path.GetFileName(dirs[0]) + "; that folder is installed.");
     }
 
     private void Refuse(string why)
@@ -168,6 +215,8 @@ public sealed class BundleInstall
             if (SafeFiles.Exists(targetFolder))
             {
                 aside = TmpFolder + "/" + SafeFiles.FreeName(TmpFolder, "replaced-" + bundleName);
+                // A start after a crash from here on finds the journal and finishes the swap.
+                AtomicFile.WriteAllText(JournalFile, Json.Serialize(new Journal { target = Path.GetFullPath(targetFolder), aside = Path.GetFullPath(aside) }));
                 Directory.Move(targetFolder, aside);
             }
             // The staged folder moves in whole; each song folder in it is logged as it lands.
@@ -186,6 +235,7 @@ public sealed class BundleInstall
                     Log.Error("The installed copy of " + bundleName + " could not be put back; it is kept in " + aside + ": " + restore.Message);
                 }
             }
+            if (aside == null) DeleteJournal();
             CleanUp();
             SetState(BundleInstallState.Failed, e.Message);
             return;
@@ -198,9 +248,70 @@ public sealed class BundleInstall
                 Log.Warning("The replaced copy in " + aside + " could not be removed: " + e.Message);
             }
         }
+        DeleteJournal();
         CleanUp();
         Log.Info("Installed the bundle " + bundleName + " in " + targetFolder);
         SetState(BundleInstallState.Installed);
+    }
+
+    private static void DeleteJournal()
+    {
+        try { if (File.Exists(JournalFile)) File.Delete(JournalFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The install journal could not be removed: " + e.Message); }
+    }
+
+    /// <summary>
+    /// At start-up, what an install cut off by a crash left behind: a swap named by the journal is finished (the
+    /// staged copy moves in) or, when the staged copy is gone, rolled back (the installed copy moves back); then the
+    /// staging folders and a half-downloaded archive are removed.
+    /// </summary>
+    public static void RecoverLeftovers()
+    {
+        if (!Directory.Exists(TmpFolder)) return;
+        try
+        {
+            if (File.Exists(JournalFile))
+            {
+                if (Json.TryReadFile(JournalFile, Json.Plain, out Journal? journal, out string? error) && IsOwnSwap(journal!))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(journal!.target)!);
+                    if (!SafeFiles.Exists(journal.target) && Directory.Exists(StagingFolder) && File.Exists(StagingFolder + "/" + BundleMeta.FileName))
+                    {
+                        Directory.Move(StagingFolder, journal.target);
+                        Log.Info("Finished installing the bundle in " + journal.target + " after an interrupted run.");
+                    }
+                    else if (!SafeFiles.Exists(journal.target) && Directory.Exists(journal.aside))
+                    {
+                        Directory.Move(journal.aside, journal.target);
+                        Log.Info("Put the installed bundle back in " + journal.target + " after an interrupted install.");
+                    }
+                    if (SafeFiles.Exists(journal.target) && SafeFiles.Exists(journal.aside)) SafeFiles.DeleteTree(journal.aside);
+                }
+                else Log.Warning("The install journal names folders that are not the game's; it is removed. " + (error ?? ""));
+                File.Delete(JournalFile);
+            }
+            foreach (var leftover in new[] { StagingFolder, UnwrapFolder, DownloadArchive })
+            {
+                if (!SafeFiles.Exists(leftover)) continue;
+                SafeFiles.DeleteTree(leftover);
+                Log.Info("Removed " + leftover + ", left by an interrupted install.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("What an interrupted install left behind could not be tidied: " + e.Message);
+        }
+    }
+
+    // Only folders of the game's data folder, the copy set aside in its own temporary folder.
+    private static bool IsOwnSwap(Journal j)
+    {
+        string data = Path.GetFullPath(Application.persistentDataPath) + Path.DirectorySeparatorChar;
+        string tmp = Path.GetFullPath(TmpFolder) + Path.DirectorySeparatorChar;
+        return j.target.Length > 0 && j.aside.Length > 0 && Path.IsPathFullyQualified(j.target) && Path.IsPathFullyQualified(j.aside)
+            && Path.GetFullPath(j.target) == j.target && Path.GetFullPath(j.aside) == j.aside
+            && j.target.StartsWith(data, StringComparison.Ordinal) && SafeFiles.IsPlainName(Path.GetFileName(j.target))
+            && Path.GetDirectoryName(j.aside) + Path.DirectorySeparatorChar == tmp && Path.GetFileName(j.aside).StartsWith("replaced-", StringComparison.Ordinal);
     }
 
     private void CleanUp()

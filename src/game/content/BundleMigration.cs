@@ -1,5 +1,4 @@
 using System.Collections;
-using Newtonsoft.Json.Linq;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
@@ -26,6 +25,8 @@ public sealed class BundleMigration : Component
     public Text? progressText;
     public Image? progressImage;
     public GameObject? confirmScreen, processScreen, completeScreen;
+    /// <summary>The controls that get the keyboard focus: Convert on the confirmation, Back on the completion panel.</summary>
+    public Button? convertButton, doneButton;
     /// <summary>The completion panel's summary (converted, left alone, kept back).</summary>
     public Text? completeText;
     /// <summary>The confirmation panel's text, filled with what was found.</summary>
@@ -36,6 +37,10 @@ public sealed class BundleMigration : Component
     /// <summary>Counts of the last run, for the completion panel.</summary>
     public int bundlesMoved, songsConverted, songsAlreadyConverted, songsLeftAlone, bundlesKeptBack;
     public bool songsFolderRemoved;
+    /// <summary>Song folders ("bundle/song") that had no chart and stay out of the song browser.</summary>
+    public readonly List<string> songsWithoutChart = new();
+    /// <summary>Imported songs whose difficulties were joined into one song.</summary>
+    public readonly List<string> songsJoined = new();
 
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
     public static string NewBundlesFolder => Application.persistentDataPath + "/NewBundles";
@@ -54,6 +59,7 @@ public sealed class BundleMigration : Component
                 : $"{count} bundle{(count == 1 ? "" : "s")} in the old layout will be converted for the song browser.\nThe songs stay playable; the old folder \"Songs\" is removed when every bundle has moved.";
         }
         LoadingTransition.instance?.Hide();
+        convertButton?.Select();
     }
 
     /// <summary>Bundle folders waiting in data folder + "/Songs" (and leftovers in "/NewBundles").</summary>
@@ -79,8 +85,21 @@ public sealed class BundleMigration : Component
         StartRoutine(ConvertSteps());
     }
 
-    /// <summary>The completion panel's control.</summary>
-    public void ReturnToMenu() => LoadingTransition.LoadScene("Title");
+    /// <summary>Back to the play screen, where the card that opened the conversion was.</summary>
+    public void ReturnToMenu()
+    {
+        if (_running) return;
+        MenuV2.playedFromBrowser = false;
+        MenuV2.startPhase = MenuV2.StartPhase.SongList;
+        LoadingTransition.LoadScene("Title");
+    }
+
+    /// <summary>Escape on the confirmation or the completion panel goes back; Enter presses the focused button.</summary>
+    protected override void Update()
+    {
+        if (_running || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if ((confirmScreen != null && confirmScreen.activeSelf) || (completeScreen != null && completeScreen.activeSelf)) ReturnToMenu();
+    }
 
     /// <summary>Removes ? &lt; &gt; : " / \ | * from a name, one kind after the other.</summary>
     public static string StripIllegalCharacters(string input)
@@ -175,11 +194,18 @@ public sealed class BundleMigration : Component
             songFolders.AddRange(SafeFiles.SortedDirectories(bundle));
         for (int k = 0; k < songFolders.Count; k++)
         {
-            if (SafeFiles.IsLink(songFolders[k])) LeftAlone(songFolders[k], "it is a link to another folder");
-            else ConvertSong(songFolders[k]);
+            var outcome = SafeFiles.IsLink(songFolders[k]) ? LeftAlone(songFolders[k], "it is a link to another folder") : ConvertSong(songFolders[k]);
+            if (outcome == SongOutcome.Converted) songsConverted++;
+            else if (outcome == SongOutcome.AlreadyConverted) songsAlreadyConverted++;
+            else if (outcome == SongOutcome.LeftAlone) songsLeftAlone++;
+            else if (outcome == SongOutcome.WithoutChart) songsWithoutChart.Add(Path.GetFileName(Path.GetDirectoryName(songFolders[k])) + "/" + Path.GetFileName(songFolders[k]));
             SetProgress(ConvertingText, (k + 1f) / songFolders.Count);
             yield return null;
         }
+
+        // Songs the older importer split by difficulty become one song with all its difficulties.
+        foreach (var bundle in SafeFiles.SortedDirectories(NewBundlesFolder))
+            if (!SafeFiles.IsLink(bundle)) songsJoined.AddRange(ImportedSongMerge.Merge(bundle));
 
         // 3. Converted bundles to their destination, each under a name free there.
         var converted = SafeFiles.SortedDirectories(NewBundlesFolder);
@@ -206,18 +232,19 @@ public sealed class BundleMigration : Component
         ConvertDone(everyBundleLeftSongs);
     }
 
+    private enum SongOutcome { NotASong, WithoutChart, Converted, AlreadyConverted, LeftAlone }
+
     /// <summary>Converts one song folder in place; a folder without both files is left as it is.</summary>
-    private void ConvertSong(string folder)
+    private static SongOutcome ConvertSong(string folder)
     {
         string metaPath = folder + "/" + LibraryScan.MetaFile;
         string chartPath = folder + "/" + LibraryScan.ClassicChartFile;
-        if (!File.Exists(metaPath)) return;
+        if (!File.Exists(metaPath)) return SongOutcome.NotASong;
         string text;
         try { text = File.ReadAllText(metaPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LeftAlone(folder, e.Message);
-            return;
+            return LeftAlone(folder, e.Message);
         }
         if (IsSecondGeneration(text))
         {
@@ -229,60 +256,77 @@ public sealed class BundleMigration : Component
                 if (!File.Exists(target))
                 {
                     try { File.Move(chartPath, target); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LeftAlone(folder, e.Message); return; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return LeftAlone(folder, e.Message); }
                 }
             }
-            songsAlreadyConverted++;
-            return;
+            return SongOutcome.AlreadyConverted;
         }
         // Only a folder with a chart (or one renamed by an interrupted run) is a song to convert.
-        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any()) return;
-        var old = LibraryRecords.FromText<SongMeta>(text, out var error);
-        if (old == null)
+        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any())
         {
-            LeftAlone(folder, LibraryRecords.ReadErrorLine + metaPath + " (" + error + ")");
-            return;
+            return SongOutcome.WithoutChart;
         }
+        var old = LibraryRecords.FromText<SongMeta>(text, out var error);
+        if (old == null) return LeftAlone(folder, LibraryRecords.ReadErrorLine + metaPath + " (" + error + ")");
         var record = Convert(old);
         string chartTarget = folder + "/" + SongMetaV2.ChartFileName(record.songDifficulties!.GetAt(0).Key);
         try
         {
             if (File.Exists(chartPath))
             {
-                if (File.Exists(chartTarget)) { LeftAlone(folder, "both " + chartPath + " and " + chartTarget + " exist"); return; }
+                if (File.Exists(chartTarget)) return LeftAlone(folder, "both " + chartPath + " and " + chartTarget + " exist");
                 File.Move(chartPath, chartTarget);
             }
             else if (!File.Exists(chartTarget))
             {
                 // Neither the old chart nor the renamed one: not a song the migration touches.
-                return;
+                return SongOutcome.NotASong;
             }
             LibraryRecords.Write(metaPath, record);
-            songsConverted++;
+            return SongOutcome.Converted;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LeftAlone(folder, e.Message);
+            return LeftAlone(folder, e.Message);
         }
     }
 
     /// <summary>True for a "meta.json" that already holds a second-generation record.</summary>
-    public static bool IsSecondGeneration(string text)
-    {
-        try
-        {
-            return JToken.Parse(text) is JObject o && (o.ContainsKey("Song Name") || o.ContainsKey("Song Difficulties")) && !o.ContainsKey("difficultyName");
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            return false;
-        }
-    }
+    public static bool IsSecondGeneration(string text) =>
+        Json.TryParseObject(text, out var o, out _) && (o!.ContainsKey("Song Name") || o.ContainsKey("Song Difficulties")) && !o.ContainsKey("difficultyName");
 
-    private void LeftAlone(string folder, string why)
+    private static SongOutcome LeftAlone(string folder, string why)
     {
         Log.Error($"The song in {folder} was left as it was: {why}");
-        songsLeftAlone++;
+        return SongOutcome.LeftAlone;
+    }
+
+    /// <summary>
+    /// Finishes a conversion that was cut off (the game was closed or killed while it ran): every bundle waiting in
+    /// data folder + "/NewBundles" has its songs converted and moves to "/Bundles" under a free name. Bundles still
+    /// in "/Songs" stay there for the convert card. Runs at start-up.
+    /// </summary>
+    public static void FinishInterrupted()
+    {
+        if (!Directory.Exists(NewBundlesFolder)) return;
+        try
+        {
+            var waiting = SafeFiles.SortedDirectories(NewBundlesFolder);
+            if (waiting.Length == 0) return;
+            Directory.CreateDirectory(BundlesFolder);
+            foreach (var bundle in waiting)
+            {
+                foreach (var song in SafeFiles.SortedDirectories(bundle))
+                    if (!SafeFiles.IsLink(song)) ConvertSong(song);
+                string name = SafeFiles.FreeName(BundlesFolder, Path.GetFileName(bundle));
+                Directory.Move(bundle, BundlesFolder + "/" + name);
+                Log.Info($"Finished the interrupted conversion of {Path.GetFileName(bundle)}: it is now in {BundlesFolder}/{name}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The interrupted conversion could not be finished: " + e.Message);
+        }
     }
 
     /// <summary>The last step: "Songs" goes only when every bundle left it, then the completion panel.</summary>
@@ -305,6 +349,10 @@ public sealed class BundleMigration : Component
         if (songsAlreadyConverted > 0) summary.Append($"\n{songsAlreadyConverted} song{(songsAlreadyConverted == 1 ? " was" : "s were")} already converted.");
         if (songsLeftAlone > 0) summary.Append($"\n{songsLeftAlone} song{(songsLeftAlone == 1 ? "" : "s")} could not be converted and {(songsLeftAlone == 1 ? "was" : "were")} left as {(songsLeftAlone == 1 ? "it was" : "they were")} (see Player.log).");
         if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and {(bundlesKeptBack == 1 ? "was" : "were")} kept where {(bundlesKeptBack == 1 ? "it was" : "they were")} (see Player.log).");
+        if (songsJoined.Count > 0)
+            summary.Append($"\nImported songs joined with all their difficulties: {string.Join(", ", songsJoined)}.");
+        if (songsWithoutChart.Count > 0)
+            summary.Append($"\nNo chart, so not in the song browser: {string.Join(", ", songsWithoutChart)}.");
         if (!everyBundleLeftSongs) summary.Append("\nThe old folder \"Songs\" is kept because not every bundle could leave it.");
         Finish(summary.ToString(), true);
     }
@@ -314,6 +362,7 @@ public sealed class BundleMigration : Component
         if (completeText != null) completeText.text = text;
         completeScreen?.SetActive(true);
         processScreen?.SetActive(false);
+        doneButton?.Select();
         _running = false;
         if (!done) Log.Error(text);
     }

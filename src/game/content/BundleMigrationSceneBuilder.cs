@@ -28,6 +28,7 @@ public static class BundleMigrationSceneBuilder
         migration.confirmText = confirmText;
         var start = UIControls.Button("Convert", confirm.transform, "Convert", new Vector2(240, 60), migration.ConvertBundles, new Vector2(-140, -150));
         UIControls.Button("Back", confirm.transform, "Back", new Vector2(240, 60), migration.ReturnToMenu, new Vector2(140, -150));
+        migration.convertButton = start;
         migration.confirmScreen = confirm.gameObject;
 
         // Progress.
@@ -49,11 +50,10 @@ public static class BundleMigrationSceneBuilder
         migration.completeText = Body(complete.transform, "");
         var back = UIControls.Button("ReturnToMenu", complete.transform, "Back to the menu", new Vector2(300, 60), migration.ReturnToMenu, new Vector2(0, -150));
         migration.completeScreen = complete.gameObject;
+        migration.doneButton = back;
 
         process.gameObject.SetActive(false);
         complete.gameObject.SetActive(false);
-        EventSystem.current?.SetSelected(start.gameObject);
-        _ = back;
     }
 
     private static void Title(Transform panel, string text)

@@ -55,6 +55,8 @@ public sealed class FakeModIo : IDisposable
     public int rateLimitNext;
     public bool tokenExpired;
     public int profileFailures;
+    /// <summary>Rewrites an answer's JSON text (request path, text) before it is sent: answers no real server should send.</summary>
+    public Func<string, string, string>? rewrite;
 
     public string apiUrl => api.Url("/v1");
     public string OnlineJson => $$"""{"modioGameId":"{{GameId}}","modioApiKey":"{{ApiKey}}","modioApiUrl":"{{apiUrl}}"}""";
@@ -155,7 +157,7 @@ public sealed class FakeModIo : IDisposable
                 s.Write(data);
             }
             Put(p + "bundle-meta.json", Encoding.UTF8.GetBytes($$"""{"bundleName":"{{bundleName}}","authorName":"Modder"}"""));
-            Put(p + "Song One/meta.json", Encoding.UTF8.GetBytes("""{"songName":"Song One","bpm":120}"""));
+            Put(p + "Song One/meta.json", Encoding.UTF8.GetBytes("""{"Song Name":"Song One","Song Difficulties":{"Hard":{"r":1.0,"g":0.0,"b":0.0,"a":1.0}}}"""));
             Put(p + "Song One/Inst.ogg", new byte[] { 1, 2, 3 });
             foreach (var (name, data) in extra) Put(name, data);
         }
@@ -181,18 +183,20 @@ public sealed class FakeModIo : IDisposable
         return false;
     }
 
-    private static void Validation(HttpListenerContext ctx, string field, string message)
+    private void Validation(HttpListenerContext ctx, string field, string message)
     {
         var o = new JObject { ["error"] = new JObject { ["code"] = 422, ["error_ref"] = 13009, ["message"] = "Validation Failed. Please see below to fix invalid input:", ["errors"] = new JObject { [field] = message } } };
         Json(ctx, 422, o);
     }
 
-    private static void Error(HttpListenerContext ctx, int status, int errorRef, string message) =>
+    private void Error(HttpListenerContext ctx, int status, int errorRef, string message) =>
         Json(ctx, status, new JObject { ["error"] = new JObject { ["code"] = status, ["error_ref"] = errorRef, ["message"] = message } });
 
-    private static void Json(HttpListenerContext ctx, int status, JObject body)
+    private void Json(HttpListenerContext ctx, int status, JObject body)
     {
-        var bytes = Encoding.UTF8.GetBytes(body.ToString(Newtonsoft.Json.Formatting.None));
+        string text = body.ToString(Newtonsoft.Json.Formatting.None);
+        if (rewrite != null) text = rewrite(ctx.Request.Url!.AbsolutePath, text);
+        var bytes = Encoding.UTF8.GetBytes(text);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json";
         ctx.Response.ContentLength64 = bytes.Length;

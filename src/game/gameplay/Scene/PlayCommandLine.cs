@@ -60,6 +60,8 @@ public static class PlayCommandLine
         SettingsBootstrap.EnsureCreated();
         Song.modeOfPlay = cl.mode;
         Player.playback = null;
+        if (cl.modifiers != null) PlayModifiers.chosen = cl.modifiers;
+        PracticeChoice.chosen = cl.practice;
         if (cl.replayFile != null)
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);
@@ -74,6 +76,14 @@ public static class PlayCommandLine
             var week = BuiltInSongs.FindWeek(cl.playWeek);
             if (week == null || week.songs.Count == 0)
                 return $"Unknown week '{cl.playWeek}'. Weeks: {string.Join(", ", BuiltInSongs.weeks.Select(w => w.weekName))}";
+            if (cl.difficulty != null)
+            {
+                string difficulty = cl.difficulty.ToLowerInvariant();
+                var atDifficulty = WeekAtDifficulty(week, difficulty, out var lacking);
+                if (atDifficulty == null) return $"The week '{week.weekName}' has no {cl.difficulty} chart for {string.Join(", ", lacking)}.";
+                week = atDifficulty;
+                Song.difficulty = difficulty;
+            }
             Song.weekMode = true;
             Song.currentWeek = week;
             Song.currentWeekIndex = 0;
@@ -107,6 +117,23 @@ public static class PlayCommandLine
         Song.currentSong = single;
         SceneManager.LoadScene(Song.SceneName);
         return null;
+    }
+
+    /// <summary>
+    /// The week with every song on a difficulty, or null with the names of the songs that have no chart for it.
+    /// </summary>
+    public static Week? WeekAtDifficulty(Week week, string difficulty, out List<string> lacking)
+    {
+        lacking = new List<string>();
+        if (difficulty.Equals("normal", StringComparison.OrdinalIgnoreCase)) return week;
+        var songs = new List<WeekSong>(week.songs.Count);
+        foreach (var song in week.songs)
+        {
+            var at = song.WithDifficulty(difficulty);
+            if (at == null) lacking.Add(song.songName);
+            else songs.Add(at);
+        }
+        return lacking.Count > 0 ? null : new Week { weekName = week.weekName, songs = songs };
     }
 
     /// <summary>

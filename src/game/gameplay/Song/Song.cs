@@ -143,6 +143,8 @@ public partial class Song : Component
 
     // ----- panels -----
     public GameObject? battleCanvas, menuCanvas, generatingMessage, chartErrorPanel;
+    /// <summary>"Replay", shown over the stage while a replay plays.</summary>
+    public GameObject? replayBadge;
     public GameObject? playerOneCornerObject, playerTwoCornerObject, playerOneScorePanel, playerTwoScorePanel;
 
     /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
@@ -192,6 +194,7 @@ public partial class Song : Component
                 if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
                 CountBeats();
                 EaseBops();
+                RefreshPlayHud();
             }
             else if (!songStarted && !MusicPlaying)
             {
@@ -203,12 +206,13 @@ public partial class Song : Component
             if (health <= 0 || reset)
             {
                 health = 0;
-                if (modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
+                if (CanDie(reset) && modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
             }
             UpdateHealthBar();
             // A replay of a song that was left early stops where the recorded play stopped.
             if (Player.playback is { record.songLengthMs: > 0 } pb && MusicPlaying && !IsPaused && SongClockMs >= pb.record.songLengthMs
                 && musicClip != null && pb.record.songLengthMs < musicClip.length * 1000f - EarlyEndMarginMs) StopForEnd();
+            UpdatePractice();
             if (!MusicPlaying && songStarted && !isDead && !respawning && !IsPaused && !editingVolume) EndSong();
         }
         else UpdateRandomDances();
@@ -220,8 +224,13 @@ public partial class Song : Component
         if (!OptionsV2.DesperateMode) UpdateIdleHandling();
     }
 
-    private void ReturnToTitle()
+    /// <summary>A song chosen in the song browser goes back to the browser, on that song.</summary>
+    private static bool ReturnsToBrowser => MenuV2.playedFromBrowser && !weekMode;
+
+    /// <summary>Leaves the play scene for "Title" (the song browser for a browser song).</summary>
+    public void ReturnToTitle()
     {
+        if (ReturnsToBrowser) MenuV2.startPhase = MenuV2.StartPhase.SongList;
         var overlay = LoadingTransition.instance;
         if (overlay != null && !overlay.isDestroyed) overlay.Show(() => SceneManager.LoadScene("Title"));
         else SceneManager.LoadScene("Title");

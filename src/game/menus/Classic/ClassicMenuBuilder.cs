@@ -191,6 +191,7 @@ public static class ClassicMenuBuilder
         UIBuild.Text("Label", pathPanel.transform, "Folder of the other game (holding \"songs\" and \"data\"):", 22, new Vector2(860, 34), TextAnchor.MiddleLeft, Theme.textColor, new Vector2(0, 45));
         var field = UIControls.InputField("Path", pathPanel.transform, new Vector2(560, 54), "/path/to/the/game", InputContentType.Standard, new Vector2(-150, -20));
         menu.importPathField = field;
+        field.onSubmit.AddListener(_ => menu.GetSongsFromIxo(field));
         UIControls.Button("Search", pathPanel.transform, "Search", new Vector2(150, 54), () => menu.GetSongsFromIxo(field), new Vector2(225, -20));
         UIControls.Button("Close", pathPanel.transform, "Close", new Vector2(120, 54), menu.CloseImportPanel, new Vector2(375, -20));
         menu.importPathPanel = pathPanel.gameObject;
@@ -241,6 +242,7 @@ public static class ClassicMenuBuilder
         var url = Prompt(root, "BundleUrlPrompt", "Address of a zipped bundle (http or https):", out var urlLabel);
         var field = UIControls.InputField("Url", url, new Vector2(680, 54), "https://example.org/bundle.zip", InputContentType.Standard, new Vector2(0, 0));
         menu.bundleUrlField = field;
+        field.onSubmit.AddListener(_ => menu.DownloadBundle(field));
         UIControls.Button("Download", url, "Download", new Vector2(220, 56), () => menu.DownloadBundle(field), new Vector2(-130, -110));
         UIControls.Button("Close", url, "Close", new Vector2(220, 56), menu.CloseDownloadWindow, new Vector2(130, -110));
         // The label sits above the field.
