@@ -324,6 +324,21 @@ public class ChartEditorTests
         Assert.NotNull(s.Save());
     }
 
+    [Fact]
+    public void A_song_made_from_a_music_file_opens_on_the_beat_its_maker_found()
+    {
+        using var e = new ChartEditorHarness();
+        string bundle = LibraryFixture.Bundle(LibraryScan.BundlesFolder, "Mine");
+        e.songDir = LibraryFixture.Song(bundle, "Tune", chart: TwoSides.Replace("\"bpm\":120", "\"bpm\":88"));
+        File.WriteAllText(e.songDir + "/beat.json", "{\"bpm\":87.5,\"firstBeatMs\":1234.5,\"uncertain\":false,\"sections\":[{\"startMs\":0.0,\"firstBeatMs\":1234.5,\"bpm\":87.5}]}");
+        e.Reopen();
+        Assert.Equal(87.5m, e.doc.songBpm);
+        // The first section starts on the bar before the music starts: 1234.5 - 2742.857 ms.
+        Assert.Equal(-1508.357m, e.doc.firstBeatMs);
+        Assert.Equal(1920.214m, e.doc.grid.Snap(1900, 1));
+        Assert.Equal(1234.5m, e.doc.grid.Snap(1240, 1));
+    }
+
     private static IEnumerable<IxoSong.IxoNote> EnumerateNotes(ChartDocument d)
     {
         var list = new List<IxoSong.IxoNote>();

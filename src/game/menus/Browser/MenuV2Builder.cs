@@ -228,8 +228,6 @@ public static class MenuV2Builder
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
         var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
-        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(130, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 17);
-        edit.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
         StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
@@ -244,6 +242,9 @@ public static class MenuV2Builder
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songModeDropdown = mode;
+        // Narrow, at the right of the mode row: Up from Play still reaches the singers' row first.
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(92, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 15);
+        edit.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -378);
         diff.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
         mode.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
 
