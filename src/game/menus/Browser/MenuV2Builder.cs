@@ -341,6 +341,10 @@ public static class MenuV2Builder
         s.coverArtImage = cover;
         s.songNameText = name;
         s.composerNameText = composer;
+        var grade = row.AddComponent<RowGrade>();
+        grade.row = s;
+        grade.gradeText = UIBuild.Text("Grade", row.transform, "", 26, new Vector2(60, 40), TextAnchor.MiddleRight, Theme.accent);
+        grade.gradeText.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-14, 0);
         return row;
     });
 
