@@ -2,6 +2,7 @@ namespace Tunelark.Bench;
 
 /// <summary>
 /// Runs the benchmarks: dotnet run -c Release --project bench/Tunelark.Bench -- --filter '*'
+/// or measures time-stretching against decoding: ... -- stretch
 /// or plays a crafted chart and prints its figures: dotnet run -c Release --project bench/Tunelark.Bench -- play --live 2000 [--window] [--notes N] [--seconds S]
 /// </summary>
 public static class Program
@@ -9,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "play") return PlayFigures.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "stretch") return StretchFigures.Run(args[1..]);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
