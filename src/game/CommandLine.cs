@@ -20,6 +20,8 @@ public sealed class CommandLine
     public string? statsFile;
     public string? replayFile;
     public string? protagonist, opponent;
+    /// <summary>A stage made in the stage editor to play on, by name.</summary>
+    public string? stage;
     /// <summary>Input offset to judge a replay under instead of the one it was recorded with, ms.</summary>
     public float? replayInputOffset;
     public int fps = 60;
@@ -32,6 +34,10 @@ public sealed class CommandLine
     public Gameplay.PlayModifiers? modifiers;
     /// <summary>The stretch of the song to practise (--practice); null for a normal play.</summary>
     public Gameplay.PracticeChoice? practice;
+    /// <summary>A zip, folder or address to install instead of running the game; whether to replace an installed bundle.</summary>
+    public string? installSource;
+    public bool replace;
+    public bool listSongs;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -46,6 +52,7 @@ public sealed class CommandLine
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
           --protagonist NAME     the protagonist: a built-in character or one made in the character editor
           --opponent NAME        the opponent, likewise
+          --stage NAME           play on a stage made in the stage editor (data folder/Scenes/NAME)
           --replay FILE          play back a recorded replay
           --input-offset MS      judge the replay under this input offset (-1000 to 1000)
           --quit-after S         quit after S seconds of game time
@@ -60,6 +67,9 @@ public sealed class CommandLine
           --rate R               play at rate R (0.5 to 2 in steps of 0.05), the pitch kept
           --mods LIST            modifiers: mirror,random:SEED,nofail,hidden:P,sudden:P,speed:xF or speed:MS
           --practice START-END   practise the song from START to END (m:ss-m:ss, END optional), looping
+          --install FILE.zip|FOLDER|URL  install a bundle and exit (0 installed, 3 kept the installed one, 4 refused)
+          --replace              with --install: replace an installed bundle of the same name
+          --list-songs           print BUNDLE/SONG, difficulties, BPM and length of every playable song and exit
           --version, --help
         """;
 
@@ -91,6 +101,7 @@ public sealed class CommandLine
                     break;
                 case "--protagonist": c.protagonist = Next() ?? Fail(ref error, "--protagonist needs a character name"); break;
                 case "--opponent": c.opponent = Next() ?? Fail(ref error, "--opponent needs a character name"); break;
+                case "--stage": c.stage = Next() ?? Fail(ref error, "--stage needs a stage name"); break;
                 case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
                 case "--input-offset":
                     if (Settings.OffsetSettings.TryParse(Next(), out float offset)) c.replayInputOffset = offset;
@@ -135,6 +146,9 @@ public sealed class CommandLine
                     if (Gameplay.PlayModifiers.TryParse(Next(), out var mods, out var modsError)) c.modifiers = WithRate(mods, c.modifiers);
                     else error = modsError;
                     break;
+                case "--install": c.installSource = Next() ?? Fail(ref error, "--install needs a zip, a folder or an address"); break;
+                case "--replace": c.replace = true; break;
+                case "--list-songs": c.listSongs = true; break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -155,6 +169,8 @@ public sealed class CommandLine
         if (dataDir != null) dataDir = Path.GetFullPath(dataDir);
         if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
         if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
+        bool address = installSource != null && (installSource.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || installSource.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        if (installSource != null && !address) installSource = Path.GetFullPath(installSource);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
     }
 

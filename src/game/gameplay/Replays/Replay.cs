@@ -46,6 +46,11 @@ public sealed class ReplayRecord
     /// <summary>The modifiers in their command-line form; absent (null) when the play had none and ran at rate 1.</summary>
     [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
     public string? mods;
+    /// <summary>
+    /// Which side each input source played, in the order they were read. Absent in replays recorded before it was
+    /// stored: those play back with the routes of their time (see <see cref="LaneInputRoutes.OfReplay"/>).
+    /// </summary>
+    public List<LaneInputRoute>? inputRoutes;
     public List<LaneInputEvent> inputs = new();
 }
 
@@ -53,8 +58,15 @@ public sealed class ReplayRecord
 public sealed class LaneInputRecorder
 {
     public readonly ReplayRecord record;
+    /// <summary>The routes the inputs are read by, as stored in the record.</summary>
+    public readonly LaneInputRoute[] routes;
 
-    public LaneInputRecorder(ReplayRecord record) => this.record = record;
+    public LaneInputRecorder(ReplayRecord record, LaneInputRoute[] routes)
+    {
+        this.record = record;
+        this.routes = routes;
+        record.inputRoutes = new List<LaneInputRoute>(routes);
+    }
 
     public void Record(LaneInputSource source, int lane, bool down, bool up, long timeMs)
     {
@@ -98,10 +110,13 @@ public sealed class ReplayPlayback
     private readonly bool[,] _up = new bool[3, 9];
     private readonly bool[,] _heldBefore = new bool[3, 9];
     public readonly ReplayRecord record;
+    /// <summary>The routes the replay was recorded with.</summary>
+    public readonly LaneInputRoute[] routes;
 
     public ReplayPlayback(ReplayRecord record)
     {
         this.record = record;
+        routes = LaneInputRoutes.OfReplay(record);
         _events = record.inputs.OrderBy(e => e.timeMs).ToList();
     }
 
@@ -176,6 +191,9 @@ public sealed class ReplayPlayback
         if (string.IsNullOrWhiteSpace(r.difficulty)) return "it names no difficulty (\"difficulty\")";
         if (r.inputs == null) return "it holds no inputs (\"inputs\")";
         if (r.modeOfPlay is < 1 or > 4) return $"its mode of play {r.modeOfPlay} is not 1 to 4";
+        if (r.inputRoutes != null)
+            foreach (var route in r.inputRoutes)
+                if (!Enum.IsDefined(route.source)) return $"an input route names the unknown source {(int)route.source}";
         if (!float.IsFinite(r.inputOffset) || !float.IsFinite(r.visualOffset) || !float.IsFinite(r.frameTime)) return "an offset or its frame time is not a number";
         return null;
     }

@@ -88,7 +88,9 @@ public partial class Song
     private void BeginDeath()
     {
         isDead = true;
-        KeepScore(died: true, replayFile: null);
+        // A play that ends in a death keeps its replay, up to the moment of the death.
+        SaveRecording(SongClockMs);
+        KeepScore(died: true, _recordingSaved ? lastRecordingFile : null);
         if (deathBlackout != null)
         {
             deathBlackout.color = new Color(0, 0, 0, 0);

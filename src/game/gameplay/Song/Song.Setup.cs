@@ -91,6 +91,8 @@ public partial class Song
     /// <summary>Every play records its lane inputs, unless it is itself a replay.</summary>
     private void StartRecording()
     {
+        _recordingSaved = false;
+        SetActive(replayBadge, Player.playback != null);
         if (Player.playback != null || !KeepsScores) { Player.recorder = null; return; }
         var data = CurrentSongData;
         Player.recorder = new LaneInputRecorder(new ReplayRecord
@@ -109,7 +111,7 @@ public partial class Song
             liteMode = OptionsV2.LiteMode,
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
-        });
+        }, LaneInputRoutes.Live(modeOfPlay, Input.touchSupported));
         RecordModifiers(Player.recorder.record);
     }
 
@@ -140,7 +142,7 @@ public partial class Song
         catch (Exception e)
         {
             Log.Error($"The chart of {data.songName} could not be read: {e.Message}");
-            ShowChartError($"The chart of \"{data.songName}\" could not be read.");
+            ShowChartError($"The chart of \"{data.songName}\" could not be read: {e.Message}");
             return;
         }
         float bpm = _song.Bpm;
@@ -209,15 +211,16 @@ public partial class Song
         }
         if (!OptionsV2.DesperateMode) ApplyCharacters(_song.Player1 ?? "", _song.Player2 ?? "");
 
-        if (!string.IsNullOrEmpty(data.sceneName))
+        string? stageScene = StageSceneFor(data.sceneName);
+        if (!string.IsNullOrEmpty(stageScene))
         {
-            if (SceneManager.IsRegistered(data.sceneName))
+            if (SceneManager.IsRegistered(stageScene))
             {
                 if (_stageSceneLoaded != null && SceneManager.IsLoaded(_stageSceneLoaded)) SceneManager.UnloadSceneAsync(_stageSceneLoaded);
-                SceneManager.LoadScene(data.sceneName, LoadSceneMode.Additive);
-                _stageSceneLoaded = data.sceneName;
+                SceneManager.LoadScene(stageScene, LoadSceneMode.Additive);
+                _stageSceneLoaded = stageScene;
             }
-            else Log.Warning($"The stage scene '{data.sceneName}' of {data.songName} does not exist.");
+            else Log.Warning($"The stage scene '{stageScene}' of {data.songName} does not exist.");
         }
         if (isDead)
         {
@@ -278,7 +281,7 @@ public partial class Song
         {
             chartErrorPanel.SetActive(true);
             var text = chartErrorPanel.GetComponentInChildren<Text>(true);
-            if (text != null) text.text = message + "\nPress Escape to return to the title screen.";
+            if (text != null) text.text = Text.Plain(message) + (ReturnsToBrowser ? "\nPress Escape to return to the song list." : "\nPress Escape to return to the title screen.");
         }
         LoadingTransition.instance?.Hide();
         chartFailed = true;
