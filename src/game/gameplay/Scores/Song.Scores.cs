@@ -9,6 +9,9 @@ public partial class Song
     /// <summary>The record kept for the play that ended last (null when none was kept: autoplay, a replay, practice).</summary>
     public static ScoreRecord? lastScoreRecord;
 
+    [ResetAtBoot]
+    internal static void ResetScoreStatics() => lastScoreRecord = null;
+
     /// <summary>The key a song's score records are kept under: "BUNDLE/SONG" for a library song, else the song's name.</summary>
     public static string ScoreSongKey(WeekSong data) =>
         !weekMode && currentSongMeta is SongMetaV2 meta ? ScoreSongKey(meta) : data.songName;
