@@ -260,8 +260,12 @@ public static class MenuV2Builder
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
-        var options = UIControls.Button("PlayOptionsButton", info, "Options & best", new Vector2(186, 44), menu.OpenPlayOptions, null, 18);
-        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(432, -326);
+        // Rate, modifiers, practice and the best plays, beside the mode.
+        var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(130, 44), menu.OpenPlayOptions, null, 20);
+        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
+        var optionsMoves = options.gameObject.AddComponent<InfoPanelNavigation>();
+        optionsMoves.left = mode;
+        mode.GetComponent<InfoPanelNavigation>()!.right = options;
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
