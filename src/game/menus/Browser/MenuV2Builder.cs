@@ -260,6 +260,9 @@ public static class MenuV2Builder
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
+        var summary = info.gameObject.AddComponent<PlayOptionsSummary>();
+        summary.text = UIBuild.Text("PlayOptionsSummary", info, "", 17, new Vector2(596, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        summary.text.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 120);
         // Rate, modifiers, practice and the best plays, beside the mode.
         var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(130, 44), menu.OpenPlayOptions, null, 20);
         options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
@@ -269,6 +272,8 @@ public static class MenuV2Builder
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
+        // Up from Play stays on the singers' row rather than jumping to the options beside the mode.
+        playButton.gameObject.AddComponent<InfoPanelNavigation>().up = opponent;
         info.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
     }
@@ -281,6 +286,7 @@ public static class MenuV2Builder
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
+        box.gameObject.AddComponent<PlayOptionsSummary>().text = UIBuild.Text("PlayOptionsSummary", box.transform, "", 15, new Vector2(580, 22), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, 190));
         for (int i = 0; i < MenuV2.ModeLabels.Length; i++)
         {
             int m = i + 1;
