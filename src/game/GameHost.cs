@@ -84,6 +84,11 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (cl.newSongFile != null)
+        {
+            try { return exitCode = MakeNewSong(cl); }
+            finally { Engine.Shutdown(); }
+        }
         if (libraryCommand)
         {
             try
@@ -122,6 +127,22 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Makes a library song from a music file and prints its "BUNDLE/SONG"; 2 when it cannot be made.</summary>
+    private static int MakeNewSong(CommandLine cl)
+    {
+        // Standard output carries only the song's name, for scripts; the log keeps the rest.
+        Log.echoToConsole = false;
+        var result = Content.SongMaker.Make(cl.newSongFile!, cl.newSongBundle, cl.newSongTitle, null, CancellationToken.None, out var error);
+        if (result == null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Error(error!);
+            return 2;
+        }
+        Console.WriteLine(result.bundleFolder + "/" + result.songFolder);
+        return 0;
+    }
+
     /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
     private static void CompileMenus()
     {
@@ -154,6 +175,7 @@ public static class GameHost
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
         _allocationsCounted = false;
+        GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
@@ -163,6 +185,11 @@ public static class GameHost
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             error = Gameplay.PlayCommandLine.Start(cl);
+            return;
+        }
+        if (cl.editSong != null)
+        {
+            error = Editors.ChartEditor.OpenFromCommandLine(cl.editSong, cl.difficulty);
             return;
         }
         string first = cl.scene ?? TitleSceneBuilder.SceneName;

@@ -19,6 +19,14 @@ public static class FontFallback
     private static readonly Dictionary<string, FontCoverage?> _coverage = new(StringComparer.Ordinal);
     private static Task<List<string>>? _preferredQuery;
 
+    /// <summary>A new run looks its fonts up afresh; start-up sets the bundled font again.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        bundledFont = null;
+        Reset();
+    }
+
     /// <summary>Asks fontconfig for its fallback order ahead, on a worker, so the first missing glyph waits less.</summary>
     public static void Warm()
     {

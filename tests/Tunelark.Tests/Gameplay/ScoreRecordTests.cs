@@ -100,7 +100,8 @@ public class ScoreRecordTests
             Assert.Equal(new[] { 100.0 }, grade.plotted);
             ContinuePastResults(h);
 
-            // A death at rate 1.5 with a modifier: kept, marked, graded F, with the replay up to the death; the list of rate 1 does not show it.
+            // A death at rate 1.5 with a modifier: kept, marked, graded F, with the replay up to the death; the list of
+            // rate 1 does not show it.
             var deadly = MakeSong(h, "Deadly", 120, 2, 6, (true, Enumerable.Range(0, 40).Select(i => new N(600 + i * 100, i % 4)).ToArray()));
             Assert.True(PlayModifiers.TryParse("mirror", out var mods, out _));
             mods.rate = 1.5f;
@@ -111,7 +112,8 @@ public class ScoreRecordTests
             Assert.True(death.died);
             Assert.Equal("F", death.grade);
             Assert.Equal("mirror", death.mods);
-            Assert.True(File.Exists(h.DataPath("Replays/" + death.replay)));
+            Assert.NotNull(death.replay);
+            Assert.True(File.Exists(Path.Combine(h.dataFolder, "Replays", death.replay)), "the death's replay is on disk");
             ScoreStore.ResetStatics();
             Assert.Empty(ScoreStore.Top("Deadly", "normal", 1, 1f));
             Assert.Single(ScoreStore.Top("Deadly", "normal", 1, 1.5f));

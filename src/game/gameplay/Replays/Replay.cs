@@ -40,17 +40,19 @@ public sealed class ReplayRecord
     /// <summary>Score and accuracy (percent) of the person who played (both players' sum and mean in mode 3), for lists.</summary>
     public int score;
     public double accuracy;
+    /// <summary>
+    /// Which side each input source played, in the order they were read. Absent in replays recorded before it was
+    /// stored: those play back with the routes of their time (see <see cref="LaneInputRoutes.OfReplay"/>). Stored
+    /// for two players only, the one mode whose routes have changed, so replays of the other modes keep their shape.
+    /// </summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public List<LaneInputRoute>? inputRoutes;
     /// <summary>The rate the play ran at; absent (null) at rate 1.</summary>
     [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
     public float? rate;
     /// <summary>The modifiers in their command-line form; absent (null) when the play had none and ran at rate 1.</summary>
     [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
     public string? mods;
-    /// <summary>
-    /// Which side each input source played, in the order they were read. Absent in replays recorded before it was
-    /// stored: those play back with the routes of their time (see <see cref="LaneInputRoutes.OfReplay"/>).
-    /// </summary>
-    public List<LaneInputRoute>? inputRoutes;
     public List<LaneInputEvent> inputs = new();
 }
 
@@ -65,7 +67,7 @@ public sealed class LaneInputRecorder
     {
         this.record = record;
         this.routes = routes;
-        record.inputRoutes = new List<LaneInputRoute>(routes);
+        record.inputRoutes = record.modeOfPlay == 3 ? new List<LaneInputRoute>(routes) : null;
     }
 
     public void Record(LaneInputSource source, int lane, bool down, bool up, long timeMs)

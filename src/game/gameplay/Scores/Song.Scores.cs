@@ -10,7 +10,7 @@ public partial class Song
     public static ScoreRecord? lastScoreRecord;
 
     [ResetAtBoot]
-    internal static void ResetScoreStatics() => lastScoreRecord = null;
+    internal static void ResetLastScoreRecord() => lastScoreRecord = null;
 
     /// <summary>The key a song's score records are kept under: "BUNDLE/SONG" for a library song, else the song's name.</summary>
     public static string ScoreSongKey(WeekSong data) =>

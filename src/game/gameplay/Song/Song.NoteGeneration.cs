@@ -54,6 +54,8 @@ public partial class Song
         // Index order breaks ties, so the sort is stable whatever the algorithm.
         Array.Sort(_spawnOrder, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
         _spawnCursor = 0;
+        // A play that starts later in the song leaves out the notes before its start.
+        while (playFromMs > 0 && _spawnCursor < count && keys[_spawnOrder[_spawnCursor]] < playFromMs) _spawnCursor++;
         if (_dueBatch.Length < count) _dueBatch = new int[count];
     }
 

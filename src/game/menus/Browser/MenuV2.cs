@@ -78,6 +78,10 @@ public sealed partial class MenuV2 : Component
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
     public Dropdown? songDifficultiesDropdown, songModeDropdown;
     public Button? playButton, firstModeButton;
+    /// <summary>"New song from a music file…" and its progress panel.</summary>
+    public NewSongFlow? newSongFlow;
+    /// <summary>The info panel's line with the tempo found, for songs the song maker made.</summary>
+    public Text? beatText;
     /// <summary>The info panel's singer buttons (the mode screen has its own).</summary>
     public SingerChoice? infoSingers;
     public InputField? searchField;
@@ -177,7 +181,7 @@ public sealed partial class MenuV2 : Component
         DanceBeat();
         TakeReadBundles();
         if (!isPlayScreenOpen || isSliding) return;
-        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen)) return;
+        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack))
         {
             if (playModeScreen != null && playModeScreen.activeSelf) ClosePlayModeScreen();

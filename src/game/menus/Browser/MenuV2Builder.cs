@@ -72,6 +72,7 @@ public static class MenuV2Builder
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
         menu.playOptions = PlayOptionsChoice.Build(play);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(808, -18), new Vector2(328, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -144,18 +145,19 @@ public static class MenuV2Builder
         var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
         heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
         heading.shadow = true;
-        var search = UIControls.InputField("Search", play, new Vector2(420, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 22);
+        var search = UIControls.InputField("Search", play, new Vector2(240, 48), "Search songs…", InputContentType.Standard, null, 20);
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(170, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(604, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(150, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(786, -18);
-        var import = UIControls.Button("Import", play, "Import…", new Vector2(120, 48), menu.OpenSongImport, null, 20);
-        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(948, -18);
-        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
-        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(130, 48), menu.PlayRandomSong, null, 17);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(418, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(130, 48), menu.ReloadSongList, null, 17);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(556, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(106, 48), menu.OpenSongImport, null, 17);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(694, -18);
+        // "New song from a music file…" stands between Import and Back (see NewSongFlow.Build).
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(116, 48), menu.OpenMenuFromPlayScreen, null, 17);
+        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
     }
@@ -226,9 +228,16 @@ public static class MenuV2Builder
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
         var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(180, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
+        edit.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
         StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
+        // The tempo the song maker found, for songs it made (from their "beat.json"), at the foot of the description.
+        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(596, 48), TextAnchor.LowerRight, Theme.dimText);
+        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -272);
+        beat.raycastTarget = false;
+        menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
