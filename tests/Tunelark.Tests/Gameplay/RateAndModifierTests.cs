@@ -234,7 +234,7 @@ public class RateAndModifierTests
         Assert.Null(replay["mods"]);
         var keys = replay.Properties().Select(p => p.Name).ToArray();
         Assert.Equal(new[] { "game", "format", "songName", "librarySong", "weekName", "weekIndex", "modeOfPlay", "difficulty", "inputOffset", "visualOffset",
-            "ghostTapping", "downscroll", "middlescroll", "liteMode", "desperateMode", "frameTime", "songLengthMs", "score", "accuracy", "inputRoutes", "inputs" }, keys);
+            "ghostTapping", "downscroll", "middlescroll", "liteMode", "desperateMode", "frameTime", "songLengthMs", "score", "accuracy", "inputs" }, keys);
 
         Play("", 1.5f, both: true);
         Play("mirror", 1f, both: false);
