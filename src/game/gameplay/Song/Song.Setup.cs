@@ -104,7 +104,7 @@ public partial class Song
             modeOfPlay = modeOfPlay,
             difficulty = difficulty,
             inputOffset = Prefs.GetFloat("Input Offset", 0f),
-            visualOffset = Prefs.GetFloat("Visual Offset", 0f),
+            visualOffset = Prefs.GetFloat("Visual Offset", 0f) + SongOffsets.ForCurrentSong(),
             ghostTapping = OptionsV2.GhostTapping,
             downscroll = OptionsV2.Downscroll,
             middlescroll = OptionsV2.Middlescroll,

@@ -285,18 +285,27 @@ public static class MenuV2Builder
         menu.infoSingers = singers;
 
         // Two lines tall: the autoplay sentence wraps, and must stay between the singers and the preview status.
-        var score = UIBuild.Text("HighScore", info, "", 24, new Vector2(236, 70), TextAnchor.MiddleLeft, Theme.accent);
+        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 70), TextAnchor.MiddleLeft, Theme.accent);
         score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 50);
         menu.highScoreText = score;
         var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
-        var options = UIControls.Button("PlayOptionsButton", info, "Options &\nbest plays", new Vector2(170, 60), menu.OpenPlayOptions, null, 18);
-        options.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-212, 50);
+        var summary = info.gameObject.AddComponent<PlayOptionsSummary>();
+        summary.text = UIBuild.Text("PlayOptionsSummary", info, "", 17, new Vector2(596, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        summary.text.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 120);
+        // Rate, modifiers, practice and the best plays, beside the mode.
+        var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(130, 44), menu.OpenPlayOptions, null, 20);
+        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
+        var optionsMoves = options.gameObject.AddComponent<InfoPanelNavigation>();
+        optionsMoves.left = mode;
+        mode.GetComponent<InfoPanelNavigation>()!.right = options;
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
+        // Up from Play stays on the singers' row rather than jumping to the options beside the mode.
+        playButton.gameObject.AddComponent<InfoPanelNavigation>().up = opponent;
         info.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
     }
@@ -309,6 +318,7 @@ public static class MenuV2Builder
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
+        box.gameObject.AddComponent<PlayOptionsSummary>().text = UIBuild.Text("PlayOptionsSummary", box.transform, "", 15, new Vector2(580, 22), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, 190));
         for (int i = 0; i < MenuV2.ModeLabels.Length; i++)
         {
             int m = i + 1;
@@ -390,6 +400,10 @@ public static class MenuV2Builder
         s.coverArtImage = cover;
         s.songNameText = name;
         s.composerNameText = composer;
+        var grade = row.AddComponent<RowGrade>();
+        grade.row = s;
+        grade.gradeText = UIBuild.Text("Grade", row.transform, "", 26, new Vector2(60, 40), TextAnchor.MiddleRight, Theme.accent);
+        grade.gradeText.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-14, 0);
         return row;
     });
 
