@@ -20,6 +20,8 @@ public sealed class CommandLine
     public string? statsFile;
     public string? replayFile;
     public string? protagonist, opponent;
+    /// <summary>A stage made in the stage editor to play on, by name.</summary>
+    public string? stage;
     /// <summary>Input offset to judge a replay under instead of the one it was recorded with, ms.</summary>
     public float? replayInputOffset;
     public int fps = 60;
@@ -28,6 +30,10 @@ public sealed class CommandLine
     public int windowWidth = 1280, windowHeight = 720;
     public bool showVersion, showHelp;
     public bool noOnline;
+    /// <summary>A zip, folder or address to install instead of running the game; whether to replace an installed bundle.</summary>
+    public string? installSource;
+    public bool replace;
+    public bool listSongs;
 
     public const string Usage = """
         Usage: Tunelark [options]
@@ -42,6 +48,7 @@ public sealed class CommandLine
           --mode N               1 protagonist, 2 opponent, 3 two players, 4 autoplay (default 1)
           --protagonist NAME     the protagonist: a built-in character or one made in the character editor
           --opponent NAME        the opponent, likewise
+          --stage NAME           play on a stage made in the stage editor (data folder/Scenes/NAME)
           --replay FILE          play back a recorded replay
           --input-offset MS      judge the replay under this input offset (-1000 to 1000)
           --quit-after S         quit after S seconds of game time
@@ -53,6 +60,9 @@ public sealed class CommandLine
           --fullscreen           start in full screen (F11 toggles)
           --window WxH           window size (default 1280x720)
           --no-online            every online service off, whatever online.json says
+          --install FILE.zip|FOLDER|URL  install a bundle and exit (0 installed, 3 kept the installed one, 4 refused)
+          --replace              with --install: replace an installed bundle of the same name
+          --list-songs           print BUNDLE/SONG, difficulties, BPM and length of every playable song and exit
           --version, --help
         """;
 
@@ -84,6 +94,7 @@ public sealed class CommandLine
                     break;
                 case "--protagonist": c.protagonist = Next() ?? Fail(ref error, "--protagonist needs a character name"); break;
                 case "--opponent": c.opponent = Next() ?? Fail(ref error, "--opponent needs a character name"); break;
+                case "--stage": c.stage = Next() ?? Fail(ref error, "--stage needs a stage name"); break;
                 case "--replay": c.replayFile = Next() ?? Fail(ref error, "--replay needs a file"); break;
                 case "--input-offset":
                     if (Settings.OffsetSettings.TryParse(Next(), out float offset)) c.replayInputOffset = offset;
@@ -116,6 +127,9 @@ public sealed class CommandLine
                     break;
                 }
                 case "--no-online": c.noOnline = true; break;
+                case "--install": c.installSource = Next() ?? Fail(ref error, "--install needs a zip, a folder or an address"); break;
+                case "--replace": c.replace = true; break;
+                case "--list-songs": c.listSongs = true; break;
                 case "--version": c.showVersion = true; break;
                 case "--help" or "-h": c.showHelp = true; break;
                 default: error = $"Unknown option '{a}'. Try --help."; break;
@@ -134,6 +148,8 @@ public sealed class CommandLine
         if (dataDir != null) dataDir = Path.GetFullPath(dataDir);
         if (statsFile != null) statsFile = Path.GetFullPath(statsFile);
         if (replayFile != null) replayFile = Path.GetFullPath(replayFile);
+        bool address = installSource != null && (installSource.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || installSource.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        if (installSource != null && !address) installSource = Path.GetFullPath(installSource);
         for (int i = 0; i < screenshots.Count; i++) screenshots[i] = (screenshots[i].time, Path.GetFullPath(screenshots[i].file));
     }
 

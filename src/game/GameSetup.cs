@@ -14,6 +14,7 @@ public static class GameSetup
         Settings.CalibrationSceneBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
+        MadeStage.Register();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;
     }

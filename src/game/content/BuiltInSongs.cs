@@ -44,7 +44,12 @@ public static class BuiltInSongs
     private static string Normalise(string s) => s.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
 
     [ResetAtBoot]
-    public static void Reload() => _loadedFrom = null;
+    public static void Reload()
+    {
+        _loadedFrom = null;
+        _weeks = null;
+        _singles = null;
+    }
 
     private static void EnsureLoaded()
     {
@@ -118,7 +123,7 @@ public static class BuiltInSongs
     {
         string name = Text(s, "songName") ?? "";
         string folderName = Text(s, "folder") ?? name;
-        if (!IsPlainName(folderName))
+        if (!SafeFiles.IsPlainName(folderName))
         {
             Log.Error($"Song '{name}' has an unsafe folder name '{folderName}'; it is skipped.");
             return null;
@@ -148,7 +153,7 @@ public static class BuiltInSongs
         song.difficultyCharts["normal"] = chartFile;
         if (s["difficulties"] is JArray diffs)
             foreach (var d in diffs.OfType<JValue>().Where(x => x.Type == JTokenType.String).Select(x => (string)x!))
-                if (!d.Equals("normal", StringComparison.OrdinalIgnoreCase) && IsPlainName("chart-" + d + ".json")) song.difficultyCharts[d] = "chart-" + d + ".json";
+                if (!d.Equals("normal", StringComparison.OrdinalIgnoreCase) && SafeFiles.IsPlainName("chart-" + d + ".json")) song.difficultyCharts[d] = "chart-" + d + ".json";
         string chartPath = Path.Combine(song.folder, chartFile);
         if (!File.Exists(chartPath))
         {
@@ -169,15 +174,6 @@ public static class BuiltInSongs
         }
     }
 
-    /// <summary>One plain file or folder name: not empty, not "." or "..", no separators, control characters, drive or root.</summary>
-    public static bool IsPlainName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name == "." || name == ".." || Path.IsPathRooted(name)) return false;
-        foreach (char c in name)
-            if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
-        return true;
-    }
-
-    private static string PlainOr(string? name, string fallback) => IsPlainName(name) ? name! : fallback;
-    private static string? PlainOrNull(string? name) => IsPlainName(name) ? name : null;
+    private static string PlainOr(string? name, string fallback) => SafeFiles.IsPlainName(name) ? name! : fallback;
+    private static string? PlainOrNull(string? name) => SafeFiles.IsPlainName(name) ? name : null;
 }

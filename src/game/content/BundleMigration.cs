@@ -26,6 +26,8 @@ public sealed class BundleMigration : Component
     public Text? progressText;
     public Image? progressImage;
     public GameObject? confirmScreen, processScreen, completeScreen;
+    /// <summary>The controls that get the keyboard focus: Convert on the confirmation, Back on the completion panel.</summary>
+    public Button? convertButton, doneButton;
     /// <summary>The completion panel's summary (converted, left alone, kept back).</summary>
     public Text? completeText;
     /// <summary>The confirmation panel's text, filled with what was found.</summary>
@@ -36,6 +38,10 @@ public sealed class BundleMigration : Component
     /// <summary>Counts of the last run, for the completion panel.</summary>
     public int bundlesMoved, songsConverted, songsAlreadyConverted, songsLeftAlone, bundlesKeptBack;
     public bool songsFolderRemoved;
+    /// <summary>Song folders ("bundle/song") that had no chart and stay out of the song browser.</summary>
+    public readonly List<string> songsWithoutChart = new();
+    /// <summary>Imported songs whose difficulties were joined into one song.</summary>
+    public readonly List<string> songsJoined = new();
 
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
     public static string NewBundlesFolder => Application.persistentDataPath + "/NewBundles";
@@ -54,6 +60,7 @@ public sealed class BundleMigration : Component
                 : $"{count} bundle{(count == 1 ? "" : "s")} in the old layout will be converted for the song browser.\nThe songs stay playable; the old folder \"Songs\" is removed when every bundle has moved.";
         }
         LoadingTransition.instance?.Hide();
+        convertButton?.Select();
     }
 
     /// <summary>Bundle folders waiting in data folder + "/Songs" (and leftovers in "/NewBundles").</summary>
@@ -79,8 +86,21 @@ public sealed class BundleMigration : Component
         StartRoutine(ConvertSteps());
     }
 
-    /// <summary>The completion panel's control.</summary>
-    public void ReturnToMenu() => LoadingTransition.LoadScene("Title");
+    /// <summary>Back to the play screen, where the card that opened the conversion was.</summary>
+    public void ReturnToMenu()
+    {
+        if (_running) return;
+        MenuV2.playedFromBrowser = false;
+        MenuV2.startPhase = MenuV2.StartPhase.SongList;
+        LoadingTransition.LoadScene("Title");
+    }
+
+    /// <summary>Escape on the confirmation or the completion panel goes back; Enter presses the focused button.</summary>
+    protected override void Update()
+    {
+        if (_running || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if ((confirmScreen != null && confirmScreen.activeSelf) || (completeScreen != null && completeScreen.activeSelf)) ReturnToMenu();
+    }
 
     /// <summary>Removes ? &lt; &gt; : " / \ | * from a name, one kind after the other.</summary>
     public static string StripIllegalCharacters(string input)
@@ -96,7 +116,7 @@ public sealed class BundleMigration : Component
         // Kept as cleaned, spaces included: the name is the record's key and part of the chart's file name.
         string cleaned = StripIllegalCharacters(difficultyName ?? "");
         if (cleaned.Trim().Length == 0) return FallbackDifficulty;
-        if (!SafeFiles.IsPlainName(SongMetaV2.ChartFileName(cleaned)) || cleaned == "." || cleaned == "..")
+        if (!LibraryScan.IsPlainDifficulty(cleaned))
         {
             Log.Warning($"The difficulty name '{cleaned}' cannot name a chart file; it becomes {FallbackDifficulty}.");
             return FallbackDifficulty;
@@ -181,6 +201,10 @@ public sealed class BundleMigration : Component
             yield return null;
         }
 
+        // Songs the older importer split by difficulty become one song with all its difficulties.
+        foreach (var bundle in SafeFiles.SortedDirectories(NewBundlesFolder))
+            if (!SafeFiles.IsLink(bundle)) songsJoined.AddRange(ImportedSongMerge.Merge(bundle));
+
         // 3. Converted bundles to their destination, each under a name free there.
         var converted = SafeFiles.SortedDirectories(NewBundlesFolder);
         SetProgress(FinalMoveText, 0);
@@ -236,7 +260,11 @@ public sealed class BundleMigration : Component
             return;
         }
         // Only a folder with a chart (or one renamed by an interrupted run) is a song to convert.
-        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any()) return;
+        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any())
+        {
+            songsWithoutChart.Add(Path.GetFileName(Path.GetDirectoryName(folder)) + "/" + Path.GetFileName(folder));
+            return;
+        }
         var old = LibraryRecords.FromText<SongMeta>(text, out var error);
         if (old == null)
         {
@@ -305,6 +333,10 @@ public sealed class BundleMigration : Component
         if (songsAlreadyConverted > 0) summary.Append($"\n{songsAlreadyConverted} song{(songsAlreadyConverted == 1 ? " was" : "s were")} already converted.");
         if (songsLeftAlone > 0) summary.Append($"\n{songsLeftAlone} song{(songsLeftAlone == 1 ? "" : "s")} could not be converted and {(songsLeftAlone == 1 ? "was" : "were")} left as {(songsLeftAlone == 1 ? "it was" : "they were")} (see Player.log).");
         if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and {(bundlesKeptBack == 1 ? "was" : "were")} kept where {(bundlesKeptBack == 1 ? "it was" : "they were")} (see Player.log).");
+        if (songsJoined.Count > 0)
+            summary.Append($"\nImported songs joined with all their difficulties: {string.Join(", ", songsJoined)}.");
+        if (songsWithoutChart.Count > 0)
+            summary.Append($"\nNo chart, so not in the song browser: {string.Join(", ", songsWithoutChart)}.");
         if (!everyBundleLeftSongs) summary.Append("\nThe old folder \"Songs\" is kept because not every bundle could leave it.");
         Finish(summary.ToString(), true);
     }
@@ -314,6 +346,7 @@ public sealed class BundleMigration : Component
         if (completeText != null) completeText.text = text;
         completeScreen?.SetActive(true);
         processScreen?.SetActive(false);
+        doneButton?.Select();
         _running = false;
         if (!done) Log.Error(text);
     }

@@ -3,7 +3,7 @@ using Tunelark.Platform;
 
 namespace Tunelark.Content;
 
-/// <summary>One second-generation bundle found by <see cref="LibraryScan.ScanBundles"/>.</summary>
+/// <summary>One second-generation bundle found by <c>LibraryScan.ScanBundles</c>.</summary>
 public sealed class LibraryBundle
 {
     public string directory = "";
@@ -64,6 +64,7 @@ public static class LibraryScan
     public const string SearchingLine = "Searching in ";
     public const string GotLine = "We got ";
     public const string MissingFilesLine = "Failed to find required files in ";
+    public const string NotASongLine = "The record has neither a \"Song Name\" nor \"Song Difficulties\", so it is not listed: ";
 
     /// <summary>The second-generation root: data folder + "/Bundles".</summary>
     public static string BundlesFolder => Application.persistentDataPath + "/Bundles";
@@ -71,12 +72,20 @@ public static class LibraryScan
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
 
     /// <summary>Bundles of a second-generation root and the mod bundles, each with its songs, in order.</summary>
-    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null) =>
+        ScanBundles(root, modDirectories, null, CancellationToken.None);
+
+    /// <summary>
+    /// The same walk, handing each bundle to <paramref name="found"/> as soon as its songs are read (the library
+    /// index runs it on a worker and the browser shows bundles as they come); stops early when cancelled.
+    /// </summary>
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories, Action<LibraryBundle>? found, CancellationToken cancel)
     {
         modDirectories ??= GameModLoader.bundleModDirectories;
         var bundles = new List<LibraryBundle>();
         foreach (var folder in Candidates(root, modDirectories))
         {
+            if (cancel.IsCancellationRequested) break;
             if (ReadBundleMeta(folder) is not { } meta) continue;
             bool isMod = modDirectories.TryGetValue(folder, out var link);
             var bundle = new LibraryBundle { directory = folder, meta = meta, isMod = isMod, modURL = isMod ? link : null };
@@ -101,6 +110,12 @@ public static class LibraryScan
                     LogReadError(metaPath, readError);
                     continue;
                 }
+                if (song.songName == null && song.songDifficulties == null)
+                {
+                    // A first-generation record (a song folder the conversion could not convert) is no song here.
+                    Log.Error(NotASongLine + songFolder);
+                    continue;
+                }
                 DropUnsafeDifficulties(song, songFolder);
                 song.bundleMeta = meta;
                 song.bundlePath = folder;
@@ -110,6 +125,7 @@ public static class LibraryScan
                 bundle.songs.Add(song);
             }
             bundles.Add(bundle);
+            found?.Invoke(bundle);
         }
         return bundles;
     }
@@ -224,9 +240,7 @@ public static class LibraryScan
         }
     }
 
-    /// <summary>True when "Chart-" + the name + ".json" is one plain file name.</summary>
+    /// <summary>True when the name is not "." or ".." and "Chart-" + the name + ".json" is one plain file name.</summary>
     public static bool IsPlainDifficulty(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(PathChars) < 0 && !Path.IsPathRooted(name);
-
-    private static readonly char[] PathChars = { '/', '\\', ':', '\0' };
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && SafeFiles.IsPlainName(SongMetaV2.ChartFileName(name));
 }

@@ -84,7 +84,7 @@ public static class LibrarySongs
             error = $"The base game has no song '{songFolder}'.";
             return null;
         }
-        if (!BuiltInSongs.IsPlainName(bundleFolder) || !BuiltInSongs.IsPlainName(songFolder))
+        if (!SafeFiles.IsPlainName(bundleFolder) || !SafeFiles.IsPlainName(songFolder))
         {
             error = $"'{bundleFolder}/{songFolder}' is not a bundle folder and a song folder name.";
             return null;

@@ -61,11 +61,14 @@ public sealed class SongMetaV2
     /// <summary>The bundle's name as the high-score key uses it.</summary>
     [JsonIgnore] public string bundleName => bundleMeta?.bundleName ?? "";
 
+    /// <summary>The title shown: "Song Name", or the folder's name when the record has none.</summary>
+    [JsonIgnore] public string displayName => string.IsNullOrWhiteSpace(songName) ? folderName : songName;
+
     /// <summary>The song folder's name (the last part of <see cref="songPath"/>).</summary>
     [JsonIgnore] public string folderName => Path.GetFileName(songPath);
 
     /// <summary>The chart file of a difficulty: "Chart-" + the name in lower case + ".json".</summary>
     public static string ChartFileName(string difficulty) => "Chart-" + difficulty.ToLowerInvariant() + ".json";
 
-    public override string ToString() => songName ?? folderName;
+    public override string ToString() => displayName;
 }

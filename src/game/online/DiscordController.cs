@@ -18,6 +18,9 @@ public sealed class DiscordController : Component
 {
     public static DiscordController? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     public const string LargeImageKey = "logo";
     public const string LargeImageText = "Icon by the Tunelark team";
     public const string MenuDetails = "In the Main Menu";

@@ -32,7 +32,7 @@ internal static class AudioDecoder
             }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes);
             Span<byte> magic = stackalloc byte[12];
-            int got = ReadFully(stream, magic);
+            int got = stream.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false);
             stream.Position = 0;
             if (got >= 4 && magic[0] == 'O' && magic[1] == 'g' && magic[2] == 'g' && magic[3] == 'S')
                 return DecodeOgg(path, stream, out error, allowStreaming);
@@ -68,6 +68,9 @@ internal static class AudioDecoder
 
     /// <summary>The longest one file may take to decode; a damaged stream can make the decoder loop without end.</summary>
     public static TimeSpan decodeTimeLimit = TimeSpan.FromSeconds(30);
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => decodeTimeLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// A stream that decodes to more frames per byte of the file than any Vorbis stream can is damaged (a wrong
@@ -169,7 +172,7 @@ internal static class AudioDecoder
     {
         error = null;
         Span<byte> header = stackalloc byte[12];
-        ReadFully(stream, header);
+        stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         bool bigEndian = Is(header, 0, "RIFX");
         Span<byte> chunk = stackalloc byte[8];
         Span<byte> fmt = stackalloc byte[40];
@@ -178,7 +181,7 @@ internal static class AudioDecoder
         WavEncoding encoding = WavEncoding.Pcm;
         while (true)
         {
-            if (ReadFully(stream, chunk) < 8)
+            if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < 8)
             {
                 error = haveFormat
                     ? $"Could not load audio '{path}': the WAV file has no sample data ('data' chunk)."
@@ -195,7 +198,7 @@ internal static class AudioDecoder
                     return null;
                 }
                 var f = fmt[..(int)Math.Min(size, 40u)];
-                if (ReadFully(stream, f) < f.Length)
+                if (stream.ReadAtLeast(f, f.Length, throwOnEndOfStream: false) < f.Length)
                 {
                     error = $"Could not load audio '{path}': the WAV file ends inside its format chunk.";
                     return null;
@@ -262,7 +265,7 @@ internal static class AudioDecoder
         while (left > 0)
         {
             int want = (int)Math.Min(left, framesPerChunk);
-            int got = ReadFully(stream, raw.AsSpan(0, want * blockAlign)) / blockAlign;
+            int got = stream.ReadAtLeast(raw.AsSpan(0, want * blockAlign), want * blockAlign, throwOnEndOfStream: false) / blockAlign;
             if (got == 0) break;
             int n = 0;
             for (int fr = 0; fr < got; fr++)
@@ -320,17 +323,6 @@ internal static class AudioDecoder
         return true;
     }
 
-    private static int ReadFully(Stream s, Span<byte> into)
-    {
-        int total = 0;
-        while (total < into.Length)
-        {
-            int n = s.Read(into[total..]);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
-    }
 }
 
 /// <summary>

@@ -10,7 +10,7 @@ namespace Tunelark.Platform.Audio;
 /// normally finds them ready. The file was decoded once in full when the clip was loaded, which checked it and
 /// counted its frames; a chunk that still fails to decode plays as silence.
 /// </summary>
-internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
+internal sealed class StreamedPcm : IPcmStream, IThreadPoolWorkItem
 {
     /// <summary>Chunk buffers kept: the chunk being played, the ones decoded ahead and a few behind.</summary>
     public const int Slots = 8;
@@ -22,8 +22,8 @@ internal sealed class StreamedPcm : IThreadPoolWorkItem, IDisposable
     private readonly long[] _patchOffsets;
     private readonly byte[] _patchValues;
     private readonly int _sourceChannels;
-    public readonly int channels;
-    public readonly int frames;
+    public int channels { get; }
+    public int frames { get; }
     public readonly int chunkFrames;
 
     // Chunk table: which chunk each buffer holds (-1: none) and when it was last used. Guarded by _table.

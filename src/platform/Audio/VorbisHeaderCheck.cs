@@ -44,10 +44,10 @@ internal static class VorbisHeaderCheck
             while (pos + 27 <= length)
             {
                 stream.Position = pos;
-                if (ReadFully(stream, header) < 27) break;
+                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < 27) break;
                 if (header[0] != 'O' || header[1] != 'g' || header[2] != 'g' || header[3] != 'S') break;
                 int segments = header[26];
-                if (ReadFully(stream, lacing.AsSpan(0, segments)) < segments) break;
+                if (stream.ReadAtLeast(lacing.AsSpan(0, segments), segments, throwOnEndOfStream: false) < segments) break;
                 long body = 0;
                 for (int i = 0; i < segments; i++) body += lacing[i];
                 long end = pos + 27 + segments + body;
@@ -77,18 +77,18 @@ internal static class VorbisHeaderCheck
         long limit = Math.Min(stream.Length, 16L * 1024 * 1024);
         while (packets.Count < count)
         {
-            if (stream.Position + 27 > limit || ReadFully(stream, header) < 27) { error = "the Vorbis headers are cut short"; return null; }
+            if (stream.Position + 27 > limit || stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < 27) { error = "the Vorbis headers are cut short"; return null; }
             if (header[0] != 'O' || header[1] != 'g' || header[2] != 'g' || header[3] != 'S') { error = "the Ogg pages are damaged"; return null; }
             int pageSerial = BitConverter.ToInt32(header, 14);
             int segments = header[26];
-            if (ReadFully(stream, lacing.AsSpan(0, segments)) < segments) { error = "the Vorbis headers are cut short"; return null; }
+            if (stream.ReadAtLeast(lacing.AsSpan(0, segments), segments, throwOnEndOfStream: false) < segments) { error = "the Vorbis headers are cut short"; return null; }
             bool mine = first || pageSerial == serial;
             if (first) { serial = pageSerial; first = false; }
             for (int s = 0; s < segments; s++)
             {
                 int length = lacing[s];
                 var body = new byte[length];
-                if (ReadFully(stream, body) < length) { error = "the Vorbis headers are cut short"; return null; }
+                if (stream.ReadAtLeast(body, body.Length, throwOnEndOfStream: false) < length) { error = "the Vorbis headers are cut short"; return null; }
                 if (!mine) continue;
                 current.Write(body);
                 if (length < 255)
@@ -200,17 +200,6 @@ internal static class VorbisHeaderCheck
     private static bool IsHeader(byte[] p, byte type) =>
         p[0] == type && p[1] == 'v' && p[2] == 'o' && p[3] == 'r' && p[4] == 'b' && p[5] == 'i' && p[6] == 's';
 
-    private static int ReadFully(Stream s, Span<byte> into)
-    {
-        int total = 0;
-        while (total < into.Length)
-        {
-            int n = s.Read(into[total..]);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
-    }
 
     /// <summary>Reads bits least significant first, as Vorbis packs them; past the end it reads zeros and says so.</summary>
     private sealed class BitReader(byte[] data, int startByte)

@@ -25,7 +25,133 @@ public static class Json
         MissingMemberHandling = MissingMemberHandling.Ignore,
         NullValueHandling = NullValueHandling.Include,
         ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = MaxDepth,
     };
+
+    /// <summary>Deepest nesting of objects and arrays a record may have.</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly System.Text.Json.JsonReaderOptions GateOptions = new()
+    {
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = MaxDepth,
+    };
+
+    /// <summary>
+    /// Why <paramref name="utf8"/> is not one JSON text that a record may be read from, or null when it is. Every
+    /// record of the game passes this gate before it is read, so all readers take the same texts: standard JSON
+    /// (comments and trailing commas allowed), UTF-8 (a leading byte-order mark is skipped) with every text value
+    /// valid (no lone surrogates), nesting at most <see cref="MaxDepth"/> deep, one value and nothing after it.
+    /// "$type", "$ref", "$id" and "$values" are plain keys that no record reads, but one holding anything other
+    /// than text marks a damaged record and is refused.
+    /// </summary>
+    public static string? TextProblem(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(utf8, GateOptions);
+            if (!reader.Read()) return "the file is empty";
+            bool metadataKey = false;
+            do
+            {
+                if (metadataKey && reader.TokenType != System.Text.Json.JsonTokenType.String)
+                    return "a \"$type\", \"$ref\", \"$id\" or \"$values\" key holds something other than text";
+                metadataKey = reader.TokenType == System.Text.Json.JsonTokenType.PropertyName
+                    && (reader.ValueTextEquals("$type") || reader.ValueTextEquals("$ref") || reader.ValueTextEquals("$id") || reader.ValueTextEquals("$values"));
+                if (reader.TokenType is System.Text.Json.JsonTokenType.String or System.Text.Json.JsonTokenType.PropertyName)
+                    reader.GetString();
+            }
+            while (reader.Read());
+            return null;
+        }
+        catch (System.Text.Json.JsonException e) { return e.Message; }
+        catch (InvalidOperationException e) { return "a text value is not valid: " + e.Message; }
+    }
+
+    /// <summary>
+    /// The text of a record's bytes after the gate (<see cref="TextProblem"/>), or null with the reason. Empty or
+    /// blank bytes give "the file is empty".
+    /// </summary>
+    public static string? GatedText(ReadOnlySpan<byte> utf8, out string? error)
+    {
+        error = TextProblem(utf8);
+        if (error != null) return null;
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        try { return StrictUtf8.GetString(utf8); }
+        catch (System.Text.DecoderFallbackException) { error = "the file is not UTF-8 text"; return null; }
+    }
+
+    /// <summary>A string's UTF-8 bytes for the gate; a string with a lone surrogate gives bytes the gate refuses.</summary>
+    public static byte[] Utf8Bytes(string text)
+    {
+        try { return StrictUtf8.GetBytes(text); }
+        catch (System.Text.EncoderFallbackException) { return [0xFF]; }
+    }
+
+    /// <summary>
+    /// Reads a record from its file's bytes through the gate, or returns false with the reason: the one way a
+    /// stored JSON record is read. The literal null is no record.
+    /// </summary>
+    public static bool TryRead<T>(ReadOnlySpan<byte> utf8, JsonSerializerSettings settings, out T? value, out string? error)
+    {
+        value = default;
+        string? text = GatedText(utf8, out error);
+        if (text == null) return false;
+        try
+        {
+            value = JsonConvert.DeserializeObject<T>(text, settings);
+            if (value == null) { error = "the file holds no record"; return false; }
+            return true;
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            error = e.Message;
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a record file through the gate (<see cref="TryRead{T}(ReadOnlySpan{byte}, JsonSerializerSettings, out T, out string)"/>).</summary>
+    public static bool TryReadFile<T>(string path, JsonSerializerSettings settings, out T? value, out string? error)
+    {
+        value = default;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+        return TryRead(bytes, settings, out value, out error);
+    }
+
+    /// <summary>A JSON object from text through the gate, for records read member by member; false with the reason otherwise.</summary>
+    public static bool TryParseObject(string? text, out Newtonsoft.Json.Linq.JObject? root, out string? error)
+    {
+        root = null;
+        if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return false; }
+        error = TextProblem(Utf8Bytes(text));
+        if (error != null) return false;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double, MaxDepth = MaxDepth };
+            var token = Newtonsoft.Json.Linq.JToken.ReadFrom(reader);
+            if (token is not Newtonsoft.Json.Linq.JObject o) { error = "the file holds no record"; return false; }
+            root = o;
+            return true;
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            error = e.Message;
+            return false;
+        }
+    }
 
     public static string Serialize(object? value, bool indented = false) =>
         JsonConvert.SerializeObject(value, indented ? Indented : Compact);
@@ -37,19 +163,8 @@ public static class Json
     public static bool TryDeserialize<T>(string? text, out T? value, out string? error)
     {
         value = default;
-        error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "empty text"; return false; }
-        try
-        {
-            value = JsonConvert.DeserializeObject<T>(text, Compact);
-            if (value == null) { error = "no value"; return false; }
-            return true;
-        }
-        catch (Exception e) when (IsReadFailure(e))
-        {
-            error = e.Message;
-            return false;
-        }
+        return TryRead(Utf8Bytes(text), Compact, out value, out error);
     }
 
     /// <summary>Reads a record from parsed JSON, or returns false with the error text (as <see cref="TryDeserialize{T}"/>).</summary>
@@ -74,7 +189,7 @@ public static class Json
     /// What reading a damaged record can throw: the library's own errors, conversions, and faults it makes on
     /// damaged metadata (a "$type" holding a number or an object).
     /// </summary>
-    private static bool IsReadFailure(Exception e) =>
+    public static bool IsReadFailure(Exception e) =>
         e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException
             or NullReferenceException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException;
 

@@ -13,10 +13,15 @@ public static class SafeFiles
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
     };
 
+    // Refused in file names by at least one common file system (besides the separators and control characters).
+    private const string ForbiddenCharacters = "<>:\"|?*";
+
     /// <summary>
-    /// Why <paramref name="name"/> cannot be one path component, or null when it can: it must not be empty,
-    /// ".", "..", hold a separator, a colon or a control character, end in a dot or a space, or be a
-    /// reserved device name (with or without an extension).
+    /// The one rule for outside text (archives, records, typed names, folder listings) that becomes a file or folder
+    /// name. Why <paramref name="name"/> cannot be one path component on every system, or null when it can: it must
+    /// not be empty, ".", "..", longer than 255 characters, hold a path separator, a drive colon, a control
+    /// character or one of &lt; &gt; : " | ? *, start with a dot or a space, end in a dot or a space, or be a
+    /// reserved device name (CON, PRN, AUX, NUL, COM1–9, LPT1–9, any case, with or without an extension).
     /// </summary>
     public static string? PlainNameProblem(string? name)
     {
@@ -25,12 +30,15 @@ public static class SafeFiles
         if (name.Length > 255) return "the name is longer than 255 characters";
         foreach (char c in name)
         {
-            if (c == '/' || c == '\\') return $"\"{name}\" holds a path separator";
-            if (c == ':') return $"\"{name}\" holds a colon";
+            if (c == '/' || c == '\\') return $"\"{Printable(name)}\" holds a path separator";
+            if (c == ':') return $"\"{Printable(name)}\" holds a colon";
             if (char.IsControl(c)) return $"\"{Printable(name)}\" holds a control character";
+            if (ForbiddenCharacters.Contains(c)) return $"\"{name}\" holds the character {c}, which file names cannot hold";
         }
-        if (name[^1] == '.' || name[^1] == ' ') return $"\"{name}\" ends in a dot or a space";
         if (name.Trim().Length == 0) return "the name is blank";
+        if (name[0] == '.') return $"\"{name}\" starts with a dot";
+        if (name[0] == ' ') return $"\"{name}\" starts with a space";
+        if (name[^1] == '.' || name[^1] == ' ') return $"\"{name}\" ends in a dot or a space";
         int dot = name.IndexOf('.');
         string stem = (dot < 0 ? name : name[..dot]).TrimEnd();
         foreach (var reserved in ReservedDeviceNames)

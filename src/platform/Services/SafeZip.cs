@@ -24,7 +24,7 @@ public sealed class ZipExtractResult
 /// Unpacks a zip archive only after every entry has passed the checks: each path part a plain name (no "..",
 /// no rooted or drive paths, no backslashes), only plain files and folders (no links, devices or pipes), no
 /// duplicate or clashing names, and within the entry-count cap. Files are written by this code with the
-/// default permissions, and the bytes actually written are counted against the size cap, so an archive
+/// default permissions, system litter (<see cref="IsSystemLitter"/>) is left out, and the bytes actually written are counted against the size cap, so an archive
 /// that lies about its sizes is stopped too. A refused archive leaves nothing behind.
 /// </summary>
 public static class SafeZip
@@ -118,6 +118,27 @@ public static class SafeZip
         return null;
     }
 
+    /// <summary>
+    /// True for the files desktop systems add to archives and folders on their own: anything under "__MACOSX/",
+    /// hidden names (a part starting with a dot, such as ".DS_Store" or "._cover.png"), "Thumbs.db" and
+    /// "desktop.ini". They are left out rather than unpacked; a name with "." or ".." parts is never litter.
+    /// </summary>
+    public static bool IsSystemLitter(string fullName)
+    {
+        if (fullName.Length == 0 || fullName.Contains('\\') || fullName[0] == '/') return false;
+        string trimmed = fullName.EndsWith('/') ? fullName[..^1] : fullName;
+        var parts = trimmed.Split('/');
+        bool litter = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string part = parts[i];
+            if (part.Length == 0 || part == "." || part == "..") return false;
+            if (part[0] == '.' || (i == 0 && part == "__MACOSX")) litter = true;
+            if (i == parts.Length - 1 && (part.Equals("Thumbs.db", StringComparison.OrdinalIgnoreCase) || part.Equals("desktop.ini", StringComparison.OrdinalIgnoreCase))) litter = true;
+        }
+        return litter;
+    }
+
     private static string? Check(ZipArchive archive, ZipLimits limits, out List<(ZipArchiveEntry, string[], bool)> plan)
     {
         plan = new List<(ZipArchiveEntry, string[], bool)>();
@@ -129,6 +150,7 @@ public static class SafeZip
         foreach (var entry in entries)
         {
             string name = entry.FullName;
+            if (IsSystemLitter(name)) continue;
             string? problem = EntryNameProblem(name);
             if (problem != null) return "Refused: " + problem + ".";
             int unixType = (entry.ExternalAttributes >> 16) & UnixTypeMask;

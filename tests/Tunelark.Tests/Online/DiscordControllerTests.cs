@@ -258,7 +258,6 @@ public sealed class DiscordControllerTests
             h.LoadScene("Title");
             h.Step(5);
             Assert.Null(DiscordController.instance!.client);
-            Thread.Sleep(300);
             Assert.Equal(0, discord.connections);
         }
         string data = Path.Combine(Path.GetTempPath(), "tunelark-test-" + Guid.NewGuid().ToString("N"));

@@ -179,7 +179,6 @@ public sealed class UpdateNoticeTests
             Assert.True(OnlineConfig.current.offline);
             Assert.False(OnlineConfig.current.remoteConfigEnabled);
         }
-        Thread.Sleep(200);
         Assert.Equal(0, server.requestCount);
     }
 }

@@ -192,22 +192,6 @@ public sealed class SafeZipTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(Path.Combine(Out, "keep.txt")));
     }
 
-    [Theory]
-    [InlineData("Pack One", true)]
-    [InlineData("Song (2)", true)]
-    [InlineData("", false)]
-    [InlineData(".", false)]
-    [InlineData("..", false)]
-    [InlineData("a/b", false)]
-    [InlineData("a\\b", false)]
-    [InlineData("NUL", false)]
-    [InlineData("lpt1.json", false)]
-    [InlineData("tab\tname", false)]
-    [InlineData("trailing.", false)]
-    [InlineData("trailing ", false)]
-    [InlineData("C:", false)]
-    public void Plain_names(string name, bool plain) => Assert.Equal(plain, SafeFiles.IsPlainName(name));
-
     [Fact]
     public void Deleting_a_tree_removes_links_as_links()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
 
@@ -20,8 +19,9 @@ public sealed class CharacterMeta
     public enum Status { Missing, Error, Readable }
 
     /// <summary>
-    /// Reads a record file. <see cref="Status.Error"/> for an empty file, the JSON value null, malformed JSON, or a
-    /// document without a "Character" object (the stored text is checked, not the record's defaults).
+    /// Reads a record file with the character folder's reader (<see cref="CharacterFolder.ParseRecord"/>):
+    /// <see cref="Status.Error"/> for an empty file, the JSON value null, malformed JSON, a document without a
+    /// "Character" object (the stored text is checked, not the record's defaults) or numbers out of range.
     /// </summary>
     public static Status Read(string path, out CharacterMeta? meta, out string? error)
     {
@@ -41,34 +41,10 @@ public sealed class CharacterMeta
     public static Status Parse(string text, out CharacterMeta? meta, out string? error)
     {
         meta = null;
-        error = null;
-        if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return Status.Error; }
-        try
-        {
-            var token = JToken.Parse(text);
-            if (token is not JObject root) { error = "the file holds no record"; return Status.Error; }
-            if (root["Character"] is not JObject)
-            {
-                error = "the record has no \"Character\"";
-                return Status.Error;
-            }
-            var serializer = JsonSerializer.Create(Json.Compact);
-            meta = root.ToObject<CharacterMeta>(serializer);
-            if (meta == null) { error = "the file holds no record"; return Status.Error; }
-            meta.Character ??= new Character();
-            var offsets = new Dictionary<string, List<Vector2>>(StringComparer.Ordinal);
-            if (meta.Offsets != null)
-                foreach (var (k, v) in meta.Offsets) offsets[k] = v ?? new List<Vector2>();
-            meta.Offsets = offsets;
-            if (!float.IsFinite(meta.Character.scale)) meta.Character.scale = 1;
-            return Status.Readable;
-        }
-        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
-        {
-            meta = null;
-            error = e.Message;
-            return Status.Error;
-        }
+        var status = CharacterFolder.ParseRecord(text, asProtagonist: false, out var record, out var offsets, out error);
+        if (status != CharacterRecordStatus.Readable) return Status.Error;
+        meta = new CharacterMeta { Character = record!, Offsets = offsets };
+        return Status.Readable;
     }
 
     /// <summary>The record in its file form: indented two spaces, members in declaration order.</summary>

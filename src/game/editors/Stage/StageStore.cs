@@ -34,6 +34,9 @@ public static class StageStore
     /// <summary>Called after each file a save writes (tests use it to make a save fail part-way).</summary>
     internal static Action<string>? afterFileWritten;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => afterFileWritten = null;
+
     public static string StageFolder(string dataFolder, string name) => Path.Combine(dataFolder, ScenesFolder, name);
 
     /// <summary>
@@ -64,7 +67,7 @@ public static class StageStore
     public static string? Save(string dataFolder, SceneData data, IReadOnlyList<StagePicture> pictures)
     {
         string name = data.sceneName;
-        if (!EditorNames.IsPlainName(name)) return "The stage name must be a plain folder name (no slashes, not empty, not starting with a dot).";
+        if (!SafeFiles.IsPlainName(name)) return "The stage name must be a plain folder name (no slashes, not empty, not starting with a dot).";
         string scenes = Path.Combine(dataFolder, ScenesFolder);
         string final = Path.Combine(scenes, name);
         string temp = Path.Combine(scenes, ".saving-" + Guid.NewGuid().ToString("N"));
@@ -131,7 +134,7 @@ public static class StageStore
     {
         pictures.Clear();
         skipped.Clear();
-        if (!EditorNames.IsPlainName(name))
+        if (!SafeFiles.IsPlainName(name))
         {
             error = "The stage name must be a plain folder name.";
             return null;

@@ -2,22 +2,21 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tunelark.Animation;
-using Tunelark.Content;
 using Tunelark.Platform;
 using Tunelark.Platform.Animation;
 
 namespace Tunelark.Gameplay;
 
 /// <summary>
-/// Loads the built-in characters from assets/characters/NAME/: one sub-folder per clip with its PNG frames (taken
-/// in ordinal file-name order), "char-meta.json" (the record and per-frame offsets), "clips.json" (rate and
+/// Loads the built-in characters from assets/characters/NAME/ with <see cref="CharacterFolder"/>: one sub-folder per
+/// clip with its PNG frames (in natural file-name order), "char-meta.json" (the record and per-frame offsets), "clips.json" (rate and
 /// looping or play-once per clip), "portrait.png" and "portrait-dead.png". Frames are pivoted at the bottom centre
 /// so figures stand on the floor. Loaded characters are cached for the run; a folder that cannot be read is
 /// logged once and yields no record.
 /// </summary>
 public static class CharacterLibrary
 {
-    public const string MetaFile = "char-meta.json";
+    public const string MetaFile = CharacterFolder.MetaFile;
     public const string ClipsFile = "clips.json";
     /// <summary>The highest frame rate a clip may ask for; more is a damaged file, not an animation.</summary>
     public const int MaxFps = 1000;
@@ -26,10 +25,17 @@ public static class CharacterLibrary
     public const string DeadStart = "Dead Start";
     public const string DeadLoop = "Dead Loop";
     public const string DeadConfirm = "Dead Confirm";
-    public const float DefaultPixelsPerUnit = 100f;
 
     private static readonly Dictionary<string, Character?> _cache = new(StringComparer.Ordinal);
     private static AnimatorController? _deathStates;
+
+    /// <summary>A new run reads the built-in characters again (a test may boot on other assets).</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        _cache.Clear();
+        _deathStates = null;
+    }
 
     /// <summary>The built-in characters folder.</summary>
     public static string CharactersFolder => Path.Combine(Application.assetsPath, "characters");
@@ -83,7 +89,7 @@ public static class CharacterLibrary
     private static Character? Read(string charactersFolder, string name, bool asProtagonist, out string? error)
     {
         error = null;
-        if (!BuiltInSongs.IsPlainName(name))
+        if (!SafeFiles.IsPlainName(name))
         {
             error = "the name is not a plain folder name.";
             return null;
@@ -107,37 +113,19 @@ public static class CharacterLibrary
             return null;
         }
 
-        if (JToken.Parse(File.ReadAllText(metaPath)) is not JObject meta || meta["Character"] is not JObject recordJson)
+        var status = CharacterFolder.ReadRecord(metaPath, asProtagonist, out var record, out var offsets, out string? recordError);
+        if (status != CharacterRecordStatus.Readable || record == null)
         {
-            error = $"'{MetaFile}' has no \"Character\" object.";
+            error = $"'{MetaFile}' cannot be read: {recordError}.";
             return null;
         }
-        Character? record;
-        string? recordError;
-        if (asProtagonist)
-        {
-            Json.TryToObject<Protagonist>(recordJson, out var protagonistRecord, out recordError);
-            record = protagonistRecord;
-        }
-        else Json.TryToObject(recordJson, out record, out recordError);
-        if (record == null)
-        {
-            error = $"its \"Character\" record cannot be read ({recordError}).";
-            return null;
-        }
-        if (NonFiniteField(record) is { } badField)
-        {
-            error = $"'{MetaFile}' holds a number out of range in \"{badField}\".";
-            return null;
-        }
-        var offsets = meta["Offsets"] as JObject;
 
-        if (JToken.Parse(File.ReadAllText(clipsPath)) is not JObject clipsDoc || clipsDoc["clips"] is not JArray clipList)
+        if (!Json.TryParseObject(File.ReadAllText(clipsPath), out var clipsDoc, out _) || clipsDoc!["clips"] is not JArray clipList)
         {
             error = $"'{ClipsFile}' has no \"clips\" list.";
             return null;
         }
-        float ppu = clipsDoc["pixelsPerUnit"] is JValue { Type: JTokenType.Float or JTokenType.Integer } p && (float)p > 0 && float.IsFinite((float)p) ? (float)p : DefaultPixelsPerUnit;
+        float ppu = clipsDoc["pixelsPerUnit"] is JValue { Type: JTokenType.Float or JTokenType.Integer } p && (float)p > 0 && float.IsFinite((float)p) ? (float)p : CharacterFolder.PixelsPerUnit;
 
         var deathClips = new List<FrameClip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -150,7 +138,7 @@ public static class CharacterLibrary
                 return null;
             }
             string clipName = (string?)clipJson["animationName"] ?? "";
-            if (!BuiltInSongs.IsPlainName(clipName))
+            if (!SafeFiles.IsPlainName(clipName))
             {
                 error = $"the clip name '{clipName}' is not a plain folder name.";
                 return null;
@@ -160,7 +148,7 @@ public static class CharacterLibrary
                 error = $"the clip '{clipName}' is listed twice.";
                 return null;
             }
-            var clip = ReadClip(folder, clipName, clipJson, offsets?[clipName] as JArray, ppu, frameFiles, out error);
+            var clip = ReadClip(folder, clipName, clipJson, offsets.GetValueOrDefault(clipName), ppu, frameFiles, out error);
             if (clip == null) return null;
             if (asProtagonist && clipName is DeadStart or DeadLoop or DeadConfirm)
                 deathClips.Add(ToFrameClip(clip));
@@ -181,7 +169,7 @@ public static class CharacterLibrary
         return record;
     }
 
-    private static SpriteAnimation? ReadClip(string folder, string clipName, JObject clipJson, JArray? offsets, float ppu, TextureFiles frameFiles, out string? error)
+    private static SpriteAnimation? ReadClip(string folder, string clipName, JObject clipJson, List<Vector2>? offsets, float ppu, TextureFiles frameFiles, out string? error)
     {
         error = null;
         string clipFolder = Path.Combine(folder, clipName);
@@ -190,14 +178,8 @@ public static class CharacterLibrary
             error = $"the clip folder '{clipName}' is missing.";
             return null;
         }
-        var files = Directory.GetFiles(clipFolder, "*.png", SearchOption.TopDirectoryOnly);
-        Array.Sort(files, StringComparer.Ordinal);
-        if (files.Length == 0)
-        {
-            error = $"the clip folder '{clipName}' holds no PNG frames.";
-            return null;
-        }
-        int fps = (int?)clipJson["fps"] ?? 24;
+        int fps = clipJson["fps"] is JValue { Type: JTokenType.Integer or JTokenType.Float } fpsValue && double.IsFinite((double)fpsValue)
+            ? (int)Math.Clamp(Math.Round((double)fpsValue), int.MinValue, int.MaxValue) : CharacterFolder.ClipFps;
         if (fps > MaxFps)
         {
             error = $"the clip '{clipName}' has the rate {fps}; at most {MaxFps} frames per second are allowed.";
@@ -205,8 +187,8 @@ public static class CharacterLibrary
         }
         if (fps <= 0)
         {
-            Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' has the rate {fps}; 24 frames per second are used.");
-            fps = 24;
+            Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' has the rate {fps}; {CharacterFolder.ClipFps} frames per second are used.");
+            fps = CharacterFolder.ClipFps;
         }
         var type = SpriteAnimationType.Looping;
         var typeToken = clipJson["spriteAnimationType"];
@@ -219,43 +201,12 @@ public static class CharacterLibrary
                 return null;
             }
         }
-        int? expected = (int?)clipJson["frameCount"];
-        if (expected != null && expected != files.Length)
-            Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' lists {expected} frames but its folder holds {files.Length}; the folder's frames are used.");
-
-        var clip = new SpriteAnimation { animationName = clipName, fps = fps, spriteAnimationType = type };
-        for (int i = 0; i < files.Length; i++)
-        {
-            var tex = frameFiles.Load(files[i], out string? texError);
-            if (tex == null)
-            {
-                error = $"the frame '{clipName}/{Path.GetFileName(files[i])}' cannot be read ({texError}).";
-                return null;
-            }
-            var sprite = new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0f), ppu) { name = clipName + " " + i };
-            Vector2 offset = Vector2.Zero;
-            if (offsets != null && i < offsets.Count && offsets[i] is JObject o)
-                offset = new Vector2((float?)o["x"] ?? 0f, (float?)o["y"] ?? 0f);
-            if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y))
-            {
-                error = $"the offset of frame {i} of the clip '{clipName}' is out of range.";
-                return null;
-            }
-            clip.frames.Add(new SpriteAnimationFrame(sprite, offset));
-        }
+        var clip = CharacterFolder.ReadClip(clipFolder, clipName, offsets, fps, type, ppu, frameFiles, blankWhenUnreadable: false, null, null, out error);
+        if (clip == null) return null;
+        int? expected = clipJson["frameCount"] is JValue { Type: JTokenType.Integer } count && count.Value is long n && n is >= 0 and <= int.MaxValue ? (int)n : null;
+        if (expected != null && expected != clip.frames.Count)
+            Log.Warning($"Clip '{clipName}' of '{Path.GetFileName(folder)}' lists {expected} frames but its folder holds {clip.frames.Count}; the folder's frames are used.");
         return clip;
-    }
-
-    /// <summary>The first number field of a record that is infinite or not a number, or null when all are finite.</summary>
-    private static string? NonFiniteField(Character c)
-    {
-        if (!float.IsFinite(c.floatToOffset)) return nameof(c.floatToOffset);
-        if (!float.IsFinite(c.floatSpeed)) return nameof(c.floatSpeed);
-        if (!float.IsFinite(c.scale)) return nameof(c.scale);
-        if (!float.IsFinite(c.cameraOffset.X + c.cameraOffset.Y + c.cameraOffset.Z)) return nameof(c.cameraOffset);
-        if (!float.IsFinite(c.portraitSize.X + c.portraitSize.Y)) return nameof(c.portraitSize);
-        if (!float.IsFinite(c.healthColor.r + c.healthColor.g + c.healthColor.b + c.healthColor.a)) return nameof(c.healthColor);
-        return null;
     }
 
     private static Sprite? LoadPortrait(string folder, string file, float ppu)
@@ -268,13 +219,13 @@ public static class CharacterLibrary
             Log.Warning($"Portrait '{path}' cannot be read: {error}");
             return null;
         }
-        return new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), ppu) { name = Path.GetFileNameWithoutExtension(file) };
+        return CharacterFolder.PortraitSprite(tex, ppu, Path.GetFileNameWithoutExtension(file));
     }
 
     /// <summary>The same frames as an engine clip, for the death figure's animator.</summary>
     public static FrameClip ToFrameClip(SpriteAnimation clip)
     {
-        var frameClip = new FrameClip(clip.animationName, clip.fps > 0 ? clip.fps : 24, clip.spriteAnimationType == SpriteAnimationType.Looping);
+        var frameClip = new FrameClip(clip.animationName, clip.fps > 0 ? clip.fps : CharacterFolder.ClipFps, clip.spriteAnimationType == SpriteAnimationType.Looping);
         foreach (var f in clip.frames) frameClip.AddFrame(f?.sprite, f?.offset ?? Vector2.Zero);
         return frameClip;
     }

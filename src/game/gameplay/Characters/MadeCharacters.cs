@@ -1,16 +1,15 @@
 using System.Numerics;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Tunelark.Animation;
-using Tunelark.Content;
 using Tunelark.Platform;
 using Tunelark.Platform.Animation;
 
 namespace Tunelark.Gameplay;
 
 /// <summary>
-/// Characters the player made in the character editor, under data folder + "/Characters/NAME": one folder of PNG
-/// frames per clip (24 frames per second, played once), offsets and record from "char-meta.json". Such a character
+/// Characters the player made in the character editor, under data folder + "/Characters/NAME", read by
+/// <see cref="CharacterFolder"/>: one folder of PNG frames per clip (24 frames per second, played once), offsets
+/// and record from "char-meta.json". Such a character
 /// plays on either side: its clips get the names each side asks for ("BF " + pose for the protagonist), and a pose it
 /// lacks falls back to the nearest one it has (a miss to the sing pose, a sing pose or idle loop to the idle, the
 /// idle to its first clip; the death clips to its miss, idle and idle poses).
@@ -18,16 +17,20 @@ namespace Tunelark.Gameplay;
 public static class MadeCharacters
 {
     public const string FolderName = "Characters";
-    public const float PixelsPerUnit = 100f;
-    public const int ClipFps = 24;
     /// <summary>Health icon size (canvas units) when the record gives none.</summary>
     public static readonly Vector2 DefaultPortraitSize = new(150, 150);
 
     private static readonly Dictionary<string, (string signature, Character? record)> _cache = new(StringComparer.Ordinal);
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        _cache.Clear();
+    }
+
     public static string Folder => Path.Combine(Application.persistentDataPath, FolderName);
 
-    /// <summary>The player's character folders, in ordinal order.</summary>
+    /// <summary>The player's character folders, in natural order.</summary>
     public static List<string> List()
     {
         var names = new List<string>();
@@ -37,18 +40,18 @@ public static class MadeCharacters
             foreach (var d in Directory.GetDirectories(Folder))
             {
                 string n = Path.GetFileName(d);
-                if (BuiltInSongs.IsPlainName(n)) names.Add(n);
+                if (SafeFiles.IsPlainName(n)) names.Add(n);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The characters folder cannot be listed: " + e.Message); }
-        names.Sort(StringComparer.Ordinal);
+        names.Sort(CharacterFolder.NaturalOrder);
         return names;
     }
 
     public static bool IsBuiltIn(string name) =>
-        BuiltInSongs.IsPlainName(name) && File.Exists(Path.Combine(CharacterLibrary.CharactersFolder, name, CharacterLibrary.ClipsFile));
+        SafeFiles.IsPlainName(name) && File.Exists(Path.Combine(CharacterLibrary.CharactersFolder, name, CharacterLibrary.ClipsFile));
 
-    public static bool IsPlayerMade(string name) => BuiltInSongs.IsPlainName(name) && Directory.Exists(Path.Combine(Folder, name));
+    public static bool IsPlayerMade(string name) => SafeFiles.IsPlainName(name) && Directory.Exists(Path.Combine(Folder, name));
 
     /// <summary>A built-in character, or else the player's character of that name; null (logged) when neither loads.</summary>
     public static Character? Find(string name, bool asProtagonist)
@@ -64,7 +67,7 @@ public static class MadeCharacters
     public static Character? Load(string name, bool asProtagonist, out string? error)
     {
         error = null;
-        if (!BuiltInSongs.IsPlainName(name)) { error = "the name is not a plain folder name."; return null; }
+        if (!SafeFiles.IsPlainName(name)) { error = "the name is not a plain folder name."; return null; }
         string folder = Path.Combine(Folder, name);
         if (!Directory.Exists(folder)) { error = $"there is no folder '{folder}'."; return null; }
         string key = name + (asProtagonist ? "|P" : "|C");
@@ -99,31 +102,25 @@ public static class MadeCharacters
     private static Character? Read(string folder, bool asProtagonist, out string? error)
     {
         error = null;
-        var serializer = JsonSerializer.Create(Json.Compact);
-        Character record = asProtagonist ? new Protagonist() : new Character();
-        JObject? offsets = null;
-        string metaPath = Path.Combine(folder, CharacterLibrary.MetaFile);
-        if (File.Exists(metaPath))
+        string metaPath = Path.Combine(folder, CharacterFolder.MetaFile);
+        var status = CharacterFolder.ReadRecord(metaPath, asProtagonist, out var read, out var offsets, out error);
+        if (status == CharacterRecordStatus.Error || (status == CharacterRecordStatus.Readable && read == null))
         {
-            if (JToken.Parse(File.ReadAllText(metaPath)) is not JObject meta || meta["Character"] is not JObject recordJson)
-            {
-                error = $"'{CharacterLibrary.MetaFile}' holds no \"Character\" record.";
-                return null;
-            }
-            record = asProtagonist ? recordJson.ToObject<Protagonist>(serializer)! : recordJson.ToObject<Character>(serializer)!;
-            offsets = meta["Offsets"] as JObject;
+            error = $"'{CharacterFolder.MetaFile}' cannot be read: {error}";
+            return null;
         }
+        Character record = read ?? (asProtagonist ? new Protagonist() : new Character());
         if (!float.IsFinite(record.scale) || MathF.Abs(record.scale) < 0.001f) record.scale = 1;
         if (record.portraitSize.X <= 0 || record.portraitSize.Y <= 0 || !float.IsFinite(record.portraitSize.X) || !float.IsFinite(record.portraitSize.Y))
             record.portraitSize = DefaultPortraitSize;
 
         var own = new List<SpriteAnimation>();
-        var dirs = Directory.GetDirectories(folder);
-        Array.Sort(dirs, StringComparer.Ordinal);
-        foreach (var dir in dirs)
+        foreach (var dir in CharacterFolder.ClipFolders(folder))
         {
             string clipName = Path.GetFileName(dir);
-            var clip = ReadClip(dir, clipName, offsets?[clipName] as JArray);
+            var clip = CharacterFolder.ReadClip(dir, clipName, offsets.GetValueOrDefault(clipName), CharacterFolder.ClipFps, SpriteAnimationType.PlayOnce,
+                CharacterFolder.PixelsPerUnit, null, blankWhenUnreadable: true, null,
+                static (frame, why) => Log.Warning($"The frame '{frame}' cannot be read ({why}); it shows blank."), out _);
             if (clip != null) own.Add(clip);
         }
         if (own.Count == 0)
@@ -177,36 +174,9 @@ public static class MadeCharacters
 
     private static FrameClip Death(string name, SpriteAnimation source, bool loop)
     {
-        var clip = new FrameClip(name, source.fps > 0 ? source.fps : ClipFps, loop);
+        var clip = new FrameClip(name, source.fps > 0 ? source.fps : CharacterFolder.ClipFps, loop);
         foreach (var f in source.frames) clip.AddFrame(f?.sprite, f?.offset ?? Vector2.Zero);
         return clip;
-    }
-
-    private static SpriteAnimation? ReadClip(string dir, string clipName, JArray? offsets)
-    {
-        var files = Directory.GetFiles(dir, "*.png", SearchOption.TopDirectoryOnly);
-        Array.Sort(files, StringComparer.Ordinal);
-        if (files.Length == 0) return null;
-        var clip = new SpriteAnimation { animationName = clipName, fps = ClipFps, spriteAnimationType = SpriteAnimationType.PlayOnce };
-        for (int i = 0; i < files.Length; i++)
-        {
-            var tex = Texture2D.LoadFromFile(files[i], out string? texError);
-            if (tex == null)
-            {
-                Log.Warning($"The frame '{clipName}/{Path.GetFileName(files[i])}' cannot be read ({texError}); it shows blank.");
-                tex = new Texture2D(2, 2, name: "blank");
-            }
-            var sprite = new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0f), PixelsPerUnit) { name = clipName + " " + i };
-            clip.frames.Add(new SpriteAnimationFrame(sprite, OffsetAt(offsets, i)));
-        }
-        return clip;
-    }
-
-    private static Vector2 OffsetAt(JArray? offsets, int i)
-    {
-        if (offsets == null || i >= offsets.Count || offsets[i] is not JObject o) return Vector2.Zero;
-        static float F(JToken? t) => t is JValue { Type: JTokenType.Float or JTokenType.Integer } v && double.IsFinite((double)v) ? (float)(double)v : 0f;
-        return new Vector2(F(o["x"]), F(o["y"]));
     }
 
     private static Sprite? Portrait(string folder, string file)
@@ -215,10 +185,10 @@ public static class MadeCharacters
         if (!File.Exists(path)) return null;
         var tex = Texture2D.LoadFromFile(path, out string? error);
         if (tex == null) { Log.Warning($"Portrait '{path}' cannot be read: {error}"); return null; }
-        return new Sprite(tex, new RectF(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), PixelsPerUnit);
+        return CharacterFolder.PortraitSprite(tex);
     }
 
     /// <summary>The first idle frame as a health icon, for a character without a portrait.</summary>
     private static Sprite? IconOf(SpriteAnimation idle) =>
-        idle.frames.Count > 0 && idle.frames[0]?.sprite is { } s ? new Sprite(s.texture, s.rect, new Vector2(0.5f, 0.5f), s.pixelsPerUnit) : null;
+        idle.frames.Count > 0 && idle.frames[0]?.sprite is { } s ? new Sprite(s.texture, s.rect, CharacterFolder.PortraitPivot, s.pixelsPerUnit) : null;
 }

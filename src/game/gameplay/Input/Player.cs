@@ -38,6 +38,20 @@ public partial class Player : Component
     /// <summary>Offsets a replay was recorded with; they replace the stored ones while it plays.</summary>
     public static (float input, float visual)? replayOffsets;
 
+    /// <summary>The modes, windows and offsets a new run starts with, before the stored settings are read.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        demoMode = demoModeAtStart = twoPlayers = playAsEnemy = false;
+        maxHitRoom = -Judgement.HitWindowMs;
+        safeZoneOffset = Judgement.SafeZoneMs(Judgement.DefaultSafeFrames);
+        inputOffset = visualOffset = 0;
+        playback = null;
+        recorder = null;
+        replayOffsets = null;
+    }
+
     protected override void Start()
     {
         instance = this;

@@ -16,6 +16,9 @@ public sealed class ResultsScreen : Component
 {
     public static ResultsScreen? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     /// <summary>Seconds between two rescorings while the trial offset is being dragged.</summary>
     public float rescoreIntervalSeconds = 0.1f;
     /// <summary>Trial offsets the slider offers either way, ms.</summary>

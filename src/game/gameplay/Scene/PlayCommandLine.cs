@@ -17,13 +17,13 @@ public static class PlayCommandLine
 
     public static void Install()
     {
-        GameHost.startPlayFromCommandLine = Start;
-        GameHost.songFinished = () => finished;
-        GameHost.playSecondsProvider = () => Song.instance is { songStarted: true } s ? s.stopwatch.ElapsedSeconds : -1;
         Song.songEnded -= OnSongEnded;
         Song.songEnded += OnSongEnded;
         finished = false;
     }
+
+    /// <summary>Seconds of the song in play, or -1 while none plays (allocation counting starts one second in).</summary>
+    public static double PlaySeconds() => Song.instance is { songStarted: true } s ? s.stopwatch.ElapsedSeconds : -1;
 
     private static void OnSongEnded(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits)
     {
@@ -54,7 +54,8 @@ public static class PlayCommandLine
         if (!weekGoesOn) finished = true;
     }
 
-    internal static string? Start(CommandLine cl)
+    /// <summary>Starts --play, --week or --replay; returns an error text or null.</summary>
+    public static string? Start(CommandLine cl)
     {
         SettingsBootstrap.EnsureCreated();
         Song.modeOfPlay = cl.mode;

@@ -451,10 +451,11 @@ public static class PlaySceneBuilder
         generating.shadow = true;
         song.generatingMessage = generating.gameObject;
 
-        var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(760, 260), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
-        var errorText = UIBuild.Text("Message", errorPanel.transform, "", 28, new Vector2(700, 150), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(0, 40));
+        var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(900, 320), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
+        // The reason is the chart reader's own sentence, which can be long: a smaller size than the other panels.
+        var errorText = UIBuild.Text("Message", errorPanel.transform, "", 22, new Vector2(840, 210), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(0, 40));
         errorText.wrap = true;
-        UIBuild.Button("Back", errorPanel.transform, "Back to title", new Vector2(300, 60), () => LoadingTransition.LoadScene("Title"), new Vector2(0, -80));
+        UIBuild.Button("Back", errorPanel.transform, "Back", new Vector2(300, 60), song.ReturnToTitle, new Vector2(0, -110));
         errorPanel.gameObject.SetActive(false);
         song.chartErrorPanel = errorPanel.gameObject;
 

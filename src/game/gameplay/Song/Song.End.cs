@@ -100,6 +100,13 @@ public partial class Song
     public static ReplayRecord? lastRecording;
     public static string? lastRecordingFile;
 
+    [ResetAtBoot]
+    internal static void ResetLastRecording()
+    {
+        lastRecording = null;
+        lastRecordingFile = null;
+    }
+
     private void CancelAllTweens()
     {
         Tweens.CancelAll();
@@ -118,10 +125,13 @@ public partial class Song
             3 => playerOneStats.currentScore + playerTwoStats.currentScore,
             _ => 0,
         };
-        // A song played from the browser keeps its score under the browser's key (name, bundle, difficulty, mode).
-        string key = !weekMode && currentSongMeta is SongMetaV2 meta
-            ? MenuV2.HighScoreKey(meta.songName ?? "", meta.bundleName, difficulty, modeOfPlay)
-            : HighScoreKey(data.songName, modeOfPlay);
+        // A song played from the browser keeps its score under the library's key (bundle and song folders, difficulty, mode).
+        if (!weekMode && currentSongMeta is SongMetaV2 meta)
+        {
+            SongScores.Store(meta, difficulty, modeOfPlay, score);
+            return;
+        }
+        string key = HighScoreKey(data.songName, modeOfPlay);
         if (score > Prefs.GetInt(key, 0))
         {
             Prefs.SetInt(key, score);

@@ -138,7 +138,7 @@ public partial class Song
         catch (Exception e)
         {
             Log.Error($"The chart of {data.songName} could not be read: {e.Message}");
-            ShowChartError($"The chart of \"{data.songName}\" could not be read.");
+            ShowChartError($"The chart of \"{data.songName}\" could not be read: {e.Message}");
             return;
         }
         float bpm = _song.Bpm;
@@ -201,15 +201,16 @@ public partial class Song
         }
         if (!OptionsV2.DesperateMode) ApplyCharacters(_song.Player1 ?? "", _song.Player2 ?? "");
 
-        if (!string.IsNullOrEmpty(data.sceneName))
+        string? stageScene = StageSceneFor(data.sceneName);
+        if (!string.IsNullOrEmpty(stageScene))
         {
-            if (SceneManager.IsRegistered(data.sceneName))
+            if (SceneManager.IsRegistered(stageScene))
             {
                 if (_stageSceneLoaded != null && SceneManager.IsLoaded(_stageSceneLoaded)) SceneManager.UnloadSceneAsync(_stageSceneLoaded);
-                SceneManager.LoadScene(data.sceneName, LoadSceneMode.Additive);
-                _stageSceneLoaded = data.sceneName;
+                SceneManager.LoadScene(stageScene, LoadSceneMode.Additive);
+                _stageSceneLoaded = stageScene;
             }
-            else Log.Warning($"The stage scene '{data.sceneName}' of {data.songName} does not exist.");
+            else Log.Warning($"The stage scene '{stageScene}' of {data.songName} does not exist.");
         }
         if (isDead)
         {
@@ -270,7 +271,7 @@ public partial class Song
         {
             chartErrorPanel.SetActive(true);
             var text = chartErrorPanel.GetComponentInChildren<Text>(true);
-            if (text != null) text.text = message + "\nPress Escape to return to the title screen.";
+            if (text != null) text.text = Text.Plain(message) + (ReturnsToBrowser ? "\nPress Escape to return to the song list." : "\nPress Escape to return to the title screen.");
         }
         LoadingTransition.instance?.Hide();
         chartFailed = true;

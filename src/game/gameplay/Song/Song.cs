@@ -43,7 +43,24 @@ public partial class Song : Component
     public static WeekSong? currentSong;
     public static object? currentSongMeta;
     public static string difficulty = "normal";
-    public static string songsFolder = "";
+
+    /// <summary>The selection a new run starts with: nothing chosen, single-song play as the protagonist.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        modeOfPlay = 1;
+        weekMode = false;
+        currentWeek = null;
+        currentWeekIndex = 0;
+        currentSong = null;
+        currentSongMeta = null;
+        difficulty = "normal";
+        songEnded = null;
+    }
+
+    /// <summary>The first-generation library root, data folder + "/Songs", set when the controller starts.</summary>
+    public string songsFolder = "";
 
     /// <summary>The song being played: the week's current song in week mode, else the single song.</summary>
     public static WeekSong? CurrentSongData =>
@@ -204,8 +221,13 @@ public partial class Song : Component
         if (!OptionsV2.DesperateMode) UpdateIdleHandling();
     }
 
-    private void ReturnToTitle()
+    /// <summary>A song chosen in the song browser goes back to the browser, on that song.</summary>
+    private static bool ReturnsToBrowser => MenuV2.playedFromBrowser && !weekMode;
+
+    /// <summary>Leaves the play scene for "Title" (the song browser for a browser song).</summary>
+    public void ReturnToTitle()
     {
+        if (ReturnsToBrowser) MenuV2.startPhase = MenuV2.StartPhase.SongList;
         var overlay = LoadingTransition.instance;
         if (overlay != null && !overlay.isDestroyed) overlay.Show(() => SceneManager.LoadScene("Title"));
         else SceneManager.LoadScene("Title");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tunelark.Content;
 using Tunelark.Platform;
 
 namespace Tunelark.Menus;
@@ -12,9 +13,8 @@ public sealed partial class MenuV2
         songInfoScreen?.SetActive(shown == songInfoScreen);
     }
 
-    /// <summary>The high-score key of a library song: name, bundle name, difficulty in lower case, mode number.</summary>
-    public static string HighScoreKey(string songName, string bundleName, string difficultyName, int mode) =>
-        songName + bundleName + difficultyName.ToLowerInvariant() + mode.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The high-score key of a library song on a difficulty and mode (see <see cref="SongScores"/>).</summary>
+    public static string HighScoreKey(SongMetaV2 meta, string difficultyName, int mode) => SongScores.Key(meta, difficultyName, mode);
 
     private string SelectedDifficulty()
     {
@@ -29,8 +29,8 @@ public sealed partial class MenuV2
     public void UpdateScoreText()
     {
         if (_currentMeta == null) return;
-        string key = HighScoreKey(_currentMeta.songName ?? "", _currentMeta.bundleName, SelectedDifficulty(), SelectedMode);
-        int high = Prefs.GetInt(key, 0);
+        string key = HighScoreKey(_currentMeta, SelectedDifficulty(), SelectedMode);
+        int high = SongScores.Read(_currentMeta, SelectedDifficulty(), SelectedMode);
         Log.Info("High Score for " + key + " is " + high.ToString(CultureInfo.InvariantCulture));
         Tweens.Cancel(_scoreTween);
         if (SelectedMode == 4)

@@ -70,6 +70,7 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
+        menu.songImport = SongImportPanel.Build(play, menu);
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -146,10 +147,12 @@ public static class MenuV2Builder
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(220, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(612, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(160, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(848, -18);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(170, 48), menu.PlayRandomSong, null, 20);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(604, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(150, 48), menu.ReloadSongList, null, 20);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(786, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(120, 48), menu.OpenSongImport, null, 20);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(948, -18);
         var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
         back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
@@ -172,6 +175,10 @@ public static class MenuV2Builder
         browser.content = content;
         browser.pool = pool;
         browser.scrollHandle = handle.rectTransform;
+        var noMatch = UIBuild.Text("NoMatch", view.transform, "", 24, new Vector2(BrowserWidth - 40, 120), TextAnchor.MiddleCenter, Theme.dimText);
+        noMatch.raycastTarget = false;
+        noMatch.gameObject.SetActive(false);
+        browser.noMatchText = noMatch;
         browser.menu = menu;
         browser.bundleRowHeight = BundleRowHeight;
         browser.songRowHeight = SongRowHeight;
@@ -220,6 +227,7 @@ public static class MenuV2Builder
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
+        StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
@@ -262,7 +270,7 @@ public static class MenuV2Builder
     {
         var screen = UIBuild.Fill("PlayModeScreen", play);
         screen.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
-        var box = UIControls.Panel("Box", screen, new Vector2(620, 640));
+        var box = UIControls.Panel("Box", screen, new Vector2(620, 700));
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
@@ -277,7 +285,8 @@ public static class MenuV2Builder
         singers.opponentText = UIControls.Button("Opponent", box.transform, "", new Vector2(255, 48), singers.NextOpponent, new Vector2(133, -130), 18).GetComponentInChildren<Text>();
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -262), 22);
+        StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
@@ -289,7 +298,7 @@ public static class MenuV2Builder
         bg.color = color;
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = ControlTheme.listItemColors;
+        button.colors = Theme.listItemColors;
         return button;
     }
 

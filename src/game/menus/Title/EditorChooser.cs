@@ -12,6 +12,9 @@ public sealed class EditorChooser : Component
 
     public static EditorChooser? open { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => open = null;
+
     /// <summary>Shows the choice (once); with only one editor in this build it opens that one.</summary>
     public static void Show()
     {

@@ -56,8 +56,8 @@ public static class StageSceneBuilder
     public static string? FolderFor(string sceneName, string? songFolder)
     {
         string byScene = sceneName.StartsWith(ScenePrefix, StringComparison.Ordinal) ? sceneName[ScenePrefix.Length..] : sceneName;
-        if (BuiltInSongs.IsPlainName(byScene) && Directory.Exists(StagePath(byScene))) return byScene;
-        if (BuiltInSongs.IsPlainName(songFolder) && Directory.Exists(StagePath(songFolder!))) return songFolder;
+        if (SafeFiles.IsPlainName(byScene) && Directory.Exists(StagePath(byScene))) return byScene;
+        if (SafeFiles.IsPlainName(songFolder) && Directory.Exists(StagePath(songFolder!))) return songFolder;
         return null;
     }
 
@@ -111,7 +111,7 @@ public static class StageSceneBuilder
                     order = (int?)l["order"] ?? 0,
                     parallax = (float?)l["parallax"] ?? 1f,
                 };
-                if (!BuiltInSongs.IsPlainName(layer.file))
+                if (!SafeFiles.IsPlainName(layer.file))
                 {
                     Log.Error($"Stage '{folder}': the layer picture '{layer.file}' is not a plain file name; it is left out.");
                     continue;
