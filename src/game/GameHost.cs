@@ -8,10 +8,11 @@ namespace Tunelark;
 /// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
 public static class GameHost
 {
-    public const string Version = "0.1.0";
+    /// <summary>The game's version, kept in the project file (see <see cref="GameVersion"/>).</summary>
+    public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
-    public static JObject? lastPlay;
+    public static Gameplay.PlayRecord? lastPlay;
     /// <summary>True once allocation counting has started (one second into play, or into the run with no play).</summary>
     private static bool _allocationsCounted;
 
@@ -83,6 +84,11 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (cl.newSongFile != null)
+        {
+            try { return exitCode = MakeNewSong(cl); }
+            finally { Engine.Shutdown(); }
+        }
         if (libraryCommand)
         {
             try
@@ -121,6 +127,22 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Makes a library song from a music file and prints its "BUNDLE/SONG"; 2 when it cannot be made.</summary>
+    private static int MakeNewSong(CommandLine cl)
+    {
+        // Standard output carries only the song's name, for scripts; the log keeps the rest.
+        Log.echoToConsole = false;
+        var result = Content.SongMaker.Make(cl.newSongFile!, cl.newSongBundle, cl.newSongTitle, null, CancellationToken.None, out var error);
+        if (result == null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Error(error!);
+            return 2;
+        }
+        Console.WriteLine(result.bundleFolder + "/" + result.songFolder);
+        return 0;
+    }
+
     /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
     private static void CompileMenus()
     {
@@ -140,15 +162,20 @@ public static class GameHost
         if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 
+    public const string BundledFallbackFont = "DroidSansFallbackFull.ttf";
+
     /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>
     public static void Start(CommandLine cl, out string? error)
     {
         error = null;
         FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        // Characters the game's font lacks come from the system's fonts, else from this one.
+        FontFallback.bundledFont = Assets.PathOf("fonts/" + BundledFallbackFont);
         // Its glyphs are rasterised on a worker while the first scene is built.
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
         _allocationsCounted = false;
+        GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
@@ -158,6 +185,11 @@ public static class GameHost
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             error = Gameplay.PlayCommandLine.Start(cl);
+            return;
+        }
+        if (cl.editSong != null)
+        {
+            error = Editors.ChartEditor.OpenFromCommandLine(cl.editSong, cl.difficulty);
             return;
         }
         string first = cl.scene ?? TitleSceneBuilder.SceneName;
@@ -182,6 +214,12 @@ public static class GameHost
         }
         Gameplay.Song.chosenProtagonist = cl.protagonist;
         Gameplay.Song.chosenOpponent = cl.opponent;
+        if (cl.stage != null && !Story.Stages.MadeStage.Exists(cl.stage))
+        {
+            error = $"--stage: there is no stage '{cl.stage}' in '{Story.Stages.MadeStage.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenStage = cl.stage;
         return true;
     }
 
@@ -227,7 +265,7 @@ public static class GameHost
     public static void WriteStats(string file)
     {
         var (mean, p50, p99, max) = Engine.stats.Summary();
-        var root = new JObject
+        var head = new JObject
         {
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
@@ -235,11 +273,25 @@ public static class GameHost
             // Batches and texture changes of drawing per frame, over the same frames as the allocations.
             ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),
             ["textureSwitchesPerFrame"] = Math.Round(DrawCounter.textureSwitchesPerFrame, 2),
-            ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
         };
+        var play = lastPlay;
         try
         {
-            AtomicFile.WriteAllText(Path.GetFullPath(file), root.ToString(Newtonsoft.Json.Formatting.Indented));
+            // Streamed: the hits of a long song go to the file one by one.
+            AtomicFile.WriteText(Path.GetFullPath(file), writer =>
+            {
+                using var json = new Newtonsoft.Json.JsonTextWriter(writer) { Formatting = Newtonsoft.Json.Formatting.Indented, CloseOutput = false };
+                json.WriteStartObject();
+                foreach (var (key, value) in head)
+                {
+                    json.WritePropertyName(key);
+                    value!.WriteTo(json);
+                }
+                json.WritePropertyName("lastPlay");
+                if (play != null) play.WriteJson(json);
+                else json.WriteNull();
+                json.WriteEndObject();
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,6 +15,8 @@ public static class Theme
     public static readonly Color accent = new(1f, 0.78f, 0.25f, 1f);
     public static readonly Color textColor = new(0.96f, 0.95f, 1f, 1f);
     public static readonly Color dimText = new(0.7f, 0.68f, 0.8f, 1f);
+    /// <summary>Texts that tell of something wrong.</summary>
+    public static readonly Color warning = new(1f, 0.55f, 0.5f, 1f);
     public static readonly Color fieldColor = new(0.13f, 0.11f, 0.22f, 1f);
     public static readonly Color trackColor = new(0.2f, 0.17f, 0.32f, 1f);
     public static readonly Color accentDim = new(1f, 0.78f, 0.25f, 0.28f);

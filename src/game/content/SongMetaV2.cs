@@ -61,7 +61,7 @@ public sealed class SongMetaV2
     public IReadOnlyList<string> difficultyNames => (IReadOnlyList<string>?)songDifficulties?.Keys ?? Array.Empty<string>();
 
     /// <summary>The instrumental track that the menu previews.</summary>
-    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFile;
+    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFileIn(songPath);
 
     /// <summary>The bundle's name as the high-score key uses it.</summary>
     [JsonIgnore] public string bundleName => bundleMeta?.bundleName ?? "";

@@ -107,6 +107,19 @@ public class PlayableCharacterTests
         Assert.NotNull(odd.portrait);
         Assert.NotNull(((Protagonist)odd).deathAnimator);
     }
+
+    [Fact]
+    public void A_chosen_character_that_cannot_be_loaded_is_named_on_screen_with_who_sings_instead()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        string dir = CharacterEditorTests.MakeCharacter(h.dataFolder, "Broken", ("Idle", 1));
+        File.WriteAllText(Path.Combine(dir, "char-meta.json"), "{oops");
+        Song.chosenOpponent = "Broken";
+        Tunelark.Menus.Notice.shown.Clear();
+        var song = Start(h, MakeSong(h, "plain", 120, 1, 3, (true, new[] { new N(1000, 0) })), 4);
+        Assert.Contains($"Broken could not be loaded; {song.enemy!.characterName} sings instead", Tunelark.Menus.Notice.shown);
+        Assert.False(string.IsNullOrEmpty(song.enemy.characterName));
+    }
 }
 
 public class SingerChoiceTests
@@ -121,7 +134,7 @@ public class SingerChoiceTests
         h.StepSeconds(1);
         h.Tap(KeyCode.Return);
         var menu = Tunelark.Menus.MenuV2.Instance!;
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         menu.LaunchSongScreen(Tunelark.Content.BuiltInSongs.FindSong("Tutorial")!);
         h.Step();
         var choice = menu.playModeScreen!.GetComponent<Tunelark.Menus.SingerChoice>()!;
@@ -155,7 +168,7 @@ public class SingerChoiceTests
         h.LoadScene("Title");
         var menu = Tunelark.Menus.MenuV2.Instance!;
         menu.OpenPlayScreen();
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         var bundle = menu.bundles.First(b => b.Name == "Pack");
         bundle.ToggleSongsVisibility();
         h.Step();

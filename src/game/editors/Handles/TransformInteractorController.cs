@@ -40,6 +40,9 @@ public sealed class TransformInteractorController : Component
     public bool preserveAspectRatioOnKeyHold = true;
     public List<KeyCode> aspectRatioKeys = new() { KeyCode.LeftAlt, KeyCode.RightAlt };
 
+    /// <summary>Grid cell that dragged objects snap to (world units); 0 for no snapping.</summary>
+    public float snapStep;
+
     public readonly List<TransformInteractor> selectedElements = new();
     public MouseCursor mouseCursor = MouseCursor.Default;
     private readonly List<TransformInteractor> _scratch = new();

@@ -29,6 +29,7 @@ public static class ResultsScreenBuilder
         screen.titleText = UIBuild.Text("Title", f, "Results", 36, new Vector2(1000, 50), TextAnchor.MiddleLeft, Theme.accent);
         screen.titleText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(36, -14);
         screen.titleText.shadow = true;
+        screen.grade = ResultsGrade.Build(f);
         screen.realText = UIBuild.Text("Real", f, "", 21, new Vector2(540, 160), TextAnchor.UpperLeft, Theme.textColor);
         screen.realText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(40, -74);
         screen.trialText = UIBuild.Text("Rescored", f, "", 21, new Vector2(540, 160), TextAnchor.UpperLeft, TrialColor);
@@ -74,6 +75,8 @@ public static class ResultsScreenBuilder
         var slider = UIControls.Slider("TrialSlider", f, new Vector2(520, 36), -ResultsScreen.TrialRangeMs, ResultsScreen.TrialRangeMs, true);
         Rt(slider).Anchor(0, 1).anchoredPosition = new Vector2(310, -487);
         slider.keyboardStep = 1;
+        slider.shiftStep = 10;
+        slider.pageStep = 50;
         slider.onValueChanged.AddListener(screen.OnTrialSliderMoved);
         screen.trialSlider = slider;
         var field = UIControls.InputField("TrialField", f, new Vector2(120, 46), "0", InputContentType.DecimalNumber, null, 21);

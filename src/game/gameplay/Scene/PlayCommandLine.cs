@@ -27,28 +27,17 @@ public static class PlayCommandLine
 
     private static void OnSongEnded(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits)
     {
-        var list = new JArray();
-        for (int i = 0; i < hits.Count; i++)
+        var copy = new JudgedHit[hits.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = hits[i];
+        GameHost.lastPlay = new PlayRecord
         {
-            var h = hits[i];
-            list.Add(new JObject
-            {
-                ["player"] = h.player,
-                ["lane"] = h.lane,
-                ["rating"] = h.rating?.ToString() ?? "Miss",
-                ["errorMs"] = h.errorMs is float e ? Math.Round(e, 3) : JValue.CreateNull(),
-                ["health"] = h.healthAfter,
-            });
-        }
-        GameHost.lastPlay = new JObject
-        {
-            ["song"] = song.songName,
-            ["mode"] = mode,
-            ["playerOneStats"] = JObject.FromObject(one),
-            ["playerTwoStats"] = JObject.FromObject(two),
+            song = song.songName,
+            mode = mode,
+            playerOneStats = JObject.FromObject(one),
+            playerTwoStats = JObject.FromObject(two),
             // The song ends from the play controller's own frame, so its health is the final one.
-            ["health"] = Song.instance is { } playing ? Math.Clamp(playing.health, 0f, Song.MAXHealth) : JValue.CreateNull(),
-            ["hits"] = list,
+            health = Song.instance is { } playing ? Math.Clamp(playing.health, 0f, Song.MAXHealth) : null,
+            hits = copy,
         };
         bool weekGoesOn = Song.weekMode && Song.currentWeek != null && Song.currentWeekIndex < Song.currentWeek.songs.Count;
         if (!weekGoesOn) finished = true;
@@ -60,6 +49,8 @@ public static class PlayCommandLine
         SettingsBootstrap.EnsureCreated();
         Song.modeOfPlay = cl.mode;
         Player.playback = null;
+        if (cl.modifiers != null) PlayModifiers.chosen = cl.modifiers;
+        PracticeChoice.chosen = cl.practice;
         if (cl.replayFile != null)
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);
@@ -74,6 +65,14 @@ public static class PlayCommandLine
             var week = BuiltInSongs.FindWeek(cl.playWeek);
             if (week == null || week.songs.Count == 0)
                 return $"Unknown week '{cl.playWeek}'. Weeks: {string.Join(", ", BuiltInSongs.weeks.Select(w => w.weekName))}";
+            if (cl.difficulty != null)
+            {
+                string difficulty = cl.difficulty.ToLowerInvariant();
+                var atDifficulty = WeekAtDifficulty(week, difficulty, out var lacking);
+                if (atDifficulty == null) return $"The week '{week.weekName}' has no {cl.difficulty} chart for {string.Join(", ", lacking)}.";
+                week = atDifficulty;
+                Song.difficulty = difficulty;
+            }
             Song.weekMode = true;
             Song.currentWeek = week;
             Song.currentWeekIndex = 0;
@@ -107,6 +106,23 @@ public static class PlayCommandLine
         Song.currentSong = single;
         SceneManager.LoadScene(Song.SceneName);
         return null;
+    }
+
+    /// <summary>
+    /// The week with every song on a difficulty, or null with the names of the songs that have no chart for it.
+    /// </summary>
+    public static Week? WeekAtDifficulty(Week week, string difficulty, out List<string> lacking)
+    {
+        lacking = new List<string>();
+        if (difficulty.Equals("normal", StringComparison.OrdinalIgnoreCase)) return week;
+        var songs = new List<WeekSong>(week.songs.Count);
+        foreach (var song in week.songs)
+        {
+            var at = song.WithDifficulty(difficulty);
+            if (at == null) lacking.Add(song.songName);
+            else songs.Add(at);
+        }
+        return lacking.Count > 0 ? null : new Week { weekName = week.weekName, songs = songs };
     }
 
     /// <summary>

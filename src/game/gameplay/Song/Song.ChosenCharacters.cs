@@ -1,3 +1,4 @@
+using Tunelark.Menus;
 using Tunelark.Platform;
 
 namespace Tunelark.Gameplay;
@@ -16,12 +17,14 @@ public partial class Song
     {
         if (chosenOpponent != null && MadeCharacters.Find(chosenOpponent, asProtagonist: false) is { } opponent)
         {
+            if (!MadeCharacters.IsBuiltIn(chosenOpponent)) MadeCharacterFraming.Apply(opponent, asProtagonist: false);
             characterNames = Append(characterNames, chosenOpponent);
             characters = Append(characters, opponent);
             enemy = opponent;
         }
         if (chosenProtagonist != null && MadeCharacters.Find(chosenProtagonist, asProtagonist: true) is Protagonist player)
         {
+            if (!MadeCharacters.IsBuiltIn(chosenProtagonist)) MadeCharacterFraming.Apply(player, asProtagonist: true);
             protagonistNames = Append(protagonistNames, chosenProtagonist);
             protagonists = Append(protagonists, player);
             protagonist = player;
@@ -36,11 +39,20 @@ public partial class Song
             Log.Info("Applying the chosen opponent " + chosenOpponent + ".");
             ApplyEnemy(opponent);
         }
+        else if (chosenOpponent != null) SingsInstead(chosenOpponent, enemy);
         if (chosenProtagonist != null && protagonistsDictionary.TryGetValue(chosenProtagonist, out var player))
         {
             Log.Info("Applying the chosen protagonist " + chosenProtagonist + ".");
             ApplyProtagonist(player);
         }
+        else if (chosenProtagonist != null) SingsInstead(chosenProtagonist, protagonist);
+    }
+
+    /// <summary>Tells the player on screen that a chosen character could not be loaded and who sings in its place.</summary>
+    private static void SingsInstead(string chosen, Character? standIn)
+    {
+        string who = standIn != null && standIn.characterName.Length > 0 ? standIn.characterName : "the chart's singer";
+        Notice.Show($"{chosen} could not be loaded; {who} sings instead");
     }
 
     private static T[] Append<T>(T[] array, T item)

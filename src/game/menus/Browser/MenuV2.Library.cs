@@ -181,6 +181,37 @@ public sealed partial class MenuV2
         }
     }
 
+    /// <summary>
+    /// Opens the bundle of the song in <paramref name="songPath"/> and selects it, with its info panel; false when
+    /// the browser does not list it.
+    /// </summary>
+    public bool SelectSong(string songPath)
+    {
+        if (browser == null) return false;
+        foreach (var row in browser.bundleRows)
+        {
+            var songs = browser.SongRowsOf(row);
+            for (int i = 0; i < songs.Count; i++)
+            {
+                if (!string.Equals(songs[i].Meta?.songPath, songPath, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                browser.FocusRow(songs[i].gameObject);
+                ChangeSong(songs[i].Meta!);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The info panel's tempo line: "128.00 BPM", and "beat uncertain" below when the song maker was not sure.</summary>
+    public static string BeatLine(BeatRecord? beat)
+    {
+        if (beat == null || !(beat.bpm > 0)) return "";
+        string line = beat.bpm.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " BPM";
+        if (beat.sections.Count > 1) line += " (" + beat.sections.Count + " tempos)";
+        return beat.uncertain ? line + "\nbeat uncertain" : line;
+    }
+
     /// <summary>Position of a bundle row in the browser, 0 when it is not there.</summary>
     public int GetBundleIndex(BundleButtonV2 item)
     {
@@ -205,6 +236,7 @@ public sealed partial class MenuV2
         if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
         if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
         if (songCreditsText != null) ShowCredits(songCreditsText, meta);
+        if (beatText != null) beatText.text = meta.builtInSong == null ? BeatLine(BeatRecord.ReadFrom(meta.songPath)) : "";
         if (songDifficultiesDropdown != null)
         {
             songDifficultiesDropdown.ClearOptions();

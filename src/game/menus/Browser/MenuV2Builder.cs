@@ -81,6 +81,8 @@ public static class MenuV2Builder
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
         menu.libraryEdit = LibraryEditPanel.Build(play, menu);
+        menu.playOptions = PlayOptionsChoice.Build(play);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -153,18 +155,19 @@ public static class MenuV2Builder
         var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
         heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
         heading.shadow = true;
-        var search = UIControls.InputField("Search", play, new Vector2(420, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 22);
+        var search = UIControls.InputField("Search", play, new Vector2(300, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 17);
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(170, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(604, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(150, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(786, -18);
-        var import = UIControls.Button("Import", play, "Import…", new Vector2(120, 48), menu.OpenSongImport, null, 20);
-        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(948, -18);
-        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
-        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(136, 48), menu.PlayRandomSong, null, 17);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(476, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(130, 48), menu.ReloadSongList, null, 17);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(618, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(100, 48), menu.OpenSongImport, null, 17);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(754, -18);
+        // "New song from a music file…" stands between Import and Back (see NewSongFlow.Build).
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(116, 48), menu.OpenMenuFromPlayScreen, null, 17);
+        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F favourite   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
     }
@@ -248,14 +251,22 @@ public static class MenuV2Builder
 
         var diffLabel = UIBuild.Text("DifficultyLabel", info, "Difficulty", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
-        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
+        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(210, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(116, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 16);
+        edit.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(502, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
+        StageChoice.Add(info, new Vector2(196, 44), 14).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(422, -430);
+        // The tempo the song maker found, for songs it made (from their "beat.json"), at the foot of the description.
+        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(596, 48), TextAnchor.LowerRight, Theme.dimText);
+        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -272);
+        beat.raycastTarget = false;
+        menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
-        var favourite = UIControls.Button("Favourite", info, "☆ Favourite (F)", new Vector2(190, 44), menu.ToggleFavourite, null, 18);
-        favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(428, -326);
+        var favourite = UIControls.Button("Favourite", info, "☆ Favourite", new Vector2(120, 44), menu.ToggleFavourite, null, 16);
+        favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(376, -326);
         menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
         favourite.gameObject.AddComponent<InfoPanelNavigation>().left = diff;
         // Renaming and deleting the player's song: a small button in the title's top right corner.
@@ -263,7 +274,7 @@ public static class MenuV2Builder
         manage.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -22);
         manage.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
         menu.manageSongButton = manage;
-        var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
+        var mode = UIControls.Dropdown("Mode", info, new Vector2(220, 44), MenuV2.ModeLabels, null, 20);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songModeDropdown = mode;
@@ -272,10 +283,10 @@ public static class MenuV2Builder
 
         // Who sings, for a single song as for a week: each button steps through the singers for its side.
         var singers = info.gameObject.AddComponent<SingerChoice>();
-        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(290, 44), singers.NextProtagonist, null, 18);
+        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(194, 44), singers.NextProtagonist, null, 14);
         protagonist.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(22, -430);
-        var opponent = UIControls.Button("Opponent", info, "", new Vector2(290, 44), singers.NextOpponent, null, 18);
-        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(328, -430);
+        var opponent = UIControls.Button("Opponent", info, "", new Vector2(194, 44), singers.NextOpponent, null, 14);
+        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(222, -430);
         var protagonistMoves = protagonist.gameObject.AddComponent<InfoPanelNavigation>();
         protagonistMoves.browser = menu.browser;
         protagonistMoves.right = opponent;
@@ -292,9 +303,20 @@ public static class MenuV2Builder
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
+        var summary = info.gameObject.AddComponent<PlayOptionsSummary>();
+        summary.text = UIBuild.Text("PlayOptionsSummary", info, "", 17, new Vector2(596, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        summary.text.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 120);
+        // Rate, modifiers, practice and the best plays, beside the mode.
+        var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(232, 44), menu.OpenPlayOptions, null, 20);
+        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -378);
+        var optionsMoves = options.gameObject.AddComponent<InfoPanelNavigation>();
+        optionsMoves.left = mode;
+        mode.GetComponent<InfoPanelNavigation>()!.right = options;
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
+        // Up from Play stays on the singers' row rather than jumping to the options beside the mode.
+        playButton.gameObject.AddComponent<InfoPanelNavigation>().up = opponent;
         info.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
     }
@@ -303,10 +325,11 @@ public static class MenuV2Builder
     {
         var screen = UIBuild.Fill("PlayModeScreen", play);
         screen.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
-        var box = UIControls.Panel("Box", screen, new Vector2(620, 640));
+        var box = UIControls.Panel("Box", screen, new Vector2(620, 700));
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
+        box.gameObject.AddComponent<PlayOptionsSummary>().text = UIBuild.Text("PlayOptionsSummary", box.transform, "", 15, new Vector2(580, 22), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, 190));
         for (int i = 0; i < MenuV2.ModeLabels.Length; i++)
         {
             int m = i + 1;
@@ -318,7 +341,9 @@ public static class MenuV2Builder
         singers.opponentText = UIControls.Button("Opponent", box.transform, "", new Vector2(255, 48), singers.NextOpponent, new Vector2(133, -130), 18).GetComponentInChildren<Text>();
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -262), 22);
+        StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
+        UIControls.Button("PlayOptions", box.transform, "Options & best plays", new Vector2(255, 52), menu.OpenPlayOptionsFromModeScreen, new Vector2(-133, -318), 20);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(255, 52), menu.ClosePlayModeScreen, new Vector2(133, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
@@ -386,6 +411,10 @@ public static class MenuV2Builder
         s.coverArtImage = cover;
         s.songNameText = name;
         s.composerNameText = composer;
+        var grade = row.AddComponent<RowGrade>();
+        grade.row = s;
+        grade.gradeText = UIBuild.Text("Grade", row.transform, "", 26, new Vector2(60, 40), TextAnchor.MiddleRight, Theme.accent);
+        grade.gradeText.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-14, 0);
         return row;
     });
 

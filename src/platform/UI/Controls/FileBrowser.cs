@@ -501,12 +501,14 @@ public sealed class FileBrowser : Component, IScrollHandler
             rowButtons[r].gameObject.SetActive(used);
             if (!used) continue;
             var e = entries[index];
-            _rowTexts[r].text = e.isFolder ? e.name + "/" : e.name;
+            _rowTexts[r].SetTextFitted(e.isFolder ? e.name + "/" : e.name);
             _rowTexts[r].color = e.isFolder ? FolderText : ControlTheme.textColor;
             _rowImages[r].color = selection.Contains(e.path) ? RowSelected : RowColor;
         }
         if (_scrollbar != null)
         {
+            // A listing that fits shows no bar; a longer one a handle sized to the share of it in view.
+            _scrollbar.gameObject.SetActive(entries.Count > VisibleRows);
             _scrollbar.size = entries.Count <= VisibleRows ? 1 : (float)VisibleRows / entries.Count;
             _scrollbar.SetValueWithoutNotify(MaxTop == 0 ? 1 : 1 - (float)_top / MaxTop);
         }
