@@ -79,10 +79,11 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
-        menu.songImport = SongImportPanel.Build(play, menu);
-        menu.libraryEdit = LibraryEditPanel.Build(play, menu);
         menu.playOptions = PlayOptionsChoice.Build(play);
         menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
+        // The importer and the library's editing are modal: built last, they cover every control of the screen.
+        menu.songImport = SongImportPanel.Build(play, menu);
+        menu.libraryEdit = LibraryEditPanel.Build(play, menu);
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -369,7 +370,7 @@ public static class MenuV2Builder
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(14, -4);
         var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(272, 24), TextAnchor.MiddleLeft, Theme.dimText);
         creator.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(14, 5);
-        var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(110, 30), TextAnchor.MiddleRight, Theme.textColor);
+        var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(140, 30), TextAnchor.MiddleRight, Theme.textColor);
         count.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-132, 0);
         var edit = UIControls.Button("Edit", row.transform, "Folder", new Vector2(70, 34), null, null, 16);
         edit.rectTransform().Anchor(1, 0.5f).anchoredPosition = new Vector2(-54, 0);
