@@ -82,6 +82,8 @@ public static class MenuV2Builder
         menu.songImport = SongImportPanel.Build(play, menu);
         menu.playOptions = PlayOptionsChoice.Build(play);
         menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
+        // The header's entry sits with the header, under the mode screen and the panels built after it.
+        menu.newSongFlow.headerEntry!.transform.SetSiblingIndex(menu.playModeScreen!.transform.GetSiblingIndex());
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
