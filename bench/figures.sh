@@ -13,17 +13,32 @@ game="dotnet src/game/bin/Release/net10.0/Tunelark.dll"
 x() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi; }
 
 if [ "$what" = draw ] || [ "$what" = all ]; then
-  echo "# dense play frame in a window, uncapped: game in autoplay against the raw program"
-  # --live is the number of notes spawned at once; about 0.4 of them are inside the view. The raw program then
-  # draws as many arrows as the game showed on average, and the stage and figures where and as large as the play
-  # camera shows them (--as-shown; without it the layers are stretched over the whole window, twice the pixels).
+  rounds="${DRAW_ROUNDS:-3}"
+  echo "# dense play frame in a window, uncapped: game in autoplay against the raw program drawing the same content; $rounds rounds in turn, medians"
+  # --live is the number of notes spawned at once; about 0.4 of them are inside the view, and one run of eight
+  # notes in eight is a hold. The raw program then draws as many arrows, hold pieces and hold ends as the game
+  # showed on average, and everything else the play frame shows where and as large as the game draws it
+  # (--as-shown: stage, figures, receptors, ratings, combo counts, health bar and icons, six score lines). The
+  # software renderer shares the machine's cores, so the two are run in turn, round after round.
   for live in 0 750 5500 7200; do
-    line=$(x $bench play --window --live "$live" --seconds "$secs" 2>/dev/null | grep '^{')
-    echo "$line"
-    shown=$(echo "$line" | sed -E 's/.*"notesOnScreenMean":([0-9.]+).*/\1/' | cut -d. -f1)
-    rawline=$(x $raw dense "$shown" "$secs" 79 --as-shown 2>/dev/null | grep '^{')
-    echo "$rawline"
-    python3 -c "import json,sys; g=json.loads(sys.argv[1]); r=json.loads(sys.argv[2]); print(f'arrows {r[\"arrows\"]}: game/raw {g[\"fps\"] / r[\"fps\"]:.2f}')" "$line" "$rawline"
+    lines=() rawlines=()
+    for _ in $(seq "$rounds"); do
+      line=$(x $bench play --window --live "$live" --seconds "$secs" 2>/dev/null | grep '^{')
+      read -r shown pieces ends < <(python3 -c "import json,sys; g=json.loads(sys.argv[1]); print(*(round(g[k]) for k in ('notesOnScreenMean','holdPiecesOnScreenMean','holdEndsOnScreenMean')))" "$line")
+      rawline=$(x $raw dense "$shown" "$secs" --as-shown --holds "$pieces" "$ends" 2>/dev/null | grep '^{')
+      echo "$line"; echo "$rawline"
+      lines+=("$line"); rawlines+=("$rawline")
+    done
+    python3 - "$rounds" "${lines[@]}" "${rawlines[@]}" <<'PY'
+import json, statistics, sys
+n = int(sys.argv[1])
+game = [json.loads(a) for a in sys.argv[2:2 + n]]
+raw = [json.loads(a) for a in sys.argv[2 + n:2 + 2 * n]]
+g = statistics.median(x["fps"] for x in game)
+r = statistics.median(x["fps"] for x in raw)
+k = raw[len(raw) // 2]
+print(f'arrows ~{k["arrows"]}, hold pieces ~{k["holdPieces"]}, ends ~{k["holdEnds"]}: game {g:.0f} fps, raw {r:.0f} fps, game/raw {g / r:.2f}x (goal >= 0.90x)')
+PY
   done
 fi
 if [ "$what" = charts ] || [ "$what" = all ]; then
@@ -31,10 +46,14 @@ if [ "$what" = charts ] || [ "$what" = all ]; then
   for total in 1000 10000 100000; do $bench play --live 300 --notes "$total" --seconds 6 2>/dev/null | grep '^{'; done
 fi
 if [ "$what" = memory ] || [ "$what" = all ]; then
-  echo "# peak RSS of the 4-minute song (Last Call) in autoplay, headless and in a window (fixed frame time, uncapped)"
+  echo "# peak RSS of the 4-minute song (Last Call) in autoplay, headless and in a window (fixed frame time, uncapped), in MB (10^6 bytes)"
   d=$(mktemp -d)
-  /usr/bin/time -f '{"peakRssKB":%M,"mode":"headless","seconds":%e}' $game --data-dir "$d" --headless --play "Last Call" --mode 4 --quit-after-song 2>&1 >/dev/null | tail -1
-  x /usr/bin/time -f '{"peakRssKB":%M,"mode":"window","seconds":%e}' $game --data-dir "$d" --play "Last Call" --mode 4 --quit-after-song --fixed-dt 0.05 --fps 0 2>&1 >/dev/null | tail -1
+  # /usr/bin/time reports KiB; the budgets are written in MB.
+  mb() { python3 -c "import sys; kb=int(sys.argv[1]); mb=kb*1024/1e6; b=float(sys.argv[3]); print(f'peak RSS {sys.argv[2]}: {mb:.1f} MB ({kb} KiB), {mb / b:.2f}x the budget of {b:.0f} MB')" "$@"; }
+  /usr/bin/time -o "$d/rss" -f '%M' $game --data-dir "$d" --headless --play "Last Call" --mode 4 --quit-after-song >/dev/null 2>&1
+  mb "$(tail -1 "$d/rss")" headless 150
+  x /usr/bin/time -o "$d/rss" -f '%M' $game --data-dir "$d" --play "Last Call" --mode 4 --quit-after-song --fixed-dt 0.05 --fps 0 >/dev/null 2>&1
+  mb "$(tail -1 "$d/rss")" window 200
   rm -rf "$d"
 fi
 if [ "$what" = endofsong ] || [ "$what" = all ]; then
@@ -47,27 +66,32 @@ if [ "$what" = endofsong ] || [ "$what" = all ]; then
 fi
 if [ "$what" = startup ] || [ "$what" = all ]; then
   # Process start to exit after the first Title frame, against the raw program's first frame (the same pictures
-  # and a line of text). The three are run in turn, round after round, so that a busy machine weighs on each alike;
-  # medians of the rounds. TUNELARK_STARTUP_TRACE=1 on a game run prints where its time goes.
+  # and a line of text). Each side is timed in both of its forms: the plain build (what `dotnet run` starts) and
+  # the publish the README gives players (self-contained, the runtime and the program compiled ahead into one
+  # ready-to-run image); each form of the game is compared with the same form of the raw program. The four are run
+  # in turn, round after round, so that a busy machine weighs on each alike; medians of the rounds.
+  # TUNELARK_STARTUP_TRACE=1 on a game run prints where its time goes.
   rounds="${STARTUP_ROUNDS:-11}"
   echo "# start to the first Title frame (process start to exit after that frame), $rounds rounds in turn, median seconds"
   d=$(mktemp -d)
-  # The ready-to-run publish the README gives players (the runtime and the game compiled ahead into one image).
-  r2r=$(mktemp -d)
-  dotnet publish src/game -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$r2r" -v q -nologo >/dev/null
+  publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$2" -v q -nologo >/dev/null; }
+  publish src/game "$d/game"
+  publish bench/Tunelark.RawDraw "$d/raw"
   x bash -c '
     t() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1; e=$(date +%s%N); echo $(( (e - s) / 1000 )); }
     med() { sort -n | awk "{a[NR]=\$1} END {printf \"%.3f\", a[int((NR+1)/2)] / 1e6}"; }
-    raw=() build=() publish=()
+    rb=() rp=() gb=() gp=()
     for i in $(seq "$1"); do
-      raw+=("$(t $2 first-frame)")
-      build+=("$(t $3 --data-dir "$5" --quit-after 0)")
-      publish+=("$(t "$4/Tunelark" --data-dir "$5" --quit-after 0)")
+      rb+=("$(t $2 first-frame)")
+      gb+=("$(t $3 --data-dir "$4/data" --quit-after 0)")
+      rp+=("$(t "$4/raw/Tunelark.RawDraw" first-frame)")
+      gp+=("$(t "$4/game/Tunelark" --data-dir "$4/data" --quit-after 0)")
     done
-    r=$(printf "%s\n" "${raw[@]}" | med); b=$(printf "%s\n" "${build[@]}" | med); p=$(printf "%s\n" "${publish[@]}" | med)
-    echo "raw first frame: $r"
-    echo "game first Title frame, build: $b ($(echo "scale=2; $b / $r" | bc)x)"
-    echo "game first Title frame, ready-to-run publish: $p ($(echo "scale=2; $p / $r" | bc)x)"
-  ' _ "$rounds" "$raw" "$game" "$r2r" "$d"
-  rm -rf "$r2r" "$d"
+    ratio() { awk -v a="$1" -v b="$2" "BEGIN { printf \"%.2f\", a / b }"; }
+    m() { printf "%s\n" "$@" | med; }
+    RB=$(m "${rb[@]}"); GB=$(m "${gb[@]}"); RP=$(m "${rp[@]}"); GP=$(m "${gp[@]}")
+    echo "plain build: game $GB s, raw $RB s, game/raw $(ratio "$GB" "$RB")x (goal <= 1.5x)"
+    echo "ready-to-run publish: game $GP s, raw $RP s, game/raw $(ratio "$GP" "$RP")x (goal <= 1.3x)"
+  ' _ "$rounds" "$raw" "$game" "$d"
+  rm -rf "$d"
 fi

@@ -91,10 +91,7 @@ public class PlayScreenBenchmarks
     public void Setup()
     {
         _root = LibraryOnDisk.Make(Songs, Songs);
-        Log.echoToConsole = false;
-        Engine.Boot(new EngineOptions { headless = true, fixedDeltaTime = 1f / 120f, dataFolder = _root, assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets") });
-        FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
-        GameHost.RegisterScenes();
+        BenchBoot.Start(_root);
         SceneManager.LoadScene("Title");
         Engine.Step(1f / 120f);
         _menu = MenuV2.Instance!;
@@ -106,11 +103,7 @@ public class PlayScreenBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        Engine.Shutdown();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Cleanup() => BenchBoot.Stop(_root);
 
     [Benchmark]
     public int OpenPlayScreen()

@@ -17,14 +17,14 @@ public class MixerBenchmarks
     private AudioSource[] _shotSources = [];
     private AudioClip _shot = null!;
     private int _calls;
+    private string _folder = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        string tmp = Path.Combine(Path.GetTempPath(), "tunelark-bench-audio");
-        Log.echoToConsole = false;
+        _folder = BenchBoot.NewFolder("bench-audio");
         _device = new ManualAudioDevice(48000, 2);
-        Engine.Boot(new EngineOptions { headless = true, dataFolder = tmp, assetsFolder = tmp, fixedDeltaTime = 1 / 60f }, new HeadlessBackend(_device));
+        BenchBoot.Start(_folder, game: false, backend: new HeadlessBackend(_device));
         Play(Sine(60, 44100, 2, 220f), loop: true);
         Play(Sine(60, 48000, 2, 330f), loop: true);
         _shot = Sine(1.5f, 44100, 1, 880f);
@@ -36,7 +36,7 @@ public class MixerBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Engine.Shutdown();
+    public void Cleanup() => BenchBoot.Stop(_folder);
 
     [Benchmark(Description = "Mix 2 songs + 4 one-shots, 1024 frames")]
     public float MixBuffer()

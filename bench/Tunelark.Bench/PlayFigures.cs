@@ -39,52 +39,27 @@ public static class PlayFigures
         }
         double rate = live / 2.0; // notes per second
         if (total < 0) total = (int)(rate * (seconds + 6));
-        string folder = Path.Combine(Path.GetTempPath(), "tunelark-figures-" + Environment.ProcessId);
-        Directory.CreateDirectory(folder);
+        string folder = BenchBoot.NewFolder("figures");
+        _shot = shot;
+        BenchBoot.Start(Path.Combine(folder, "data"), window: window);
         try
         {
-            _shot = shot;
             return Play(folder, live, rate, total, seconds, window, profile);
         }
         finally
         {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            BenchBoot.Stop(folder);
         }
     }
 
     private static int Play(string folder, int live, double rate, int total, double seconds, bool window, bool profile)
     {
-        Log.echoToConsole = false;
-        Engine.Boot(new EngineOptions
-        {
-            headless = !window,
-            fixedDeltaTime = window ? 0f : 1f / 120f,
-            dataFolder = Path.Combine(folder, "data"),
-            assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"),
-            windowWidth = 1280,
-            windowHeight = 720,
-            targetFps = 0,
-            vsync = false,
-        });
-        FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
-        GameHost.RegisterScenes();
-        Settings.SettingsBootstrap.EnsureCreated();
-        var song = MakeSong(folder, rate, total, seconds + 8);
-        Song.weekMode = false;
-        Song.currentSong = song;
-        Song.modeOfPlay = 4;
-        var wait = Stopwatch.StartNew();
-        while ((!song.instrumentals.isDone || !song.vocals.isDone) && wait.Elapsed.TotalSeconds < 120)
-        {
-            Engine.Step(0f);
-            Thread.Sleep(2);
-        }
-        SceneManager.LoadScene(Song.SceneName);
-        float dt = 1f / 120f;
-        for (int i = 0; i < 100_000 && Song.instance is not { songStarted: true }; i++) Engine.Step(window && _fixedDt <= 0 ? 0.0166f : dt);
-        var play = Song.instance ?? throw new InvalidOperationException("the play scene did not start");
-        // One second of play first, so that the first spawns and the warm-up of every path are left out.
-        while (play.stopwatch.ElapsedSeconds < 1.0) Step(window, dt);
+        float dt = BenchBoot.Step;
+        var play = BenchBoot.PlayUntilStarted(MakeSong(folder, rate, total, seconds + 8, holds: true), 4, window && _fixedDt <= 0 ? 0.0166f : dt);
+        // The first notes are due 2.5 s into the song and enter the view from below: measuring starts at 3.5 s, when
+        // the lanes are full from top to bottom, so the first spawns, the warm-up of every path and a half-empty
+        // view are left out (the raw program draws the mean number of arrows over the whole view).
+        while (play.stopwatch.ElapsedSeconds < MeasureFromSeconds) Step(window, dt);
         int hitsBefore = play.judgedHits.Count;
         AllocationTypes? types = null;
         if (profile)
@@ -92,7 +67,7 @@ public static class PlayFigures
             Engine.allocationProfile = new Dictionary<string, long>();
             types = new AllocationTypes { on = true };
         }
-        long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0;
+        long frames = 0, bytes = 0, liveSum = 0, spriteSum = 0, shownSum = 0, piecesSum = 0, endsSum = 0;
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         // Frames are timed without this loop's own counting of notes on screen (a walk over every live note),
@@ -106,16 +81,22 @@ public static class PlayFigures
             stepTicks += Stopwatch.GetTimestamp() - started;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
-            if (frames == 200 && _shot != null) Engine.backend.CaptureScreenshot(Path.GetFullPath(_shot));
+            if (frames == 200 && _shot != null)
+            {
+                Engine.backend.CaptureScreenshot(Path.GetFullPath(_shot));
+                Console.Error.WriteLine($"screenshot frame: {NotesOnScreen(play, Shown.Arrows)} arrows, {NotesOnScreen(play, Shown.HoldPieces)} hold pieces, {NotesOnScreen(play, Shown.HoldEnds)} hold ends on screen");
+            }
             liveSum += LiveNotes(play);
-            shownSum += NotesOnScreen(play);
+            shownSum += NotesOnScreen(play, Shown.Arrows);
+            piecesSum += NotesOnScreen(play, Shown.HoldPieces);
+            endsSum += NotesOnScreen(play, Shown.HoldEnds);
             spriteSum += RenderPipeline.drawnSprites;
         }
         double wallMs = stepTicks * 1000.0 / Stopwatch.Frequency;
         var proc = Process.GetCurrentProcess();
         double cpuMs = (proc.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"cpuMsPerFrame\":{cpuMs / frames:0.00},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1048576.0:0.0}{ExtraStats()}}}");
+            $"{{\"mode\":\"{(window ? "window" : "headless")}\",\"live\":{live},\"chartNotes\":{total},\"frames\":{frames},\"frameMsMean\":{wallMs / frames:0.0000},\"fps\":{frames * 1000.0 / wallMs:0.0},\"cpuMsPerFrame\":{cpuMs / frames:0.00},\"bytesPerFrame\":{(double)bytes / frames:0.0},\"liveNotesMean\":{(double)liveSum / frames:0.0},\"notesOnScreenMean\":{(double)shownSum / frames:0.0},\"holdPiecesOnScreenMean\":{(double)piecesSum / frames:0.0},\"holdEndsOnScreenMean\":{(double)endsSum / frames:0.0},\"spritesDrawnMean\":{(double)spriteSum / frames:0.0},\"judgedHits\":{play.judgedHits.Count - hitsBefore},\"peakRssMB\":{proc.PeakWorkingSet64 / 1e6:0.0}{ExtraStats()}}}");
         Console.WriteLine(line);
         if (Engine.allocationProfile is { } p)
             foreach (var kv in p.OrderByDescending(kv => kv.Value).Take(15))
@@ -126,7 +107,6 @@ public static class PlayFigures
             lock (types.ticks)
                 foreach (var kv in types.ticks.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  type {kv.Key}: {kv.Value} ticks");
         }
-        Engine.Shutdown();
         return 0;
     }
 
@@ -160,19 +140,34 @@ public static class PlayFigures
         return s;
     }
 
-    /// <summary>Live notes inside the note camera's view (the arrows a frame actually shows).</summary>
-    private static int NotesOnScreen(Song s)
+    /// <summary>What the note camera shows of the live notes: arrows, or the pieces of holds, or their ends.</summary>
+    private enum Shown { Arrows, HoldPieces, HoldEnds }
+
+    /// <summary>
+    /// Live notes of one kind that the note camera shows in the window: active, not faded out (a hold piece past
+    /// the strum line while held is clear), with their centre within half an arrow of the window's edges.
+    /// </summary>
+    private static int NotesOnScreen(Song s, Shown kind)
     {
         var cam = s.uiCamera;
         if (cam == null) return 0;
-        float cy = cam.transform.position.Y, half = cam.orthographicSize + 0.6f;
+        float bottom = Screen.height + OnScreenMargin;
         int n = 0;
         foreach (var lists in new[] { s.player1NotesObjects, s.player2NotesObjects })
             for (int l = 0; l < lists.Count; l++)
                 for (int i = 0; i < lists[l].Count; i++)
-                    if (!lists[l][i].susNote && MathF.Abs(lists[l][i].transform.position.Y - cy) < half) n++;
+                {
+                    var note = lists[l][i];
+                    var k = !note.susNote ? Shown.Arrows : note.lastSusNote ? Shown.HoldEnds : Shown.HoldPieces;
+                    if (k != kind || !note.gameObject.activeInHierarchy || note.sprite is not { enabled: true } sprite || sprite.color.a <= 0) continue;
+                    float y = cam.WorldToScreenPoint(note.transform.position).Y;
+                    if (y > -OnScreenMargin && y < bottom) n++;
+                }
         return n;
     }
+
+    /// <summary>Half an arrow as the play camera shows it at 1280×720, in window pixels.</summary>
+    private const float OnScreenMargin = 35;
 
     private static int LiveNotes(Song s)
     {
@@ -182,8 +177,12 @@ public static class PlayFigures
         return n;
     }
 
-    /// <summary>A chart of <paramref name="total"/> notes at <paramref name="rate"/> per second from 2.5 s, over both sides and all lanes, on the Skyline stage.</summary>
-    internal static WeekSong MakeSong(string folder, double rate, int total, double seconds)
+    /// <summary>
+    /// A chart of <paramref name="total"/> notes at <paramref name="rate"/> per second from 2.5 s, over both sides and
+    /// all lanes, on the Skyline stage. With <paramref name="holds"/> one run of eight notes in eight (one note per
+    /// lane) is held for <see cref="HoldMs"/>, so both sides draw hold pieces.
+    /// </summary>
+    internal static WeekSong MakeSong(string folder, double rate, int total, double seconds, bool holds = false)
     {
         var sb = new StringBuilder("{\"song\":{\"song\":\"Figures\",\"notes\":[");
         const int perSection = 200;
@@ -197,7 +196,8 @@ public static class PlayFigures
                 int i = s * perSection + n;
                 if (n > 0) sb.Append(',');
                 double t = 2500 + i * 1000.0 / rate;
-                sb.Append('[').Append(t.ToString("0.###", CultureInfo.InvariantCulture)).Append(',').Append(i % 8).Append(",0]");
+                int hold = holds && i / 8 % 8 == 0 ? HoldMs : 0;
+                sb.Append('[').Append(t.ToString("0.###", CultureInfo.InvariantCulture)).Append(',').Append(i % 8).Append(',').Append(hold).Append(']');
             }
             sb.Append("]}");
         }
@@ -206,6 +206,12 @@ public static class PlayFigures
         WriteSilence(Path.Combine(folder, "Voices.wav"), seconds);
         return new WeekSong { songName = "Figures", sceneName = "Stage_Skyline", chart = sb.ToString(), folder = folder, instrumentalsFile = "Inst.wav", vocalsFile = "Voices.wav" };
     }
+
+    /// <summary>Song time at which the figures start to be measured.</summary>
+    private const double MeasureFromSeconds = 3.5;
+
+    /// <summary>Length of a held note in the figures' chart: three steps at its 150 BPM.</summary>
+    internal const int HoldMs = 300;
 
     private static void WriteSilence(string path, double seconds)
     {

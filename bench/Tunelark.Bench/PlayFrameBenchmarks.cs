@@ -19,16 +19,11 @@ public class PlayFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "tunelark-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        Log.echoToConsole = false;
-        Engine.Boot(new EngineOptions { headless = true, fixedDeltaTime = 1f / 120f, dataFolder = _folder, assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets") });
-        FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
-        GameHost.RegisterScenes();
+        _folder = BenchBoot.NewFolder("bench");
+        BenchBoot.Start(_folder);
         Song.weekMode = false;
         Song.currentSong = DenseSong(_folder, 2000);
         Song.modeOfPlay = 1;
-        Settings.SettingsBootstrap.EnsureCreated();
         SceneManager.LoadScene(Song.SceneName);
         for (int i = 0; i < 10 && Song.instance is not { songSetupDone: true }; i++) Engine.Step(1f / 120f);
         Song.instance!.StopAllRoutines();
@@ -41,11 +36,7 @@ public class PlayFrameBenchmarks
     public void FrameWith2000LiveNotes() => Engine.Step(1f / 120f);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        Engine.Shutdown();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Cleanup() => BenchBoot.Stop(_folder);
 
     /// <summary>A chart of <paramref name="count"/> notes within the first 1.9 s, over both sides and all lanes.</summary>
     internal static WeekSong DenseSong(string folder, int count)

@@ -14,9 +14,8 @@ public class SpriteAnimatorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "tunelark-bench-anim-" + Guid.NewGuid().ToString("N"));
-        Log.echoToConsole = false;
-        Engine.Boot(new EngineOptions { headless = true, fixedDeltaTime = 1f / 120f, dataFolder = _folder, assetsFolder = _folder });
+        _folder = BenchBoot.NewFolder("bench-anim");
+        BenchBoot.Start(_folder, game: false);
         var tex = new Texture2D(8, 1);
         var clip = new SpriteAnimation { animationName = "Idle Loop", fps = 24 };
         for (int i = 0; i < 8; i++) clip.frames.Add(new SpriteAnimationFrame(new Sprite(tex, new RectF(i, 0, 1, 1), new Vector2(0.5f, 0f)), new Vector2(0, i * 0.01f)));
@@ -33,9 +32,5 @@ public class SpriteAnimatorBenchmarks
     public void FrameOf1000Animators() => Engine.Step(1f / 120f);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        Engine.Shutdown();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Cleanup() => BenchBoot.Stop(_folder);
 }

@@ -8,24 +8,13 @@ namespace Tunelark;
 /// <summary>Starts the engine from a command line, registers the scenes, runs the main loop and writes the statistics.</summary>
 public static class GameHost
 {
-    // The game's version is kept in one place, the project file: major.minor.patch.build.
-    private static readonly System.Version AssemblyVersion = typeof(GameHost).Assembly.GetName().Version ?? new System.Version(0, 0, 0, 0);
-
-    /// <summary>The version shown to the player: major.minor.patch.</summary>
-    public static readonly string Version = $"{AssemblyVersion.Major}.{AssemblyVersion.Minor}.{Math.Max(AssemblyVersion.Build, 0)}";
-
-    /// <summary>This program's build number, the version's fourth part: update announcements compare theirs with it.</summary>
-    public static readonly int Build = Math.Max(AssemblyVersion.Revision, 0);
+    /// <summary>The game's version, kept in the project file (see <see cref="GameVersion"/>).</summary>
+    public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
     public static Gameplay.PlayRecord? lastPlay;
-    /// <summary>Set by the play scene while a song is playing; allocation counting starts one second into play.</summary>
-    public static Func<double>? playSecondsProvider;
+    /// <summary>True once allocation counting has started (one second into play, or into the run with no play).</summary>
     private static bool _allocationsCounted;
-    /// <summary>Asked once per frame when --quit-after-song is given; true when the started song or week has ended.</summary>
-    public static Func<bool>? songFinished;
-    /// <summary>Handlers for --play/--week/--replay; the play scene installs them. Each returns an error text or null.</summary>
-    public static Func<CommandLine, string?>? startPlayFromCommandLine;
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -36,7 +25,11 @@ public static class GameHost
     public static void ResetGameState() => BootResets.RunAll();
 
     [ResetAtBoot]
-    internal static void ResetStatics() => lastPlay = null;
+    internal static void ResetStatics()
+    {
+        lastPlay = null;
+        _allocationsCounted = false;
+    }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
     public static void RegisterScenes()
@@ -57,9 +50,10 @@ public static class GameHost
         if (cl.showHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.showVersion) { Console.WriteLine("Tunelark " + Version); return 0; }
         cl.MakePathsAbsolute();
+        bool libraryCommand = cl.installSource != null || cl.listSongs;
         var options = new EngineOptions
         {
-            headless = cl.headless,
+            headless = cl.headless || libraryCommand,
             fixedDeltaTime = cl.fixedDt,
             dataFolder = cl.dataDir ?? Application.DefaultDataFolder(),
             assetsFolder = AssetsFolder,
@@ -72,7 +66,7 @@ public static class GameHost
             noOnline = cl.noOnline,
         };
         // While the window opens, the code of the menus is compiled and the pictures of the title's first frame decoded.
-        if (!cl.headless && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
+        if (!cl.headless && !libraryCommand && cl.playSong == null && cl.playWeek == null && cl.replayFile == null)
         {
             // The compiling needs nothing of the boot: it starts at once, on a thread of its own.
             new Thread(CompileMenus) { IsBackground = true, Name = "Warm-up" }.Start();
@@ -90,6 +84,21 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (cl.newSongFile != null)
+        {
+            try { return exitCode = MakeNewSong(cl); }
+            finally { Engine.Shutdown(); }
+        }
+        if (libraryCommand)
+        {
+            try
+            {
+                Log.echoToConsole = false;
+                exitCode = cl.installSource != null ? LibraryCommands.Install(cl.installSource, cl.replace, Console.Out, Console.Error) : LibraryCommands.ListSongs(Console.Out);
+            }
+            finally { Engine.Shutdown(); }
+            return exitCode;
+        }
         try
         {
             Start(cl, out error);
@@ -118,6 +127,22 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Makes a library song from a music file and prints its "BUNDLE/SONG"; 2 when it cannot be made.</summary>
+    private static int MakeNewSong(CommandLine cl)
+    {
+        // Standard output carries only the song's name, for scripts; the log keeps the rest.
+        Log.echoToConsole = false;
+        var result = Content.SongMaker.Make(cl.newSongFile!, cl.newSongBundle, cl.newSongTitle, null, CancellationToken.None, out var error);
+        if (result == null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Error(error!);
+            return 2;
+        }
+        Console.WriteLine(result.bundleFolder + "/" + result.songFolder);
+        return 0;
+    }
+
     /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
     private static void CompileMenus()
     {
@@ -137,17 +162,19 @@ public static class GameHost
         if (title) TitleSceneBuilder.PrepareFirstFrame();
     }
 
+    public const string BundledFallbackFont = "DroidSansFallbackFull.ttf";
+
     /// <summary>Registers the scenes and opens the first one (or starts what the command line asks for).</summary>
     public static void Start(CommandLine cl, out string? error)
     {
         error = null;
         FontAsset.defaultFont = new FontAsset(Assets.PathOf("fonts/DejaVuSans-Bold.ttf"));
+        // Characters the game's font lacks come from the system's fonts, else from this one.
+        FontFallback.bundledFont = Assets.PathOf("fonts/" + BundledFallbackFont);
         // Its glyphs are rasterised on a worker while the first scene is built.
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
-        playSecondsProvider = null;
         _allocationsCounted = false;
-        songFinished = null;
         GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
@@ -157,13 +184,12 @@ public static class GameHost
         Online.DiscordController.Ensure();
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
-            if (startPlayFromCommandLine == null)
-            {
-                string what = cl.replayFile != null ? $"replay '{cl.replayFile}'" : cl.playSong != null ? $"song '{cl.playSong}'" : $"week '{cl.playWeek}'";
-                error = $"Cannot play the {what}: this build has no play scene yet.";
-                return;
-            }
-            error = startPlayFromCommandLine(cl);
+            error = Gameplay.PlayCommandLine.Start(cl);
+            return;
+        }
+        if (cl.editSong != null)
+        {
+            error = Editors.ChartEditor.OpenFromCommandLine(cl.editSong, cl.difficulty);
             return;
         }
         string first = cl.scene ?? TitleSceneBuilder.SceneName;
@@ -188,6 +214,12 @@ public static class GameHost
         }
         Gameplay.Song.chosenProtagonist = cl.protagonist;
         Gameplay.Song.chosenOpponent = cl.opponent;
+        if (cl.stage != null && !Story.Stages.MadeStage.Exists(cl.stage))
+        {
+            error = $"--stage: there is no stage '{cl.stage}' in '{Story.Stages.MadeStage.Folder}'.";
+            return false;
+        }
+        Gameplay.Song.chosenStage = cl.stage;
         return true;
     }
 
@@ -207,7 +239,8 @@ public static class GameHost
             // Allocations are counted over the frames of play after its first second: from then on, while a song
             // runs (so the end of a song, loading and the menus after it are left out), or after the first second
             // when nothing is played. The frame that ends a song is left out too: this runs before it is recorded.
-            bool counting = playSecondsProvider == null ? now >= 1.0 : playSecondsProvider() >= 1.0;
+            double playSeconds = Gameplay.PlayCommandLine.PlaySeconds();
+            bool counting = playSeconds < 0 ? now >= 1.0 : playSeconds >= 1.0;
             if (counting && !_allocationsCounted)
             {
                 _allocationsCounted = true;
@@ -224,7 +257,7 @@ public static class GameHost
             }
             if (waitFrames > 0) { waitFrames--; return; }
             bool timeUp = cl.quitAfter >= 0 && now >= cl.quitAfter;
-            bool songDone = cl.quitAfterSong && (songFinished?.Invoke() ?? false);
+            bool songDone = cl.quitAfterSong && Gameplay.PlayCommandLine.finished;
             if ((timeUp || songDone) && pending.Count == 0) Engine.RequestQuit();
         };
     }

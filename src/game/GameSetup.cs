@@ -11,9 +11,11 @@ public static class GameSetup
         PlaySceneBuilder.Register();
         Editors.SceneEditorBuilder.Register();
         Editors.CharacterEditorBuilder.Register();
+        Editors.ChartEditorBuilder.Register();
         Settings.CalibrationSceneBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
+        MadeStage.Register();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;
     }

@@ -14,7 +14,9 @@ public static class Program
 {
     const string Usage = """
         Usage: dotnet run --project tools/contentgen -- --out DIR [--contact-sheet FILE] [--only music|art] [--check]
+               dotnet run --project tools/contentgen -- --icons DIR
           --out DIR             the assets folder to write (src/game/assets)
+          --icons DIR           write only the application icons, tunelark-N.png for N = 48 to 512 (packaging/linux/icons)
           --contact-sheet FILE  also write one PNG showing every sprite frame with its name
           --only music|art      write only the sounds and charts, or only the pictures and videos
           --check               write nothing; check the charts and audio already in DIR
@@ -24,6 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? outDir = null;
+        string? iconsDir = null;
         string? contactSheet = null;
         string? only = null;
         bool checkOnly = false;
@@ -33,6 +36,9 @@ public static class Program
             {
                 case "--out" when i + 1 < args.Length:
                     outDir = args[++i];
+                    break;
+                case "--icons" when i + 1 < args.Length:
+                    iconsDir = args[++i];
                     break;
                 case "--contact-sheet" when i + 1 < args.Length:
                     contactSheet = args[++i];
@@ -52,6 +58,12 @@ public static class Program
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
+        }
+        if (iconsDir != null && outDir == null)
+        {
+            Icons.WriteAll(Path.GetFullPath(iconsDir));
+            Console.WriteLine($"Wrote the icons ({string.Join(", ", Icons.Sizes)} px) into {iconsDir}");
+            return 0;
         }
         if (outDir == null)
         {

@@ -44,7 +44,12 @@ public static class BuiltInSongs
     private static string Normalise(string s) => s.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
 
     [ResetAtBoot]
-    public static void Reload() => _loadedFrom = null;
+    public static void Reload()
+    {
+        _loadedFrom = null;
+        _weeks = null;
+        _singles = null;
+    }
 
     private static void EnsureLoaded()
     {

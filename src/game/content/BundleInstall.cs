@@ -22,9 +22,10 @@ public enum BundleInstallState
 }
 
 /// <summary>
-/// Installs a first-generation bundle from a zip archive or a folder into data folder + "/Songs". The new copy is
-/// unpacked (by the safe zip reader) or copied into data folder + "/tmp/bundle" and checked completely first:
-/// "bundle-meta.json" at the top, a "bundleName" that is one plain name. Replacing an installed bundle of that
+/// Installs a bundle from a zip archive or a folder into the root of its layout (<see cref="BundleLayout"/>):
+/// data folder + "/Bundles" for second-generation bundles, data folder + "/Songs" for first-generation ones. The
+/// new copy is unpacked (by the safe zip reader) or copied into data folder + "/tmp/bundle" and checked completely
+/// first: "bundle-meta.json" at the top, a "bundleName" that is one plain name, at least one song that can be played. Replacing an installed bundle of that
 /// name waits for the player's yes; then the old copy is moved aside, the new one moved in, and the old one is
 /// deleted only after that succeeded (it is moved back when the move fails). Work runs on a worker thread.
 /// </summary>
@@ -32,12 +33,17 @@ public sealed class BundleInstall
 {
     public const string StagingFolderName = "bundle";
     public const string ArchiveName = "bundle.zip";
+    /// <summary>The largest archive taken, downloaded or dropped alike (the downloader stops at it too).</summary>
+    public const long MaxArchiveBytes = 512L * 1024 * 1024;
     /// <summary>Caps for archives: entry count and bytes actually written.</summary>
-    public static ZipLimits zipLimits = new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
+    public static ZipLimits zipLimits = DefaultZipLimits;
+    private static ZipLimits DefaultZipLimits => new() { maxEntries = 20_000, maxTotalBytes = 4L * 1024 * 1024 * 1024 };
 
     private readonly object _gate = new();
     private BundleInstallState _state = BundleInstallState.Staging;
-    private readonly string _songsRoot;
+    /// <summary>The root asked for, or null to take the root of the bundle's layout.</summary>
+    private readonly string? _rootAsked;
+    private string _songsRoot = "";
     private readonly string? _archiveToDelete;
 
     public BundleInstallState state { get { lock (_gate) return _state; } }
@@ -46,7 +52,10 @@ public sealed class BundleInstall
     /// <summary>The staged bundle's record (after staging).</summary>
     public BundleMeta? meta { get; private set; }
     public string bundleName => meta?.bundleName ?? "";
-    /// <summary>data folder + "/Songs" + "/" + the bundle's name (after staging).</summary>
+    /// <summary>The staged bundle's layout and playable songs (after staging).</summary>
+    public BundleLayout? layout { get; private set; }
+    public bool secondGeneration => layout?.secondGeneration ?? false;
+    /// <summary>The root + "/" + the bundle's name (after staging).</summary>
     public string targetFolder { get; private set; } = "";
     public bool isDone => state is BundleInstallState.Installed or BundleInstallState.Incompatible or BundleInstallState.Failed or BundleInstallState.Discarded;
     public Task work { get; private set; } = Task.CompletedTask;
@@ -55,7 +64,11 @@ public sealed class BundleInstall
     public static BundleInstall? current;
 
     [ResetAtBoot]
-    internal static void ResetStatics() => current = null;
+    internal static void ResetStatics()
+    {
+        current = null;
+        zipLimits = DefaultZipLimits;
+    }
     public static bool busy => current != null && !current.isDone;
 
     public static string TmpFolder => Application.persistentDataPath + "/tmp";
@@ -73,9 +86,9 @@ public sealed class BundleInstall
     /// <summary>Where the inner folder of a bundle packed inside one folder waits while it replaces the staging folder.</summary>
     public static string UnwrapFolder => TmpFolder + "/" + StagingFolderName + ".inner";
 
-    private BundleInstall(string songsRoot, string? archiveToDelete)
+    private BundleInstall(string? root, string? archiveToDelete)
     {
-        _songsRoot = songsRoot;
+        _rootAsked = root;
         _archiveToDelete = archiveToDelete;
         current = this;
     }
@@ -86,9 +99,11 @@ public sealed class BundleInstall
     /// </summary>
     public static BundleInstall FromArchive(string zipPath, bool deleteArchiveAfter, string? songsRoot = null)
     {
-        var job = new BundleInstall(songsRoot ?? LibraryScan.SongsFolder, deleteArchiveAfter ? zipPath : null);
+        var job = new BundleInstall(songsRoot, deleteArchiveAfter ? zipPath : null);
         job.work = Task.Run(() => job.Stage(() =>
         {
+            long size = new FileInfo(zipPath).Length;
+            if (size > MaxArchiveBytes) return $"The archive is larger than {MaxArchiveBytes / (1024 * 1024)} MB.";
             var result = SafeZip.ExtractToNewFolder(zipPath, StagingFolder, zipLimits);
             if (!result.ok) Log.Error("The archive " + zipPath + " cannot be unpacked: " + result.error);
             return result.ok ? null : result.error;
@@ -99,7 +114,7 @@ public sealed class BundleInstall
     /// <summary>Starts staging from a bundle folder (copied; the folder itself is left as it is).</summary>
     public static BundleInstall FromFolder(string folder, string? songsRoot = null)
     {
-        var job = new BundleInstall(songsRoot ?? LibraryScan.SongsFolder, null);
+        var job = new BundleInstall(songsRoot, null);
         job.work = Task.Run(() => job.Stage(() => CopyTree(folder, StagingFolder)));
         return job;
     }
@@ -147,6 +162,14 @@ public sealed class BundleInstall
             if (record == null) { Refuse("\"" + BundleMeta.FileName + "\" cannot be read: " + readError); return; }
             string? nameProblem = SafeFiles.PlainNameProblem(record.bundleName);
             if (nameProblem != null) { Refuse("The bundle's name cannot be a folder name: " + nameProblem + "."); return; }
+            var found = BundleLayout.Of(StagingFolder);
+            if (found.playableSongs == 0)
+            {
+                Refuse("The bundle holds no song that can be played" + (found.firstProblem != null ? ": " + found.firstProblem + "." : "."));
+                return;
+            }
+            layout = found;
+            _songsRoot = _rootAsked ?? found.root;
             meta = record;
             targetFolder = _songsRoot + "/" + record.bundleName;
             SetState(SafeFiles.Exists(targetFolder) ? BundleInstallState.NeedsReplaceConfirmation : BundleInstallState.Ready);

@@ -25,6 +25,8 @@ public sealed class BundleMigration : Component
     public Text? progressText;
     public Image? progressImage;
     public GameObject? confirmScreen, processScreen, completeScreen;
+    /// <summary>The controls that get the keyboard focus: Convert on the confirmation, Back on the completion panel.</summary>
+    public Button? convertButton, doneButton;
     /// <summary>The completion panel's summary (converted, left alone, kept back).</summary>
     public Text? completeText;
     /// <summary>The confirmation panel's text, filled with what was found.</summary>
@@ -35,6 +37,10 @@ public sealed class BundleMigration : Component
     /// <summary>Counts of the last run, for the completion panel.</summary>
     public int bundlesMoved, songsConverted, songsAlreadyConverted, songsLeftAlone, bundlesKeptBack;
     public bool songsFolderRemoved;
+    /// <summary>Song folders ("bundle/song") that had no chart and stay out of the song browser.</summary>
+    public readonly List<string> songsWithoutChart = new();
+    /// <summary>Imported songs whose difficulties were joined into one song.</summary>
+    public readonly List<string> songsJoined = new();
 
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
     public static string NewBundlesFolder => Application.persistentDataPath + "/NewBundles";
@@ -53,6 +59,7 @@ public sealed class BundleMigration : Component
                 : $"{count} bundle{(count == 1 ? "" : "s")} in the old layout will be converted for the song browser.\nThe songs stay playable; the old folder \"Songs\" is removed when every bundle has moved.";
         }
         LoadingTransition.instance?.Hide();
+        convertButton?.Select();
     }
 
     /// <summary>Bundle folders waiting in data folder + "/Songs" (and leftovers in "/NewBundles").</summary>
@@ -78,8 +85,21 @@ public sealed class BundleMigration : Component
         StartRoutine(ConvertSteps());
     }
 
-    /// <summary>The completion panel's control.</summary>
-    public void ReturnToMenu() => LoadingTransition.LoadScene("Title");
+    /// <summary>Back to the play screen, where the card that opened the conversion was.</summary>
+    public void ReturnToMenu()
+    {
+        if (_running) return;
+        MenuV2.playedFromBrowser = false;
+        MenuV2.startPhase = MenuV2.StartPhase.SongList;
+        LoadingTransition.LoadScene("Title");
+    }
+
+    /// <summary>Escape on the confirmation or the completion panel goes back; Enter presses the focused button.</summary>
+    protected override void Update()
+    {
+        if (_running || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if ((confirmScreen != null && confirmScreen.activeSelf) || (completeScreen != null && completeScreen.activeSelf)) ReturnToMenu();
+    }
 
     /// <summary>Removes ? &lt; &gt; : " / \ | * from a name, one kind after the other.</summary>
     public static string StripIllegalCharacters(string input)
@@ -178,9 +198,14 @@ public sealed class BundleMigration : Component
             if (outcome == SongOutcome.Converted) songsConverted++;
             else if (outcome == SongOutcome.AlreadyConverted) songsAlreadyConverted++;
             else if (outcome == SongOutcome.LeftAlone) songsLeftAlone++;
+            else if (outcome == SongOutcome.WithoutChart) songsWithoutChart.Add(Path.GetFileName(Path.GetDirectoryName(songFolders[k])) + "/" + Path.GetFileName(songFolders[k]));
             SetProgress(ConvertingText, (k + 1f) / songFolders.Count);
             yield return null;
         }
+
+        // Songs the older importer split by difficulty become one song with all its difficulties.
+        foreach (var bundle in SafeFiles.SortedDirectories(NewBundlesFolder))
+            if (!SafeFiles.IsLink(bundle)) songsJoined.AddRange(ImportedSongMerge.Merge(bundle));
 
         // 3. Converted bundles to their destination, each under a name free there.
         var converted = SafeFiles.SortedDirectories(NewBundlesFolder);
@@ -207,7 +232,7 @@ public sealed class BundleMigration : Component
         ConvertDone(everyBundleLeftSongs);
     }
 
-    private enum SongOutcome { NotASong, Converted, AlreadyConverted, LeftAlone }
+    private enum SongOutcome { NotASong, WithoutChart, Converted, AlreadyConverted, LeftAlone }
 
     /// <summary>Converts one song folder in place; a folder without both files is left as it is.</summary>
     private static SongOutcome ConvertSong(string folder)
@@ -237,7 +262,10 @@ public sealed class BundleMigration : Component
             return SongOutcome.AlreadyConverted;
         }
         // Only a folder with a chart (or one renamed by an interrupted run) is a song to convert.
-        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any()) return SongOutcome.NotASong;
+        if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any())
+        {
+            return SongOutcome.WithoutChart;
+        }
         var old = LibraryRecords.FromText<SongMeta>(text, out var error);
         if (old == null) return LeftAlone(folder, LibraryRecords.ReadErrorLine + metaPath + " (" + error + ")");
         var record = Convert(old);
@@ -321,6 +349,10 @@ public sealed class BundleMigration : Component
         if (songsAlreadyConverted > 0) summary.Append($"\n{songsAlreadyConverted} song{(songsAlreadyConverted == 1 ? " was" : "s were")} already converted.");
         if (songsLeftAlone > 0) summary.Append($"\n{songsLeftAlone} song{(songsLeftAlone == 1 ? "" : "s")} could not be converted and {(songsLeftAlone == 1 ? "was" : "were")} left as {(songsLeftAlone == 1 ? "it was" : "they were")} (see Player.log).");
         if (bundlesKeptBack > 0) summary.Append($"\n{bundlesKeptBack} bundle{(bundlesKeptBack == 1 ? "" : "s")} could not be moved and {(bundlesKeptBack == 1 ? "was" : "were")} kept where {(bundlesKeptBack == 1 ? "it was" : "they were")} (see Player.log).");
+        if (songsJoined.Count > 0)
+            summary.Append($"\nImported songs joined with all their difficulties: {string.Join(", ", songsJoined)}.");
+        if (songsWithoutChart.Count > 0)
+            summary.Append($"\nNo chart, so not in the song browser: {string.Join(", ", songsWithoutChart)}.");
         if (!everyBundleLeftSongs) summary.Append("\nThe old folder \"Songs\" is kept because not every bundle could leave it.");
         Finish(summary.ToString(), true);
     }
@@ -330,6 +362,7 @@ public sealed class BundleMigration : Component
         if (completeText != null) completeText.text = text;
         completeScreen?.SetActive(true);
         processScreen?.SetActive(false);
+        doneButton?.Select();
         _running = false;
         if (!done) Log.Error(text);
     }

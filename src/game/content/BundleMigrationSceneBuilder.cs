@@ -28,13 +28,14 @@ public static class BundleMigrationSceneBuilder
         migration.confirmText = confirmText;
         var start = UIControls.Button("Convert", confirm.transform, "Convert", new Vector2(240, 60), migration.ConvertBundles, new Vector2(-140, -150));
         UIControls.Button("Back", confirm.transform, "Back", new Vector2(240, 60), migration.ReturnToMenu, new Vector2(140, -150));
+        migration.convertButton = start;
         migration.confirmScreen = confirm.gameObject;
 
         // Progress.
         var process = UIControls.Panel("ProcessScreen", canvas.transform, PanelSize);
         Title(process.transform, "Converting…");
         migration.progressText = Body(process.transform, BundleMigration.MovingText);
-        var track = UIBuild.Image("ProgressTrack", process.transform, BarSize, ControlTheme.trackColor, null, new Vector2(0, -120));
+        var track = UIBuild.Image("ProgressTrack", process.transform, BarSize, Theme.trackColor, null, new Vector2(0, -120));
         track.raycastTarget = false;
         var fill = UIBuild.Image("ProgressFill", track.transform, BarSize - new Vector2(6, 6), Theme.accent);
         fill.type = ImageType.Filled;
@@ -49,11 +50,10 @@ public static class BundleMigrationSceneBuilder
         migration.completeText = Body(complete.transform, "");
         var back = UIControls.Button("ReturnToMenu", complete.transform, "Back to the menu", new Vector2(300, 60), migration.ReturnToMenu, new Vector2(0, -150));
         migration.completeScreen = complete.gameObject;
+        migration.doneButton = back;
 
         process.gameObject.SetActive(false);
         complete.gameObject.SetActive(false);
-        EventSystem.current?.SetSelected(start.gameObject);
-        _ = back;
     }
 
     private static void Title(Transform panel, string text)

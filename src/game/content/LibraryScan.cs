@@ -3,7 +3,7 @@ using Tunelark.Platform;
 
 namespace Tunelark.Content;
 
-/// <summary>One second-generation bundle found by <see cref="LibraryScan.ScanBundles"/>.</summary>
+/// <summary>One second-generation bundle found by <c>LibraryScan.ScanBundles</c>.</summary>
 public sealed class LibraryBundle
 {
     public string directory = "";
@@ -61,9 +61,27 @@ public static class LibraryScan
     public const string InstFile = "Inst.ogg";
     public const string VoicesFile = "Voices.ogg";
     public const string ClassicChartFile = "Chart.json";
+
+    /// <summary>The audio kinds a song folder may hold its tracks in, in order of preference.</summary>
+    public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav" };
+
+    /// <summary>
+    /// The file name of a song folder's track <paramref name="stem"/> ("Inst" or "Voices"): "Inst.ogg" when it is
+    /// there, else "Inst.mp3", else "Inst.wav"; null when the folder has none of them.
+    /// </summary>
+    public static string? TrackFile(string songFolder, string stem)
+    {
+        foreach (var ext in AudioExtensions)
+            if (File.Exists(songFolder + "/" + stem + ext)) return stem + ext;
+        return null;
+    }
+
+    /// <summary>The instrumental's file name in a song folder (see <see cref="TrackFile"/>), or "Inst.ogg" when there is none.</summary>
+    public static string InstFileIn(string songFolder) => TrackFile(songFolder, "Inst") ?? InstFile;
     public const string SearchingLine = "Searching in ";
     public const string GotLine = "We got ";
     public const string MissingFilesLine = "Failed to find required files in ";
+    public const string NotASongLine = "The record has neither a \"Song Name\" nor \"Song Difficulties\", so it is not listed: ";
 
     /// <summary>The second-generation root: data folder + "/Bundles".</summary>
     public static string BundlesFolder => Application.persistentDataPath + "/Bundles";
@@ -71,12 +89,20 @@ public static class LibraryScan
     public static string SongsFolder => Application.persistentDataPath + "/Songs";
 
     /// <summary>Bundles of a second-generation root and the mod bundles, each with its songs, in order.</summary>
-    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null)
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories = null) =>
+        ScanBundles(root, modDirectories, null, CancellationToken.None);
+
+    /// <summary>
+    /// The same walk, handing each bundle to <paramref name="found"/> as soon as its songs are read (the library
+    /// index runs it on a worker and the browser shows bundles as they come); stops early when cancelled.
+    /// </summary>
+    public static List<LibraryBundle> ScanBundles(string root, IReadOnlyDictionary<string, string>? modDirectories, Action<LibraryBundle>? found, CancellationToken cancel)
     {
         modDirectories ??= GameModLoader.bundleModDirectories;
         var bundles = new List<LibraryBundle>();
         foreach (var folder in Candidates(root, modDirectories))
         {
+            if (cancel.IsCancellationRequested) break;
             if (ReadBundleMeta(folder) is not { } meta) continue;
             bool isMod = modDirectories.TryGetValue(folder, out var link);
             var bundle = new LibraryBundle { directory = folder, meta = meta, isMod = isMod, modURL = isMod ? link : null };
@@ -88,7 +114,7 @@ public static class LibraryScan
                 // one look-up per song on large libraries.
                 string metaPath = songFolder + "/" + MetaFile;
                 bool unreadable = false;
-                byte[]? bytes = File.Exists(songFolder + "/" + InstFile) ? TryReadBytes(metaPath, out unreadable) : null;
+                byte[]? bytes = TrackFile(songFolder, "Inst") != null ? TryReadBytes(metaPath, out unreadable) : null;
                 if (bytes == null)
                 {
                     // A record that is there but cannot be read has been logged as such: its files are not missing.
@@ -101,6 +127,12 @@ public static class LibraryScan
                     LogReadError(metaPath, readError);
                     continue;
                 }
+                if (song.songName == null && song.songDifficulties == null)
+                {
+                    // A first-generation record (a song folder the conversion could not convert) is no song here.
+                    Log.Error(NotASongLine + songFolder);
+                    continue;
+                }
                 DropUnsafeDifficulties(song, songFolder);
                 song.bundleMeta = meta;
                 song.bundlePath = folder;
@@ -110,6 +142,7 @@ public static class LibraryScan
                 bundle.songs.Add(song);
             }
             bundles.Add(bundle);
+            found?.Invoke(bundle);
         }
         return bundles;
     }

@@ -171,4 +171,105 @@ public static class SongImport
         try { SafeFiles.DeleteTree(work); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return result;
     }
+
+    /// <summary>
+    /// Copies the pairs into bundlesRoot + "/Imported" as second-generation songs: one song folder per song name with
+    /// a chart per difficulty ("Chart-easy.json", "Chart-normal.json", "Chart-hard.json") and one record listing them
+    /// in the table's order. A song that is already there gets the difficulties it lacks; the ones it has are kept.
+    /// Safe to run off the frame thread; <paramref name="progress"/> gets (done, total) songs.
+    /// </summary>
+    public static Result ImportSongs(string bundlesRoot, IReadOnlyList<DiscoveredSongInfo> pairs, Action<int, int>? progress = null)
+    {
+        var result = new Result();
+        string bundle = bundlesRoot + "/" + BundleFolderName;
+        string work = Application.persistentDataPath + "/tmp/import";
+        try
+        {
+            Directory.CreateDirectory(bundle);
+            string metaPath = bundle + "/" + BundleMeta.FileName;
+            if (!File.Exists(metaPath))
+                LibraryRecords.Write(metaPath, new BundleMeta { bundleName = BundleName, authorName = Environment.UserName });
+            SafeFiles.DeleteTree(work);
+            Directory.CreateDirectory(work);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Songs cannot be imported into {bundle}: {e.Message}");
+            result.error = e.Message;
+            return result;
+        }
+        // One song per name, its difficulties in the table's order.
+        var names = new List<string>();
+        var bySong = new Dictionary<string, List<DiscoveredSongInfo>>(StringComparer.Ordinal);
+        foreach (var p in pairs)
+        {
+            if (!bySong.TryGetValue(p.songName, out var list)) { bySong[p.songName] = list = new(); names.Add(p.songName); }
+            list.Add(p);
+        }
+        for (int i = 0; i < names.Count; i++)
+        {
+            var list = bySong[names[i]];
+            list.Sort((a, b) => a.difficulty.CompareTo(b.difficulty));
+            try
+            {
+                if (ImportSong(bundle, work, names[i], list)) result.imported++;
+                else result.skipped++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"{names[i]} could not be imported: {e.Message}");
+                result.failed++;
+            }
+            progress?.Invoke(i + 1, names.Count);
+        }
+        try { SafeFiles.DeleteTree(work); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return result;
+    }
+
+    /// <summary>One song: a new folder built aside and moved in whole, or the missing charts added to the one there. False when nothing was new.</summary>
+    private static bool ImportSong(string bundle, string work, string name, List<DiscoveredSongInfo> pairs)
+    {
+        string final = bundle + "/" + name;
+        SongMetaV2? existing = null;
+        if (SafeFiles.Exists(final))
+        {
+            existing = LibraryRecords.Read<SongMetaV2>(final + "/" + LibraryScan.MetaFile, out _);
+            // A folder of that name that is not a song this import can extend is left as it is.
+            if (existing == null || !Directory.Exists(final) || SafeFiles.IsLink(final)) return false;
+        }
+        var meta = existing ?? new SongMetaV2
+        {
+            songName = name,
+            songCredits = new OrderedDictionary<string, string> { ["Composer"] = UnknownCredit, ["Charter"] = UnknownCredit },
+            songDescription = Description,
+        };
+        meta.songDifficulties ??= new OrderedDictionary<string, Color>();
+        string temp = work + "/" + name;
+        SafeFiles.DeleteTree(temp);
+        Directory.CreateDirectory(temp);
+        bool added = false;
+        foreach (var p in pairs)
+        {
+            string label = DifficultyName(p.difficulty);
+            if (meta.songDifficulties.ContainsKey(label)) continue;
+            File.Copy(p.chartPath, temp + "/" + SongMetaV2.ChartFileName(label));
+            meta.songDifficulties[label] = DifficultyColor(p.difficulty);
+            added = true;
+        }
+        if (!added) { SafeFiles.DeleteTree(temp); return false; }
+        if (existing == null)
+        {
+            var first = pairs[0];
+            File.Copy(first.instPath, temp + "/" + LibraryScan.InstFile);
+            if (File.Exists(first.voicesPath)) File.Copy(first.voicesPath, temp + "/" + LibraryScan.VoicesFile);
+            LibraryRecords.Write(temp + "/" + LibraryScan.MetaFile, meta);
+            Directory.Move(temp, final);
+            return true;
+        }
+        // The new charts go in first and the record that lists them last, so a failure never lists a missing chart.
+        foreach (var chart in Directory.GetFiles(temp)) File.Move(chart, final + "/" + Path.GetFileName(chart));
+        LibraryRecords.Write(final + "/" + LibraryScan.MetaFile, meta);
+        SafeFiles.DeleteTree(temp);
+        return true;
+    }
 }

@@ -56,10 +56,13 @@ public sealed class SongMetaV2
     public IReadOnlyList<string> difficultyNames => (IReadOnlyList<string>?)songDifficulties?.Keys ?? Array.Empty<string>();
 
     /// <summary>The instrumental track that the menu previews.</summary>
-    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFile;
+    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFileIn(songPath);
 
     /// <summary>The bundle's name as the high-score key uses it.</summary>
     [JsonIgnore] public string bundleName => bundleMeta?.bundleName ?? "";
+
+    /// <summary>The title shown: "Song Name", or the folder's name when the record has none.</summary>
+    [JsonIgnore] public string displayName => string.IsNullOrWhiteSpace(songName) ? folderName : songName;
 
     /// <summary>The song folder's name (the last part of <see cref="songPath"/>).</summary>
     [JsonIgnore] public string folderName => Path.GetFileName(songPath);
@@ -67,5 +70,5 @@ public sealed class SongMetaV2
     /// <summary>The chart file of a difficulty: "Chart-" + the name in lower case + ".json".</summary>
     public static string ChartFileName(string difficulty) => "Chart-" + difficulty.ToLowerInvariant() + ".json";
 
-    public override string ToString() => songName ?? folderName;
+    public override string ToString() => displayName;
 }

@@ -18,6 +18,8 @@ public sealed class GameModLoader : Component
     public static event Action? mapChanged;
 
     private static int _generation;
+    /// <summary>The last refresh whose answers were all in (its map swapped in, or found unchanged).</summary>
+    private static int _answered;
     private static GameModLoader? _live;
     private ModIoSync? _platform;
 
@@ -26,6 +28,9 @@ public sealed class GameModLoader : Component
 
     /// <summary>Refreshes started so far (each drops the answers of the ones before it).</summary>
     public static int generation => _generation;
+
+    /// <summary>Whether the newest refresh is still waiting for answers.</summary>
+    public static bool isRefreshing => _answered != _generation;
 
     protected override void Awake()
     {
@@ -53,9 +58,10 @@ public sealed class GameModLoader : Component
     [ResetAtBoot]
     public static void Reset()
     {
-        _generation++;
+        _answered = ++_generation;
         bundleModDirectories = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         mapChanged = null;
+        _live = null;
     }
 
     public static void RefreshResources()
@@ -68,7 +74,7 @@ public sealed class GameModLoader : Component
             var folders = new string?[installed.Count];
             var links = new string?[installed.Count];
             int waiting = installed.Count;
-            if (waiting == 0) { Swap(folders, links); return; }
+            if (waiting == 0) { Swap(refresh, folders, links); return; }
             for (int i = 0; i < installed.Count; i++)
             {
                 int index = i;
@@ -77,7 +83,7 @@ public sealed class GameModLoader : Component
                 if (folders[i] == null)
                 {
                     Log.Warning($"Mod {pair.modId} has no bundle folder inside the mods folder; it is not listed.");
-                    if (--waiting == 0) Swap(folders, links);
+                    if (--waiting == 0) Swap(refresh, folders, links);
                     continue;
                 }
                 platform.RequestModProfile(pair.modId, (profile, error) =>
@@ -89,14 +95,15 @@ public sealed class GameModLoader : Component
                         Log.Warning(error?.displayMessage ?? "The profile of mod " + pair.modId + " could not be read.");
                         links[index] = platform.registry.Find(pair.modId)?.profileUrl ?? "";
                     }
-                    if (--waiting == 0) Swap(folders, links);
+                    if (--waiting == 0) Swap(refresh, folders, links);
                 });
             }
         });
     }
 
-    private static void Swap(string?[] folders, string?[] links)
+    private static void Swap(int refresh, string?[] folders, string?[] links)
     {
+        _answered = refresh;
         var next = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < folders.Length; i++)
             if (folders[i] is { } f && links[i] is { } link) next[f] = link;

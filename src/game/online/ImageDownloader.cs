@@ -17,6 +17,13 @@ public sealed class ImageDownloader : Component
     /// <summary>Requests started and not yet released, across every downloader (tests read it).</summary>
     public static int openRequests { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        openRequests = 0;
+    }
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()

@@ -69,7 +69,7 @@ public static class ModPortalBuilder
 
     private static ModPortal.PortalRow Row(Transform parent, string name, Vector2 at, string action)
     {
-        var back = UIBuild.Image(name, parent, new Vector2(520, 46), ControlTheme.fieldColor, null, at);
+        var back = UIBuild.Image(name, parent, new Vector2(520, 46), Theme.fieldColor, null, at);
         back.raycastTarget = false;
         var title = UIBuild.Text("Name", back.transform, "", 20, new Vector2(250, 40), TextAnchor.MiddleLeft, Theme.textColor, new Vector2(-124, 0));
         title.richText = false;

@@ -7,8 +7,8 @@ namespace Tunelark.Online;
 /// <summary>Builds the update panel of the title screen and its <see cref="UpdateChecker"/>.</summary>
 public static class UpdateNoticeBuilder
 {
-    /// <summary>This program's build number (from the game's version), compared with the announced "NewBuild".</summary>
-    public static int Build => GameHost.Build;
+    /// <summary>This program's build number, compared with the announced "NewBuild": derived from the version (<see cref="GameVersion.Build"/>).</summary>
+    public const int Build = GameVersion.Build;
     public const string RemindLabel = "Remind next time";
     public const string OpenLabel = "Get the update";
 

@@ -22,6 +22,9 @@ public sealed class CalibrationManager : Component
 
     public static CalibrationManager? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     public bool runCalibration;
     public CalibrationMode mode;
     public AudioSource? audioSource;

@@ -14,6 +14,9 @@ public sealed class LaneColorPicker : Component
     /// <summary>Shared lane colours (all components 0 until a picker writes them).</summary>
     public static Color left, right, up, down;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => left = right = up = down = default;
+
     public ColorPicker? picker;
     /// <summary>Which shared colour this picker writes (the touch arrows' numbering, not the lane order).</summary>
     public ControllManager.Key key;

@@ -47,6 +47,22 @@ public sealed partial class OptionsV2 : Component
     /// <summary>The menu's music source, whose volume follows the menu volume (the main menu sets it).</summary>
     public static AudioSource? menuMusicSource;
 
+    /// <summary>Every option off and every volume at zero until the stored settings are read.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        DesperateMode = false;
+        LiteMode = false;
+        Downscroll = false;
+        Middlescroll = false;
+        DebugMode = false;
+        GhostTapping = false;
+        SongDuration = false;
+        instVolume = voicesVolume = missVolume = menuVolume = miscVolume = 0;
+        instance = null;
+        menuMusicSource = null;
+    }
+
     // ----- scene references -----
     public List<GameObject> allWindows = new();
     public List<Button> allTabs = new();

@@ -12,6 +12,9 @@ public static class SettingsBootstrap
 {
     private static OptionsV2? _host;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => _host = null;
+
     /// <summary>The live options screen: the one "Title" built if it is still there, else the hidden one kept for play.</summary>
     public static OptionsV2 EnsureCreated()
     {

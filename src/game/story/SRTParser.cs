@@ -1,3 +1,4 @@
+using Tunelark.Platform;
 using System.Globalization;
 
 namespace Tunelark.Story;
@@ -22,6 +23,12 @@ public sealed class SRTParser
 
     /// <summary>Receives the parser's error lines. Defaults to the console; the game points it at the engine log.</summary>
     public static Action<string> errorLog = Console.WriteLine;
+
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        errorLog = Console.WriteLine;
+    }
 
     private readonly List<SubtitleBlock> _subtitles;
 

@@ -117,7 +117,7 @@ public sealed class AudioClip : IYieldInstruction
     {
         if (loadState == AudioLoadState.Loading) _unloadRequested = true;
         AudioSystem.instance?.StopVoicesOf(this);
-        _data?.stream?.Dispose();
+        _data?.source?.Dispose();
         _data = null;
         error = null;
         loadState = AudioLoadState.Unloaded;
@@ -144,11 +144,19 @@ public sealed class AudioClip : IYieldInstruction
         {
             int n = Math.Min(block.Length, count - done) / d.channels;
             if (n == 0) break;
-            d.stream!.Read(offsetSamples + done / d.channels, n, block, loop: false);
+            d.source!.Read(offsetSamples + done / d.channels, n, block, loop: false);
             for (int i = 0; i < n * d.channels; i++) buffer[done + i] = block[i] * (1f / 32768f);
             done += n * d.channels;
         }
         return true;
+    }
+
+    /// <summary>A loaded clip over samples made elsewhere in the engine (a stretched track).</summary>
+    internal static AudioClip FromData(string name, ClipData data)
+    {
+        var clip = new AudioClip(name, null, AudioLoadState.Loading);
+        clip.Finish(data, null);
+        return clip;
     }
 
     void IYieldInstruction.Begin() { }
@@ -202,8 +210,10 @@ internal sealed class ClipData
 {
     /// <summary>All samples, interleaved; null when the clip is streamed.</summary>
     public readonly short[]? pcm;
-    /// <summary>The chunked decoder of a streamed clip; null when the samples are held whole.</summary>
-    public readonly StreamedPcm? stream;
+    /// <summary>Where a streamed clip's samples come from; null when the samples are held whole.</summary>
+    public readonly IPcmStream? source;
+    /// <summary>The chunked decoder of a streamed track; null otherwise.</summary>
+    public StreamedPcm? stream => source as StreamedPcm;
     public readonly int channels;
     public readonly int frames;
     public readonly int frequency;
@@ -216,9 +226,9 @@ internal sealed class ClipData
         this.frequency = frequency;
     }
 
-    public ClipData(StreamedPcm stream, int frequency)
+    public ClipData(IPcmStream stream, int frequency)
     {
-        this.stream = stream;
+        source = stream;
         channels = stream.channels;
         frames = stream.frames;
         this.frequency = frequency;

@@ -4,7 +4,7 @@ using NVorbis;
 namespace Tunelark.Platform.Audio;
 
 /// <summary>
-/// Reads OGG Vorbis and WAV files into 16-bit PCM. The format is recognised from the file's first bytes, not its
+/// Reads OGG Vorbis, MP3 (<see cref="Mp3Decoder"/>) and WAV files into 16-bit PCM. The format is recognised from the file's first bytes, not its
 /// name. Decoding streams through small buffers so that the only large allocation is the finished sample array.
 /// </summary>
 internal static class AudioDecoder
@@ -38,9 +38,11 @@ internal static class AudioDecoder
                 return DecodeOgg(path, stream, out error, allowStreaming);
             if (got >= 12 && (Is(magic, 0, "RIFF") || Is(magic, 0, "RIFX")) && Is(magic, 8, "WAVE"))
                 return DecodeWav(path, stream, out error);
+            if (Mp3Decoder.Looks(magic[..got]))
+                return Mp3Decoder.Decode(path, stream, out error, allowStreaming);
             error = got == 0
                 ? $"Could not load audio '{path}': the file is empty."
-                : $"Could not load audio '{path}': not an OGG Vorbis or WAV file.";
+                : $"Could not load audio '{path}': not an OGG Vorbis, MP3 or WAV file.";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
@@ -68,6 +70,9 @@ internal static class AudioDecoder
 
     /// <summary>The longest one file may take to decode; a damaged stream can make the decoder loop without end.</summary>
     public static TimeSpan decodeTimeLimit = TimeSpan.FromSeconds(30);
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => decodeTimeLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// A stream that decodes to more frames per byte of the file than any Vorbis stream can is damaged (a wrong
@@ -475,6 +480,14 @@ internal sealed class PcmBuilder
     public void Truncate(int keepFrames)
     {
         if (keepFrames >= 0 && keepFrames < frames) frames = keepFrames;
+    }
+
+    /// <summary>Drops the first <paramref name="dropFrames"/> frames (a decoder's start delay).</summary>
+    public void RemoveFront(int dropFrames)
+    {
+        int n = Math.Clamp(dropFrames, 0, frames);
+        Array.Copy(_pcm, n * _channels, _pcm, 0, (frames - n) * _channels);
+        frames -= n;
     }
 
     public ClipData Build()

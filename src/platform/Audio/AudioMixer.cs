@@ -363,7 +363,7 @@ internal sealed class AudioMixer
     private int RenderStreamed(Voice v, Span<float> mix, int frames, float g0, float g1)
     {
         var d = v.data!;
-        var stream = d.stream!;
+        var stream = d.source!;
         int total = d.frames;
         double step = (double)d.frequency / sampleRate * v.pitch;
         double pos = v.position;

@@ -183,7 +183,7 @@ internal sealed class RaylibBackend : IBackend
 
     public unsafe void DrawText(FontAsset font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing, Color color)
     {
-        var (f, ok) = GetFont(font);
+        var (f, ok) = GetFont(font, text);
         if (!ok) return;
         Rendering.DrawCounter.DrawText(font, size);
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToR(color));
@@ -191,7 +191,7 @@ internal sealed class RaylibBackend : IBackend
 
     public unsafe Vector2 MeasureText(FontAsset font, ReadOnlySpan<char> text, float size, float spacing)
     {
-        var (f, ok) = GetFont(font);
+        var (f, ok) = GetFont(font, text);
         if (!ok) return new Vector2(text.Length * size * 0.55f, size);
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
@@ -262,6 +262,100 @@ internal sealed class RaylibBackend : IBackend
         Raylib.UnloadImage(r.atlas);
     }
 
+    /// <summary>Code points already looked at for a font: in its atlas, or found in no font at all (drawn as "?").</summary>
+    private readonly Dictionary<FontAsset, HashSet<int>> _seenCodepoints = new();
+    private readonly List<int> _newCodepoints = new();
+    private readonly HashSet<FontAsset> _ownFonts = new();
+    /// <summary>Below this every code point is in the first atlas.</summary>
+    private const int FirstAtlasEnd = 382;
+
+    /// <summary>
+    /// The font for drawing <paramref name="text"/>: a character the atlas lacks is added to it the first time it
+    /// is met, from the font itself when it has the glyph, else from a fallback font (<see cref="FontFallback"/>).
+    /// Steady state only looks the characters up.
+    /// </summary>
+    private unsafe (Font, bool) GetFont(FontAsset asset, ReadOnlySpan<char> text)
+    {
+        var (f, ok) = GetFont(asset);
+        if (!ok) return (f, ok);
+        if (!_seenCodepoints.TryGetValue(asset, out var seen))
+        {
+            _seenCodepoints[asset] = seen = new HashSet<int>(FontCodepoints);
+            FontFallback.Warm();
+        }
+        _newCodepoints.Clear();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp < FirstAtlasEnd) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (seen.Add(cp)) _newCodepoints.Add(cp);
+        }
+        return _newCodepoints.Count == 0 ? (f, ok) : AddGlyphs(asset, f, _newCodepoints);
+    }
+
+    /// <summary>Rasterises the glyphs for new code points, each from the first font that has it, and packs the atlas anew.</summary>
+    private unsafe (Font, bool) AddGlyphs(FontAsset asset, Font font, List<int> codepoints)
+    {
+        // raylib's built-in font (used when a file is missing) belongs to raylib: it is never rebuilt.
+        if (!_ownFonts.Contains(asset)) return (font, true);
+        var bySource = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (int cp in codepoints)
+        {
+            string? source = FontFallback.Covers(asset.path, cp) ? asset.path : FontFallback.FontFor(cp);
+            if (source == null) continue; // no font has it: it stays the "?" of the atlas
+            if (!bySource.TryGetValue(source, out var list)) bySource[source] = list = new List<int>();
+            list.Add(cp);
+        }
+        var parts = new List<(nint glyphs, int count)>();
+        int total = font.GlyphCount;
+        foreach (var (source, list) in bySource)
+        {
+            byte[] data;
+            try { data = File.ReadAllBytes(source); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var cps = list.ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, FontSize, c, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            parts.Add(((nint)glyphs, cps.Length));
+            total += cps.Length;
+        }
+        if (parts.Count == 0) return (font, true);
+        // One glyph table: the glyphs there were (their pictures reused), then the new ones.
+        var combined = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        long bytes = (long)font.GlyphCount * sizeof(GlyphInfo);
+        Buffer.MemoryCopy(font.Glyphs, combined, bytes, bytes);
+        int at = font.GlyphCount;
+        foreach (var (glyphs, count) in parts)
+        {
+            long n = (long)count * sizeof(GlyphInfo);
+            Buffer.MemoryCopy((void*)glyphs, combined + at, n, n);
+            at += count;
+            Raylib.MemFree((void*)glyphs);
+        }
+        Raylib.MemFree(font.Glyphs);
+        Raylib.MemFree(font.Recs);
+        Raylib.UnloadTexture(font.Texture);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(combined, &recs, total, FontSize, GlyphPadding, 0);
+        var grown = new Font
+        {
+            BaseSize = FontSize,
+            GlyphCount = total,
+            GlyphPadding = GlyphPadding,
+            Glyphs = combined,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(grown.Texture, TextureFilter.Bilinear);
+        _fonts[asset] = (grown, grown.Texture.Id != 0);
+        return _fonts[asset];
+    }
+
     private unsafe (Font, bool) GetFont(FontAsset asset)
     {
         if (_fonts.TryGetValue(asset, out var f)) return f;
@@ -281,6 +375,7 @@ internal sealed class RaylibBackend : IBackend
                 Texture = Raylib.LoadTextureFromImage(r.atlas),
             };
             Raylib.UnloadImage(r.atlas);
+            _ownFonts.Add(asset);
         }
         else font = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

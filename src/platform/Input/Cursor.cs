@@ -50,6 +50,7 @@ public static class Cursor
         backend?.ShowSystemCursor(!drawsImage);
     }
 
+    [ResetAtBoot]
     internal static void Reset()
     {
         current = null;

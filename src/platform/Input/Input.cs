@@ -97,6 +97,7 @@ public static class Input
         for (int i = 0; i < touches.Length; i++) _touches.Add(touches[i]);
     }
 
+    [ResetAtBoot]
     internal static void Reset()
     {
         Array.Clear(_held);

@@ -15,7 +15,7 @@ namespace Tunelark.Platform.Online;
 /// line, with a growing pause), shakes hands, waits for READY, answers PING, and sends the latest status at
 /// most once per <see cref="minSendInterval"/>: statuses set in between are replaced, the newest winning.
 /// </summary>
-public sealed class DiscordIpcClient : IDisposable
+public sealed class DiscordIpcClient : IPresenceClient
 {
     public enum ConnectionState { Disconnected, Connecting, Ready }
 

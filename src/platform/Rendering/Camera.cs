@@ -9,6 +9,9 @@ public class Camera : Component
 {
     internal static readonly List<Camera> _all = new();
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => _all.Clear();
+
     /// <summary>Half of the visible height in world units.</summary>
     public float orthographicSize = 5f;
     public float depth;

@@ -32,6 +32,16 @@ public static class DrawCounter
         _frames = _callSum = _switchSum = 0;
     }
 
+    /// <summary>A new run counts from nothing, every frame.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        ResetTotals();
+        _calls = _switches = drawCalls = textureSwitches = 0;
+        _current = _flushed = int.MinValue;
+        counting = true;
+    }
+
     internal static void BeginFrame()
     {
         _calls = _switches = 0;

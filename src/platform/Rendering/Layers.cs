@@ -40,6 +40,15 @@ public static class SortingLayers
     /// <summary>Changes whenever the layers are redefined, so cached ranks refresh.</summary>
     public static int version { get; private set; }
 
+    /// <summary>A new run has the one layer "Default" until its scenes define theirs.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        _layers.Clear();
+        _layers.Add("Default");
+        version++;
+    }
+
     /// <summary>Sets the layer names from back to front; "Default" is added when missing.</summary>
     public static void Define(params string[] backToFront)
     {

@@ -9,6 +9,9 @@ public enum SpriteMaskInteraction { None, VisibleInsideMask, VisibleOutsideMask 
 public abstract class Renderer : Component
 {
     internal static readonly List<Renderer> _all = new();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => _all.Clear();
     internal int _registryIndex = -1;
 
     private string _sortingLayerName = "Default";
@@ -101,6 +104,9 @@ public class SpriteRenderer : Renderer
 public class SpriteMask : Component
 {
     internal static readonly List<SpriteMask> _all = new();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => _all.Clear();
     public Sprite? sprite;
 
     protected internal override void OnEnable() => _all.Add(this);

@@ -340,4 +340,7 @@ public sealed class FontAsset
 
     /// <summary>The game's default font, set at start-up.</summary>
     public static FontAsset? defaultFont { get; set; }
+
+    [ResetAtBoot]
+    internal static void ResetDefaultFont() => defaultFont = null;
 }

@@ -69,6 +69,7 @@ public static class Tweens
 
     public static int activeCount => _running.Count + _added.Count;
 
+    [ResetAtBoot]
     internal static void Reset()
     {
         _running.Clear();

@@ -4,6 +4,9 @@ namespace Tunelark.Platform.UI;
 public sealed class Canvas : Component
 {
     internal static readonly List<Canvas> _all = new();
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => _all.Clear();
     public int sortingOrder;
 
     protected internal override void Awake()

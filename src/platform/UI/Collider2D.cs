@@ -7,6 +7,9 @@ public abstract class Collider2D : Component
 {
     internal static readonly List<Collider2D> _all = new();
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => _all.Clear();
+
     protected internal override void OnEnable() => _all.Add(this);
     protected internal override void OnDisable() => _all.RemoveSame(this);
 

@@ -20,6 +20,9 @@ public sealed class EventSystem : IEngineSystem
     }
 
     public static EventSystem? current { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => current = null;
     private const float DragThresholdPixels = 6f;
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<int> _gone = new();
@@ -233,6 +236,18 @@ public sealed class EventSystem : IEngineSystem
     public const KeyCode PadUp = KeyCode.JoystickButton0, PadRight = KeyCode.JoystickButton1, PadDown = KeyCode.JoystickButton2,
         PadLeft = KeyCode.JoystickButton3, PadBack = KeyCode.JoystickButton5, PadSubmit = KeyCode.JoystickButton6;
 
+    /// <summary>
+    /// A modal panel: while it is active, Tab and the arrows move the focus only among its own controls (a focus
+    /// outside it is brought into it). Null when no panel is modal.
+    /// </summary>
+    public GameObject? modal;
+
+    private bool InModal(Selectable s)
+    {
+        var m = modal;
+        return m == null || m.isDestroyed || !m.activeInHierarchy || s.transform.IsChildOf(m.transform);
+    }
+
     private void Navigate()
     {
         var sel = currentSelectedGameObject;
@@ -243,6 +258,13 @@ public sealed class EventSystem : IEngineSystem
             return;
         }
         if (sel == null) return;
+        if (sel.GetComponent<Selectable>() is { } outside && !InModal(outside))
+        {
+            // Keys never act on a control behind a modal panel: the first key brings the focus into the panel.
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow)
+                || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow)) MoveSelection(null, false);
+            return;
+        }
         KeyCode submitKey = Input.GetKeyDown(KeyCode.Return) ? KeyCode.Return
             : Input.GetKeyDown(KeyCode.KeypadEnter) ? KeyCode.KeypadEnter
             : Input.GetKeyDown(KeyCode.Space) ? KeyCode.Space
@@ -279,7 +301,7 @@ public sealed class EventSystem : IEngineSystem
         for (int i = 0; i < Selectable._all.Count; i++)
         {
             var s = Selectable._all[i];
-            if (s == from || !s.IsInteractable() || !s.isActiveAndEnabled) continue;
+            if (s == from || !s.IsInteractable() || !s.isActiveAndEnabled || !InModal(s)) continue;
             var d = s.NavigationPoint - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1) continue;
@@ -308,7 +330,7 @@ public sealed class EventSystem : IEngineSystem
         for (int i = 0; i < Selectable._all.Count; i++)
         {
             var s = Selectable._all[i];
-            if (s.IsInteractable() && s.isActiveAndEnabled) _navScratch.Add(s);
+            if (s.IsInteractable() && s.isActiveAndEnabled && InModal(s)) _navScratch.Add(s);
         }
         if (_navScratch.Count == 0) return;
         // Reading order: top to bottom, then left to right.

@@ -7,6 +7,9 @@ public abstract class Graphic : Component
 {
     internal static readonly List<Graphic> _fading = new();
 
+    [ResetAtBoot]
+    internal static void ResetFading() => _fading.Clear();
+
     public Color color = Color.white;
     /// <summary>Whether pointer events stop at this graphic.</summary>
     public bool raycastTarget = true;

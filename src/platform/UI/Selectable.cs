@@ -33,7 +33,15 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Whether a frame is drawn around the control while it has keyboard focus.</summary>
     public bool showFocusMark = true;
     /// <summary>Colour of the keyboard-focus frame of every control.</summary>
-    public static Color focusMarkColor = new(1f, 0.85f, 0.3f, 1f);
+    public static Color focusMarkColor = DefaultFocusMarkColor;
+    private static readonly Color DefaultFocusMarkColor = new(1f, 0.85f, 0.3f, 1f);
+
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        _all.Clear();
+        focusMarkColor = DefaultFocusMarkColor;
+    }
     /// <summary>Canvas units between the control's edge and the focus frame, and the frame's width.</summary>
     public const float FocusMarkPadding = 4f, FocusMarkWidth = 3f;
     private bool _interactable = true;

@@ -61,6 +61,30 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="value"/> on one line, cut short with "…" when it is wider than the text's rectangle,
+    /// so a long name never runs out of its row. Call it when the value changes, not every frame.
+    /// </summary>
+    public void SetTextFitted(string? value)
+    {
+        string s = value ?? "";
+        text = s;
+        float width = rectTransform.size.X;
+        if (s.Length == 0 || preferredWidth <= width + 0.5f) return;
+        // The longest start of the value that fits with the ellipsis.
+        int lo = 0, hi = s.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            text = s[..mid].TrimEnd() + "…";
+            if (preferredWidth <= width + 0.5f) lo = mid;
+            else hi = mid - 1;
+        }
+        // A surrogate pair is never split.
+        if (lo > 0 && char.IsHighSurrogate(s[lo - 1])) lo--;
+        text = s[..lo].TrimEnd() + "…";
+    }
+
     /// <summary>Shows these characters; the text's string is only built if <see cref="text"/> is read.</summary>
     public void SetText(ReadOnlySpan<char> characters)
     {

@@ -58,11 +58,11 @@ public static class UIBuild
     /// <summary>A button: a background image, a label, and a click action.</summary>
     public static Button Button(string name, Transform parent, string label, Vector2 size, Action? onClick = null, Vector2? anchoredPosition = null, Sprite? sprite = null, float fontSize = 26)
     {
-        var img = Image(name, parent, size, sprite == null ? Theme.buttonColor : Color.white, sprite, anchoredPosition);
+        var img = Image(name, parent, size, sprite == null ? ControlTheme.buttonColor : Color.white, sprite, anchoredPosition);
         var button = img.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
-        button.colors = Theme.buttonColors;
-        var text = Text("Label", img.transform, label, fontSize, size, TextAnchor.MiddleCenter, Theme.textColor);
+        button.colors = ControlTheme.buttonColors;
+        var text = Text("Label", img.transform, label, fontSize, size, TextAnchor.MiddleCenter, ControlTheme.textColor);
         text.rectTransform.Stretch(8, 4, 8, 4);
         if (onClick != null) button.onClick.AddListener(onClick);
         return button;
@@ -75,25 +75,4 @@ public static class UIBuild
         rt.pivot = new Vector2(ax, ay);
         return rt;
     }
-}
-
-/// <summary>The game's colours for user-interface pieces.</summary>
-public static class Theme
-{
-    public static Color panelColor = new(0.09f, 0.08f, 0.16f, 0.94f);
-    public static Color panelBorder = new(0.45f, 0.35f, 0.85f, 1f);
-    public static Color buttonColor = new(0.22f, 0.18f, 0.38f, 1f);
-    public static Color accent = new(1f, 0.78f, 0.25f, 1f);
-    public static Color textColor = new(0.96f, 0.95f, 1f, 1f);
-    public static Color dimText = new(0.7f, 0.68f, 0.8f, 1f);
-
-    public static ColorBlock buttonColors => new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(1.25f, 1.2f, 1.35f, 1),
-        pressedColor = new Color(0.7f, 0.7f, 0.75f, 1),
-        selectedColor = new Color(1.35f, 1.25f, 0.9f, 1),
-        disabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
-        fadeDuration = 0.08f,
-    };
 }

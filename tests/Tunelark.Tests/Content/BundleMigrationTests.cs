@@ -121,6 +121,45 @@ public sealed class BundleMigrationTests : IDisposable
     }
 
     [Fact]
+    public void Imported_songs_split_by_difficulty_become_one_song_with_all_difficulties()
+    {
+        var b = ClassicLibrary.Bundle(Songs, "Imported", "Imported Songs");
+        string Meta(string name, string diff) => ClassicLibrary.SongMetaText(name + " (" + diff + ")", diff, 1, 0, 0, "???", "???", SongImport.Description);
+        ClassicLibrary.Song(b, "Sunrise (Hard)", Meta("Sunrise", "Hard"));
+        ClassicLibrary.Song(b, "Sunrise (Easy)", Meta("Sunrise", "Easy"));
+        ClassicLibrary.Song(b, "Alone (Normal)", Meta("Alone", "Normal"));
+        ClassicLibrary.Song(b, "Mine (Hard)", ClassicLibrary.SongMetaText("Mine (Hard)", "Hard"));
+        ClassicLibrary.Song(b, "Mine (Easy)", ClassicLibrary.SongMetaText("Mine (Easy)", "Easy"));
+        var (m, _) = Run();
+
+        string song = Bundles + "/Imported/Sunrise";
+        Assert.Equal(new[] { "Chart-easy.json", "Chart-hard.json", "Inst.ogg", "meta.json" }, ClassicLibrary.Tree(song));
+        Assert.False(Directory.Exists(Bundles + "/Imported/Sunrise (Hard)"));
+        Assert.False(Directory.Exists(Bundles + "/Imported/Sunrise (Easy)"));
+        var listed = Assert.Single(LibraryScan.ScanBundles(Bundles)).songs;
+        var sunrise = listed.Single(s => s.songName == "Sunrise");
+        Assert.Equal(new[] { "Easy", "Hard" }, sunrise.difficultyNames);
+        // A lone difficulty and songs the player wrote (not the importer's description) stay as they are.
+        Assert.Contains(listed, s => s.songName == "Alone (Normal)");
+        Assert.Contains(listed, s => s.songName == "Mine (Hard)");
+        Assert.Contains(listed, s => s.songName == "Mine (Easy)");
+        Assert.Contains("Imported songs joined with all their difficulties: Sunrise.", m.completeText!.text);
+    }
+
+    [Fact]
+    public void A_song_folder_without_a_chart_is_named_in_the_summary_and_not_listed_in_the_browser()
+    {
+        var b = ClassicLibrary.Bundle(Songs, "Pack");
+        ClassicLibrary.Song(b, "Good");
+        ClassicLibrary.Song(b, "No Chart", chart: false);
+        var (m, _) = Run();
+        Assert.Contains("No chart, so not in the song browser: Pack/No Chart.", m.completeText!.text);
+        Assert.True(File.Exists(Bundles + "/Pack/No Chart/meta.json"));
+        Assert.Equal(new[] { "Good" }, Assert.Single(LibraryScan.ScanBundles(Bundles)).songs.Select(s => s.displayName));
+        Assert.True(Log.Contains(LibraryScan.NotASongLine + Bundles + "/Pack/No Chart"));
+    }
+
+    [Fact]
     public void A_rerun_after_a_crash_finishes_the_work_without_emptying_converted_records()
     {
         // Crash 1: the chart was renamed, the record not yet written.

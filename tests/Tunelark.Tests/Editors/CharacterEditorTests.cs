@@ -110,7 +110,7 @@ public class CharacterEditorTests
         var offset = m.currentAnim!.frames[0]!.offset;
         Assert.Equal(0.03f, offset.X); // the float nearest 0.03, no accumulated error
         Assert.Equal(0f, offset.Y);
-        Assert.Equal("Frame: 0\nOffset: 0.03,0\nOnion Layer: Enabled", m.editingAnimInfoText!.text);
+        Assert.Equal("Frame: 0\nOffset: 3, 0 px\nOnion Layer: Enabled", m.editingAnimInfoText!.text);
         Assert.False(m.onionSprite!.enabled); // frame 0 has no onion picture
         h.Tap(KeyCode.LeftAlt); // nothing before frame 0
         Assert.Equal(0.03f, m.currentAnim.frames[0]!.offset.X);
@@ -185,7 +185,8 @@ public class CharacterEditorTests
         var m = Open(h);
         m.LoadCharacter("Hero");
         Assert.Equal("{\"Character\": {\"characterName\": \"Half", File.ReadAllText(Path.Combine(dir, "char-meta.json.bad")));
-        Assert.Contains("char-meta.json.bad", m.lastMessage);
+        Assert.Equal("This character's record could not be read; a fresh one was made and the old one kept as char-meta.json.bad", m.lastMessage);
+        Assert.True(Log.Contains("could not be read: ")); // the parser's own words go to the log only
         Assert.Equal(CharacterMeta.Status.Readable, CharacterMeta.Read(Path.Combine(dir, "char-meta.json"), out _, out _));
 
         // A second damaged record is kept beside the first, which stays as it was.

@@ -47,7 +47,7 @@ public class EditorLayoutTests
         var help = Component.FindObjectsByType<Text>().First(t => t.gameObject.name == "Help");
         var helpRect = help.rectTransform.canvasRect;
         Assert.True(helpRect.xMax <= window.xMin, $"the help {helpRect} runs under the side window {window}");
-        Assert.True(help.preferredWidth <= helpRect.width && help.preferredHeight <= helpRect.height, "the help lines overflow their place");
+        Assert.True(help.preferredWidth <= helpRect.width && help.preferredHeight <= helpRect.height, $"the help lines overflow their place ({help.preferredWidth} x {help.preferredHeight} in {helpRect})");
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class EditorLayoutTests
     }
 
     [Fact]
-    public void The_red_and_blue_status_labels_of_the_character_list_stand_on_a_light_badge()
+    public void The_status_labels_of_the_character_list_are_drawn_in_the_games_colours_on_a_badge()
     {
         using var h = new GameHarness();
         CharacterEditorTests.MakeCharacter(h.dataFolder, "Fresh", ("Idle", 1));
@@ -85,16 +85,22 @@ public class EditorLayoutTests
         h.LoadScene(CharacterEditorManager.SceneName);
         h.Step(2);
         var labels = Component.FindObjectsByType<Text>().Where(t => t.gameObject.name == "Meta Label").ToList();
-        Assert.Equal(2, labels.Count);
+        Assert.Equal(new[] { "(Meta Error)", "(Meta Missing)" }, labels.Select(l => l.text).OrderBy(t => t, StringComparer.Ordinal));
+        // The list keeps the labels as the record's status words with their markup; the screen shows the theme's colours.
+        Assert.Contains(CharacterEditorManager.MetaErrorLabel, CharacterEditorManager.instance!.listedLabels);
         foreach (var label in labels)
         {
+            Assert.False(label.richText);
+            Assert.Equal(label.text == "(Meta Error)" ? Theme.warning : Theme.accent, label.color);
             var badge = label.transform.parent!.Find("Meta Badge")?.gameObject.GetComponent<Image>();
             Assert.NotNull(badge);
             Assert.True(badge.rectTransform.canvasRect.width >= label.preferredWidth, "the badge is narrower than its label");
             Assert.True(badge.transform.GetSiblingIndex() < label.transform.GetSiblingIndex(), "the badge is drawn over its label");
-            var ink = label.text.Contains("red") ? Color.red : Color.blue;
-            Assert.True(Contrast(ink, badge.color) >= 3, $"{label.text} is hard to read on its badge");
-            Assert.True(Contrast(label.color, badge.color) >= 4.5, "the parentheses are hard to read on the badge");
+            var under = Mix(Theme.buttonColor, badge.color);
+            Assert.True(Contrast(label.color, under) >= 4.5, $"{label.text} is hard to read on its badge");
         }
     }
+
+    private static Color Mix(Color below, Color over) => new(
+        below.r + (over.r - below.r) * over.a, below.g + (over.g - below.g) * over.a, below.b + (over.b - below.b) * over.a, 1);
 }

@@ -107,6 +107,19 @@ public class PlayableCharacterTests
         Assert.NotNull(odd.portrait);
         Assert.NotNull(((Protagonist)odd).deathAnimator);
     }
+
+    [Fact]
+    public void A_chosen_character_that_cannot_be_loaded_is_named_on_screen_with_who_sings_instead()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        string dir = CharacterEditorTests.MakeCharacter(h.dataFolder, "Broken", ("Idle", 1));
+        File.WriteAllText(Path.Combine(dir, "char-meta.json"), "{oops");
+        Song.chosenOpponent = "Broken";
+        Tunelark.Menus.Notice.shown.Clear();
+        var song = Start(h, MakeSong(h, "plain", 120, 1, 3, (true, new[] { new N(1000, 0) })), 4);
+        Assert.Contains($"Broken could not be loaded; {song.enemy!.characterName} sings instead", Tunelark.Menus.Notice.shown);
+        Assert.False(string.IsNullOrEmpty(song.enemy.characterName));
+    }
 }
 
 public class SingerChoiceTests

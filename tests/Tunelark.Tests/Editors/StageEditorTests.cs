@@ -78,8 +78,8 @@ public class StageEditorTests
             + "\"protagonistPos\":{\"x\":0.0,\"y\":0.0},\"opponentPos\":{\"x\":0.0,\"y\":0.0},\"metronomePos\":{\"x\":0.0,\"y\":0.0}}",
             File.ReadAllText(Path.Combine(stage, "scene.json")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(pics, "tree.png")), File.ReadAllBytes(Path.Combine(stage, "images", "tree.png")));
-        Assert.Equal("", editor.saveNameField.text);
-        Assert.Equal("", editor.saveAuthorField.text);
+        Assert.Equal("park", editor.saveNameField.text); // kept, so saving again is one click
+        Assert.Equal("Mo", editor.saveAuthorField.text);
         Assert.Empty(Directory.GetDirectories(h.DataPath("Scenes"), ".*"));
     }
 
@@ -336,7 +336,7 @@ public class StageEditorViewTests
     private static readonly Vector3 SceneEditorBuilderStartView = new(2.5f, 1.5f, -10);
 
     [Fact]
-    public void A_loaded_stage_resaves_under_its_name_and_author_and_Exit_warns_once_about_unsaved_changes()
+    public void A_loaded_stage_resaves_under_its_name_and_author_and_leaving_with_changes_asks_first()
     {
         var (h, editor, pics) = StageEditorTests.Open();
         using var _ = h;
@@ -346,30 +346,66 @@ public class StageEditorViewTests
         StageEditorTests.ClickButton(h, "Edit");
         Assert.True(obj.GetComponent<TransformInteractor>()!.selected);
         Assert.True(ObjectProperties.instance!.objectPropertiesObject!.activeSelf); // Edit leads on to the properties
+        var prompt = editor.unsavedPrompt!;
+
+        // Exit button, then Stay: still here, the picture with it.
         StageEditorTests.ClickButton(h, "Exit");
-        Assert.Equal(SceneEditor.UnsavedExitMessage, editor.lastMessage);
+        Assert.True(prompt.isOpen);
+        h.Click(prompt.stayButton!.GetComponent<Image>()!.rectTransform);
+        Assert.False(prompt.isOpen);
         h.StepSeconds(3);
-        Assert.Same(editor, SceneEditor.instance); // still here, the picture with it
+        Assert.Same(editor, SceneEditor.instance);
         Assert.Single(editor.stageObjects);
+
+        // Escape asks too; Escape again answers Stay. Save with no name refuses and stays.
+        EventSystem.current!.SetSelected(null);
+        h.Tap(KeyCode.Escape);
+        Assert.True(prompt.isOpen);
+        h.Tap(KeyCode.Escape);
+        Assert.False(prompt.isOpen);
+        h.Tap(KeyCode.Escape);
+        h.Click(prompt.saveButton!.GetComponent<Image>()!.rectTransform);
+        Assert.Contains("plain folder name", editor.lastMessage);
+        h.StepSeconds(2);
+        Assert.Same(editor, SceneEditor.instance);
 
         editor.saveNameField!.text = "yard";
         editor.saveAuthorField!.text = "Tess";
-        StageEditorTests.ClickButton(h, "Save");
+        StageEditorTests.ClickButton(h, "Exit");
+        h.Click(prompt.saveButton.GetComponent<Image>()!.rectTransform); // saves, then leaves
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()!.name == "Title", 10));
+        Assert.True(File.Exists(h.DataPath("Scenes/yard/scene.json")));
 
         h.LoadScene(SceneEditor.SceneName);
         h.Step(2);
         editor = SceneEditor.instance!;
         editor.loadNameField!.text = "yard";
+        h.StepSeconds(2); // the loading cover is gone
         StageEditorTests.ClickButton(h, "Load");
         Assert.Equal("yard", editor.saveNameField!.text);
         Assert.Equal("Tess", editor.saveAuthorField!.text);
+        Assert.False(editor.hasUnsavedChanges); // a stage just loaded into an empty editor is as saved
         StageEditorTests.ClickButton(h, "Save");
         Assert.Contains("\"sceneAuthor\":\"Tess\"", File.ReadAllText(h.DataPath("Scenes/yard/scene.json")));
 
         editor.stageObjects[0].transform.position = new Vector3(1, 1, 0);
         StageEditorTests.ClickButton(h, "Exit");
-        Assert.Equal(SceneEditor.UnsavedExitMessage, editor.lastMessage);
-        StageEditorTests.ClickButton(h, "Exit"); // asked twice: the player means it
+        h.Click(editor.unsavedPrompt!.leaveButton!.GetComponent<Image>()!.rectTransform);
+        Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()!.name == "Title", 10));
+        Assert.Contains("\"x\":0.0", File.ReadAllText(h.DataPath("Scenes/yard/scene.json"))); // left unsaved, as asked
+    }
+
+    [Fact]
+    public void Leaving_a_saved_stage_asks_nothing()
+    {
+        var (h, editor, pics) = StageEditorTests.Open();
+        using var _ = h;
+        StageEditorTests.PlaceThroughDialog(h, editor, pics, "tree.png");
+        editor.saveNameField!.text = "done";
+        editor.SaveScene();
+        h.Step();
+        h.Tap(KeyCode.Escape);
+        Assert.False(editor.unsavedPrompt!.isOpen);
         Assert.True(h.StepUntil(() => SceneManager.GetActiveScene()!.name == "Title", 10));
     }
 }

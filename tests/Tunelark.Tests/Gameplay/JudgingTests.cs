@@ -63,7 +63,12 @@ public class JudgingTests
         StepToClock(h, song, 3000);
         Assert.Equal(2, song.playerOneStats.hitNotes);
         Assert.Equal(3, song.playerOneStats.missedHits);
+        Assert.Equal(3, song.playerOneStats.droppedHoldPieces);
         Assert.Equal(0, song.playerOneStats.currentCombo);
+        // The misses stay counted as the scoring rules say; the dropped ends are named among them.
+        Assert.Equal("5 :Pts\n40.00% :Acc\n3 :Misses\n3 :Hold ends dropped", song.playerOneScoringText!.text);
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results screen");
+        Assert.Contains("Miss 3\nHold ends dropped: 3", ResultsScreen.instance!.realText!.text);
     }
 
     [Fact]

@@ -123,4 +123,46 @@ public class ReplayTests
             Assert.NotEqual(JsonConvert.SerializeObject(stats), JsonConvert.SerializeObject(alone.playerOne));
         }
     }
+
+    [Fact]
+    public void A_play_that_ends_in_a_death_keeps_its_replay_which_plays_back_marked_and_retry_then_plays_the_song_itself()
+    {
+        using var h = new GameHarness(frameTime: 1f / 120f);
+        // Sixteen notes a tenth of a second apart, none pressed: the thirteenth miss empties the bar.
+        var notes = Enumerable.Range(0, 16).Select(i => new N(1000 + i * 100, i % 4)).ToArray();
+        var made = MakeSong(h, "Fatal", 120, 2, 4, (true, notes));
+        var song = Start(h, made, 1);
+        Assert.False(song.replayBadge!.activeSelf);
+        Assert.True(h.StepUntil(() => song.isDead, 10), "the player did not die");
+        float diedAt = song.judgedHits.Count;
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(h.dataFolder, "Replays")));
+        var record = ReplayPlayback.Load(file, out var error)!;
+        Assert.Null(error);
+        Assert.InRange(record.songLengthMs, 2100, 2400);
+        Assert.Equal(13f, diedAt);
+
+        // Played back (with a recorded option the player does not use), it is marked, and dies where the play did.
+        Player.playback = new ReplayPlayback(record);
+        Player.replayOffsets = (record.inputOffset, record.visualOffset);
+        OptionsV2.Downscroll = true;
+        var again = Start(h, made, 1);
+        Assert.True(OptionsV2.Downscroll);
+        Assert.True(again.replayBadge!.activeInHierarchy);
+        Assert.Equal("Replay", again.replayBadge.GetComponentInChildren<Tunelark.Platform.UI.Text>()!.text);
+        Assert.True(h.StepUntil(() => ResultsScreen.instance is { isShown: true }, 20), "no results after the replay");
+        var screen = ResultsScreen.instance!;
+        Assert.True(screen.wasReplay);
+        Assert.StartsWith("Replay results: Fatal", screen.titleText!.text);
+        Assert.Equal(13, screen.real!.misses);
+
+        // Retry plays the song itself: recorded again, unmarked, with the player's own options.
+        screen.Retry();
+        Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } s && s != again, 20), "retry did not start the song");
+        var own = Song.instance!;
+        Assert.Null(Player.playback);
+        Assert.NotNull(Player.recorder);
+        Assert.False(OptionsV2.Downscroll);
+        Assert.False(own.replayBadge!.activeSelf);
+        Assert.Single(Directory.GetFiles(Path.Combine(h.dataFolder, "Replays")));
+    }
 }

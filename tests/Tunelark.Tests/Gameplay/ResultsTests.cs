@@ -134,11 +134,11 @@ public class ResultsTests
     public void Two_players_each_see_their_own_figures_side_by_side()
     {
         using var h = new GameHarness(frameTime: 0.001f);
-        // Player 1 (A S W D) presses both notes 20 ms late; player 2 (arrows) presses one 80 ms late and misses one.
+        // Player 1 (the arrows) presses both notes 20 ms late; player 2 (A S W D) presses one 80 ms late and misses one.
         var made = MakeSong(h, "Duet", 120, 2, 3.5,
             (true, new[] { new N(800, 0), new N(1400, 1) }), (false, new[] { new N(1100, 3), new N(1700, 2) }));
         var song = Start(h, made, 3);
-        (double at, KeyCode key)[] presses = { (820, KeyCode.A), (1180, KeyCode.RightArrow), (1420, KeyCode.S) };
+        (double at, KeyCode key)[] presses = { (820, KeyCode.LeftArrow), (1180, KeyCode.D), (1420, KeyCode.DownArrow) };
         foreach (var (at, key) in presses)
         {
             StepToClock(h, song, at - 1);

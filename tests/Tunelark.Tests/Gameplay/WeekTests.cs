@@ -80,4 +80,26 @@ public class WeekTests
         var baseChart = new Ixoverse.IxoSong(normal.chart, Ixoverse.IxoSong.DataReadType.AsRawJson);
         Assert.True(hard.Sections.Sum(s => s.Notes.Count) > baseChart.Sections.Sum(s => s.Notes.Count));
     }
+
+    [Fact]
+    public void A_week_from_the_command_line_plays_every_song_on_the_difficulty_it_names_or_says_which_lack_it()
+    {
+        using var h = new GameHarness(frameTime: 1f / 60f);
+        var normal = BuiltInSongs.FindWeek("Vandrel")!;
+        string? Run(params string[] args) => PlayCommandLine.Start(CommandLine.Parse(args, out _));
+
+        Assert.Null(Run("--week", "Vandrel", "--difficulty", "Hard", "--mode", "4"));
+        Assert.Equal("hard", Song.difficulty);
+        Assert.True(Song.weekMode);
+        Assert.Equal(normal.songs.Select(x => x.songName), Song.currentWeek!.songs.Select(x => x.songName));
+        for (int i = 0; i < normal.songs.Count; i++)
+            Assert.Equal(normal.songs[i].WithDifficulty("hard")!.chart, Song.currentWeek.songs[i].chart);
+        Assert.NotEqual(normal.songs[0].chart, Song.currentWeek.songs[0].chart);
+
+        // A difficulty some song lacks plays nothing and names the songs.
+        var partial = new Week { weekName = "Partial", songs = { normal.songs[0], MakeSong(h, "NoHard", 120, 2, 2, (true, new[] { new N(1000, 0) })) } };
+        Assert.Null(PlayCommandLine.WeekAtDifficulty(partial, "hard", out var lacking));
+        Assert.Equal(new[] { "NoHard" }, lacking);
+        Assert.Equal("The week 'Vandrel' has no expert chart for Kindling, Overthink, Last Call.", Run("--week", "Vandrel", "--difficulty", "expert"));
+    }
 }

@@ -299,7 +299,6 @@ public class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        GameHost.startPlayFromCommandLine = null;
         if (_ownsDataFolder)
             try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);

@@ -2,6 +2,7 @@ using Tunelark.Content;
 using Tunelark.Gameplay;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Platform.UI;
 using Tunelark.Tests.Content;
 using Tunelark.Tests.Harness;
 
@@ -61,7 +62,7 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Equal("Pack One", Assert.Single(m.bundleRows).bundleName);
         Assert.False(File.Exists(_h.DataPath("tmp/bundle.zip")));
         Assert.False(Directory.Exists(_h.DataPath("tmp/bundle")));
-        Assert.Contains("Installed the bundle \"Pack One\".", Notice.shown);
+        Assert.Contains("Installed \"Pack One\": 2 songs to play, in the Classic song list.", Notice.shown);
     }
 
     [Theory]
@@ -156,7 +157,7 @@ public sealed class BundleDownloadTests : IDisposable
         string zip = _h.DataPath("drop.zip");
         File.WriteAllBytes(zip, PackOneBytes());
         _h.backend.DropPaths(zip);
-        Assert.True(_h.StepUntilLoaded(() => Notice.shown.Contains("Installed the bundle \"Pack One\".")));
+        Assert.True(_h.StepUntilLoaded(() => Notice.shown.Contains("Installed \"Pack One\": 2 songs to play, in the Classic song list.")));
         Assert.True(File.Exists(zip));
         Assert.Equal("Pack One", Assert.Single(m.bundleRows).bundleName);
     }
@@ -166,7 +167,7 @@ public sealed class BundleDownloadTests : IDisposable
     {
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         return _h.Find<ClassicLayoutCard>()!;
     }
 
@@ -179,10 +180,45 @@ public sealed class BundleDownloadTests : IDisposable
         var play = OpenPlayScreen();
         Assert.False(play.convertCard!.gameObject.activeSelf);
         _h.backend.DropPaths(source);
-        Assert.True(_h.StepUntilLoaded(() => Notice.shown.Contains("Installed the bundle \"Dropped Pack\".")));
+        Assert.True(_h.StepUntilLoaded(() => Notice.shown.Contains("Installed \"Dropped Pack\": 1 song to play, in the Classic song list.")));
         Assert.True(File.Exists(Songs + "/Dropped Pack/Song/Chart.json"));
         Assert.True(play.convertCard.gameObject.activeSelf);
         Assert.Equal("1 bundle in the old layout — convert", play.convertCardText!.text);
+    }
+
+    [Fact]
+    public void A_second_generation_bundle_dropped_on_the_title_lands_in_the_browser_opened_on_its_first_song()
+    {
+        string source = LibraryFixture.Bundle(_h.DataPath("outside"), "Folder", "New Pack");
+        LibraryFixture.Song(source, "First", difficulties: new[] { "Easy", "Hard" });
+        LibraryFixture.Song(source, "Second");
+        _h.LoadScene("Title");
+        var menu = MenuV2.Instance!;
+        _h.backend.DropPaths(source);
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu._currentMeta != null));
+
+        Assert.True(File.Exists(_h.DataPath("Bundles") + "/New Pack/First/Chart-easy.json"));
+        Assert.False(Directory.Exists(Songs + "/New Pack"));
+        var row = menu.bundles.First(b => b.Name == "New Pack");
+        Assert.True(row.expanded);
+        Assert.Equal("2 songs", row.songsAmountText!.text);
+        Assert.Equal("First", menu._currentMeta!.songName);
+        Assert.Equal("First", EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>()!.Meta!.songName);
+        Assert.Contains(SceneManager.FindAll<NotificationObject>(false), n => n.notificationText!.text == "Installed \"New Pack\": 2 songs to play.");
+        Assert.Equal(0, ClassicLayoutCard.ClassicBundleCount());
+    }
+
+    [Fact]
+    public void A_bundle_without_a_playable_song_is_refused_with_the_reason()
+    {
+        string source = LibraryFixture.Bundle(_h.DataPath("outside"), "Folder", "Empty Pack");
+        LibraryFixture.Song(source, "No Audio", inst: false);
+        _h.LoadScene("Title");
+        var drops = _h.Find<BundleDropInstaller>()!;
+        _h.backend.DropPaths(source);
+        Assert.True(_h.StepUntilLoaded(() => drops.incompatiblePrompt!.activeSelf));
+        Assert.Contains("no song that can be played: No Audio has no \"Inst.ogg\"", drops.incompatibleText!.text);
+        Assert.False(Directory.Exists(_h.DataPath("Bundles") + "/Empty Pack"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Tunelark.Content;
 using Tunelark.Tests.Content;
 
 namespace Tunelark.Tests.Menus;
@@ -10,6 +11,74 @@ public sealed class LibraryCommandLineTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private (int code, string output, string errors) RunWithOutput(params string[] args)
+    {
+        var savedOut = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            var (code, errors) = Run(args);
+            return (code, output.ToString(), errors);
+        }
+        finally { Console.SetOut(savedOut); }
+    }
+
+    [Fact]
+    public void Install_puts_a_bundle_in_its_library_keeps_an_installed_one_unless_replace_and_says_where()
+    {
+        string source = LibraryFixture.Bundle(_data + "-src", "Folder", "New Pack");
+        LibraryFixture.Song(source, "Tap");
+        try
+        {
+            var (code, output, errors) = RunWithOutput("--data-dir", _data, "--install", source);
+            Assert.True(code == 0, errors);
+            string target = _data + "/Bundles/New Pack";
+            Assert.Equal($"Installed \"New Pack\" in {target}: 1 song to play in the song browser.", output.Trim());
+            Assert.True(File.Exists(target + "/Tap/Chart-hard.json"));
+
+            File.WriteAllText(target + "/mine.txt", "kept");
+            (code, _, errors) = RunWithOutput("--data-dir", _data, "--install", source);
+            Assert.Equal(3, code);
+            Assert.Contains("already installed", errors);
+            Assert.True(File.Exists(target + "/mine.txt"));
+
+            (code, _, errors) = RunWithOutput("--data-dir", _data, "--install", source, "--replace");
+            Assert.True(code == 0, errors);
+            Assert.False(File.Exists(target + "/mine.txt"));
+
+            Directory.CreateDirectory(_data + "-src/NotABundle");
+            (code, _, errors) = RunWithOutput("--data-dir", _data, "--install", _data + "-src/NotABundle");
+            Assert.Equal(4, code);
+            Assert.Contains("bundle-meta.json", errors);
+            (code, _, _) = RunWithOutput("--data-dir", _data, "--install", _data + "/nothing-here.zip");
+            Assert.Equal(4, code);
+        }
+        finally { Directory.Delete(_data + "-src", true); }
+    }
+
+    [Fact]
+    public void List_songs_prints_each_playable_song_with_its_difficulties_bpm_and_length()
+    {
+        var pack = LibraryFixture.Bundle(_data + "/Bundles", "Pack", "My Pack");
+        LibraryFixture.Song(pack, "Tap", difficulties: new[] { "Easy", "Hard" }, chart: LibraryFixture.Chart("Tap", bpm: 174));
+        var half = LibraryFixture.Song(pack, "Half", difficulties: new[] { "Easy", "Hard" });
+        File.Delete(half + "/Chart-easy.json");
+        var none = LibraryFixture.Song(pack, "None");
+        File.Delete(none + "/Chart-hard.json");
+
+        var (code, output, errors) = RunWithOutput("--data-dir", _data, "--list-songs");
+
+        Assert.True(code == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("Base Game/Skyline\t", StringComparison.Ordinal));
+        var library = lines.Where(l => l.StartsWith("Pack/", StringComparison.Ordinal)).ToArray();
+        float seconds = AudioLength.Seconds(LibraryFixture.ShortOgg);
+        Assert.True(seconds > 0);
+        string length = LibraryCommands.FormatLength(seconds);
+        Assert.Equal(new[] { "Pack/Half\tHard\t150\t" + length, "Pack/Tap\tEasy,Hard\t174\t" + length }, library);
     }
 
     private (int code, string errors) Run(params string[] args)

@@ -21,7 +21,7 @@ public sealed class LibraryPlayTests : IDisposable
         _h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         menu.OpenPlayScreen();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         return menu;
     }
 
@@ -29,7 +29,7 @@ public sealed class LibraryPlayTests : IDisposable
     {
         var bundle = menu.bundles.First(b => b.Name == bundleName);
         if (!bundle.expanded) bundle.ToggleSongsVisibility();
-        var row = menu.browser!.SongRowsOf(bundle).First(s => s.Meta!.songName == songName);
+        var row = menu.browser!.SongRowsOf(bundle).First(s => s.Meta!.displayName == songName);
         menu.ChangeSong(row.Meta!);
         Assert.True(_h.StepUntilLoaded(() => menu.songInfoScreen!.activeSelf, 30));
         return row;
@@ -66,12 +66,12 @@ public sealed class LibraryPlayTests : IDisposable
         }
         ContinuePastResults(_h);
         Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == "Title", 60), "the song did not end");
-        Assert.True(_h.StepUntil(() => MenuV2.Instance is { isPlayScreenOpen: true } m && m._currentMeta != null, 5));
+        Assert.True(_h.StepUntilLoaded(() => MenuV2.Instance is { isPlayScreenOpen: true } m && m._currentMeta != null, 10));
 
-        int score = Prefs.GetInt(MenuV2.HighScoreKey("Tap", "My Pack", "hard", 1));
+        var back = MenuV2.Instance!;
+        int score = Prefs.GetInt(MenuV2.HighScoreKey(back._currentMeta!, "hard", 1));
         Assert.True(score > 0, "no score stored under the browser's key");
         Assert.False(Prefs.HasKey("Tap1"));
-        var back = MenuV2.Instance!;
         Assert.Equal(folder, back._currentMeta!.songPath);
         Assert.True(back.bundles.First(b => b.Name == "My Pack").expanded);
         Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);
@@ -94,6 +94,7 @@ public sealed class LibraryPlayTests : IDisposable
         var menu = OpenPlayScreen();
         if (fromBrowser)
         {
+            menu.searchField!.text = "fal";
             Select(menu, "My Pack", "Fall");
             menu.songModeDropdown!.value = 0;
             menu.PlaySong();
@@ -116,11 +117,76 @@ public sealed class LibraryPlayTests : IDisposable
         var back = MenuV2.Instance!;
         Assert.Equal(fromBrowser, back.isPlayScreenOpen);
         if (!fromBrowser) return;
-        Assert.True(_h.StepUntil(() => back._currentMeta != null, 5));
+        Assert.True(_h.StepUntilLoaded(() => back._currentMeta != null, 10));
         Assert.Equal(folder, back._currentMeta!.songPath);
+        Assert.Equal("fal", back.searchField!.text);
+        Assert.Equal("fal", back.browser!.filter);
         var focused = EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>();
         Assert.Equal("Fall", focused!.Meta!.songName);
         Assert.Equal(MenuV2.StartPhase.Nothing, MenuV2.startPhase);
+    }
+
+    [Fact]
+    public void A_chart_that_fails_says_why_and_escape_returns_to_the_browser_as_it_was()
+    {
+        var pack = LibraryFixture.Bundle(Bundles, "Pack", "My Pack");
+        for (int i = 0; i < 12; i++) LibraryFixture.Song(pack, "Filler " + i.ToString("D2"));
+        LibraryFixture.Song(pack, "Broken", name: "Zed Broken", chart: "{\"song\":{\"notes\":\"not a list\"}}");
+        var other = LibraryFixture.Bundle(Bundles, "Other", "Other Pack");
+        LibraryFixture.Song(other, "Elsewhere");
+        var menu = OpenPlayScreen();
+        menu.bundles.First(b => b.Name == "Other Pack").ToggleSongsVisibility();
+        var row = Select(menu, "My Pack", "Zed Broken");
+        Assert.True(menu.browser!.FocusRow(row.gameObject));
+        float scroll = menu.browser.scrollOffset + 100;
+        menu.browser.scrollOffset = scroll;
+        Assert.Equal(scroll, menu.browser.scrollOffset);
+        _h.Step();
+        menu.PlaySong();
+        Assert.True(_h.StepUntilLoaded(() => Song.instance is { chartFailed: true }, 20));
+        var panel = Song.instance!.chartErrorPanel!.GetComponentInChildren<Text>(true)!.plainText;
+        Assert.StartsWith("The chart of \"Zed Broken\" could not be read: ", panel);
+        Assert.True(panel.Length > "The chart of \"Zed Broken\" could not be read: ".Length + 10, "the reason is given: " + panel);
+        Assert.EndsWith("Press Escape to return to the song list.", panel);
+
+        _h.Tap(KeyCode.Escape);
+        Assert.True(_h.StepUntilLoaded(() => MenuV2.Instance is { isPlayScreenOpen: true, libraryReady: true } m && m._currentMeta != null, 20));
+        var back = MenuV2.Instance!;
+        Assert.Equal("Zed Broken", back._currentMeta!.songName);
+        Assert.True(back.bundles.First(b => b.Name == "My Pack").expanded);
+        Assert.True(back.bundles.First(b => b.Name == "Other Pack").expanded);
+        Assert.Equal(scroll, back.browser!.scrollOffset, 1);
+        Assert.Equal("Zed Broken", EventSystem.current!.currentSelectedGameObject!.GetComponent<SongButtonV2>()!.Meta!.songName);
+    }
+
+    [Fact]
+    public void A_song_without_a_playable_difficulty_cannot_be_started_and_the_panel_says_why()
+    {
+        var pack = LibraryFixture.Bundle(Bundles, "Pack", "My Pack");
+        var none = LibraryFixture.Song(pack, "No Charts", difficulties: new[] { "Easy", "Hard" });
+        foreach (var f in Directory.GetFiles(none, "Chart-*.json")) File.Delete(f);
+        var some = LibraryFixture.Song(pack, "Half", difficulties: new[] { "Easy", "Hard" });
+        File.Delete(some + "/Chart-easy.json");
+        LibraryFixture.Song(pack, "Empty", difficulties: Array.Empty<string>());
+        var menu = OpenPlayScreen();
+
+        Select(menu, "My Pack", "No Charts");
+        Assert.False(menu.playButton!.interactable);
+        Assert.Equal("Cannot be played: no difficulty has its chart (\"Chart-easy.json\" is missing).", menu.previewStatusText!.plainText);
+        Assert.True(menu.previewStatusText.gameObject.activeInHierarchy);
+        menu.PlaySong();
+        Assert.Equal("Title", SceneManager.GetActiveScene()!.name);
+
+        Select(menu, "My Pack", "Empty");
+        Assert.False(menu.playButton.interactable);
+        Assert.Equal("Cannot be played: the song lists no difficulty in its \"meta.json\".", menu.previewStatusText.plainText);
+
+        Select(menu, "My Pack", "Half");
+        Assert.False(menu.playButton.interactable);
+        Assert.Contains("\"Chart-easy.json\" of Easy is missing; choose another difficulty.", menu.previewStatusText.plainText);
+        menu.songDifficultiesDropdown!.value = 1;
+        Assert.True(menu.playButton.interactable);
+        Assert.False(menu.previewStatusText.gameObject.activeSelf);
     }
 
     [Fact]

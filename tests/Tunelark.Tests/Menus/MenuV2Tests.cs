@@ -21,7 +21,7 @@ public sealed class MenuV2Tests : IDisposable
         _h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         return menu;
     }
 
@@ -48,25 +48,29 @@ public sealed class MenuV2Tests : IDisposable
         var b = LibraryFixture.Bundle(Bundles, "Zeta", "Zeta Pack", "Zed");
         LibraryFixture.Song(b, "One");
         LibraryFixture.Song(b, "Two");
-        LibraryFixture.Bundle(Bundles, "alpha", "Alpha Pack", "Al");
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "alpha", "Alpha Pack", "Al"), "Solo");
+        // Bundles are in the order of the names shown, not of their folders.
+        LibraryFixture.Bundle(Bundles, "0-last", "Zulu Pack");
 
         var menu = OpenPlayScreen();
 
-        Assert.Equal(new[] { "Base Game", "Alpha Pack", "Zeta Pack" }, menu.bundles.Select(r => r.Name).ToArray());
+        Assert.Equal(new[] { "Base Game", "Alpha Pack", "Zeta Pack", "Zulu Pack" }, menu.bundles.Select(r => r.Name).ToArray());
         Assert.Equal("Zed", Bundle(menu, "Zeta Pack").Creator);
-        Assert.Equal("2 Songs", Bundle(menu, "Zeta Pack").songsAmountText!.text);
-        Assert.Equal(BuiltInSongs.all.Count() + " Songs", menu.bundles[0].songsAmountText!.text);
-        Assert.Equal(3, menu.browser!.entryCount);
+        Assert.Equal("2 songs", Bundle(menu, "Zeta Pack").songsAmountText!.text);
+        Assert.Equal("1 song", Bundle(menu, "Alpha Pack").songsAmountText!.text);
+        Assert.Equal("0 songs", Bundle(menu, "Zulu Pack").songsAmountText!.text);
+        Assert.Equal(BuiltInSongs.all.Count() + " songs", menu.bundles[0].songsAmountText!.text);
+        Assert.Equal(4, menu.browser!.entryCount);
         Assert.True(menu.selectSongScreen!.activeSelf);
         // The built-in bundle has no folder to open and nothing offers a delete that does nothing.
         Assert.False(menu.bundles[0].editButton!.gameObject.activeSelf);
         Assert.All(menu.bundles, r => Assert.False(r.deleteButton!.gameObject.activeSelf));
 
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
-        Assert.Equal(5, menu.browser.entryCount);
+        Assert.Equal(6, menu.browser.entryCount);
         Assert.Equal(new[] { "One", "Two" }, menu.browser.SongRowsOf(Bundle(menu, "Zeta Pack")).Select(r => r.songNameText!.text).ToArray());
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
-        Assert.Equal(3, menu.browser.entryCount);
+        Assert.Equal(4, menu.browser.entryCount);
 
         // The folder control opens the bundle's folder with the system's file manager.
         Application.openedRequests.Clear();
@@ -128,7 +132,8 @@ public sealed class MenuV2Tests : IDisposable
         LibraryFixture.Song(b, "Tag", name: "Tag <color=red>X</color>", difficulties: new[] { "Hard", "Easy" },
             credits: new[] { ("Composer", "Ana <b>"), ("Charter", "Ben") }, description: "About it.");
         LibraryFixture.Song(b, "Quiet", credits: Array.Empty<(string, string)>());
-        Prefs.SetInt(MenuV2.HighScoreKey("Tag <color=red>X</color>", "My Pack", "Easy", 1), 1500);
+        // Stored under the older key: it is read and taken over.
+        Prefs.SetInt(SongScores.LegacyKey("Tag <color=red>X</color>", "My Pack", "Easy", 1), 1500);
         var menu = OpenPlayScreen();
 
         SelectAndWait(menu, Open(menu, "My Pack", "Tag <color=red>X</color>"));
@@ -147,7 +152,7 @@ public sealed class MenuV2Tests : IDisposable
         _h.StepSeconds(0.5);
         Assert.Equal("High Score: <color=white>1500</color>", menu.highScoreText.text);
         Assert.Equal(1500, menu._lastScore);
-        Assert.Contains(Log.Lines, l => l.Contains("High Score for Tag <color=red>X</color>My Packeasy1 is 1500"));
+        Assert.Contains(Log.Lines, l => l.Contains("High Score for score/Bundles/Pack/Tag/easy/1 is 1500"));
         menu.songModeDropdown!.value = 3;
         _h.StepSeconds(0.5);
         Assert.Equal("High Score not available for AutoPlay.", menu.highScoreText.text);
@@ -203,13 +208,16 @@ public sealed class MenuV2Tests : IDisposable
     }
 
     [Fact]
-    public void The_base_game_bundle_gives_the_built_in_high_score_key()
+    public void A_score_under_the_older_built_in_key_still_shows()
     {
+        Prefs.SetInt("TutorialBase Gamehard1", 4321);
         var menu = OpenPlayScreen();
         SelectAndWait(menu, Open(menu, "Base Game", "Tutorial"));
         Assert.Equal(new[] { "Easy", "Normal", "Hard" }, menu.songDifficultiesDropdown!.options.ToArray());
         menu.songDifficultiesDropdown.value = 2;
-        Assert.Contains(Log.Lines, l => l.EndsWith("High Score for TutorialBase Gamehard1 is 0", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.EndsWith("High Score for score/Base Game/" + menu._currentMeta!.folderName + "/hard/1 is 4321", StringComparison.Ordinal));
+        _h.StepSeconds(0.5);
+        Assert.Equal("High Score: <color=white>4321</color>", menu.highScoreText!.text);
     }
 
     [Fact]
@@ -286,7 +294,7 @@ public sealed class MenuV2Tests : IDisposable
 
         // Leaving while a preview loads: the load is dropped and the menu music plays on.
         menu.OpenPlayScreen();
-        Assert.True(_h.StepUntil(() => !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => !menu.isSliding && menu.libraryReady, 10));
         menu.ChangeSong(Open(menu, "Pack", "A").Meta!);
         Assert.True(_h.StepUntil(() => !menu.canChangeSongs, 3));
         menu.OpenMenuFromPlayScreen();
@@ -382,7 +390,7 @@ public sealed class MenuV2Tests : IDisposable
         global::Tunelark.Online.GameModLoader.bundleModDirectories[mod] = "https://mod.io/m/7";
 
         menu.RescanLibrary();
-        _h.Step();
+        Assert.True(_h.StepUntilLoaded(() => menu.libraryReady, 10));
 
         Assert.Contains(menu.bundles, r => r.Name == "Fresh Mod");
         Assert.Equal(kept, menu._currentMeta!.songPath);

@@ -46,7 +46,9 @@ public sealed class DiscordClientTests
         using var client = Client();
         client.SetActivity(Menu);
         Assert.NotNull(discord.WaitFor(f => f.op == 0));
-        Thread.Sleep(500);
+        // A ping answered proves the client's thread has handled what came in since the handshake.
+        discord.Send(3, """{"ping":1}""");
+        Assert.NotNull(discord.WaitFor(f => f.op == 4));
         Assert.DoesNotContain(discord.received, FakeDiscord.IsActivity);
         Assert.Equal(0, client.sentCount);
     }
@@ -62,7 +64,8 @@ public sealed class DiscordClientTests
         var next = discord.WaitFor(FakeDiscord.IsActivity);
         Assert.NotNull(next);
         Assert.Equal("update 19", (string?)next.Value.Json["args"]!["activity"]!["state"]);
-        Thread.Sleep(900);
+        discord.Send(3, """{"ping":2}""");
+        Assert.NotNull(discord.WaitFor(f => f.op == 4));
         Assert.DoesNotContain(discord.received, FakeDiscord.IsActivity);
         Assert.Equal(2, client.sentCount);
     }
@@ -102,8 +105,7 @@ public sealed class DiscordClientTests
             case "not an object": discord.Send(1, "[1]"); break;
             case "server restarts":
                 discord.GoAway();
-                Assert.True(SpinUntil(() => client.state != DiscordIpcClient.ConnectionState.Ready));
-                Thread.Sleep(300);
+                Assert.True(SpinUntil(() => client.state == DiscordIpcClient.ConnectionState.Disconnected));
                 discord.Listen();
                 break;
         }
@@ -120,8 +122,7 @@ public sealed class DiscordClientTests
         using var discord = new FakeDiscord(listen: false);
         using var client = Client();
         client.SetActivity(Menu);
-        Thread.Sleep(300);
-        Assert.Equal(DiscordIpcClient.ConnectionState.Disconnected, client.state);
+        Assert.True(SpinUntil(() => client.state == DiscordIpcClient.ConnectionState.Disconnected));
         discord.Listen();
         Assert.NotNull(discord.WaitFor(FakeDiscord.IsActivity));
     }

@@ -157,7 +157,7 @@ public sealed class FakeModIo : IDisposable
                 s.Write(data);
             }
             Put(p + "bundle-meta.json", Encoding.UTF8.GetBytes($$"""{"bundleName":"{{bundleName}}","authorName":"Modder"}"""));
-            Put(p + "Song One/meta.json", Encoding.UTF8.GetBytes("""{"songName":"Song One","bpm":120}"""));
+            Put(p + "Song One/meta.json", Encoding.UTF8.GetBytes("""{"Song Name":"Song One","Song Difficulties":{"Hard":{"r":1.0,"g":0.0,"b":0.0,"a":1.0}}}"""));
             Put(p + "Song One/Inst.ogg", new byte[] { 1, 2, 3 });
             foreach (var (name, data) in extra) Put(name, data);
         }

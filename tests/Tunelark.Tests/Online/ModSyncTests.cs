@@ -32,7 +32,9 @@ public sealed class ModSyncTests
         Assert.True(Await(h, ModIoSync.shared.SignIn(FakeModIo.Code)));
     }
 
-    private static void SettleMap(GameHarness h) => h.StepUntilLoaded(() => false, 0.4);
+    /// <summary>Steps until the sync is done and the newest refresh of the mod map has all its answers.</summary>
+    private static void SettleMap(GameHarness h) =>
+        Assert.True(h.StepUntilLoaded(() => !ModIoSync.shared.busy && !GameModLoader.isRefreshing, 20), "the mod map did not settle");
 
     [Fact]
     public void Signing_in_installs_a_subscribed_mod_as_a_bundle_that_the_library_lists()

@@ -110,7 +110,10 @@ public sealed class WebDownloadTests : IDisposable
     {
         _server.OnStall("/slow");
         var d = WebDownload.Start(_server.Url("/slow"), Target);
-        await Task.Delay(100);
+        // The server has the request and holds it: the download is under way and stalled.
+        var until = Environment.TickCount64 + 10_000;
+        while (Volatile.Read(ref _server.requestCount) == 0 && Environment.TickCount64 < until) await Task.Yield();
+        Assert.Equal(1, Volatile.Read(ref _server.requestCount));
         Assert.False(d.isDone);
         Assert.Equal(WebDownloadStatus.Running, d.status);
         d.Cancel();

@@ -60,8 +60,10 @@ public static class CharacterEditorBuilder
         var select = UIBuild.Fill("Select Character", pt).gameObject;
         manager.selectCharScreen = select;
         Heading(select.transform, "Characters");
-        var charList = UIControls.ScrollView("Character List", select.transform, new Vector2(400, 440), 6, new Vector2(0, 0));
+        var charList = UIControls.ScrollView("Character List", select.transform, new Vector2(400, 380), 6, new Vector2(0, 30));
         manager.selectCharListRect = charList.content;
+        manager.newCharacterField = UIControls.InputField("New Character Name", select.transform, new Vector2(200, 46), "Name (optional)", anchoredPosition: new Vector2(-100, -200), fontSize: 18);
+        UIControls.Button("New Character", select.transform, "New Character", new Vector2(190, 46), manager.NewCharacter, new Vector2(105, -200), 20);
         UIControls.Button("Open Folder", select.transform, "Open Characters Folder", new Vector2(400, 46), manager.OpenCharactersFolder, new Vector2(0, -260), 22);
         UIControls.Button("Back", select.transform, "Back to Title", new Vector2(400, 46), () => LoadingTransition.LoadScene("Title"), new Vector2(0, -314), 22);
         Hint(select.transform, "Each folder in Characters is a character; each folder in it a clip of PNG frames.", 252);
@@ -89,9 +91,12 @@ public static class CharacterEditorBuilder
         var edit = UIBuild.Fill("Edit Animation", pt).gameObject;
         manager.editAnimScreen = edit;
         Heading(edit.transform, "Frames");
-        manager.editingAnimInfoText = UIBuild.Text("Info", edit.transform, "", 28, new Vector2(400, 140), TextAnchor.UpperLeft, Theme.textColor, new Vector2(0, 180));
+        manager.editingAnimInfoText = UIBuild.Text("Info", edit.transform, "", 28, new Vector2(400, 140), TextAnchor.UpperLeft, Theme.textColor, new Vector2(0, 200));
         manager.editingAnimInfoText.richText = false;
-        Hint(edit.transform, "Arrows: nudge a pixel (Ctrl: ten)\nA / D: previous / next frame\nLeft Alt: copy the previous frame's offset\nTab: onion layer   S: save   Esc: back", -120);
+        Label(edit.transform, "Offset px", 90);
+        manager.offsetXField = UIControls.InputField("Offset X Field", edit.transform, new Vector2(125, 42), "x", InputContentType.DecimalNumber, new Vector2(-8, 90), 20);
+        manager.offsetYField = UIControls.InputField("Offset Y Field", edit.transform, new Vector2(125, 42), "y", InputContentType.DecimalNumber, new Vector2(127, 90), 20);
+        Hint(edit.transform, "Arrows: nudge a pixel (Ctrl: ten)\nA / D: previous / next frame\nLeft Alt: copy the previous frame's offset\nTab: onion   S: save   Ctrl+Z / Y: undo / redo\nDrop PNG files here to add frames", -100);
         // The same actions for a pointer or a touch screen; the on-screen arrows nudge.
         UIControls.Button("Previous Frame", edit.transform, "< Frame", new Vector2(124, 46), () => manager.ChangeFrame(-1), new Vector2(-136, -220), 20);
         UIControls.Button("Onion", edit.transform, "Onion", new Vector2(124, 46), manager.ToggleOnion, new Vector2(0, -220), 20);
@@ -111,18 +116,23 @@ public static class CharacterEditorBuilder
         Label(mt, "Health", 150);
         manager.healthColorField = UIControls.InputField("Health Colour Field", mt, new Vector2(200, 42), "FF0000", anchoredPosition: new Vector2(30, 150), fontSize: 20);
         var swatch = UIBuild.Image("Swatch", mt, new Vector2(50, 42), Color.white, null, new Vector2(170, 150));
-        manager.healthColorPicker = UIControls.ColorPicker("Health Colour Picker", mt, 260, new Vector2(0, -40));
+        Label(mt, "Camera px", 100);
+        manager.cameraXField = UIControls.InputField("Camera X Field", mt, new Vector2(125, 42), "x", InputContentType.DecimalNumber, new Vector2(-8, 100), 20);
+        manager.cameraYField = UIControls.InputField("Camera Y Field", mt, new Vector2(125, 42), "y", InputContentType.DecimalNumber, new Vector2(127, 100), 20);
+        manager.healthColorPicker = UIControls.ColorPicker("Health Colour Picker", mt, 220, new Vector2(0, -60));
         var preview = swatch.gameObject.AddComponent<ColorPreview>();
         preview.previewGraphic = swatch;
         preview.colorPicker = manager.healthColorPicker;
         UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -226), 22);
         UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -226), 22);
-        Hint(mt, "S: save   Esc: back (saves)", -300);
+        Hint(mt, "S: save   Esc: back (saves)   Ctrl+Z / Y: undo / redo\nThe outline shows what the play camera frames.", -300);
 
         manager.messageText = UIBuild.Text("Message", canvas.transform, "", 20, new Vector2(800, 60), TextAnchor.LowerLeft, new Color(1f, 0.85f, 0.6f, 1));
         manager.messageText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(456, -150);
         manager.messageText.richText = false;
 
+        manager.unsavedPrompt = UnsavedPrompt.Build();
+        manager.framePreview = CameraFramePreview.Build(cam, root.transform);
         BuildArrows();
     }
 
@@ -153,15 +163,16 @@ public static class CharacterEditorBuilder
         if (label != null)
         {
             first.rectTransform.Stretch(10, height / 2 - 4, 10, 2);
-            // The red and blue status labels sit on a light badge: on the dark button they could hardly be read.
-            var badge = labelIsName ? null : UIBuild.Image("Meta Badge", button.transform, Vector2.Zero, StatusBadgeColor);
+            // The status labels sit on a badge in the game's colours: amber for a missing record, red for a broken one.
+            bool error = label == CharacterEditorManager.MetaErrorLabel;
+            var badge = labelIsName ? null : UIBuild.Image("Meta Badge", button.transform, Vector2.Zero, error ? ErrorBadgeColor : MissingBadgeColor);
             if (badge != null) badge.raycastTarget = false;
-            var second = UIBuild.Text("Meta Label", button.transform, "", 18, new Vector2(350, 26), TextAnchor.MiddleCenter, labelIsName ? Theme.dimText : StatusTextColor);
+            var second = UIBuild.Text("Meta Label", button.transform, "", 18, new Vector2(350, 26), TextAnchor.MiddleCenter, labelIsName ? Theme.dimText : error ? Theme.warning : Theme.accent);
             second.rectTransform.Stretch(10, 4, 10, height / 2 - 2);
             second.raycastTarget = false;
-            // A name read from a file is plain text; the status labels are the editor's own markup.
-            second.richText = !labelIsName;
-            second.text = "(" + label + ")";
+            // A name read from a file is plain text; a status label is shown without its markup colour, in the theme's.
+            second.richText = false;
+            second.text = "(" + (labelIsName ? label : error ? "Meta Error" : "Meta Missing") + ")";
             if (badge != null)
             {
                 badge.rectTransform.sizeDelta = new Vector2(second.preferredWidth + 16, height / 2 - 10);
@@ -171,8 +182,8 @@ public static class CharacterEditorBuilder
         return button;
     }
 
-    public static readonly Color StatusBadgeColor = new(0.93f, 0.92f, 0.98f, 1f);
-    public static readonly Color StatusTextColor = new(0.2f, 0.17f, 0.3f, 1f);
+    public static readonly Color MissingBadgeColor = new(0.3f, 0.22f, 0.05f, 0.6f);
+    public static readonly Color ErrorBadgeColor = new(0.35f, 0.06f, 0.1f, 0.6f);
 
     /// <summary>Gives the on-screen arrows bright lane colours (the play scene keeps them faint); called once the scene has started.</summary>
     public static void TintArrows(ControllManager manager)

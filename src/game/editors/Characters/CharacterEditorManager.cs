@@ -37,6 +37,18 @@ public sealed class CharacterEditorManager : Component
     public Text? messageText;
     /// <summary>The pre-edit menu's heading: the name of the character that is open.</summary>
     public Text? preEditHeading;
+    /// <summary>The open frame's offset typed in image pixels, and the record's camera offset likewise.</summary>
+    public InputField? offsetXField, offsetYField, cameraXField, cameraYField;
+    /// <summary>The name a new character's folder gets (empty: "New Character", "New Character 2", …).</summary>
+    public InputField? newCharacterField;
+    public UnsavedPrompt? unsavedPrompt;
+    public CameraFramePreview? framePreview;
+
+    /// <summary>The clip folders a new character starts with.</summary>
+    public static readonly string[] NewCharacterClips = { "Idle", "Sing Left", "Sing Down", "Sing Up", "Sing Right" };
+    public const string NewCharacterName = "New Character";
+    /// <summary>Image pixels per world unit of a frame (an offset of 0.01 is one pixel).</summary>
+    public const float PixelsPerUnit = 100;
 
     public CurrentState state = CurrentState.CharacterSelecting;
     public string charactersDir = "";
@@ -51,6 +63,9 @@ public sealed class CharacterEditorManager : Component
     public float characterHoldTimer;
 
     public static CharacterEditorManager? instance { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
     public string lastMessage { get; private set; } = "";
     /// <summary>Folder names of the character list, in list order.</summary>
     public readonly List<string> listedCharacters = new();
@@ -72,6 +87,10 @@ public sealed class CharacterEditorManager : Component
         charNameField?.onValueChanged.AddListener(OnCharNameFieldChanged);
         charScaleField?.onValueChanged.AddListener(OnCharScaleFieldChanged);
         healthColorField?.onValueChanged.AddListener(OnHealthColorFieldChanged);
+        offsetXField?.onEndEdit.AddListener(_ => OnOffsetFieldsEdited());
+        offsetYField?.onEndEdit.AddListener(_ => OnOffsetFieldsEdited());
+        cameraXField?.onEndEdit.AddListener(_ => OnCameraFieldsEdited());
+        cameraYField?.onEndEdit.AddListener(_ => OnCameraFieldsEdited());
         ShowOnly(selectCharScreen);
         if (ControllManager.Instance is { } arrows) CharacterEditorBuilder.TintArrows(arrows);
         LoadingTransition.instance?.Hide();
@@ -98,6 +117,7 @@ public sealed class CharacterEditorManager : Component
         selectAnimScreen?.SetActive(screen == selectAnimScreen);
         editAnimScreen?.SetActive(screen == editAnimScreen);
         metaEditorScreen?.SetActive(screen == metaEditorScreen);
+        if (screen != metaEditorScreen) framePreview?.Hide();
     }
 
     /// <summary>Sub-folders of a folder in natural order (none when it cannot be read).</summary>
@@ -216,6 +236,8 @@ public sealed class CharacterEditorManager : Component
         charNameField?.SetTextWithoutNotify(currentMeta.Character.characterName);
         charScaleField?.SetTextWithoutNotify(currentMeta.Character.scale.ToString(CultureInfo.InvariantCulture));
         ApplyScale(currentMeta.Character.scale);
+        ShowCameraFields();
+        StartHistory(saved: read == null ? mayWriteFresh : true);
         if (characterAnimator != null)
         {
             characterAnimator.enabled = true;
@@ -238,12 +260,14 @@ public sealed class CharacterEditorManager : Component
         try
         {
             File.Move(charMetaPath, bad);
-            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}); it was kept as '{Path.GetFileName(bad)}' and a fresh record was made.");
+            Log.Warning($"Character editor: '{charMetaPath}' could not be read: {error}");
+            ShowMessage($"This character's record could not be read; a fresh one was made and the old one kept as {Path.GetFileName(bad)}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ShowMessage($"'{CharacterMeta.FileName}' could not be read ({error}) nor set aside ({e.Message}); it is left as it is until you save.");
+            Log.Warning($"Character editor: '{charMetaPath}' could not be read ({error}) nor set aside ({e.Message}).");
+            ShowMessage("This character's record could not be read nor set aside; it is left as it is until you save.");
             return false;
         }
     }
@@ -283,6 +307,7 @@ public sealed class CharacterEditorManager : Component
         state = CurrentState.MetaEditing;
         if (healthColorPicker != null) healthColorPicker.color = currentMeta.Character.healthColor;
         else OnHealthColorPicked(currentMeta.Character.healthColor);
+        ShowCameraFields();
     }
 
     public void EditAnimation(string animationName)
@@ -315,8 +340,10 @@ public sealed class CharacterEditorManager : Component
             editingAnimInfoText.text = NoFramesText;
             return;
         }
-        editingAnimInfoText.text = string.Format(CultureInfo.InvariantCulture, "Frame: {0}\nOffset: {1},{2}\nOnion Layer: {3}",
-            editingCurrentFrame, f.offset.X, f.offset.Y, enableOnion ? "Enabled" : "Disabled");
+        editingAnimInfoText.text = string.Format(CultureInfo.InvariantCulture, "Frame: {0}\nOffset: {1}, {2} px\nOnion Layer: {3}",
+            editingCurrentFrame, Pixels(f.offset.X), Pixels(f.offset.Y), enableOnion ? "Enabled" : "Disabled");
+        if (offsetXField is { isEditing: false }) offsetXField.SetTextWithoutNotify(Pixels(f.offset.X).ToString(CultureInfo.InvariantCulture));
+        if (offsetYField is { isEditing: false }) offsetYField.SetTextWithoutNotify(Pixels(f.offset.Y).ToString(CultureInfo.InvariantCulture));
     }
 
     public void RefreshOnionLayer()
@@ -350,6 +377,43 @@ public sealed class CharacterEditorManager : Component
         UpdateEditInfo();
     }
 
+    /// <summary>A world-unit offset as whole image pixels (offsets are kept in hundredths).</summary>
+    public static int Pixels(float units) => (int)Math.Round((double)units * PixelsPerUnit, MidpointRounding.ToEven);
+
+    /// <summary>A typed whole or decimal number of pixels, or null.</summary>
+    private static float? ParsePixels(InputField? field)
+    {
+        if (field == null || !float.TryParse(field.text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || MathF.Abs(v) > 1e6f) return null;
+        return v;
+    }
+
+    /// <summary>The frame offset typed in pixels becomes the open frame's offset.</summary>
+    public void OnOffsetFieldsEdited()
+    {
+        if (FrameCount == 0 || currentAnim!.frames[editingCurrentFrame] is not { } f) return;
+        float x = ParsePixels(offsetXField) ?? Pixels(f.offset.X), y = ParsePixels(offsetYField) ?? Pixels(f.offset.Y);
+        UpdateOffset(new Vector2(x / PixelsPerUnit, y / PixelsPerUnit), false);
+    }
+
+    /// <summary>The camera offset typed in pixels becomes the record's, and the preview follows.</summary>
+    public void OnCameraFieldsEdited()
+    {
+        if (currentMeta == null) return;
+        var c = currentMeta.Character.cameraOffset;
+        float x = ParsePixels(cameraXField) ?? c.X * PixelsPerUnit, y = ParsePixels(cameraYField) ?? c.Y * PixelsPerUnit;
+        currentMeta.Character.cameraOffset = new Vector3(RoundHundredths(x / PixelsPerUnit), RoundHundredths(y / PixelsPerUnit), c.Z);
+        ShowCameraFields();
+    }
+
+    private void ShowCameraFields()
+    {
+        if (currentMeta == null) return;
+        var c = currentMeta.Character.cameraOffset;
+        if (cameraXField is { isEditing: false }) cameraXField.SetTextWithoutNotify(Pixels(c.X).ToString(CultureInfo.InvariantCulture));
+        if (cameraYField is { isEditing: false }) cameraYField.SetTextWithoutNotify(Pixels(c.Y).ToString(CultureInfo.InvariantCulture));
+        if (state == CurrentState.MetaEditing) framePreview?.Show(new Vector2(c.X, c.Y));
+    }
+
     /// <summary>Rounds to hundredths, halves to the even neighbour, as the float nearest the decimal.</summary>
     public static float RoundHundredths(float v) => (float)(Math.Round((double)v * 100, MidpointRounding.ToEven) / 100.0);
 
@@ -379,6 +443,8 @@ public sealed class CharacterEditorManager : Component
         try
         {
             AtomicFile.WriteAllText(charMetaPath, currentMeta.ToJson());
+            Commit();
+            _saved = _committed;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -426,7 +492,17 @@ public sealed class CharacterEditorManager : Component
 
     protected override void Update()
     {
+        if (unsavedPrompt is { isBusy: true }) return;
         bool typing = Typing;
+        // A typed value or a drag on the colour picker becomes one step when it is finished.
+        if (!typing && !Input.GetMouseButton(0)) Commit();
+        if (!typing && currentMeta != null && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)))
+        {
+            bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            if (Input.GetKeyDown(KeyCode.Z)) { if (shift) Redo(); else Undo(); return; }
+            if (Input.GetKeyDown(KeyCode.Y)) { Redo(); return; }
+        }
+        if (Input.droppedPaths.Count > 0) OnDropped(Input.droppedPaths);
         switch (state)
         {
             case CurrentState.CharacterSelecting:
@@ -488,8 +564,20 @@ public sealed class CharacterEditorManager : Component
         RefreshOnionLayer();
     }
 
-    /// <summary>Leaves the character: its clips and pictures are let go; the list is built afresh.</summary>
+    /// <summary>Leaves the character; with changes not saved (undone after a save, say) it first asks.</summary>
     public void BackToList()
+    {
+        if (unsavedPrompt is { isOpen: true }) return;
+        if (hasUnsavedChanges && unsavedPrompt != null)
+        {
+            unsavedPrompt.Ask($"'{Path.GetFileName(charDir)}' has changes that are not saved. Save them before leaving?", TrySaveCharMeta, CloseCharacter);
+            return;
+        }
+        CloseCharacter();
+    }
+
+    /// <summary>Closes the character: its clips and pictures are let go; the list is built afresh.</summary>
+    private void CloseCharacter()
     {
         if (characterAnimator != null)
         {
@@ -504,11 +592,217 @@ public sealed class CharacterEditorManager : Component
         ShowMessage(""); // notes about the character just left do not stay over the list
         currentMeta = null;
         currentAnim = null;
+        _history.Clear();
         ClearAnimationList();
         UnloadTextures();
         if (selectCharListRect != null)
             for (int i = selectCharListRect.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(selectCharListRect.GetChild(i).gameObject);
         BuildCharacterList();
+    }
+
+    // ----- undo and redo -----
+
+    /// <summary>What a step of the history holds: every frame offset and the edited fields of the record.</summary>
+    public sealed class CharacterState
+    {
+        public readonly Dictionary<string, Vector2[]> offsets = new(StringComparer.Ordinal);
+        public string name = "";
+        public float scale;
+        public Color healthColor;
+        public Vector3 cameraOffset;
+    }
+
+    private readonly EditHistory<CharacterState> _history = new();
+    private CharacterState? _committed, _saved;
+
+    public int undoSteps => _history.undoCount;
+    public int redoSteps => _history.redoCount;
+
+    /// <summary>Whether the open record differs from what was last written to its file.</summary>
+    public bool hasUnsavedChanges => currentMeta != null && _saved != null && !Matches(_saved);
+
+    private void StartHistory(bool saved)
+    {
+        _history.Clear();
+        _committed = currentMeta == null ? null : Capture();
+        // A record that could not be written (an unreadable one kept in place) counts as unsaved from the start.
+        _saved = saved ? _committed : new CharacterState();
+    }
+
+    private CharacterState Capture()
+    {
+        var c = currentMeta!.Character;
+        var state = new CharacterState { name = c.characterName, scale = c.scale, healthColor = c.healthColor, cameraOffset = c.cameraOffset };
+        foreach (var (anim, list) in currentMeta.Offsets) state.offsets[anim] = list?.ToArray() ?? Array.Empty<Vector2>();
+        return state;
+    }
+
+    /// <summary>Whether the open record still matches <paramref name="state"/>; allocates nothing, so it can run every frame.</summary>
+    private bool Matches(CharacterState state)
+    {
+        var c = currentMeta!.Character;
+        if (c.characterName != state.name || c.scale != state.scale || c.healthColor != state.healthColor || c.cameraOffset != state.cameraOffset) return false;
+        if (currentMeta.Offsets.Count != state.offsets.Count) return false;
+        foreach (var (anim, list) in currentMeta.Offsets)
+        {
+            if (!state.offsets.TryGetValue(anim, out var kept)) return false;
+            int n = list?.Count ?? 0;
+            if (n != kept.Length) return false;
+            for (int i = 0; i < n; i++) if (list![i] != kept[i]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Records the change since the last step, if there is one, as a step of its own.</summary>
+    public void Commit()
+    {
+        if (currentMeta == null || _committed == null || Matches(_committed)) return;
+        _history.Record(_committed);
+        _committed = Capture();
+    }
+
+    public void Undo()
+    {
+        if (currentMeta == null || _committed == null) return;
+        Commit();
+        if (!_history.Undo(_committed, out var before)) { ShowMessage("Nothing to undo."); return; }
+        Restore(before);
+        ShowMessage("Undone.");
+    }
+
+    public void Redo()
+    {
+        if (currentMeta == null || _committed == null) return;
+        Commit();
+        if (!_history.Redo(_committed, out var after)) { ShowMessage("Nothing to redo."); return; }
+        Restore(after);
+        ShowMessage("Redone.");
+    }
+
+    private void Restore(CharacterState step)
+    {
+        var c = currentMeta!.Character;
+        c.characterName = step.name;
+        c.scale = step.scale;
+        c.healthColor = step.healthColor;
+        c.cameraOffset = step.cameraOffset;
+        foreach (var (anim, kept) in step.offsets)
+        {
+            if (!currentMeta.Offsets.TryGetValue(anim, out var list) || list == null) currentMeta.Offsets[anim] = list = new List<Vector2>();
+            list.Clear();
+            list.AddRange(kept);
+            if (characterAnimator?.GetAnimationByName(anim) is not { } clip) continue;
+            for (int i = 0; i < clip.frames.Count; i++)
+                if (clip.frames[i] is { } frame) frame.offset = i < kept.Length ? kept[i] : Vector2.Zero;
+        }
+        charNameField?.SetTextWithoutNotify(c.characterName);
+        charScaleField?.SetTextWithoutNotify(c.scale.ToString(CultureInfo.InvariantCulture));
+        healthColorField?.SetTextWithoutNotify(new Color(c.healthColor.r, c.healthColor.g, c.healthColor.b, 1).ToHtmlRGB());
+        healthColorPicker?.SetColorWithoutNotify(c.healthColor);
+        ApplyScale(c.scale);
+        ShowCameraFields();
+        if (state == CurrentState.AnimationEditing)
+        {
+            ShowFrame();
+            RefreshOnionLayer();
+        }
+        _committed = Capture();
+    }
+
+    // ----- new characters and dropped frames -----
+
+    /// <summary>Makes a character folder with the empty clip folders and opens it.</summary>
+    public void NewCharacter()
+    {
+        string typed = newCharacterField?.text.Trim() ?? "";
+        string name = typed;
+        if (name.Length == 0)
+        {
+            name = NewCharacterName;
+            for (int n = 2; Directory.Exists(Path.Combine(charactersDir, name)); n++) name = NewCharacterName + " " + n.ToString(CultureInfo.InvariantCulture);
+        }
+        if (!SafeFiles.IsPlainName(name)) { ShowMessage($"'{name}' cannot be a folder name: no slashes, not empty, not starting with a dot."); return; }
+        string folder = Path.Combine(charactersDir, name);
+        if (Directory.Exists(folder)) { ShowMessage($"There is already a character called '{name}'."); return; }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var clip in NewCharacterClips) Directory.CreateDirectory(Path.Combine(folder, clip));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShowMessage($"The character '{name}' could not be made: {e.Message}");
+            return;
+        }
+        newCharacterField?.SetTextWithoutNotify("");
+        RebuildList();
+        LoadCharacter(name);
+        ShowMessage($"Made '{name}' with the clips {string.Join(", ", NewCharacterClips)}. Drop PNG files on a clip to add frames.");
+    }
+
+    private void RebuildList()
+    {
+        if (selectCharListRect != null)
+            for (int i = selectCharListRect.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(selectCharListRect.GetChild(i).gameObject);
+        BuildCharacterList();
+    }
+
+    /// <summary>Files dropped on the window: PNG files become frames of the clip open or under the pointer.</summary>
+    private void OnDropped(IReadOnlyList<string> paths)
+    {
+        if (currentMeta == null || (state != CurrentState.AnimationEditing && state != CurrentState.AnimationTesting)) return;
+        string? clip = state == CurrentState.AnimationEditing ? currentAnim?.animationName : ClipUnderPointer();
+        if (clip == null) { ShowMessage("Drop the pictures on a clip of the list to add them as its frames."); return; }
+        AddFrames(clip, paths);
+    }
+
+    private string? ClipUnderPointer()
+    {
+        if (editAnimListRect == null) return null;
+        var canvas = Platform.Rendering.RenderPipeline.ScreenToCanvas(Input.mousePosition);
+        for (int i = 0; i < editAnimListRect.childCount; i++)
+        {
+            var child = editAnimListRect.GetChild(i);
+            if (child is RectTransform rt && child.gameObject.activeInHierarchy && rt.canvasRect.Contains(canvas)) return child.gameObject.name;
+        }
+        return null;
+    }
+
+    /// <summary>Copies PNG files into a clip's folder (in natural name order) and reads the character again.</summary>
+    public void AddFrames(string clip, IReadOnlyList<string> paths)
+    {
+        if (currentMeta == null || !SafeFiles.IsPlainName(clip)) return;
+        var pngs = new List<string>();
+        foreach (var p in paths) if (p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && File.Exists(p)) pngs.Add(p);
+        if (pngs.Count == 0) { ShowMessage("Only PNG files can become frames."); return; }
+        pngs.Sort((a, b) => CharacterFolder.CompareNatural(Path.GetFileName(a), Path.GetFileName(b)));
+        if (!TrySaveCharMeta()) return;
+        string folder = Path.Combine(charDir, clip);
+        int added = 0;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var source in pngs)
+            {
+                string name = Path.GetFileName(source);
+                string target = Path.Combine(folder, name);
+                for (int n = 2; File.Exists(target); n++)
+                    target = Path.Combine(folder, Path.GetFileNameWithoutExtension(name) + " (" + n.ToString(CultureInfo.InvariantCulture) + ").png");
+                File.Copy(source, target);
+                added++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShowMessage($"Frames could not be added to '{clip}': {e.Message}");
+        }
+        if (added == 0) return;
+        var was = state;
+        string character = Path.GetFileName(charDir);
+        LoadCharacter(character);
+        OpenAnimations();
+        if (was == CurrentState.AnimationEditing) EditAnimation(clip);
+        ShowMessage($"Added {added} frame(s) to '{clip}'.");
     }
 
     private void TestMode(bool typing)

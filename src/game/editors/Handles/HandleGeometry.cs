@@ -50,6 +50,9 @@ public static class HandleGeometry
         return size < 0 ? -MinSize : MinSize;
     }
 
+    /// <summary>The nearest multiple of <paramref name="step"/> (halves away from zero).</summary>
+    public static float Snap(float value, float step) => step <= 0 ? value : MathF.Round(value / step, MidpointRounding.AwayFromZero) * step;
+
     /// <summary>The object scale that makes an object of <paramref name="originalSize"/> fill the rectangle.</summary>
     public static Vector2 ScaleFor(float width, float height, Vector2 originalSize) =>
         new(GuardSize(width) / originalSize.X, GuardSize(height) / originalSize.Y);

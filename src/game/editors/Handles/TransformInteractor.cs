@@ -20,7 +20,8 @@ public sealed class TransformInteractor : Component, IPointerEnterHandler, IPoin
     /// <summary>The <see cref="Interactor"/> of the current handle set, or null.</summary>
     public Interactor? interactor;
     public bool selected;
-    private Vector2 _lastPointer;
+    /// <summary>Where the press was (world) and where this object stood then: a drag keeps that point under the pointer.</summary>
+    private Vector2 _pressPointer, _pressPosition;
 
     private static TransformInteractorController? Controller => TransformInteractorController.instance is { isDestroyed: false } c ? c : null;
 
@@ -144,16 +145,20 @@ public sealed class TransformInteractor : Component, IPointerEnterHandler, IPoin
     public void OnPointerDown(PointerEventData e)
     {
         if (!ShouldBeActive || Controller is not { } c) return;
-        _lastPointer = c.ScreenToWorld(e.screenPosition);
+        _pressPointer = c.ScreenToWorld(e.screenPosition);
+        _pressPosition = new Vector2(transform.position.X, transform.position.Y);
     }
 
     public void OnDrag(PointerEventData e)
     {
         if (!ShouldBeActive || Controller is not { } c) return;
         if (!selected && !Select()) return;
-        var now = c.ScreenToWorld(e.screenPosition);
-        c.MoveSelectedObjects(now - _lastPointer);
-        _lastPointer = now;
+        // Placed from the press, not step by step, so the grabbed point stays under the pointer however the
+        // motion arrives; with a grid the dragged object's place snaps to it and the others keep their distance.
+        var target = _pressPosition + (c.ScreenToWorld(e.screenPosition) - _pressPointer);
+        if (c.snapStep > 0) target = new Vector2(HandleGeometry.Snap(target.X, c.snapStep), HandleGeometry.Snap(target.Y, c.snapStep));
+        var here = new Vector2(transform.position.X, transform.position.Y);
+        if (target != here) c.MoveSelectedObjects(target - here);
     }
 
     public void OnPointerUp(PointerEventData e)

@@ -14,6 +14,9 @@ public sealed class TransformInteractorController : Component
 
     public static TransformInteractorController? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     public Template? handleSetTemplate;
     public string cornerSortingLayer = "Default", lineSortingLayer = "Default", rotationGizmoSortinglayer = "Default";
     /// <summary>Depth offset towards the viewer (0–1): corners at the set's depth minus this, lines minus half.</summary>
@@ -36,6 +39,9 @@ public sealed class TransformInteractorController : Component
     public bool alwaysPreserveAspectRatio;
     public bool preserveAspectRatioOnKeyHold = true;
     public List<KeyCode> aspectRatioKeys = new() { KeyCode.LeftAlt, KeyCode.RightAlt };
+
+    /// <summary>Grid cell that dragged objects snap to (world units); 0 for no snapping.</summary>
+    public float snapStep;
 
     public readonly List<TransformInteractor> selectedElements = new();
     public MouseCursor mouseCursor = MouseCursor.Default;

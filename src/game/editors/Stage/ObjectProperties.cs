@@ -15,6 +15,9 @@ public sealed class ObjectProperties : Component
 
     public static ObjectProperties? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     public RectTransform? objPropertiesRect;
     public bool propertiesWindowToggled;
     public GameObject? objectsWindowObject;

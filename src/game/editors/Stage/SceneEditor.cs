@@ -42,14 +42,36 @@ public sealed class SceneEditor : Component
     private readonly List<LoadedPicture> _loadScratch = new();
     private readonly List<string> _skippedScratch = new();
     private bool _panning;
-    private Vector2 _panFrom;
+    private Vector2 _panWorld;
     private Vector3 _startView;
     private float _startZoom = 5;
-    /// <summary>The stage as last saved or loaded (see <see cref="StageState"/>); Exit asks again when the stage differs.</summary>
-    private string _savedState = "";
-    private bool _exitArmed;
+    /// <summary>The stage as last saved (or as it opened); leaving asks when the stage differs from it.</summary>
+    private List<StageEntry> _saved = new();
+    /// <summary>The stage as it stood after the last recorded change; a difference from it is the next undo step.</summary>
+    private List<StageEntry> _committed = new();
+    private readonly EditHistory<List<StageEntry>> _history = new();
+    private readonly Dictionary<GameObject, int> _ids = new();
+    private readonly Dictionary<GameObject, bool> _outlined = new();
+    private int _nextId = 1;
+    private readonly List<StageEntry> _clipboard = new();
+    private int _pastes;
+    private readonly List<GameObject> _grid = new();
+
+    /// <summary>The question asked when the player leaves with unsaved changes.</summary>
+    public UnsavedPrompt? unsavedPrompt;
+    /// <summary>Whether placed, dragged, nudged and pasted objects snap to the grid (G switches it).</summary>
+    public bool gridOn;
+    /// <summary>The grid's cell in world units, and how far the grid reaches either way from the origin.</summary>
+    public float gridSize = 0.25f, gridReach = 25f;
+    /// <summary>An arrow key nudges the selection by one picture pixel, or a grid cell while the grid is on; Shift ten of them.</summary>
+    public const float NudgeStep = 0.01f;
+    /// <summary>Each paste of one copy lands this much further right and down, so copies never hide each other.</summary>
+    public static readonly Vector2 PasteOffset = new(0.25f, -0.25f);
 
     public static SceneEditor? instance { get; private set; }
+
+    [ResetAtBoot]
+    internal static void ResetInstance() => instance = null;
     public IReadOnlyList<GameObject> stageObjects => _order;
     public string lastMessage { get; private set; } = "";
 
@@ -64,7 +86,8 @@ public sealed class SceneEditor : Component
         if (EventSystem.current != null) EventSystem.current.keyboardNavigation = false;
         TransformInteractor.ShouldBeActive = allowSelection;
         if (stageCamera != null) { _startView = stageCamera.transform.position; _startZoom = stageCamera.orthographicSize; }
-        _savedState = StageState();
+        _saved = Capture();
+        _committed = _saved;
         ShowStatus();
         LoadingTransition.instance?.Hide();
     }
@@ -118,7 +141,7 @@ public sealed class SceneEditor : Component
         var obj = CreateStageObject(new StagePicture(bytes, fileName), PlacedLayer, outlineCollider: true);
         if (obj == null) return;
         Enter(obj, path);
-        _exitArmed = false;
+        if (gridOn) SnapToGrid(obj);
         ShowMessage($"Placed '{fileName}'.");
     }
 
@@ -140,6 +163,8 @@ public sealed class SceneEditor : Component
         else Interactor.AddFittedBox(obj);
         obj.AddComponent<TransformInteractor>();
         _pictures[obj] = picture;
+        _outlined[obj] = outlineCollider;
+        _ids[obj] = _nextId++;
         return obj;
     }
 
@@ -156,7 +181,7 @@ public sealed class SceneEditor : Component
         if (objectsListRect == null) return;
         var entry = SceneEditorBuilder.ObjectButton(objectsListRect, obj.name);
         var captured = obj;
-        entry.transform.Find("Delete")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => ObjectProperties.instance?.DeleteObject(captured));
+        entry.transform.Find("Delete")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => RemoveFromList(captured));
         entry.transform.Find("Edit")?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => EditObject(captured));
         _listEntries[obj] = entry;
         LayoutRebuilder.ForceRebuildLayoutImmediate(objectsListRect);
@@ -172,11 +197,22 @@ public sealed class SceneEditor : Component
         ObjectProperties.instance?.ToggleObjectProperties();
     }
 
+    /// <summary>The "Delete" of an objects-list entry: removes the object and says how to bring it back.</summary>
+    public void RemoveFromList(GameObject obj)
+    {
+        if (obj.isDestroyed) return;
+        string name = obj.name;
+        ObjectProperties.instance?.DeleteObject(obj);
+        ShowMessage($"Removed '{name}'. Ctrl+Z brings it back.");
+    }
+
     /// <summary>Forgets a stage object and its list entry (the object itself is destroyed by the caller).</summary>
     internal void Forget(GameObject obj)
     {
         objects.Remove(obj);
         _order.Remove(obj);
+        _ids.Remove(obj);
+        _outlined.Remove(obj);
         if (_pictures.Remove(obj) && obj.GetComponent<SpriteRenderer>()?.sprite?.texture is { } tex) tex.Unload();
         if (_listEntries.Remove(obj, out var entry))
         {
@@ -187,8 +223,12 @@ public sealed class SceneEditor : Component
 
     // ----- saving and loading -----
 
-    public void SaveScene()
+    public void SaveScene() => TrySave();
+
+    /// <summary>Saves under the typed name; false (with a message) when the stage could not be saved.</summary>
+    public bool TrySave()
     {
+        Commit();
         string name = saveNameField?.text.Trim() ?? "";
         var data = new SceneData { sceneName = name, sceneAuthor = saveAuthorField?.text ?? "" };
         var pictures = new List<StagePicture>();
@@ -210,13 +250,12 @@ public sealed class SceneEditor : Component
         if (error != null)
         {
             ShowMessage(error);
-            return;
+            return false;
         }
-        saveAuthorField?.SetTextWithoutNotify("");
-        saveNameField?.SetTextWithoutNotify("");
-        _savedState = StageState();
-        _exitArmed = false;
+        // The name and author stay in their fields, so saving again is one click.
+        _saved = Capture();
         ShowMessage($"Saved the stage '{name}' with {pictures.Count} picture(s).");
+        return true;
     }
 
     public void LoadScene()
@@ -228,7 +267,8 @@ public sealed class SceneEditor : Component
             ShowMessage(error ?? "The stage cannot be loaded.");
             return;
         }
-        bool wasSaved = StageState() == _savedState;
+        Commit();
+        bool wasSaved = Same(_committed, _saved);
         int made = 0;
         foreach (var (record, picture, path) in _loadScratch)
         {
@@ -248,8 +288,8 @@ public sealed class SceneEditor : Component
         // A re-save keeps the stage's name and author unless the player has typed others.
         if (saveNameField != null && saveNameField.text.Length == 0) saveNameField.SetTextWithoutNotify(name);
         if (saveAuthorField != null && saveAuthorField.text.Length == 0) saveAuthorField.SetTextWithoutNotify(data.sceneAuthor);
-        if (wasSaved) _savedState = StageState();
-        _exitArmed = false;
+        Commit();
+        if (wasSaved) _saved = _committed;
     }
 
     private static float Finite(float v, float fallback = 0) => float.IsFinite(v) ? v : fallback;
@@ -262,37 +302,289 @@ public sealed class SceneEditor : Component
         return Quaternion.Normalize(q);
     }
 
-    public const string UnsavedExitMessage = "The stage has changes that are not saved. Press Exit to Title again to leave without saving.";
+    public const string UnsavedExitMessage = "The stage has changes that are not saved.";
 
-    /// <summary>Leaves for the title; with unsaved changes the first press only warns, so no work is lost by a slip.</summary>
-    public void ExitToMenu()
+    /// <summary>Whether the stage differs from the one last saved (or opened).</summary>
+    public bool hasUnsavedChanges
     {
-        if (!_exitArmed && StageState() != _savedState)
+        get
         {
-            _exitArmed = true;
-            ShowMessage(UnsavedExitMessage);
-            return;
+            Commit();
+            return !Same(_committed, _saved);
         }
-        LoadingTransition.LoadScene("Title");
     }
 
-    /// <summary>Every stage object's picture, place, turn, size and layer as text; built on demand, never per frame.</summary>
-    private string StageState()
+    /// <summary>Leaves for the title; with unsaved changes it first asks whether to save, leave or stay.</summary>
+    public void ExitToMenu()
     {
-        var sb = new System.Text.StringBuilder();
+        if (unsavedPrompt is { isOpen: true }) return;
+        if (hasUnsavedChanges && unsavedPrompt != null)
+        {
+            ShowMessage(UnsavedExitMessage);
+            unsavedPrompt.Ask(UnsavedExitMessage + " Save them before leaving?", TrySave, Leave);
+            return;
+        }
+        Leave();
+    }
+
+    private static void Leave() => LoadingTransition.LoadScene("Title");
+
+    // ----- undo and redo -----
+
+    /// <summary>One stage object as a step of the history holds it.</summary>
+    public readonly record struct StageEntry(int id, StagePicture picture, string path, bool outlined, Vector3 position, Quaternion rotation, Vector3 scale, int layer);
+
+    public int undoSteps => _history.undoCount;
+    public int redoSteps => _history.redoCount;
+
+    /// <summary>Every stage object in order with its picture, place, turn, size and layer; built only when something changed.</summary>
+    private List<StageEntry> Capture()
+    {
+        var list = new List<StageEntry>(_order.Count);
         foreach (var obj in _order)
         {
             if (obj.isDestroyed || !_pictures.TryGetValue(obj, out var picture)) continue;
             var t = obj.transform;
-            sb.Append(picture.fileName).Append('|').Append(picture.bytes.Length).Append('|')
-              .Append(t.position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
-              .Append(t.position.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('|')
-              .Append(t.rotation.ToString()).Append('|')
-              .Append(t.localScale.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
-              .Append(t.localScale.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('|')
-              .Append(obj.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0).Append('\n');
+            list.Add(new StageEntry(_ids[obj], picture, objects.GetValueOrDefault(obj, ""), _outlined.GetValueOrDefault(obj), t.position, t.rotation, t.localScale,
+                obj.GetComponent<SpriteRenderer>()?.sortingOrder ?? PlacedLayer));
         }
-        return sb.ToString();
+        return list;
+    }
+
+    /// <summary>Whether the live stage still matches <paramref name="state"/>; allocates nothing, so it can run every frame.</summary>
+    private bool Matches(List<StageEntry> state)
+    {
+        int n = 0;
+        for (int i = 0; i < _order.Count; i++)
+        {
+            var obj = _order[i];
+            if (obj.isDestroyed || !_pictures.ContainsKey(obj)) continue;
+            if (n >= state.Count) return false;
+            var e = state[n++];
+            var t = obj.transform;
+            if (e.id != _ids[obj] || e.position != t.position || e.rotation != t.rotation || e.scale != t.localScale) return false;
+            if (e.layer != (obj.GetComponent<SpriteRenderer>()?.sortingOrder ?? PlacedLayer)) return false;
+        }
+        return n == state.Count;
+    }
+
+    private static bool Same(List<StageEntry> a, List<StageEntry> b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var x = a[i];
+            var y = b[i];
+            if (!x.picture.SameBytes(y.picture) || x.picture.fileName != y.picture.fileName || x.position != y.position
+                || x.rotation != y.rotation || x.scale != y.scale || x.layer != y.layer) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Records the change since the last step, if there is one, as a step of its own.</summary>
+    public void Commit()
+    {
+        if (Matches(_committed)) return;
+        _history.Record(_committed);
+        _committed = Capture();
+    }
+
+    public void Undo()
+    {
+        Commit();
+        if (!_history.Undo(_committed, out var before)) { ShowMessage("Nothing to undo."); return; }
+        Restore(before);
+        ShowMessage("Undone.");
+    }
+
+    public void Redo()
+    {
+        Commit();
+        if (!_history.Redo(_committed, out var after)) { ShowMessage("Nothing to redo."); return; }
+        Restore(after);
+        ShowMessage("Redone.");
+    }
+
+    /// <summary>Makes the stage what <paramref name="state"/> holds: objects kept, moved, brought back or removed.</summary>
+    private void Restore(List<StageEntry> state)
+    {
+        var byId = new Dictionary<int, GameObject>();
+        foreach (var (obj, id) in _ids) byId[id] = obj;
+        var wanted = new HashSet<int>();
+        foreach (var e in state) wanted.Add(e.id);
+        foreach (var (id, obj) in byId)
+        {
+            if (wanted.Contains(id)) continue;
+            obj.GetComponent<TransformInteractor>()?.UnSelect();
+            Forget(obj);
+            GameObject.Destroy(obj);
+        }
+        var order = new List<GameObject>(state.Count);
+        foreach (var e in state)
+        {
+            if (!byId.TryGetValue(e.id, out var obj) || obj.isDestroyed)
+            {
+                var made = CreateStageObject(e.picture, e.layer, e.outlined);
+                if (made == null) continue;
+                obj = made;
+                _ids[obj] = e.id;
+                Enter(obj, e.path);
+            }
+            var t = obj.transform;
+            t.position = e.position;
+            t.rotation = e.rotation;
+            t.localScale = e.scale;
+            if (obj.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = e.layer;
+            obj.GetComponent<TransformInteractor>()?.ResetBoundingRectangle();
+            order.Add(obj);
+        }
+        _order.Clear();
+        _order.AddRange(order);
+        for (int i = 0; i < order.Count; i++)
+            if (_listEntries.TryGetValue(order[i], out var entry)) entry.transform.SetSiblingIndex(i);
+        if (objectsListRect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(objectsListRect);
+        _committed = Capture();
+    }
+
+    // ----- keyboard edits -----
+
+    private static List<TransformInteractor>? Selection => TransformInteractorController.instance?.selectedElements;
+
+    /// <summary>Removes every selected object (Delete or Backspace).</summary>
+    public void DeleteSelection()
+    {
+        var sel = Selection;
+        if (sel == null || sel.Count == 0) return;
+        var doomed = new List<GameObject>();
+        foreach (var ti in sel) if (!ti.isDestroyed) doomed.Add(ti.gameObject);
+        foreach (var obj in doomed) ObjectProperties.instance?.DeleteObject(obj);
+        ShowMessage(doomed.Count == 1 ? $"Removed '{doomed[0].name}'. Ctrl+Z brings it back." : $"Removed {doomed.Count} objects. Ctrl+Z brings them back.");
+    }
+
+    private List<StageEntry> SelectedEntries()
+    {
+        var list = new List<StageEntry>();
+        var sel = Selection;
+        if (sel == null) return list;
+        // In stage order, so copies keep their drawing order among themselves.
+        foreach (var e in Capture())
+            foreach (var ti in sel)
+                if (!ti.isDestroyed && _ids.TryGetValue(ti.gameObject, out int id) && id == e.id) { list.Add(e); break; }
+        return list;
+    }
+
+    public void CopySelection()
+    {
+        var entries = SelectedEntries();
+        if (entries.Count == 0) return;
+        _clipboard.Clear();
+        _clipboard.AddRange(entries);
+        _pastes = 0;
+        ShowMessage(entries.Count == 1 ? $"Copied '{entries[0].picture.fileName}'." : $"Copied {entries.Count} objects.");
+    }
+
+    /// <summary>Places the copied objects again, each paste a step further right and down, and selects them.</summary>
+    public void Paste()
+    {
+        if (_clipboard.Count == 0) { ShowMessage("Nothing copied yet (Ctrl+C copies the selection)."); return; }
+        _pastes++;
+        PlaceCopies(_clipboard, PasteOffset * _pastes);
+    }
+
+    /// <summary>Copies the selection in place, one step right and down, without touching what Ctrl+C copied.</summary>
+    public void DuplicateSelection()
+    {
+        var entries = SelectedEntries();
+        if (entries.Count == 0) return;
+        PlaceCopies(entries, PasteOffset);
+    }
+
+    private void PlaceCopies(List<StageEntry> entries, Vector2 offset)
+    {
+        Commit();
+        TransformInteractorController.instance?.UnSelectEverything();
+        var made = new List<GameObject>();
+        foreach (var e in entries)
+        {
+            var obj = CreateStageObject(e.picture, e.layer, e.outlined);
+            if (obj == null) continue;
+            var t = obj.transform;
+            t.position = e.position + new Vector3(offset, 0);
+            t.rotation = e.rotation;
+            t.localScale = e.scale;
+            Enter(obj, e.path);
+            if (gridOn) SnapToGrid(obj);
+            made.Add(obj);
+        }
+        SelectAll(made);
+        ShowMessage(made.Count == 1 ? $"Pasted '{made[0].name}'." : $"Pasted {made.Count} objects.");
+    }
+
+    private static void SelectAll(List<GameObject> objs)
+    {
+        var c = TransformInteractorController.instance;
+        if (c == null) return;
+        // The first is selected alone (the rest of the selection goes); the others join it.
+        for (int i = 0; i < objs.Count; i++)
+        {
+            if (objs[i].GetComponent<TransformInteractor>() is not { } ti) continue;
+            if (i == 0) ti.Select();
+            else
+            {
+                c.selectedElements.Add(ti);
+                ti.selected = true;
+                ti.EnsureHandles();
+            }
+        }
+    }
+
+    /// <summary>Moves the selection by whole steps: a picture pixel, or a grid cell while the grid is on.</summary>
+    public void Nudge(Vector2 steps)
+    {
+        var c = TransformInteractorController.instance;
+        if (c == null || c.selectedElements.Count == 0) return;
+        c.MoveSelectedObjects(steps * (gridOn ? gridSize : NudgeStep));
+    }
+
+    public void ToggleGrid()
+    {
+        gridOn = !gridOn;
+        if (TransformInteractorController.instance is { } c) c.snapStep = gridOn ? gridSize : 0;
+        if (gridOn && _grid.Count == 0) BuildGrid();
+        foreach (var line in _grid) line.SetActive(gridOn);
+        ShowMessage(gridOn ? $"Grid on: objects snap to {gridSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} units (G turns it off)." : "Grid off (G turns it on).");
+    }
+
+    private void SnapToGrid(GameObject obj)
+    {
+        var p = obj.transform.position;
+        obj.transform.position = new Vector3(HandleGeometry.Snap(p.X, gridSize), HandleGeometry.Snap(p.Y, gridSize), p.Z);
+        obj.GetComponent<TransformInteractor>()?.ResetBoundingRectangle();
+    }
+
+    private void BuildGrid()
+    {
+        int n = (int)(gridReach / gridSize);
+        var colour = new Color(1, 1, 1, 0.08f);
+        for (int i = -n; i <= n; i++)
+        {
+            if (i == 0) continue; // the axes are drawn already
+            float at = i * gridSize;
+            _grid.Add(GridLine(new Vector3(at, -gridReach, 0), new Vector3(at, gridReach, 0), colour));
+            _grid.Add(GridLine(new Vector3(-gridReach, at, 0), new Vector3(gridReach, at, 0), colour));
+        }
+    }
+
+    private static GameObject GridLine(Vector3 a, Vector3 b, Color colour)
+    {
+        var obj = new GameObject("Grid Line");
+        var lr = obj.AddComponent<LineRenderer>();
+        lr.startPoint = a;
+        lr.endPoint = b;
+        lr.startWidth = lr.endWidth = 0.01f;
+        lr.startColor = lr.endColor = colour;
+        return obj;
     }
 
     // ----- per frame -----
@@ -300,15 +592,42 @@ public sealed class SceneEditor : Component
     protected override void Update()
     {
         if (FileBrowser.IsOpen) { _panning = false; return; }
+        if (unsavedPrompt is { isBusy: true }) { _panning = false; return; }
         bool typing = EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true };
-        if (!typing && Input.GetKeyDown(KeyCode.Tab))
+        // A drag or a typed value becomes one step when it is finished.
+        if (!typing && !Input.GetMouseButton(0)) Commit();
+        if (!typing) Keys();
+        UpdateView();
+    }
+
+    private void Keys()
+    {
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (Input.GetKeyDown(KeyCode.Tab))
         {
             allowSelection = !allowSelection;
             TransformInteractor.ShouldBeActive = allowSelection;
             ShowStatus();
         }
-        if (!typing && Input.GetKeyDown(KeyCode.Home)) ResetView();
-        UpdateView();
+        if (Input.GetKeyDown(KeyCode.Home)) ResetView();
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(KeyCode.Z)) { if (shift) Redo(); else Undo(); }
+            else if (Input.GetKeyDown(KeyCode.Y)) Redo();
+            else if (Input.GetKeyDown(KeyCode.C)) CopySelection();
+            else if (Input.GetKeyDown(KeyCode.V)) Paste();
+            else if (Input.GetKeyDown(KeyCode.D)) DuplicateSelection();
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) DeleteSelection();
+        if (Input.GetKeyDown(KeyCode.G)) ToggleGrid();
+        float step = shift ? 10 : 1;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) Nudge(new Vector2(-step, 0));
+        if (Input.GetKeyDown(KeyCode.RightArrow)) Nudge(new Vector2(step, 0));
+        if (Input.GetKeyDown(KeyCode.UpArrow)) Nudge(new Vector2(0, step));
+        if (Input.GetKeyDown(KeyCode.DownArrow)) Nudge(new Vector2(0, -step));
+        if (Input.GetKeyDown(KeyCode.Escape)) ExitToMenu();
     }
 
     private void ResetView()
@@ -336,15 +655,15 @@ public sealed class SceneEditor : Component
         if (Input.GetMouseButtonDown(2) && !overUI)
         {
             _panning = true;
-            _panFrom = Input.mousePosition;
+            var w = cam.ScreenToWorldPoint(Input.mousePosition);
+            _panWorld = new Vector2(w.X, w.Y);
         }
         if (_panning)
         {
             if (!Input.GetMouseButton(2)) { _panning = false; return; }
-            var a = cam.ScreenToWorldPoint(_panFrom);
-            var b = cam.ScreenToWorldPoint(Input.mousePosition);
-            cam.transform.position += new Vector3(a.X - b.X, a.Y - b.Y, 0);
-            _panFrom = Input.mousePosition;
+            // The world point grabbed stays under the pointer.
+            var now = cam.ScreenToWorldPoint(Input.mousePosition);
+            cam.transform.position += new Vector3(_panWorld.X - now.X, _panWorld.Y - now.Y, 0);
         }
     }
 }

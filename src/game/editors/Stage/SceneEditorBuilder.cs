@@ -11,7 +11,9 @@ public static class SceneEditorBuilder
     /// <summary>Drawing layers, back to front: stage pictures, then the handles' lines, corners and knob.</summary>
     public static readonly string[] SortingLayerNames = { "Default", SceneEditor.StageSortingLayer, "Handle Lines", "Handle Corners", "Handle Rotation" };
 
-    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view\nShift/Ctrl: add to selection   Alt on a corner: keep aspect";
+    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view   G: grid on/off\n"
+        + "Ctrl+Z / Y: undo / redo   Ctrl+C / V: copy / paste   Ctrl+D: duplicate\n"
+        + "Del: remove   Arrows: nudge (Shift x10)   Shift+click: add   Alt: aspect";
 
     public static void Register() => SceneManager.Register(SceneEditor.SceneName, Build);
 
@@ -49,6 +51,7 @@ public static class SceneEditorBuilder
         var editorObj = canvas.gameObject;
         var editor = editorObj.AddComponent<SceneEditor>();
         editor.stageCamera = cam;
+        editor.unsavedPrompt = UnsavedPrompt.Build();
 
         // Tool panel on the left.
         var tools = UIControls.Panel("Tools", canvas.transform, new Vector2(300, 720));
@@ -70,7 +73,7 @@ public static class SceneEditorBuilder
         editor.messageText = UIBuild.Text("Message", tt, "", 18, new Vector2(270, 110), TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.6f, 1), new Vector2(0, -282));
         editor.messageText.richText = false;
         // Two short lines between the tool panel and the side window, so the window never covers them.
-        var help = UIBuild.Text("Help", canvas.transform, HelpText, 15, new Vector2(590, 44), TextAnchor.UpperLeft, Theme.dimText);
+        var help = UIBuild.Text("Help", canvas.transform, HelpText, 14, new Vector2(590, 66), TextAnchor.UpperLeft, Theme.dimText);
         help.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(316, -8);
         help.richText = false;
         editor.selectionStatusText = UIBuild.Text("Selection Status", canvas.transform, SceneEditor.EnabledStatus, 20, new Vector2(600, 30), TextAnchor.MiddleLeft, Theme.textColor);

@@ -34,6 +34,9 @@ public static class StageStore
     /// <summary>Called after each file a save writes (tests use it to make a save fail part-way).</summary>
     internal static Action<string>? afterFileWritten;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => afterFileWritten = null;
+
     public static string StageFolder(string dataFolder, string name) => Path.Combine(dataFolder, ScenesFolder, name);
 
     /// <summary>

@@ -13,6 +13,9 @@ public class CameraMovement : Component
 {
     public static CameraMovement? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     /// <summary>Follow the protagonist (true) or the opponent (false); set by note hits and misses.</summary>
     public bool focusOnPlayerOne;
     public Transform? playerOne;

@@ -29,6 +29,14 @@ public static class CharacterLibrary
     private static readonly Dictionary<string, Character?> _cache = new(StringComparer.Ordinal);
     private static AnimatorController? _deathStates;
 
+    /// <summary>A new run reads the built-in characters again (a test may boot on other assets).</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        _cache.Clear();
+        _deathStates = null;
+    }
+
     /// <summary>The built-in characters folder.</summary>
     public static string CharactersFolder => Path.Combine(Application.assetsPath, "characters");
 

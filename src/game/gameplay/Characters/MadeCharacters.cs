@@ -22,6 +22,12 @@ public static class MadeCharacters
 
     private static readonly Dictionary<string, (string signature, Character? record)> _cache = new(StringComparer.Ordinal);
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        _cache.Clear();
+    }
+
     public static string Folder => Path.Combine(Application.persistentDataPath, FolderName);
 
     /// <summary>The player's character folders, in natural order.</summary>

@@ -24,6 +24,18 @@ public partial class Player
     public static List<KeyCode> secondaryKeyCodes = DefaultSecondaryKeyCodes();
     public static KeyMode currentKeyMode = KeyMode.FourKey;
 
+    /// <summary>The keys a new run starts with, before the stored bindings are read.</summary>
+    [ResetAtBoot]
+    internal static void ResetSettings()
+    {
+        keybinds = SavedKeybinds.CreateDefault();
+        pauseKey = KeyCode.Return;
+        resetKey = KeyCode.R;
+        primaryKeyCodes = DefaultPrimaryKeyCodes();
+        secondaryKeyCodes = DefaultSecondaryKeyCodes();
+        currentKeyMode = KeyMode.FourKey;
+    }
+
     /// <summary>The lane keys before any bindings are loaded.</summary>
     public static List<KeyCode> DefaultPrimaryKeyCodes() => new() { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow };
     public static List<KeyCode> DefaultSecondaryKeyCodes() => new() { KeyCode.A, KeyCode.S, KeyCode.W, KeyCode.D };

@@ -38,6 +38,20 @@ public partial class Player : Component
     /// <summary>Offsets a replay was recorded with; they replace the stored ones while it plays.</summary>
     public static (float input, float visual)? replayOffsets;
 
+    /// <summary>The modes, windows and offsets a new run starts with, before the stored settings are read.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        demoMode = demoModeAtStart = twoPlayers = playAsEnemy = false;
+        maxHitRoom = -Judgement.HitWindowMs;
+        safeZoneOffset = Judgement.SafeZoneMs(Judgement.DefaultSafeFrames);
+        inputOffset = visualOffset = 0;
+        playback = null;
+        recorder = null;
+        replayOffsets = null;
+    }
+
     protected override void Start()
     {
         instance = this;
@@ -142,9 +156,7 @@ public partial class Player : Component
             {
                 var note = list[i];
                 if (note.dummyNote || !Judgement.PastHitWindow(Judgement.TimingErrorMs(note.strumTime, clockMs, visualOffset, inputOffset), maxHitRoom)) continue;
-                song.NoteMiss(note);
-                song.SetCameraFocus(note.layer == 1);
-                song.RemoveNote(note);
+                song.NotePassed(note);
                 i--;
             }
         }
@@ -156,37 +168,35 @@ public partial class Player : Component
     /// </summary>
     private void TakeDueHoldPieces(Song song, ReplayPlayback pb, long clockMs)
     {
-        switch (Song.modeOfPlay)
+        var routes = pb.routes;
+        for (int r = 0; r < routes.Length; r++)
         {
-            case 1:
-                TakeDue(song, pb, true, LaneInputSource.Arrow, Math.Min(primaryKeyCodes.Count, 4), clockMs);
-                TakeDue(song, pb, true, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
-                break;
-            case 2:
-                TakeDue(song, pb, false, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
-                TakeDue(song, pb, false, LaneInputSource.Primary, primaryKeyCodes.Count, clockMs);
-                break;
-            case 3:
-                TakeDue(song, pb, true, LaneInputSource.Arrow, Math.Min(primaryKeyCodes.Count, 4), clockMs);
-                TakeDue(song, pb, true, LaneInputSource.Primary, primaryKeyCodes.Count, clockMs);
-                TakeDue(song, pb, false, LaneInputSource.Secondary, secondaryKeyCodes.Count, clockMs);
-                break;
-        }
-    }
-
-    private void TakeDue(Song song, ReplayPlayback pb, bool playerOne, LaneInputSource source, int lanes, long clockMs)
-    {
-        for (int lane = 0; lane < lanes; lane++)
-        {
-            if (!pb.WasHeld(source, lane)) continue;
-            var candidate = Candidate(song, playerOne, lane);
-            while (candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, clockMs - 1))
+            var route = routes[r];
+            int lanes = LaneCount(route.source);
+            for (int lane = 0; lane < lanes; lane++)
             {
-                song.NoteHit(candidate);
-                candidate = Candidate(song, playerOne, lane);
+                if (!pb.WasHeld(route.source, lane)) continue;
+                var candidate = Candidate(song, route.playerOne, lane);
+                while (candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, clockMs - 1, visualOffset, inputOffset))
+                {
+                    song.NoteHit(candidate);
+                    candidate = Candidate(song, route.playerOne, lane);
+                }
             }
         }
     }
+
+    /// <summary>Lanes of an input source: one per bound key, and at most four on-screen arrows.</summary>
+    private static int LaneCount(LaneInputSource source) => source switch
+    {
+        LaneInputSource.Arrow => Math.Min(primaryKeyCodes.Count, 4),
+        LaneInputSource.Primary => primaryKeyCodes.Count,
+        _ => secondaryKeyCodes.Count,
+    };
+
+    /// <summary>The routes this frame's inputs are read by: the replay's, the recording's, or the mode's.</summary>
+    private static LaneInputRoute[] Routes() =>
+        playback?.routes ?? recorder?.routes ?? LaneInputRoutes.Live(Song.modeOfPlay, Input.touchSupported);
 
     /// <summary>Lanes whose key was held at the last read of the inputs, per side (player 1 first).</summary>
     private readonly bool[][] _laneHeld = { new bool[MaxHeldLanes], new bool[MaxHeldLanes] };
@@ -199,29 +209,22 @@ public partial class Player : Component
     {
         Array.Clear(_laneHeld[0]);
         Array.Clear(_laneHeld[1]);
-        switch (Song.modeOfPlay)
+        var routes = Routes();
+        for (int r = 0; r < routes.Length; r++)
         {
-            case 1:
-                ReadArrows(song, true, now);
-                ReadKeys(song, true, secondaryKeyCodes, now, LaneInputSource.Secondary);
-                break;
-            case 2:
-                ReadKeys(song, false, secondaryKeyCodes, now, LaneInputSource.Secondary);
-                ReadKeys(song, false, primaryKeyCodes, now, LaneInputSource.Primary);
-                break;
-            case 3:
-                ReadArrows(song, true, now);
-                // Without a touch screen the on-screen arrows take one mouse press at a time: player 1 also has
-                // the primary keys. A replay gives back whatever was recorded.
-                if (!Input.touchSupported || playback != null) ReadKeys(song, true, primaryKeyCodes, now, LaneInputSource.Primary);
-                ReadKeys(song, false, secondaryKeyCodes, now, LaneInputSource.Secondary);
-                break;
+            var route = routes[r];
+            switch (route.source)
+            {
+                case LaneInputSource.Arrow: ReadArrows(song, route.playerOne, now); break;
+                case LaneInputSource.Primary: ReadKeys(song, route.playerOne, primaryKeyCodes, now, LaneInputSource.Primary); break;
+                case LaneInputSource.Secondary: ReadKeys(song, route.playerOne, secondaryKeyCodes, now, LaneInputSource.Secondary); break;
+            }
         }
     }
 
     private void ReadArrows(Song song, bool playerOne, long now)
     {
-        int lanes = Math.Min(primaryKeyCodes.Count, 4);
+        int lanes = LaneCount(LaneInputSource.Arrow);
         for (int lane = 0; lane < lanes; lane++)
         {
             bool held, down, up;
@@ -261,7 +264,7 @@ public partial class Player : Component
     {
         if (held && lane >= 0 && lane < MaxHeldLanes) _laneHeld[playerOne ? 0 : 1][lane] = true;
         var candidate = Candidate(song, playerOne, lane);
-        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, visualOffset, song.JudgeClockMs))
+        if (held && candidate != null && candidate.susNote && !candidate.dummyNote && Judgement.HoldPieceDue(candidate.strumTime, song.JudgeClockMs, visualOffset, inputOffset))
         {
             song.NoteHit(candidate);
             candidate = Candidate(song, playerOne, lane);

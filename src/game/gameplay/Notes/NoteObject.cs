@@ -108,9 +108,7 @@ public sealed class NoteObject : Component
         // A replay misses its notes in the order of its recorded inputs (Player does it), not at this frame's clock.
         else if (Player.playback == null && Judgement.PastHitWindow(Judgement.TimingErrorMs(strumTime, now, vo, Player.inputOffset), Player.maxHitRoom))
         {
-            song.NoteMiss(this);
-            song.SetCameraFocus(layer == 1);
-            song.RemoveNote(this);
+            song.NotePassed(this);
         }
     }
 

@@ -13,6 +13,9 @@ namespace Tunelark.Gameplay;
 public sealed class Pause : Component
 {
     public static Pause? instance;
+
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
     public GameObject? pauseScreen;
     public bool editingVolume;
     public bool canPause = true;

@@ -40,6 +40,19 @@ public sealed class ReplayRecord
     /// <summary>Score and accuracy (percent) of the person who played (both players' sum and mean in mode 3), for lists.</summary>
     public int score;
     public double accuracy;
+    /// <summary>
+    /// Which side each input source played, in the order they were read. Absent in replays recorded before it was
+    /// stored: those play back with the routes of their time (see <see cref="LaneInputRoutes.OfReplay"/>). Stored
+    /// for two players only, the one mode whose routes have changed, so replays of the other modes keep their shape.
+    /// </summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public List<LaneInputRoute>? inputRoutes;
+    /// <summary>The rate the play ran at; absent (null) at rate 1.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public float? rate;
+    /// <summary>The modifiers in their command-line form; absent (null) when the play had none and ran at rate 1.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public string? mods;
     public List<LaneInputEvent> inputs = new();
 }
 
@@ -47,8 +60,15 @@ public sealed class ReplayRecord
 public sealed class LaneInputRecorder
 {
     public readonly ReplayRecord record;
+    /// <summary>The routes the inputs are read by, as stored in the record.</summary>
+    public readonly LaneInputRoute[] routes;
 
-    public LaneInputRecorder(ReplayRecord record) => this.record = record;
+    public LaneInputRecorder(ReplayRecord record, LaneInputRoute[] routes)
+    {
+        this.record = record;
+        this.routes = routes;
+        record.inputRoutes = record.modeOfPlay == 3 ? new List<LaneInputRoute>(routes) : null;
+    }
 
     public void Record(LaneInputSource source, int lane, bool down, bool up, long timeMs)
     {
@@ -97,10 +117,13 @@ public sealed class ReplayPlayback
     private readonly bool[,] _up = new bool[3, 9];
     private readonly bool[,] _heldBefore = new bool[3, 9];
     public readonly ReplayRecord record;
+    /// <summary>The routes the replay was recorded with.</summary>
+    public readonly LaneInputRoute[] routes;
 
     public ReplayPlayback(ReplayRecord record)
     {
         this.record = record;
+        routes = LaneInputRoutes.OfReplay(record);
         _events = record.inputs.OrderBy(e => e.timeMs).ToList();
     }
 
@@ -175,6 +198,9 @@ public sealed class ReplayPlayback
         if (string.IsNullOrWhiteSpace(r.difficulty)) return "it names no difficulty (\"difficulty\")";
         if (r.inputs == null) return "it holds no inputs (\"inputs\")";
         if (r.modeOfPlay is < 1 or > 4) return $"its mode of play {r.modeOfPlay} is not 1 to 4";
+        if (r.inputRoutes != null)
+            foreach (var route in r.inputRoutes)
+                if (!Enum.IsDefined(route.source)) return $"an input route names the unknown source {(int)route.source}";
         if (!float.IsFinite(r.inputOffset) || !float.IsFinite(r.visualOffset) || !float.IsFinite(r.frameTime)) return "an offset or its frame time is not a number";
         return null;
     }

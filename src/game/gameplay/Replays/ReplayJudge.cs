@@ -36,13 +36,17 @@ public static class ReplayJudge
         if (safeZoneMs <= 0) safeZoneMs = Judgement.SafeZoneMs(Judgement.DefaultSafeFrames);
         bool humanOne = record.modeOfPlay is 1 or 3, humanTwo = record.modeOfPlay is 2 or 3;
         var lanes = new[] { NewLanes(), NewLanes() };
-        float stepCrochet = 60f / song.Bpm * 1000f * 0.25f;
+        // The play's rate and lane changes, as the play scene applied them.
+        var mods = Song.ReplayModifiers(record);
+        var laneMap = mods.LaneMap();
+        float stepCrochet = 60f / song.Bpm * 1000f * 0.25f / mods.rate;
         float lastNote = 0;
         foreach (var section in song.Sections)
         {
             foreach (var n in section.Notes)
             {
                 var entry = n.ConvertToNote();
+                if (!mods.isNormal) mods.ApplyToNote(entry, laneMap);
                 bool mustHit = section.MustHitSection;
                 if (entry[1] > 3) mustHit = !mustHit;
                 int lane = (int)(entry[1] % 4);
@@ -121,6 +125,7 @@ public static class ReplayJudge
                     var list = sideLanes[lane];
                     while (list.Count > 0 && Judgement.PastHitWindow(Judgement.TimingErrorMs(list[0].strumTime, clock, visualOffset, inputOffset), maxHitRoom))
                     {
+                        if (list[0].hold) (list[0].mustHit ? result.playerOne : result.playerTwo).droppedHoldPieces++;
                         Miss(list[0]);
                         list.RemoveAt(0);
                     }
@@ -130,43 +135,31 @@ public static class ReplayJudge
 
         private void TakeDueHolds(long clock)
         {
-            foreach (var (source, side, count) in Sources())
+            foreach (var route in playback.routes)
             {
-                for (int lane = 0; lane < count; lane++)
+                for (int lane = 0; lane < 4; lane++)
                 {
-                    if (!playback.WasHeld(source, lane)) continue;
-                    var list = lanes[side][lane];
-                    while (list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, visualOffset, clock - 1)) list.RemoveAt(0);
+                    if (!playback.WasHeld(route.source, lane)) continue;
+                    var list = lanes[route.playerOne ? 0 : 1][lane];
+                    while (list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, clock - 1, visualOffset, inputOffset)) list.RemoveAt(0);
                 }
             }
         }
 
-        /// <summary>The inputs each mode reads, in the play scene's order: (source, side, lane count).</summary>
-        private static readonly (LaneInputSource source, int side, int lanes)[][] SourcesOfMode =
-        {
-            Array.Empty<(LaneInputSource, int, int)>(),
-            new[] { (LaneInputSource.Arrow, 0, 4), (LaneInputSource.Secondary, 0, 4) },
-            new[] { (LaneInputSource.Secondary, 1, 4), (LaneInputSource.Primary, 1, 4) },
-            new[] { (LaneInputSource.Arrow, 0, 4), (LaneInputSource.Primary, 0, 4), (LaneInputSource.Secondary, 1, 4) },
-        };
-
-        private (LaneInputSource source, int side, int lanes)[] Sources() =>
-            record.modeOfPlay is >= 1 and <= 3 ? SourcesOfMode[record.modeOfPlay] : SourcesOfMode[0];
-
         private void ReadInputs()
         {
-            foreach (var (source, side, count) in Sources())
-                for (int lane = 0; lane < count; lane++)
+            foreach (var route in playback.routes)
+                for (int lane = 0; lane < 4; lane++)
                 {
-                    playback.State(source, lane, out bool held, out bool down, out _);
-                    Lane(lanes[side][lane], side == 0, lane, held, down);
+                    playback.State(route.source, lane, out bool held, out bool down, out _);
+                    Lane(lanes[route.playerOne ? 0 : 1][lane], route.playerOne, lane, held, down);
                 }
         }
 
         /// <summary>One lane input on its candidate, as the play scene's lane step does.</summary>
         private void Lane(List<SimNote> list, bool playerOne, int lane, bool held, bool pressed)
         {
-            if (held && list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, visualOffset, _judgeClock)) list.RemoveAt(0);
+            if (held && list.Count > 0 && list[0].hold && Judgement.HoldPieceDue(list[0].strumTime, _judgeClock, visualOffset, inputOffset)) list.RemoveAt(0);
             if (!pressed) return;
             if (list.Count > 0 && Judgement.InHitWindow(Judgement.TimingErrorMs(list[0].strumTime, _judgeClock, visualOffset, inputOffset), timeScale))
             {

@@ -13,6 +13,8 @@ public sealed class PlaySummary
     public static readonly int BinCount = (int)MathF.Ceiling(2 * Judgement.HitWindowMs / BinMs);
 
     public int score, maxCombo, sicks, goods, bads, shits, misses;
+    /// <summary>Hold pieces let go of too early; they are among <see cref="misses"/>.</summary>
+    public int droppedHoldEnds;
     public double accuracy;
     public readonly int[] histogram = new int[BinCount];
     /// <summary>Number of judged hits with a timing error.</summary>
@@ -35,6 +37,7 @@ public sealed class PlaySummary
             s.bads += stats.totalBads;
             s.shits += stats.totalShits;
             s.misses += stats.missedHits;
+            s.droppedHoldEnds += stats.droppedHoldPieces;
             total += stats.totalNoteHits;
         }
         s.accuracy = Judgement.Accuracy(s.sicks, s.goods, s.bads, s.shits, total);
@@ -69,4 +72,7 @@ public sealed class PlaySummary
 
     public string CountsText() => string.Format(CultureInfo.InvariantCulture,
         "Sick {0}   Good {1}   Bad {2}   Shit {3}   Miss {4}", sicks, goods, bads, shits, misses);
+
+    /// <summary>"Hold ends dropped: N", the misses that were hold pieces let go of too early.</summary>
+    public string DroppedText() => Song.HoldEndsDropped + ": " + droppedHoldEnds.ToString(CultureInfo.InvariantCulture);
 }

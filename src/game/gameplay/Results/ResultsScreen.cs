@@ -16,6 +16,9 @@ public sealed class ResultsScreen : Component
 {
     public static ResultsScreen? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     /// <summary>Seconds between two rescorings while the trial offset is being dragged.</summary>
     public float rescoreIntervalSeconds = 0.1f;
     /// <summary>Trial offsets the slider offers either way, ms.</summary>
@@ -35,6 +38,8 @@ public sealed class ResultsScreen : Component
     public Text? useOffsetLabel;
     public Slider? trialSlider;
     public InputField? trialField;
+    /// <summary>The grade, modifiers and last plays' accuracy in the corner.</summary>
+    public ResultsGrade? grade;
 
     /// <summary>The play's figures: the one player's, or player 1's when two people played.</summary>
     public PlaySummary? real { get; private set; }
@@ -56,6 +61,8 @@ public sealed class ResultsScreen : Component
     private float _sinceRescore;
 
     public bool isShown => window != null && window.activeSelf;
+    /// <summary>The figures shown are a replay's; Retry then plays the song itself, with the player's own options.</summary>
+    public bool wasReplay { get; private set; }
 
     protected override void Awake()
     {
@@ -70,8 +77,9 @@ public sealed class ResultsScreen : Component
 
     /// <summary>Shows the figures of a play; <paramref name="onContinue"/> and <paramref name="onRetry"/> leave the screen.</summary>
     public void Show(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits, ReplayRecord? record,
-        float inputOffsetMs, Action onContinue, Action onRetry)
+        float inputOffsetMs, Action onContinue, Action onRetry, bool replay = false)
     {
+        wasReplay = replay;
         _playerOne = mode is 1 or 3;
         _playerTwo = mode is 2 or 3;
         _record = record == null ? null : PlayedPart(record, Song.instance?.SongClockMs ?? 0);
@@ -84,7 +92,7 @@ public sealed class ResultsScreen : Component
         realTwo = twoPlayers ? PlaySummary.Of(one, two, hits, false, true) : null;
         var all = twoPlayers ? PlaySummary.Of(one, two, hits, true, true) : real;
         suggestedInputOffset = Math.Clamp((float)Math.Round(inputOffsetMs + all.meanErrorMs, 1, MidpointRounding.AwayFromZero), -OffsetSettings.LimitMs, OffsetSettings.LimitMs);
-        if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, "Results: ");
+        if (titleText != null) Menus.TextFit.Plain(titleText, song.songName, replay ? "Replay results: " : "Results: ");
         LayOutColumns();
         if (realText != null) realText.text = twoPlayers ? DescribeNarrow("Player 1", real, inputOffsetMs) : Describe("This play", real, inputOffsetMs);
         if (realTextTwo != null)
@@ -113,6 +121,7 @@ public sealed class ResultsScreen : Component
         trialSlider?.gameObject.SetActive(canRescore);
         trialField?.gameObject.SetActive(canRescore);
         SetTrialOffset(canRescore ? inputOffsetMs : 0, true);
+        grade?.Show(song, mode, real.accuracy);
         window?.SetActive(true);
         continueButton?.Select();
     }
@@ -149,13 +158,13 @@ public sealed class ResultsScreen : Component
         : string.Format(CultureInfo.InvariantCulture, "{0}Mean {1}   Spread {2:0.0} ms   ({3} hits)", who, s.MeanInWords(), s.spreadMs, s.timedHits);
 
     private static string Describe(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
-        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\n{5}",
-        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.CountsText());
+        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\n{5}\n{6}",
+        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.CountsText(), s.DroppedText());
 
     /// <summary>A player's figures in a narrow column: the counts take two lines.</summary>
     private static string DescribeNarrow(string heading, PlaySummary s, float offsetMs) => string.Format(CultureInfo.InvariantCulture,
-        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\nSick {5}   Good {6}   Bad {7}\nShit {8}   Miss {9}",
-        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.sicks, s.goods, s.bads, s.shits, s.misses);
+        "{0} (input offset {1} ms)\nScore {2}\nAccuracy {3:0.00}%\nMax combo {4}\nSick {5}   Good {6}   Bad {7}\nShit {8}   Miss {9}\n{10}",
+        heading, OffsetSettings.Format(offsetMs), s.score, s.accuracy, s.maxCombo, s.sicks, s.goods, s.bads, s.shits, s.misses, s.DroppedText());
 
     /// <summary>Moves the stored input offset by the mean timing error, and rescores the play under it.</summary>
     public void UseAsInputOffset()
@@ -212,7 +221,7 @@ public sealed class ResultsScreen : Component
     }
 
     private static string Brief(string who, PlaySummary s) => string.Format(CultureInfo.InvariantCulture,
-        "{0}: score {1}\n   {2:0.00}%, max combo {3}, miss {4}", who, s.score, s.accuracy, s.maxCombo, s.misses);
+        "{0}: score {1}\n   {2:0.00}%, max combo {3}, miss {4} ({5} hold ends)", who, s.score, s.accuracy, s.maxCombo, s.misses, s.droppedHoldEnds);
 
     /// <summary>One player: this play's bars (gold) beside the rescored ones (blue). Two players: player 1's beside player 2's.</summary>
     private void DrawBars()

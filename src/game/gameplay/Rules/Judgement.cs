@@ -119,9 +119,12 @@ public static class Judgement
     /// </summary>
     public static bool IsCountedHit(bool holdPiece, bool humanSide, bool autoplay) => (!holdPiece && humanSide) || autoplay;
 
-    /// <summary>Whether a held key takes a hold piece now: once its time (with the visual offset) has come.</summary>
-    public static bool HoldPieceDue(float strumTimeMs, float visualOffsetMs, float songClockMs) =>
-        strumTimeMs + visualOffsetMs <= songClockMs;
+    /// <summary>
+    /// Whether a held key takes a hold piece now: once a press now would be on time or late for it. The input offset
+    /// shifts held pieces with presses and misses, so a player early by E ms with an offset of −E holds to the end.
+    /// </summary>
+    public static bool HoldPieceDue(float strumTimeMs, float songClockMs, float visualOffsetMs, float inputOffsetMs) =>
+        TimingErrorMs(strumTimeMs, songClockMs, visualOffsetMs, inputOffsetMs) <= 0;
 
     /// <summary>Whether a side that the game plays hits its note now: once the clock is past its time.</summary>
     public static bool AutoHitDue(float strumTimeMs, float visualOffsetMs, float songClockMs) =>

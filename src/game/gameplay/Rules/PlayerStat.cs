@@ -13,6 +13,8 @@ public sealed class PlayerStat
     public int totalGoods;
     public int totalBads;
     public int totalShits;
+    /// <summary>Hold pieces that went past the strum line unheld; each is also one of <see cref="missedHits"/>.</summary>
+    public int droppedHoldPieces;
 
     /// <summary>Accuracy in percent: see Judgement.Accuracy.</summary>
     public double Accuracy => Judgement.Accuracy(totalSicks, totalGoods, totalBads, totalShits, totalNoteHits);

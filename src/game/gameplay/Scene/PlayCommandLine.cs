@@ -17,13 +17,13 @@ public static class PlayCommandLine
 
     public static void Install()
     {
-        GameHost.startPlayFromCommandLine = Start;
-        GameHost.songFinished = () => finished;
-        GameHost.playSecondsProvider = () => Song.instance is { songStarted: true } s ? s.stopwatch.ElapsedSeconds : -1;
         Song.songEnded -= OnSongEnded;
         Song.songEnded += OnSongEnded;
         finished = false;
     }
+
+    /// <summary>Seconds of the song in play, or -1 while none plays (allocation counting starts one second in).</summary>
+    public static double PlaySeconds() => Song.instance is { songStarted: true } s ? s.stopwatch.ElapsedSeconds : -1;
 
     private static void OnSongEnded(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits)
     {
@@ -43,11 +43,14 @@ public static class PlayCommandLine
         if (!weekGoesOn) finished = true;
     }
 
-    private static string? Start(CommandLine cl)
+    /// <summary>Starts --play, --week or --replay; returns an error text or null.</summary>
+    public static string? Start(CommandLine cl)
     {
         SettingsBootstrap.EnsureCreated();
         Song.modeOfPlay = cl.mode;
         Player.playback = null;
+        if (cl.modifiers != null) PlayModifiers.chosen = cl.modifiers;
+        PracticeChoice.chosen = cl.practice;
         if (cl.replayFile != null)
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);
@@ -62,6 +65,14 @@ public static class PlayCommandLine
             var week = BuiltInSongs.FindWeek(cl.playWeek);
             if (week == null || week.songs.Count == 0)
                 return $"Unknown week '{cl.playWeek}'. Weeks: {string.Join(", ", BuiltInSongs.weeks.Select(w => w.weekName))}";
+            if (cl.difficulty != null)
+            {
+                string difficulty = cl.difficulty.ToLowerInvariant();
+                var atDifficulty = WeekAtDifficulty(week, difficulty, out var lacking);
+                if (atDifficulty == null) return $"The week '{week.weekName}' has no {cl.difficulty} chart for {string.Join(", ", lacking)}.";
+                week = atDifficulty;
+                Song.difficulty = difficulty;
+            }
             Song.weekMode = true;
             Song.currentWeek = week;
             Song.currentWeekIndex = 0;
@@ -95,6 +106,23 @@ public static class PlayCommandLine
         Song.currentSong = single;
         SceneManager.LoadScene(Song.SceneName);
         return null;
+    }
+
+    /// <summary>
+    /// The week with every song on a difficulty, or null with the names of the songs that have no chart for it.
+    /// </summary>
+    public static Week? WeekAtDifficulty(Week week, string difficulty, out List<string> lacking)
+    {
+        lacking = new List<string>();
+        if (difficulty.Equals("normal", StringComparison.OrdinalIgnoreCase)) return week;
+        var songs = new List<WeekSong>(week.songs.Count);
+        foreach (var song in week.songs)
+        {
+            var at = song.WithDifficulty(difficulty);
+            if (at == null) lacking.Add(song.songName);
+            else songs.Add(at);
+        }
+        return lacking.Count > 0 ? null : new Week { weekName = week.weekName, songs = songs };
     }
 
     /// <summary>

@@ -184,6 +184,7 @@ public static class PlaySceneBuilder
         song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
         song.hitErrorMeters[0] = HitErrorMeter.Build(song.player1Notes, 1, NotesLayer, OptionsV2.Downscroll);
         song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
+        song.laneCovers = LaneCovers.Build(song.gameObject, song.player1Notes, song.player2Notes, NotesLayer);
     }
 
     /// <summary>Drawing order on the notes layer: hold pieces (and their outlines) under the receptors, head arrows over them.</summary>
@@ -450,13 +451,28 @@ public static class PlaySceneBuilder
         var generating = UIBuild.Text("Generating", canvas.transform, "Generating song...", 40, new Vector2(800, 80), TextAnchor.MiddleCenter, Theme.textColor);
         generating.shadow = true;
         song.generatingMessage = generating.gameObject;
+        song.practiceHud = PracticeHud.Build(canvas.transform);
+        song.playHud = PlayHud.Build(canvas.transform);
 
-        var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(760, 260), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
-        var errorText = UIBuild.Text("Message", errorPanel.transform, "", 28, new Vector2(700, 150), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(0, 40));
+        var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(900, 320), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
+        // The reason is the chart reader's own sentence, which can be long: a smaller size than the other panels.
+        var errorText = UIBuild.Text("Message", errorPanel.transform, "", 22, new Vector2(840, 210), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(0, 40));
         errorText.wrap = true;
-        UIBuild.Button("Back", errorPanel.transform, "Back to title", new Vector2(300, 60), () => LoadingTransition.LoadScene("Title"), new Vector2(0, -80));
+        UIBuild.Button("Back", errorPanel.transform, "Back", new Vector2(300, 60), song.ReturnToTitle, new Vector2(0, -110));
         errorPanel.gameObject.SetActive(false);
         song.chartErrorPanel = errorPanel.gameObject;
+
+        PlayerKeyLabels.Build(canvas.transform);
+
+        // "Replay" in the top-left corner while a replay plays (the corner is free in both scroll directions).
+        var badge = UIBuild.Image("ReplayBadge", canvas.transform, new Vector2(150, 48), new Color(0, 0, 0, 0.7f));
+        badge.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(30, -16);
+        badge.raycastTarget = false;
+        var badgeText = UIBuild.Text("Text", badge.transform, "Replay", 30, new Vector2(150, 48), TextAnchor.MiddleCenter, Theme.accent);
+        badgeText.rectTransform.Stretch();
+        badgeText.shadow = true;
+        badge.gameObject.SetActive(false);
+        song.replayBadge = badge.gameObject;
 
         var subtitles = SubtitleDisplayer.Build(canvas.transform);
         song.subtitleDisplayer = subtitles;

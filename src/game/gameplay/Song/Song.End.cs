@@ -2,6 +2,7 @@ using System.Globalization;
 using Tunelark.Content;
 using Tunelark.Menus;
 using Tunelark.Platform;
+using Tunelark.Settings;
 
 namespace Tunelark.Gameplay;
 
@@ -36,27 +37,26 @@ public partial class Song
         SetActive(healthBar, false);
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
-        if (!_quitting && data != null) StoreHighScore(data);
-        if (Player.recorder != null && !Player.demoModeAtStart)
+        if (returnToScene != null)
         {
-            var r = Player.recorder.record;
-            // Where the play stopped: the whole track, or the song clock where it was left from the pause screen.
-            float trackMs = (musicClip?.length ?? 0) * 1000f;
-            r.songLengthMs = SongClockMs > 0 && SongClockMs < trackMs - EarlyEndMarginMs ? SongClockMs : trackMs;
-            (r.score, r.accuracy) = modeOfPlay switch
-            {
-                2 => (playerTwoStats.currentScore, playerTwoStats.Accuracy),
-                3 => (playerOneStats.currentScore + playerTwoStats.currentScore, (playerOneStats.Accuracy + playerTwoStats.Accuracy) / 2),
-                _ => (playerOneStats.currentScore, playerOneStats.Accuracy),
-            };
-            lastRecording = r;
-            lastRecordingFile = Player.recorder.Save();
+            // A try-out from an editor keeps no score and no replay, and goes back where it came from.
+            Player.recorder = null;
+            Player.playback = null;
+            GoToReturnScene();
+            return;
         }
+        if (!_quitting && data != null && PlayModifiers.active.isNormal && KeepsScores) StoreHighScore(data);
+        bool wasReplay = Player.playback != null;
+        bool recorded = Player.recorder != null && !Player.demoModeAtStart;
+        if (recorded) SaveRecording(SongClockMs);
         else if (Player.playback != null) lastRecording = Player.playback.record;
-        else lastRecording = null;
+        else if (!_recordingSaved) lastRecording = null;
+        if (!_quitting) KeepScore(died: false, recorded ? lastRecordingFile : null);
         Player.recorder = null;
         Player.playback = null;
         Player.replayOffsets = null;
+        // A replay played with the options it was recorded with; the player's own come back for what follows.
+        if (wasReplay && OptionsV2.instance is { isDestroyed: false } options) options.LoadMisc();
         if (data != null)
         {
             try { songEnded?.Invoke(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits); }
@@ -65,10 +65,33 @@ public partial class Song
         // A person's play ends on its results; autoplay and a song left from the pause screen go straight on.
         if (data != null && !_quitting && !Player.demoModeAtStart && modeOfPlay is >= 1 and <= 3 && resultsScreen != null && !resultsScreen.isDestroyed)
         {
-            resultsScreen.Show(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits, lastRecording, Player.inputOffset, GoToNextScene, PlayAgain);
+            resultsScreen.Show(data, modeOfPlay, playerOneStats, playerTwoStats, judgedHits, lastRecording, Player.inputOffset, GoToNextScene, PlayAgain, wasReplay);
             return;
         }
         GoToNextScene();
+    }
+
+    private bool _recordingSaved;
+
+    /// <summary>
+    /// Writes the play's replay, stopped at <paramref name="playedMs"/> of song clock: the whole track, or where it was
+    /// left from the pause screen or ended in a death. A recording is saved once.
+    /// </summary>
+    private void SaveRecording(float playedMs)
+    {
+        if (Player.recorder == null || Player.demoModeAtStart || _recordingSaved) return;
+        var r = Player.recorder.record;
+        float trackMs = (musicClip?.length ?? 0) * 1000f;
+        r.songLengthMs = playedMs > 0 && playedMs < trackMs - EarlyEndMarginMs ? playedMs : trackMs;
+        (r.score, r.accuracy) = modeOfPlay switch
+        {
+            2 => (playerTwoStats.currentScore, playerTwoStats.Accuracy),
+            3 => (playerOneStats.currentScore + playerTwoStats.currentScore, (playerOneStats.Accuracy + playerTwoStats.Accuracy) / 2),
+            _ => (playerOneStats.currentScore, playerOneStats.Accuracy),
+        };
+        lastRecording = r;
+        lastRecordingFile = Player.recorder.Save();
+        _recordingSaved = true;
     }
 
     /// <summary>The results screen of this scene.</summary>
@@ -86,6 +109,13 @@ public partial class Song
     /// <summary>The inputs of the song that just ended (its recording, or the replay that was played), for its results.</summary>
     public static ReplayRecord? lastRecording;
     public static string? lastRecordingFile;
+
+    [ResetAtBoot]
+    internal static void ResetLastRecording()
+    {
+        lastRecording = null;
+        lastRecordingFile = null;
+    }
 
     private void CancelAllTweens()
     {
@@ -105,10 +135,13 @@ public partial class Song
             3 => playerOneStats.currentScore + playerTwoStats.currentScore,
             _ => 0,
         };
-        // A song played from the browser keeps its score under the browser's key (name, bundle, difficulty, mode).
-        string key = !weekMode && currentSongMeta is SongMetaV2 meta
-            ? MenuV2.HighScoreKey(meta.songName ?? "", meta.bundleName, difficulty, modeOfPlay)
-            : HighScoreKey(data.songName, modeOfPlay);
+        // A song played from the browser keeps its score under the library's key (bundle and song folders, difficulty, mode).
+        if (!weekMode && currentSongMeta is SongMetaV2 meta)
+        {
+            SongScores.Store(meta, difficulty, modeOfPlay, score);
+            return;
+        }
+        string key = HighScoreKey(data.songName, modeOfPlay);
         if (score > Prefs.GetInt(key, 0))
         {
             Prefs.SetInt(key, score);

@@ -98,6 +98,18 @@ public partial class Song
         UpdateScoringInfo();
     }
 
+    /// <summary>
+    /// A note of a person-played side went past its window unplayed: a miss (a hold piece is also counted as a
+    /// dropped hold end), the camera turns to its section's singer, and the note leaves its lane.
+    /// </summary>
+    public void NotePassed(NoteObject note)
+    {
+        if (note.susNote) (note.mustHit ? playerOneStats : playerTwoStats).droppedHoldPieces++;
+        NoteMiss(note);
+        SetCameraFocus(note.layer == 1);
+        RemoveNote(note);
+    }
+
     public void AnimateNote(int player, int type, string animName)
     {
         if (type < 0 || type > 3) return;

@@ -46,6 +46,7 @@ public partial class Song
     {
         if (instance == this) instance = null;
         ReleasePictures();
+        ReleaseStretchedTracks();
     }
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
@@ -76,6 +77,8 @@ public partial class Song
         judgedHits.Clear();
         currentBeat = 0;
         ShowHitErrorMeters();
+        ChooseModifiersForPlay();
+        BeginPractice();
         StartRecording();
         UpdateScoringInfo();
         SetActive(battleCanvas, true);
@@ -88,7 +91,9 @@ public partial class Song
     /// <summary>Every play records its lane inputs, unless it is itself a replay.</summary>
     private void StartRecording()
     {
-        if (Player.playback != null) { Player.recorder = null; return; }
+        _recordingSaved = false;
+        SetActive(replayBadge, Player.playback != null);
+        if (Player.playback != null || !KeepsScores) { Player.recorder = null; return; }
         var data = CurrentSongData;
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
@@ -106,7 +111,8 @@ public partial class Song
             liteMode = OptionsV2.LiteMode,
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
-        });
+        }, LaneInputRoutes.Live(modeOfPlay, Input.touchSupported));
+        RecordModifiers(Player.recorder.record);
     }
 
     public void SetupSong()
@@ -136,12 +142,13 @@ public partial class Song
         catch (Exception e)
         {
             Log.Error($"The chart of {data.songName} could not be read: {e.Message}");
-            ShowChartError($"The chart of \"{data.songName}\" could not be read.");
+            ShowChartError($"The chart of \"{data.songName}\" could not be read: {e.Message}");
             return;
         }
         float bpm = _song.Bpm;
         beatsPerSecond = 60f / bpm;
         stepCrochet = 60f / bpm * 1000f * 0.25f;
+        ScaleBeatToRate();
 
         ReturnAllNotes();
         player1NotesObjects = NewLaneLists();
@@ -154,6 +161,7 @@ public partial class Song
         if (playerTwoScorePanel?.transform is RectTransform p2) p2.anchoredPosition = down ? PlaySceneBuilder.ScorePanelTwoDown : PlaySceneBuilder.ScorePanelTwoUp;
 
         LayOutStrumLines();
+        ShowLaneCovers();
 
         // Each set-up starts its own spawners; those of an earlier run would otherwise spawn over the new one.
         _noteBehaviours.Clear();
@@ -163,7 +171,11 @@ public partial class Song
             var section = sections[s];
             var notes = section.Notes;
             for (int n = 0; n < notes.Count; n++)
-                _noteBehaviours.Add(new NoteBehaviour(section, notes[n], notes[n].ConvertToNote()));
+            {
+                var entry = notes[n].ConvertToNote();
+                ModifyNote(entry);
+                _noteBehaviours.Add(new NoteBehaviour(section, notes[n], entry));
+            }
         }
         PrepareSpawnOrder();
 
@@ -199,15 +211,16 @@ public partial class Song
         }
         if (!OptionsV2.DesperateMode) ApplyCharacters(_song.Player1 ?? "", _song.Player2 ?? "");
 
-        if (!string.IsNullOrEmpty(data.sceneName))
+        string? stageScene = StageSceneFor(data.sceneName);
+        if (!string.IsNullOrEmpty(stageScene))
         {
-            if (SceneManager.IsRegistered(data.sceneName))
+            if (SceneManager.IsRegistered(stageScene))
             {
                 if (_stageSceneLoaded != null && SceneManager.IsLoaded(_stageSceneLoaded)) SceneManager.UnloadSceneAsync(_stageSceneLoaded);
-                SceneManager.LoadScene(data.sceneName, LoadSceneMode.Additive);
-                _stageSceneLoaded = data.sceneName;
+                SceneManager.LoadScene(stageScene, LoadSceneMode.Additive);
+                _stageSceneLoaded = stageScene;
             }
-            else Log.Warning($"The stage scene '{data.sceneName}' of {data.songName} does not exist.");
+            else Log.Warning($"The stage scene '{stageScene}' of {data.songName} does not exist.");
         }
         if (isDead)
         {
@@ -268,7 +281,7 @@ public partial class Song
         {
             chartErrorPanel.SetActive(true);
             var text = chartErrorPanel.GetComponentInChildren<Text>(true);
-            if (text != null) text.text = message + "\nPress Escape to return to the title screen.";
+            if (text != null) text.text = Text.Plain(message) + (ReturnsToBrowser ? "\nPress Escape to return to the song list." : "\nPress Escape to return to the title screen.");
         }
         LoadingTransition.instance?.Hide();
         chartFailed = true;
@@ -332,8 +345,10 @@ public partial class Song
         }
         if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = PlaySceneBuilder.StartZoom;
         beatStopwatch = EngineStopwatch.StartNew();
+        StretchTracksToRate();
         if (FirstMusicSource is { } first) first.clip = musicClip;
         if (vocalSource != null) vocalSource.clip = vocalClip;
+        SeekToPlayFrom();
         for (int i = 0; i < musicSources.Length; i++) musicSources[i].Play();
         vocalSource?.Play();
         songStarted = true;
@@ -344,6 +359,7 @@ public partial class Song
             subtitleDisplayer.StartSubtitles();
         }
         stopwatch.Restart();
+        StartPracticePass();
     }
 
     /// <summary>Hides figures and icons as the presentation options ask, at start-up.</summary>

@@ -11,7 +11,7 @@ public partial class Song
     // which changes them, builds no string.
     private readonly char[] _p1ScoringChars = new char[96], _p2ScoringChars = new char[96], _comboChars = new char[16], _remainingChars = new char[16];
 
-    private int _p1Score = int.MinValue, _p1Misses = -1, _p1Total = -1, _p2Score = int.MinValue, _p2Misses = -1, _p2Total = -1;
+    private int _p1Score = int.MinValue, _p1Misses = -1, _p1Total = -1, _p1Dropped = -1, _p2Score = int.MinValue, _p2Misses = -1, _p2Total = -1, _p2Dropped = -1;
     private bool _p1Shown, _p2Shown;
 
     public void UpdateScoringInfo()
@@ -19,23 +19,25 @@ public partial class Song
         bool showP1 = !Player.playAsEnemy || Player.twoPlayers || Player.demoMode;
         bool showP2 = Player.playAsEnemy || Player.twoPlayers || Player.demoMode;
         // Texts are rebuilt only when what they show changed.
-        if (playerOneScoringText != null && (showP1 != _p1Shown || _p1Score != playerOneStats.currentScore || _p1Misses != playerOneStats.missedHits || _p1Total != playerOneStats.totalNoteHits))
+        if (playerOneScoringText != null && (showP1 != _p1Shown || _p1Score != playerOneStats.currentScore || _p1Misses != playerOneStats.missedHits || _p1Total != playerOneStats.totalNoteHits || _p1Dropped != playerOneStats.droppedHoldPieces))
         {
             int n = showP1 ? WriteScoringText(_p1ScoringChars, true, playerOneStats) : 0;
             playerOneScoringText.SetText(_p1ScoringChars.AsSpan(0, n));
-            (_p1Shown, _p1Score, _p1Misses, _p1Total) = (showP1, playerOneStats.currentScore, playerOneStats.missedHits, playerOneStats.totalNoteHits);
+            (_p1Shown, _p1Score, _p1Misses, _p1Total, _p1Dropped) = (showP1, playerOneStats.currentScore, playerOneStats.missedHits, playerOneStats.totalNoteHits, playerOneStats.droppedHoldPieces);
         }
-        if (playerTwoScoringText != null && (showP2 != _p2Shown || _p2Score != playerTwoStats.currentScore || _p2Misses != playerTwoStats.missedHits || _p2Total != playerTwoStats.totalNoteHits))
+        if (playerTwoScoringText != null && (showP2 != _p2Shown || _p2Score != playerTwoStats.currentScore || _p2Misses != playerTwoStats.missedHits || _p2Total != playerTwoStats.totalNoteHits || _p2Dropped != playerTwoStats.droppedHoldPieces))
         {
             int n = showP2 ? WriteScoringText(_p2ScoringChars, false, playerTwoStats) : 0;
             playerTwoScoringText.SetText(_p2ScoringChars.AsSpan(0, n));
-            (_p2Shown, _p2Score, _p2Misses, _p2Total) = (showP2, playerTwoStats.currentScore, playerTwoStats.missedHits, playerTwoStats.totalNoteHits);
+            (_p2Shown, _p2Score, _p2Misses, _p2Total, _p2Dropped) = (showP2, playerTwoStats.currentScore, playerTwoStats.missedHits, playerTwoStats.totalNoteHits, playerTwoStats.droppedHoldPieces);
         }
     }
 
     /// <summary>
     /// Writes a player's scoring text: player 1's as "{score} :Pts\n{accuracy:0.00}% :Acc\n{misses} :Misses",
-    /// player 2's as "Pts: {score}\nAcc: {accuracy:0.00}%\nMisses: {misses}". Returns the number of characters.
+    /// player 2's as "Pts: {score}\nAcc: {accuracy:0.00}%\nMisses: {misses}". Once hold ends have been dropped a
+    /// fourth line names how many of the misses they are ("{n} :Hold ends dropped", "Hold ends dropped: {n}").
+    /// Returns the number of characters.
     /// </summary>
     public static int WriteScoringText(Span<char> destination, bool playerOne, PlayerStat stats)
     {
@@ -45,15 +47,20 @@ public partial class Song
             w.Append(stats.currentScore); w.Append(" :Pts\n");
             w.Append(stats.Accuracy, "0.00"); w.Append("% :Acc\n");
             w.Append(stats.missedHits); w.Append(" :Misses");
+            if (stats.droppedHoldPieces > 0) { w.Append("\n"); w.Append(stats.droppedHoldPieces); w.Append(" :" + HoldEndsDropped); }
         }
         else
         {
             w.Append("Pts: "); w.Append(stats.currentScore);
             w.Append("\nAcc: "); w.Append(stats.Accuracy, "0.00");
             w.Append("%\nMisses: "); w.Append(stats.missedHits);
+            if (stats.droppedHoldPieces > 0) { w.Append("\n" + HoldEndsDropped + ": "); w.Append(stats.droppedHoldPieces); }
         }
         return w.length;
     }
+
+    /// <summary>How the HUD and the results name the hold pieces let go of too early.</summary>
+    public const string HoldEndsDropped = "Hold ends dropped";
 
     /// <summary>Writes a combo with at least three digits (7 gives "007"); returns the number of characters.</summary>
     public static int WriteComboText(Span<char> destination, int combo)

@@ -43,7 +43,24 @@ public partial class Song : Component
     public static WeekSong? currentSong;
     public static object? currentSongMeta;
     public static string difficulty = "normal";
-    public static string songsFolder = "";
+
+    /// <summary>The selection a new run starts with: nothing chosen, single-song play as the protagonist.</summary>
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        modeOfPlay = 1;
+        weekMode = false;
+        currentWeek = null;
+        currentWeekIndex = 0;
+        currentSong = null;
+        currentSongMeta = null;
+        difficulty = "normal";
+        songEnded = null;
+    }
+
+    /// <summary>The first-generation library root, data folder + "/Songs", set when the controller starts.</summary>
+    public string songsFolder = "";
 
     /// <summary>The song being played: the week's current song in week mode, else the single song.</summary>
     public static WeekSong? CurrentSongData =>
@@ -126,6 +143,8 @@ public partial class Song : Component
 
     // ----- panels -----
     public GameObject? battleCanvas, menuCanvas, generatingMessage, chartErrorPanel;
+    /// <summary>"Replay", shown over the stage while a replay plays.</summary>
+    public GameObject? replayBadge;
     public GameObject? playerOneCornerObject, playerTwoCornerObject, playerOneScorePanel, playerTwoScorePanel;
 
     /// <summary>Every counted hit of the song being played, for statistics and replays.</summary>
@@ -139,9 +158,9 @@ public partial class Song : Component
 
     // ----- clock -----
     /// <summary>The song clock in whole milliseconds.</summary>
-    public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
+    public long SongClockWholeMs => (long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
     /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
-    public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
+    public float SongClockMs => (float)(long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
     /// <summary>
     /// The song-clock time at which presses are judged: the song clock, or while a replay is fed back, the recorded
     /// time of the input being applied, so a replay judges the same whatever its frame time.
@@ -165,6 +184,7 @@ public partial class Song : Component
             if (Input.GetKeyDown(KeyCode.Escape)) ReturnToTitle();
             return;
         }
+        if (returnToScene != null && LeaveForReturnScene()) return;
         if (songSetupDone)
         {
             SpawnDueNotes(SongClockWholeMs);
@@ -174,6 +194,7 @@ public partial class Song : Component
                 if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
                 CountBeats();
                 EaseBops();
+                RefreshPlayHud();
             }
             else if (!songStarted && !MusicPlaying)
             {
@@ -185,12 +206,13 @@ public partial class Song : Component
             if (health <= 0 || reset)
             {
                 health = 0;
-                if (modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
+                if (CanDie(reset) && modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
             }
             UpdateHealthBar();
             // A replay of a song that was left early stops where the recorded play stopped.
             if (Player.playback is { record.songLengthMs: > 0 } pb && MusicPlaying && !IsPaused && SongClockMs >= pb.record.songLengthMs
                 && musicClip != null && pb.record.songLengthMs < musicClip.length * 1000f - EarlyEndMarginMs) StopForEnd();
+            UpdatePractice();
             if (!MusicPlaying && songStarted && !isDead && !respawning && !IsPaused && !editingVolume) EndSong();
         }
         else UpdateRandomDances();
@@ -202,8 +224,13 @@ public partial class Song : Component
         if (!OptionsV2.DesperateMode) UpdateIdleHandling();
     }
 
-    private void ReturnToTitle()
+    /// <summary>A song chosen in the song browser goes back to the browser, on that song.</summary>
+    private static bool ReturnsToBrowser => MenuV2.playedFromBrowser && !weekMode;
+
+    /// <summary>Leaves the play scene for "Title" (the song browser for a browser song).</summary>
+    public void ReturnToTitle()
     {
+        if (ReturnsToBrowser) MenuV2.startPhase = MenuV2.StartPhase.SongList;
         var overlay = LoadingTransition.instance;
         if (overlay != null && !overlay.isDestroyed) overlay.Show(() => SceneManager.LoadScene("Title"));
         else SceneManager.LoadScene("Title");
@@ -215,7 +242,7 @@ public partial class Song : Component
     /// </summary>
     private void CountBeats()
     {
-        int due = BeatsAt(stopwatch.ElapsedMilliseconds, beatsPerSecond);
+        int due = BeatsAt(stopwatch.ElapsedMilliseconds + _clockStartMs, beatsPerSecond);
         while (currentBeat < due) OnBeat();
     }
 

@@ -17,6 +17,9 @@ public sealed class ControllManager : Component
     public ButtonArrow? leftArrow, rightArrow, upArrow, downArrow;
     public static ControllManager? Instance { get; set; }
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => Instance = null;
+
     /// <summary>Opacity of the arrows' lane tint.</summary>
     public const float TintAlpha = 0.2f;
 

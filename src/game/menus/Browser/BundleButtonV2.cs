@@ -51,7 +51,9 @@ public sealed class BundleButtonV2 : Component, IMoveHandler
     public void EditBundle()
     {
         if (bundle is { isBuiltIn: true } || string.IsNullOrEmpty(directory)) return;
-        Application.OpenURL(directory);
+        // Without a file manager to open it, the player is told where the folder is.
+        if (!Application.OpenURL(directory))
+            MenuV2.Instance?.DisplayNotification(new Color(0.55f, 0.3f, 0.05f, 1), "The folder could not be opened. It is: " + directory);
     }
 
     /// <summary>Mod bundles are removed on the mod platform: the row says so. Other bundles offer no delete control.</summary>
@@ -63,7 +65,7 @@ public sealed class BundleButtonV2 : Component, IMoveHandler
 
     public void UpdateCount()
     {
-        if (songsAmountText != null) songsAmountText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} Songs", songCount);
+        if (songsAmountText != null) songsAmountText.text = MenuV2.SongCount(songCount);
     }
 
     public bool OnMove(System.Numerics.Vector2 direction) => browser != null && browser.MoveFocus(gameObject, direction);

@@ -75,7 +75,9 @@ public sealed class BundleDropInstaller : Component
         {
             case BundleInstallState.Installed:
                 Show(null);
-                Notice.Show($"Installed the bundle \"{install.bundleName}\".");
+                if (install.secondGeneration && MenuV2.Instance != null)
+                    MenuV2.Instance.ShowInstalledBundle(install.targetFolder, install.bundleName, install.layout?.playableSongs ?? 0);
+                else Notice.Show(InstalledText(install));
                 installed?.Invoke();
                 break;
             case BundleInstallState.Discarded:
@@ -89,6 +91,11 @@ public sealed class BundleDropInstaller : Component
                 break;
         }
     }
+
+    /// <summary>What the player is told once a bundle is in: how many songs can be played, and where.</summary>
+    public static string InstalledText(BundleInstall install) =>
+        $"Installed \"{install.bundleName}\": {MenuV2.SongCount(install.layout?.playableSongs ?? 0)} to play, "
+        + (install.secondGeneration ? "in the song browser (Play)." : "in the Classic song list.");
 
     /// <summary>Builds the hidden window on a canvas.</summary>
     public static BundleDropInstaller Build(Transform canvas)

@@ -18,6 +18,9 @@ public sealed class ClassicLayoutCard : Component
 
     public static ClassicLayoutCard? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()

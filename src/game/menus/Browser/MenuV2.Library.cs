@@ -11,31 +11,83 @@ public sealed partial class MenuV2
     // The song browser
     // =====================================================================================================
 
-    /// <summary>Scans the library again and rebuilds the browser: the "Base Game" bundle first, then the library.</summary>
+    /// <summary>
+    /// Reads the library again and rebuilds the browser: the "Base Game" bundle at once, then the library's bundles
+    /// as the worker reads them (in name order). What depends on the whole library (the song selected before a play)
+    /// waits until the walk is over.
+    /// </summary>
     public void ReloadSongList()
     {
         ShowInfoState(selectSongScreen);
         _currentMeta = null;
+        _index?.Cancel();
+        _whenReady.Clear();
         _bundles.Clear();
         _bundles.Add(BaseGameBundle.Build());
-        _bundles.AddRange(LibraryScan.ScanBundles(_songsFolder));
-        if (browser == null) return;
-        browser.Clear();
-        foreach (var bundle in _bundles)
+        libraryReady = false;
+        _index = LibraryIndex.Start(_songsFolder, Online.GameModLoader.bundleModDirectories);
+        if (browser != null)
         {
-            var row = browser.AddBundle(bundle);
-            row.UpdateCount();
+            browser.Clear();
+            browser.AddBundle(_bundles[0]).UpdateCount();
+            browser.Relayout();
         }
-        browser.Relayout();
         if (startPhase != StartPhase.SongList)
         {
-            browser.FocusFirst();
+            browser?.FocusFirst();
             return;
         }
         startPhase = StartPhase.Nothing;
         LoadingTransition.instance?.Hide();
         if (musicSource != null) musicSource.volume = OptionsV2.menuVolume;
-        if (!playedFromBrowser || !RestoreSelection()) browser.FocusFirst();
+        WhenLibraryReady(() =>
+        {
+            RestoreBrowserView();
+            if (!playedFromBrowser || !RestoreSelection()) browser?.FocusFirst();
+        });
+    }
+
+    /// <summary>Runs an action once the library walk is over (at once when it is).</summary>
+    public void WhenLibraryReady(Action action)
+    {
+        if (libraryReady) action();
+        else _whenReady.Add(action);
+    }
+
+    /// <summary>Each frame while the library is read: the bundles read since the last frame get their rows.</summary>
+    private void TakeReadBundles()
+    {
+        var index = _index;
+        if (index == null) return;
+        bool added = false;
+        while (index.TryTake(out var bundle))
+        {
+            _bundles.Add(bundle);
+            if (browser == null) continue;
+            browser.AddBundle(bundle, SortedPosition(bundle)).UpdateCount();
+            added = true;
+        }
+        if (added) browser?.Relayout();
+        if (!index.isDone) return;
+        _index = null;
+        libraryReady = true;
+        var actions = _whenReady.ToArray();
+        _whenReady.Clear();
+        foreach (var a in actions) a();
+    }
+
+    /// <summary>Where a bundle's row goes: after the built-in bundle, in <see cref="LibraryOrder"/>.</summary>
+    private int SortedPosition(LibraryBundle bundle)
+    {
+        var rows = browser!.bundleRows;
+        int lo = 1, hi = rows.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (LibraryOrder.CompareBundles(rows[mid].bundle!, bundle) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        return Math.Min(lo, rows.Count);
     }
 
     /// <summary>
@@ -54,19 +106,27 @@ public sealed partial class MenuV2
         ReloadSongList();
         if (focusOutsideList) EventSystem.current?.SetSelected(focus);
         if (kept == null) return;
-        foreach (var row in browser.bundleRows)
+        // The selection is kept meanwhile, so the panel and the Play button stay as they were.
+        _currentMeta = kept;
+        ShowInfoState(shown);
+        WhenLibraryReady(() =>
         {
-            if (!string.Equals(row.directory, kept.builtInSong != null ? "" : kept.bundlePath, StringComparison.Ordinal)) continue;
-            foreach (var song in browser.SongRowsOf(row))
+            foreach (var row in browser.bundleRows)
             {
-                if (!string.Equals(song.Meta?.songPath, kept.songPath, StringComparison.Ordinal)) continue;
-                if (!row.expanded) row.ToggleSongsVisibility();
-                if (!focusOutsideList) browser.FocusRow(song.gameObject);
-                _currentMeta = song.Meta;
-                ShowInfoState(shown);
-                return;
+                if (!string.Equals(row.directory, kept.builtInSong != null ? "" : kept.bundlePath, StringComparison.Ordinal)) continue;
+                foreach (var song in browser.SongRowsOf(row))
+                {
+                    if (!string.Equals(song.Meta?.songPath, kept.songPath, StringComparison.Ordinal)) continue;
+                    if (!row.expanded) row.ToggleSongsVisibility();
+                    if (!focusOutsideList) browser.FocusRow(song.gameObject);
+                    _currentMeta = song.Meta;
+                    return;
+                }
             }
-        }
+            // The song is gone: the panel goes back to its prompt.
+            _currentMeta = null;
+            ShowInfoState(selectSongScreen);
+        });
     }
 
     /// <summary>Opens the bundle and selects the song played last, found by their folders (positions change as the library does).</summary>
@@ -109,6 +169,37 @@ public sealed partial class MenuV2
         }
     }
 
+    /// <summary>
+    /// Opens the bundle of the song in <paramref name="songPath"/> and selects it, with its info panel; false when
+    /// the browser does not list it.
+    /// </summary>
+    public bool SelectSong(string songPath)
+    {
+        if (browser == null) return false;
+        foreach (var row in browser.bundleRows)
+        {
+            var songs = browser.SongRowsOf(row);
+            for (int i = 0; i < songs.Count; i++)
+            {
+                if (!string.Equals(songs[i].Meta?.songPath, songPath, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                browser.FocusRow(songs[i].gameObject);
+                ChangeSong(songs[i].Meta!);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The info panel's tempo line: "128.00 BPM", and "beat uncertain" below when the song maker was not sure.</summary>
+    public static string BeatLine(BeatRecord? beat)
+    {
+        if (beat == null || !(beat.bpm > 0)) return "";
+        string line = beat.bpm.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " BPM";
+        if (beat.sections.Count > 1) line += " (" + beat.sections.Count + " tempos)";
+        return beat.uncertain ? line + "\nbeat uncertain" : line;
+    }
+
     /// <summary>Position of a bundle row in the browser, 0 when it is not there.</summary>
     public int GetBundleIndex(BundleButtonV2 item)
     {
@@ -129,10 +220,11 @@ public sealed partial class MenuV2
         if (!canChangeSongs) return;
         Log.Info("Updating info");
         _selection++;
-        if (songNameText != null) TextFit.Plain(songNameText, meta.songName);
+        if (songNameText != null) TextFit.Plain(songNameText, meta.displayName);
         if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
         if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
         if (songCreditsText != null) ShowCredits(songCreditsText, meta);
+        if (beatText != null) beatText.text = meta.builtInSong == null ? BeatLine(BeatRecord.ReadFrom(meta.songPath)) : "";
         if (songDifficultiesDropdown != null)
         {
             songDifficultiesDropdown.ClearOptions();
@@ -154,10 +246,18 @@ public sealed partial class MenuV2
         _currentMeta = meta;
     }
 
-    /// <summary>The credit lines that fit the box; when some do not, the last shown line is an ellipsis.</summary>
+    /// <summary>Largest and smallest font size of the credits: a long list is drawn smaller before any line is cut.</summary>
+    public const int CreditsFontSize = 20, CreditsMinFontSize = 13;
+
+    /// <summary>
+    /// The credit lines in the box: a long list is drawn smaller until every line fits; only when even the smallest
+    /// size cannot hold them is the last shown line an ellipsis.
+    /// </summary>
     private static void ShowCredits(Text text, SongMetaV2 meta)
     {
         text.text = CreditsText(meta);
+        text.fontSize = CreditsFontSize;
+        while (text.fontSize > CreditsMinFontSize && !TextFit.Fits(text)) text.fontSize--;
         int count = meta.songCredits?.Count ?? 0;
         while (count > 0 && !TextFit.Fits(text))
         {

@@ -41,6 +41,7 @@ public sealed partial class MenuV2
         lastSelectedDifficulty = chosen;
         lastSelectedMode = SelectedMode;
         playedFromBrowser = true;
+        SaveBrowserView();
         CancelPreview();
         if (song.hasCutscene)
         {

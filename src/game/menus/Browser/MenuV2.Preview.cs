@@ -48,9 +48,8 @@ public sealed partial class MenuV2
             Tweens.Cancel(_fade);
             _fade = Tweens.Value(musicSource.volume, OptionsV2.instVolume, 1f, SetMusicVolume, gameObject);
         }
-        if (previewStatusText != null) previewStatusText.gameObject.SetActive(false);
-        if (playButton != null) playButton.interactable = true;
         ShowInfoState(songInfoScreen);
+        RefreshPlayState();
         UpdateScoreText();
     }
 

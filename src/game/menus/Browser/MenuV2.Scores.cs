@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tunelark.Content;
 using Tunelark.Platform;
 
 namespace Tunelark.Menus;
@@ -12,9 +13,8 @@ public sealed partial class MenuV2
         songInfoScreen?.SetActive(shown == songInfoScreen);
     }
 
-    /// <summary>The high-score key of a library song: name, bundle name, difficulty in lower case, mode number.</summary>
-    public static string HighScoreKey(string songName, string bundleName, string difficultyName, int mode) =>
-        songName + bundleName + difficultyName.ToLowerInvariant() + mode.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The high-score key of a library song on a difficulty and mode (see <see cref="SongScores"/>).</summary>
+    public static string HighScoreKey(SongMetaV2 meta, string difficultyName, int mode) => SongScores.Key(meta, difficultyName, mode);
 
     private string SelectedDifficulty()
     {
@@ -29,8 +29,8 @@ public sealed partial class MenuV2
     public void UpdateScoreText()
     {
         if (_currentMeta == null) return;
-        string key = HighScoreKey(_currentMeta.songName ?? "", _currentMeta.bundleName, SelectedDifficulty(), SelectedMode);
-        int high = Prefs.GetInt(key, 0);
+        string key = HighScoreKey(_currentMeta, SelectedDifficulty(), SelectedMode);
+        int high = SongScores.Read(_currentMeta, SelectedDifficulty(), SelectedMode);
         Log.Info("High Score for " + key + " is " + high.ToString(CultureInfo.InvariantCulture));
         Tweens.Cancel(_scoreTween);
         if (SelectedMode == 4)
@@ -41,6 +41,27 @@ public sealed partial class MenuV2
         int from = _lastScore;
         _scoreTween = Tweens.Value(from, high, 0.35f, ShowScore, gameObject).OnComplete(() => _lastScore = high);
     }
+
+    /// <summary>The info panel's song: its play options and best plays on the chosen difficulty and mode.</summary>
+    public void OpenPlayOptions()
+    {
+        if (_currentMeta == null || playOptions == null) return;
+        string diff = SelectedDifficulty();
+        var song = Content.LibrarySongs.ToWeekSong(_currentMeta, diff, out _);
+        playOptions.Open(Gameplay.Song.ScoreSongKey(_currentMeta), diff, SelectedMode, song?.chart, FocusInfoPanelAgain);
+    }
+
+    /// <summary>The mode screen's built-in song (or week's first song): its play options, at the chosen difficulty.</summary>
+    public void OpenPlayOptionsFromModeScreen()
+    {
+        var song = _song ?? (Gameplay.Song.weekMode ? _week?.songs.FirstOrDefault() : null);
+        if (song == null || playOptions == null) return;
+        var played = AtDifficulty(song);
+        // A week plays several songs: practice is for single songs.
+        playOptions.Open(played.songName, difficulty, 1, _song != null ? played.chart : null, () => firstModeButton?.Select());
+    }
+
+    private void FocusInfoPanelAgain() => songDifficultiesDropdown?.Select();
 
     private void ShowScore(float value)
     {

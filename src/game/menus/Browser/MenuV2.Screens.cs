@@ -40,7 +40,7 @@ public sealed partial class MenuV2
         if (isSliding || isPlayScreenOpen || mainScreen == null || playScreen == null) return;
         if (title != null) title.inputBlocked = true;
         OpenPlayScreenFromMenu();
-        TransitionScreen(mainScreen, playScreen, () => browser?.FocusFirst());
+        TransitionScreen(mainScreen, playScreen, FocusAfterOpen);
         ReloadSongList();
     }
 
@@ -110,5 +110,9 @@ public sealed partial class MenuV2
     }
 
     /// <summary>The difficulty or mode choice changed: the high score follows it.</summary>
-    public void OnChoiceChanged(int _) => UpdateScoreText();
+    public void OnChoiceChanged(int _)
+    {
+        RefreshPlayState();
+        UpdateScoreText();
+    }
 }

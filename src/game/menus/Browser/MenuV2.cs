@@ -72,10 +72,16 @@ public sealed partial class MenuV2 : Component
     public Sprite? defaultCoverSprite;
     public bool canChangeSongs = true;
     public GameObject? playModeScreen;
+    /// <summary>Rate, modifiers, practice and the best plays, over the play screen.</summary>
+    public PlayOptionsChoice? playOptions;
     public Image? songCoverImage;
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
     public Dropdown? songDifficultiesDropdown, songModeDropdown;
     public Button? playButton, firstModeButton;
+    /// <summary>"New song from a music file…" and its progress panel.</summary>
+    public NewSongFlow? newSongFlow;
+    /// <summary>The info panel's line with the tempo found, for songs the song maker made.</summary>
+    public Text? beatText;
     /// <summary>The info panel's singer buttons (the mode screen has its own).</summary>
     public SingerChoice? infoSingers;
     public InputField? searchField;
@@ -100,6 +106,11 @@ public sealed partial class MenuV2 : Component
     private int _selection;
     private readonly List<LibraryBundle> _bundles = new();
     private readonly List<SongButtonV2> _shownSongs = new();
+    /// <summary>The library walk in progress (null once it is over), and what waits for its end.</summary>
+    private LibraryIndex? _index;
+    private readonly List<Action> _whenReady = new();
+    /// <summary>True once every bundle of the last walk has its row.</summary>
+    public bool libraryReady { get; private set; }
     /// <summary>The built-in week or song chosen for the mode screen, and its difficulty.</summary>
     private Week? _week;
     private WeekSong? _song;
@@ -162,13 +173,15 @@ public sealed partial class MenuV2 : Component
         if (OptionsV2.menuMusicSource == musicSource) OptionsV2.menuMusicSource = null;
         CancelPreview();
         UnloadPreview();
+        _index?.Cancel();
     }
 
     protected override void Update()
     {
         DanceBeat();
+        TakeReadBundles();
         if (!isPlayScreenOpen || isSliding) return;
-        if (Dropdown.openCount > 0 || IsEditingText()) return;
+        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack))
         {
             if (playModeScreen != null && playModeScreen.activeSelf) ClosePlayModeScreen();

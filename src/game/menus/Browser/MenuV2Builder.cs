@@ -70,6 +70,9 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
+        menu.songImport = SongImportPanel.Build(play, menu);
+        menu.playOptions = PlayOptionsChoice.Build(play);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(808, -18), new Vector2(328, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -142,16 +145,19 @@ public static class MenuV2Builder
         var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
         heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
         heading.shadow = true;
-        var search = UIControls.InputField("Search", play, new Vector2(420, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 22);
+        var search = UIControls.InputField("Search", play, new Vector2(240, 48), "Search songs…", InputContentType.Standard, null, 20);
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random song (F3)", new Vector2(220, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(612, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(160, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(848, -18);
-        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
-        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(130, 48), menu.PlayRandomSong, null, 17);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(418, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(130, 48), menu.ReloadSongList, null, 17);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(556, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(106, 48), menu.OpenSongImport, null, 17);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(694, -18);
+        // "New song from a music file…" stands between Import and Back (see NewSongFlow.Build).
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(116, 48), menu.OpenMenuFromPlayScreen, null, 17);
+        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
         var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
     }
@@ -172,6 +178,10 @@ public static class MenuV2Builder
         browser.content = content;
         browser.pool = pool;
         browser.scrollHandle = handle.rectTransform;
+        var noMatch = UIBuild.Text("NoMatch", view.transform, "", 24, new Vector2(BrowserWidth - 40, 120), TextAnchor.MiddleCenter, Theme.dimText);
+        noMatch.raycastTarget = false;
+        noMatch.gameObject.SetActive(false);
+        browser.noMatchText = noMatch;
         browser.menu = menu;
         browser.bundleRowHeight = BundleRowHeight;
         browser.songRowHeight = SongRowHeight;
@@ -218,8 +228,16 @@ public static class MenuV2Builder
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
         var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(180, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
+        edit.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
+        StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
+        // The tempo the song maker found, for songs it made (from their "beat.json"), at the foot of the description.
+        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(596, 48), TextAnchor.LowerRight, Theme.dimText);
+        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -272);
+        beat.raycastTarget = false;
+        menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
@@ -244,13 +262,15 @@ public static class MenuV2Builder
         menu.infoSingers = singers;
 
         // Two lines tall: the autoplay sentence wraps, and must stay between the singers and the preview status.
-        var score = UIBuild.Text("HighScore", info, "", 26, new Vector2(400, 70), TextAnchor.MiddleLeft, Theme.accent);
+        var score = UIBuild.Text("HighScore", info, "", 24, new Vector2(236, 70), TextAnchor.MiddleLeft, Theme.accent);
         score.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 50);
         menu.highScoreText = score;
         var status = UIBuild.Text("PreviewStatus", info, "", 20, new Vector2(596, 34), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f));
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
+        var options = UIControls.Button("PlayOptionsButton", info, "Options &\nbest plays", new Vector2(170, 60), menu.OpenPlayOptions, null, 18);
+        options.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-212, 50);
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
@@ -262,7 +282,7 @@ public static class MenuV2Builder
     {
         var screen = UIBuild.Fill("PlayModeScreen", play);
         screen.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
-        var box = UIControls.Panel("Box", screen, new Vector2(620, 640));
+        var box = UIControls.Panel("Box", screen, new Vector2(620, 700));
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
@@ -277,7 +297,9 @@ public static class MenuV2Builder
         singers.opponentText = UIControls.Button("Opponent", box.transform, "", new Vector2(255, 48), singers.NextOpponent, new Vector2(133, -130), 18).GetComponentInChildren<Text>();
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -262), 22);
+        StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
+        UIControls.Button("PlayOptions", box.transform, "Options & best plays", new Vector2(255, 52), menu.OpenPlayOptionsFromModeScreen, new Vector2(-133, -318), 20);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(255, 52), menu.ClosePlayModeScreen, new Vector2(133, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
@@ -289,7 +311,7 @@ public static class MenuV2Builder
         bg.color = color;
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = ControlTheme.listItemColors;
+        button.colors = Theme.listItemColors;
         return button;
     }
 

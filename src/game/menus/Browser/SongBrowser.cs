@@ -20,6 +20,8 @@ public sealed class SongBrowser : Component, IScrollHandler
     public RectTransform? pool;
     public Template? bundleRowTemplate, songRowTemplate, weekRowTemplate;
     public RectTransform? scrollHandle;
+    /// <summary>Shown in the list when a search matches nothing.</summary>
+    public Text? noMatchText;
     public MenuV2? menu;
     public float bundleRowHeight = 64, songRowHeight = 84, weekRowHeight = 56, spacing = 6;
     /// <summary>Canvas units moved per wheel notch.</summary>
@@ -98,8 +100,8 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (!row.activeSelf) row.SetActive(true);
     }
 
-    /// <summary>Adds a bundle row (its songs start hidden) and returns it.</summary>
-    public BundleButtonV2 AddBundle(LibraryBundle bundle)
+    /// <summary>Adds a bundle row (its songs start hidden) at the end, or at a position, and returns it.</summary>
+    public BundleButtonV2 AddBundle(LibraryBundle bundle, int position = -1)
     {
         var obj = bundleRowTemplate!.Instantiate(Holder);
         if (pool == null) obj.SetActive(false);
@@ -118,7 +120,8 @@ public sealed class SongBrowser : Component, IScrollHandler
         row.deleteButton?.gameObject.SetActive(bundle.isMod);
         row.editButton?.onClick.AddListener(row.EditBundle);
         row.deleteButton?.onClick.AddListener(row.DeleteBundle);
-        bundleRows.Add(row);
+        if (position < 0 || position >= bundleRows.Count) bundleRows.Add(row);
+        else bundleRows.Insert(position, row);
         return row;
     }
 
@@ -222,6 +225,12 @@ public sealed class SongBrowser : Component, IScrollHandler
                 if (!searching || Matches(bundleRow, songs[i])) Add(bundleRow, i, 0, songRowHeight, rows[i].gameObject, ref y);
         }
         _total = MathF.Max(0, y - spacing);
+        if (noMatchText != null)
+        {
+            bool none = searching && _entries.Count == 0;
+            if (none) noMatchText.text = "No song matches \"" + Text.Plain(_filter) + "\".";
+            if (noMatchText.gameObject.activeSelf != none) noMatchText.gameObject.SetActive(none);
+        }
         _scroll = Math.Clamp(_scroll, 0, MaxScroll);
         _first = 0;
         _last = -1;
@@ -307,7 +316,12 @@ public sealed class SongBrowser : Component, IScrollHandler
     public bool MoveFocus(GameObject from, Vector2 direction)
     {
         _lastFocused = from;
-        if (direction.X > 0) return menu != null && menu.FocusInfoPanel();
+        // Right from a song goes to its info panel (or nowhere while it loads), never to a bundle's controls.
+        if (direction.X > 0)
+        {
+            bool onSong = from.GetComponent<SongButtonV2>() != null;
+            return (menu != null && menu.FocusInfoPanel()) || onSong;
+        }
         if (direction.Y == 0) return false;
         int index = IndexOfRow(from);
         if (index < 0) return false;

@@ -22,7 +22,7 @@ public sealed class SongButtonV2 : Component, IMoveHandler
         {
             _meta = value;
             _coverShown = false;
-            if (songNameText != null) TextFit.Plain(songNameText, value?.songName);
+            if (songNameText != null) TextFit.Plain(songNameText, value?.displayName);
             if (composerNameText != null) TextFit.Plain(composerNameText, Composer(value));
             if (isActiveAndEnabled) ShowCover();
         }

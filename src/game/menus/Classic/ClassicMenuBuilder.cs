@@ -90,7 +90,7 @@ public static class ClassicMenuBuilder
             img.gameObject.AddComponent<LayoutElement>().preferredHeight = SongRowHeight;
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
-            b.colors = ControlTheme.listItemColors;
+            b.colors = Theme.listItemColors;
             var icon = UIBuild.Image("Icon", img.transform, new Vector2(60, 60), Color.white);
             icon.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(34, 0);
             icon.preserveAspect = true;
@@ -191,6 +191,7 @@ public static class ClassicMenuBuilder
         UIBuild.Text("Label", pathPanel.transform, "Folder of the other game (holding \"songs\" and \"data\"):", 22, new Vector2(860, 34), TextAnchor.MiddleLeft, Theme.textColor, new Vector2(0, 45));
         var field = UIControls.InputField("Path", pathPanel.transform, new Vector2(560, 54), "/path/to/the/game", InputContentType.Standard, new Vector2(-150, -20));
         menu.importPathField = field;
+        field.onSubmit.AddListener(_ => menu.GetSongsFromIxo(field));
         UIControls.Button("Search", pathPanel.transform, "Search", new Vector2(150, 54), () => menu.GetSongsFromIxo(field), new Vector2(225, -20));
         UIControls.Button("Close", pathPanel.transform, "Close", new Vector2(120, 54), menu.CloseImportPanel, new Vector2(375, -20));
         menu.importPathPanel = pathPanel.gameObject;
@@ -241,6 +242,7 @@ public static class ClassicMenuBuilder
         var url = Prompt(root, "BundleUrlPrompt", "Address of a zipped bundle (http or https):", out var urlLabel);
         var field = UIControls.InputField("Url", url, new Vector2(680, 54), "https://example.org/bundle.zip", InputContentType.Standard, new Vector2(0, 0));
         menu.bundleUrlField = field;
+        field.onSubmit.AddListener(_ => menu.DownloadBundle(field));
         UIControls.Button("Download", url, "Download", new Vector2(220, 56), () => menu.DownloadBundle(field), new Vector2(-130, -110));
         UIControls.Button("Close", url, "Close", new Vector2(220, 56), menu.CloseDownloadWindow, new Vector2(130, -110));
         // The label sits above the field.
@@ -249,7 +251,7 @@ public static class ClassicMenuBuilder
         menu.bundleUrlPrompt = url.gameObject;
 
         var downloading = Prompt(root, "DownloadingBundlePrompt", "Downloading...", out var progressText);
-        var track = UIBuild.Image("Track", downloading, new Vector2(600, 26), ControlTheme.trackColor, null, new Vector2(0, -30));
+        var track = UIBuild.Image("Track", downloading, new Vector2(600, 26), Theme.trackColor, null, new Vector2(0, -30));
         track.raycastTarget = false;
         var fill = UIBuild.Image("Fill", track.transform, new Vector2(596, 22), Theme.accent);
         fill.type = ImageType.Filled;

@@ -21,11 +21,19 @@ public partial class Menu
     public Image? downloadProgressBar;
 
     /// <summary>Limits of the downloader's requests.</summary>
-    public static WebDownloadOptions downloadOptions = new();
+    public static WebDownloadOptions downloadOptions = new() { maxBytes = BundleInstall.MaxArchiveBytes };
+
+    [ResetAtBoot]
+    internal static void ResetDownloadOptions()
+    {
+        downloadOptions = new();
+    }
 
     private WebDownload? _download;
     private BundleInstall? _install;
     private bool _downloadRunning;
+    /// <summary>True when the window shows a dropped bundle's install rather than a download.</summary>
+    private bool _droppedInstall;
     private long _shownBytes = -1;
 
     /// <summary>True from the start of a download or dropped install until its last prompt.</summary>
@@ -43,26 +51,50 @@ public partial class Menu
     {
         if (downloadBusy) return;
         downloadWindow?.SetActive(false);
+        if (EventSystem.current?.modal == downloadWindow) EventSystem.current!.modal = null;
         FocusList();
     }
 
     /// <summary>Back to the address prompt after a failure prompt.</summary>
-    public void BackToUrlPrompt() => ShowOnly(bundleUrlPrompt);
+    public void BackToUrlPrompt()
+    {
+        ShowOnly(bundleUrlPrompt);
+        bundleUrlField?.Select();
+    }
+
+    /// <summary>Escape in the download window: keep the installed bundle, leave a failure prompt, or close the window.</summary>
+    private void EscapeInDownloadWindow()
+    {
+        if (bundleReplacePrompt != null && bundleReplacePrompt.activeSelf) KeepInstalledBundle();
+        else if ((bundleDownloadFailPrompt != null && bundleDownloadFailPrompt.activeSelf) || (bundleIncompatiblePrompt != null && bundleIncompatiblePrompt.activeSelf))
+        {
+            if (downloadBusy) return;
+            // A dropped bundle has no address to go back to: the window closes.
+            if (_droppedInstall) CloseDownloadWindow();
+            else BackToUrlPrompt();
+        }
+        else if (downloadingBundlePrompt != null && downloadingBundlePrompt.activeSelf) CancelDownload();
+        else if (!downloadBusy) CloseDownloadWindow();
+    }
 
     private void ShowOnly(GameObject? prompt)
     {
+        // The window is modal while it is up, and the prompt's first control (or field) has the focus.
+        if (EventSystem.current != null) EventSystem.current.modal = downloadWindow;
         bundleUrlPrompt?.SetActive(prompt == bundleUrlPrompt);
         downloadingBundlePrompt?.SetActive(prompt == downloadingBundlePrompt);
         extractingBundlePrompt?.SetActive(prompt == extractingBundlePrompt);
         bundleDownloadFailPrompt?.SetActive(prompt == bundleDownloadFailPrompt);
         bundleIncompatiblePrompt?.SetActive(prompt == bundleIncompatiblePrompt);
         bundleReplacePrompt?.SetActive(prompt == bundleReplacePrompt);
+        if (prompt != null && prompt != bundleUrlPrompt && prompt.GetComponentInChildren<Button>() is { } first) first.Select();
     }
 
     /// <summary>The window's start control.</summary>
     public void DownloadBundle(InputField? field)
     {
         if (downloadBusy) return;
+        _droppedInstall = false;
         if (BundleInstall.busy)
         {
             Notice.Show("Another bundle is being installed.");
@@ -133,7 +165,7 @@ public partial class Menu
                 RefreshSongList();
                 ShowOnly(bundleUrlPrompt);
                 downloadWindow?.SetActive(false);
-                Notice.Show($"Installed the bundle \"{install.bundleName}\".");
+                Notice.Show(BundleDropInstaller.InstalledText(install));
                 break;
             case BundleInstallState.Discarded:
                 ShowOnly(bundleUrlPrompt);
@@ -156,6 +188,7 @@ public partial class Menu
             return;
         }
         downloadWindow?.SetActive(true);
+        _droppedInstall = true;
         ShowOnly(extractingBundlePrompt);
         var install = Directory.Exists(path) ? BundleInstall.FromFolder(path) : BundleInstall.FromArchive(path, deleteArchiveAfter: false);
         _install = install;

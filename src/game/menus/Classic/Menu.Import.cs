@@ -33,6 +33,7 @@ public partial class Menu
     {
         if (_importing) return;
         importPanelBackground?.SetActive(true);
+        if (EventSystem.current != null) EventSystem.current.modal = importPanelBackground;
         importPathPanel?.SetActive(true);
         importErrorPanel?.SetActive(false);
         searchingMsg?.SetActive(false);
@@ -45,10 +46,25 @@ public partial class Menu
     {
         if (_importing) return;
         importPanelBackground?.SetActive(false);
+        if (EventSystem.current?.modal == importPanelBackground) EventSystem.current!.modal = null;
         FocusList();
     }
 
-    public void HideImportError() => importErrorPanel?.SetActive(false);
+    public void HideImportError()
+    {
+        importErrorPanel?.SetActive(false);
+        if (EventSystem.current != null && importPanelBackground != null && importPanelBackground.activeSelf) EventSystem.current.modal = importPanelBackground;
+        importPathField?.Select();
+    }
+
+    /// <summary>The error panel is modal over the import panel, with its OK button focused.</summary>
+    private void ShowImportError(string text)
+    {
+        if (importErrorText != null) importErrorText.text = Text.Plain(text);
+        importErrorPanel?.SetActive(true);
+        if (EventSystem.current != null) EventSystem.current.modal = importErrorPanel;
+        importErrorPanel?.GetComponentInChildren<Button>()?.Select();
+    }
 
     /// <summary>Searches the folder typed into the field and appends a row per (song, difficulty) pair found.</summary>
     public void GetSongsFromIxo(InputField? field)
@@ -62,8 +78,7 @@ public partial class Menu
         var found = SongImport.Find(g, known);
         if (found == null)
         {
-            if (importErrorText != null) importErrorText.text = BadGameFolderText + (g.Trim().Length == 0 ? "" : "\n" + g.Trim());
-            importErrorPanel?.SetActive(true);
+            ShowImportError(BadGameFolderText + (g.Trim().Length == 0 ? "" : "\n" + g.Trim()));
             searchingMsg?.SetActive(false);
             return;
         }
@@ -72,7 +87,7 @@ public partial class Menu
             if (resultRowTemplate == null || resultList == null) break;
             var row = resultRowTemplate.Instantiate(resultList).GetComponent<DiscoveredSong>()!;
             row.info = info;
-            if (row.songText != null) row.songText.text = info.songName + SongImport.Difficulties[info.difficulty].label;
+            if (row.songText != null) row.songText.text = Text.Plain(info.songName + SongImport.Difficulties[info.difficulty].label);
             _grabbedSongs.Add(row);
         }
         UpdateResultCount();
@@ -118,7 +133,7 @@ public partial class Menu
     {
         _importing = true;
         int done = 0, total = pairs.Count;
-        string root = !string.IsNullOrEmpty(Song.songsFolder) ? Song.songsFolder : LibraryScan.SongsFolder;
+        string root = Song.instance is { songsFolder.Length: > 0 } playing ? playing.songsFolder : LibraryScan.SongsFolder;
         SetConvertingText(0, total);
         SongImport.Result? finished = null;
         var work = Task.Run(() =>
@@ -141,14 +156,15 @@ public partial class Menu
         convertingMsg?.SetActive(false);
         if (result.error != null)
         {
-            if (importErrorText != null) importErrorText.text = "The songs could not be imported:\n" + result.error;
-            importErrorPanel?.SetActive(true);
             importPathPanel?.SetActive(true);
+            ShowImportError("The songs could not be imported:\n" + result.error);
             yield break;
         }
         importPathPanel?.SetActive(true);
         importPanelBackground?.SetActive(false);
+        if (EventSystem.current?.modal == importPanelBackground) EventSystem.current!.modal = null;
         RefreshSongList();
+        FocusList();
         string text = result.imported == 1 ? "Imported 1 song." : $"Imported {result.imported} songs.";
         if (result.skipped > 0) text += $" {result.skipped} already in the library.";
         if (result.failed > 0) text += $" {result.failed} could not be copied (see Player.log).";

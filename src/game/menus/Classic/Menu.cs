@@ -20,7 +20,11 @@ public partial class Menu : Component
     public static bool confirmedWarning;
 
     [ResetAtBoot]
-    internal static void ResetStatics() => confirmedWarning = false;
+    internal static void ResetStatics()
+    {
+        confirmedWarning = false;
+        instance = null;
+    }
 
     public AudioSource? audioSource;
     public AudioClip? menuTheme;
@@ -68,7 +72,8 @@ public partial class Menu : Component
         var dropped = Input.droppedPaths;
         if (dropped.Count > 0) InstallDropped(dropped[0]);
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        if (downloadWindow != null && downloadWindow.activeSelf) { if (!downloadBusy) CloseDownloadWindow(); }
+        if (downloadWindow != null && downloadWindow.activeSelf) EscapeInDownloadWindow();
+        else if (importErrorPanel != null && importErrorPanel.activeInHierarchy) HideImportError();
         else if (importPanelBackground != null && importPanelBackground.activeSelf) CloseImportPanel();
         else if (canaryWarning != null && canaryWarning.activeSelf) ConfirmCanaryWarning();
         else BackToTitle();
@@ -187,7 +192,7 @@ public partial class Menu : Component
                 Destroy(child);
             }
         }
-        string root = Song.instance != null && !string.IsNullOrEmpty(Song.songsFolder) ? Song.songsFolder : LibraryScan.SongsFolder;
+        string root = Song.instance is { songsFolder.Length: > 0 } playing ? playing.songsFolder : LibraryScan.SongsFolder;
         List<ClassicBundle> bundles;
         try
         {
@@ -231,19 +236,19 @@ public partial class Menu : Component
         Log.Info($"The classic song list shows {bundles.Count} bundles with {songCount} songs.");
     }
 
-    /// <summary>Fills the preview panel from a row (the row's click, step 4 of a preview).</summary>
+    /// <summary>Fills the preview panel from a row (the row's click, step 4 of a preview); the files' texts are drawn as plain text.</summary>
     public void FillPreview(SongListObject row)
     {
         if (previewSongCover != null) previewSongCover.sprite = row.songIconSprite ?? defaultSongCover;
-        if (previewSongCharter != null) previewSongCharter.text = "<color=yellow>Charted by </color>" + row.songCharterName;
-        if (previewSongComposer != null) previewSongComposer.text = row.songAuthorName;
-        if (previewSongDescription != null) previewSongDescription.text = row.songDescription;
+        if (previewSongCharter != null) TextFit.Plain(previewSongCharter, row.songCharterName, "<color=yellow>Charted by </color>");
+        if (previewSongComposer != null) TextFit.Plain(previewSongComposer, row.songAuthorName);
+        if (previewSongDescription != null) TextFit.Plain(previewSongDescription, row.songDescription);
         if (previewSongDifficulty != null)
         {
-            previewSongDifficulty.text = row.songDifficulty;
+            TextFit.Plain(previewSongDifficulty, row.songDifficulty);
             previewSongDifficulty.color = row.songDifficultyColor;
         }
-        if (previewSongName != null) previewSongName.text = row.songName;
+        if (previewSongName != null) TextFit.Plain(previewSongName, row.songName);
         if (songDetailsLayout != null) LayoutRebuilder.ForceRebuildLayoutImmediate(songDetailsLayout);
         if (songMiscDetailsLayout != null) LayoutRebuilder.ForceRebuildLayoutImmediate(songMiscDetailsLayout);
     }
@@ -252,6 +257,26 @@ public partial class Menu : Component
     public void SetLoadingText(string text)
     {
         if (loadingMsgText != null) loadingMsgText.text = text;
+    }
+
+    /// <summary>
+    /// The selected song's bundle was closed: the preview panel goes back to "choose a song", Play is unusable and
+    /// the menu music returns in place of the song's preview.
+    /// </summary>
+    public void ClearPreview()
+    {
+        if (Song.instance != null) Song.instance.selectedSong = null;
+        SetPlayable(false);
+        songDetails?.SetActive(false);
+        loadingMsg?.SetActive(false);
+        chooseSongMsg?.SetActive(true);
+        var source = Song.instance?.FirstMusicSource;
+        if (source != null && source.clip != menuTheme) source.Stop();
+        if (audioSource != null && menuTheme != null)
+        {
+            if (audioSource.isPaused) audioSource.UnPause();
+            else if (!audioSource.isPlaying) audioSource.Play();
+        }
     }
 
     public void RebuildListLayout()

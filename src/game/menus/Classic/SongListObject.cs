@@ -24,7 +24,11 @@ public sealed class SongListObject : Component
     public static bool noChanging;
 
     [ResetAtBoot]
-    internal static void ResetStatics() => noChanging = false;
+    internal static void ResetStatics()
+    {
+        noChanging = false;
+        _nextLeanId = 0;
+    }
 
     public string songName = "", songAuthorName = "", songCharterName = "", songDifficulty = "", songDescription = "";
     public Color songDifficultyColor = Color.white;
@@ -41,9 +45,10 @@ public sealed class SongListObject : Component
     private Routine? _loading;
     private static int _nextLeanId;
 
-    public string SongName { get => songName; set { songName = value; if (songNameText != null) songNameText.text = value; } }
-    public string Author { get => songAuthorName; set { songAuthorName = value; if (songComposerText != null) songComposerText.text = value; } }
-    public string Difficulty { get => songDifficulty; set { songDifficulty = value; if (songDifficultyText != null) songDifficultyText.text = value; } }
+    // Texts from the song's files are drawn plain (no markup), cut to fit their boxes.
+    public string SongName { get => songName; set { songName = value; if (songNameText != null) TextFit.Plain(songNameText, value); } }
+    public string Author { get => songAuthorName; set { songAuthorName = value; if (songComposerText != null) TextFit.Plain(songComposerText, value); } }
+    public string Difficulty { get => songDifficulty; set { songDifficulty = value; if (songDifficultyText != null) TextFit.Plain(songDifficultyText, value); } }
     public Color DifficultyColor { get => songDifficultyColor; set { songDifficultyColor = value; if (songDifficultyText != null) songDifficultyText.color = value; } }
     public Sprite? Icon { get => songIconSprite; set { songIconSprite = value; if (songIcon != null) songIcon.sprite = value; } }
     public string Charter { get => songCharterName; set => songCharterName = value; }

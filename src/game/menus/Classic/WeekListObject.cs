@@ -14,13 +14,13 @@ public sealed class WeekListObject : Component
     public string BundleName
     {
         get => bundleName;
-        set { bundleName = value; if (bundleNameText != null) bundleNameText.text = value; }
+        set { bundleName = value; if (bundleNameText != null) TextFit.Plain(bundleNameText, value); }
     }
 
     public string Author
     {
         get => author;
-        set { author = value; if (authorText != null) authorText.text = value.Length == 0 ? "" : "by " + value; }
+        set { author = value; if (authorText != null) TextFit.Plain(authorText, value, value.Length == 0 ? "" : "by "); }
     }
 
     /// <summary>True when the song rows are shown.</summary>
@@ -33,7 +33,10 @@ public sealed class WeekListObject : Component
 
     public void ToggleSongsVisibility()
     {
+        bool closing = expanded;
         for (int i = 0; i < songs.Count; i++) songs[i].gameObject.SetActive(!songs[i].gameObject.activeSelf);
+        // Closing the bundle of the selected song takes the song off the preview panel.
+        if (closing && Gameplay.Song.instance?.selectedSong is { } selected && songs.Contains(selected)) menu?.ClearPreview();
         menu?.RebuildListLayout();
     }
 }

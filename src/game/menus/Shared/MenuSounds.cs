@@ -58,8 +58,15 @@ public sealed class MenuSounds : Component
     internal static AudioClip?[] loadedAhead => new[] { _moveAhead, _confirmAhead, _backAhead };
     internal AudioClip?[] clips => new[] { _move, _confirm, _back };
 
+    private static void ResetAhead() => _moveAhead = _confirmAhead = _backAhead = null;
+
     [ResetAtBoot]
-    internal static void ResetAhead() => _moveAhead = _confirmAhead = _backAhead = null;
+    internal static void ResetStatics()
+    {
+        ResetAhead();
+        instance = null;
+        played.Clear();
+    }
 
     /// <summary>Starts decoding the sounds before the run's instance is made (the boot does it while the window opens).</summary>
     public static void LoadAhead()

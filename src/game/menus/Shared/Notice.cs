@@ -20,7 +20,8 @@ public sealed class Notice : Component
         Log.Info("Notice: " + text);
         var canvas = UIBuild.Canvas("Notice", sortingOrder: 900);
         var panel = UIBuild.Image("Panel", canvas.transform, new Vector2(760, 64), new Color(0.1f, 0.08f, 0.2f, 0.92f));
-        panel.rectTransform.Anchor(0.5f, 0).anchoredPosition = new Vector2(0, 90);
+        // Near the top, below a screen's title: the bottom rows of the screens hold their buttons.
+        panel.rectTransform.Anchor(0.5f, 1).anchoredPosition = new Vector2(0, -100);
         panel.raycastTarget = false;
         var label = UIBuild.Text("Text", panel.transform, text, 26, new Vector2(740, 60), TextAnchor.MiddleCenter, Theme.textColor);
         label.rectTransform.Stretch(10, 2, 10, 2);

@@ -12,6 +12,9 @@ public sealed class LoadingTransition : Component
 {
     public static LoadingTransition? instance;
 
+    [ResetAtBoot]
+    internal static void ResetStatics() => instance = null;
+
     public DissolveEffect? transitionEffect;
     public Text? loadingText;
     public bool toggled;

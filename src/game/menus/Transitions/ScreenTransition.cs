@@ -9,6 +9,13 @@ public sealed class ScreenTransition : Component
     public static ScreenTransition? instance;
     public static GameObject? nextButton;
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        nextButton = null;
+    }
+
     public GameObject? fromScreen, toScreen;
     public Image? transitionImage;
     /// <summary>Seconds of each half of the fade.</summary>

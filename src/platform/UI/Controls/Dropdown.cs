@@ -26,6 +26,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Open lists; screens that close on Escape leave the key to them.</summary>
     public static int openCount { get; private set; }
 
+    [ResetAtBoot]
+    internal static void ResetOpenCount() => openCount = 0;
+
     public bool isOpen => _list != null;
 
     public int value

@@ -60,6 +60,16 @@ public sealed class FileBrowser : Component, IScrollHandler
     /// <summary>Window runs use the desktop's dialog when one is installed. Off by default; headless runs never do.</summary>
     public static bool useNativeDialog;
 
+    [ResetAtBoot]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        useNativeDialog = false;
+        _filters.Clear();
+        _allFilesFilter = true;
+        _quickLinks.Clear();
+    }
+
     // ----- set up by Show -----
     private Action<string[]>? _onSuccess;
     private Action? _onCancel;
@@ -230,7 +240,7 @@ public sealed class FileBrowser : Component, IScrollHandler
         var dim = UIBuild.Fill("Dim", root).gameObject.AddComponent<Image>();
         dim.color = new Color(0, 0, 0, 0.55f);
         var panel = UIControls.Panel("Panel", root, new Vector2(1100, 640));
-        titleText = UIBuild.Text("Title", panel.transform, title, 30, new Vector2(1060, 44), TextAnchor.MiddleLeft, Theme.accent, new Vector2(0, 285));
+        titleText = UIBuild.Text("Title", panel.transform, title, 30, new Vector2(1060, 44), TextAnchor.MiddleLeft, ControlTheme.accent, new Vector2(0, 285));
         upButton = UIControls.Button("Up", panel.transform, "Up", new Vector2(90, 44), Up, new Vector2(-495, 235), 22);
         pathField = UIControls.InputField("Path", panel.transform, new Vector2(960, 44), "Folder or file path", anchoredPosition: new Vector2(50, 235), fontSize: 20);
         pathField.onEndEdit.AddListener(OnPathTyped);
@@ -257,7 +267,7 @@ public sealed class FileBrowser : Component, IScrollHandler
             b.colors = ControlTheme.listItemColors;
             b.onClick.AddListener(() => ClickRow(row));
             img.gameObject.AddComponent<ListScrollRelay>().owner = this;
-            var t = UIBuild.Text("Label", img.transform, "", 20, new Vector2(760, RowHeight - 4), TextAnchor.MiddleLeft, Theme.textColor);
+            var t = UIBuild.Text("Label", img.transform, "", 20, new Vector2(760, RowHeight - 4), TextAnchor.MiddleLeft, ControlTheme.textColor);
             t.rectTransform.Stretch(10, 0, 10, 0);
             t.richText = false;
             t.wrap = false;
@@ -268,7 +278,7 @@ public sealed class FileBrowser : Component, IScrollHandler
         var barRt = UIBuild.Rect("Scrollbar", list.transform, new Vector2(14, VisibleRows * RowHeight));
         barRt.Anchor(1, 0.5f).anchoredPosition = new Vector2(-4, 0);
         barRt.gameObject.AddComponent<Image>().color = ControlTheme.trackColor;
-        var handle = UIBuild.Image("Handle", barRt, Vector2.Zero, Theme.accent);
+        var handle = UIBuild.Image("Handle", barRt, Vector2.Zero, ControlTheme.accent);
         _scrollbar = barRt.gameObject.AddComponent<Scrollbar>();
         _scrollbar.handleRect = handle.rectTransform;
         _scrollbar.targetGraphic = handle;
@@ -491,12 +501,14 @@ public sealed class FileBrowser : Component, IScrollHandler
             rowButtons[r].gameObject.SetActive(used);
             if (!used) continue;
             var e = entries[index];
-            _rowTexts[r].text = e.isFolder ? e.name + "/" : e.name;
-            _rowTexts[r].color = e.isFolder ? FolderText : Theme.textColor;
+            _rowTexts[r].SetTextFitted(e.isFolder ? e.name + "/" : e.name);
+            _rowTexts[r].color = e.isFolder ? FolderText : ControlTheme.textColor;
             _rowImages[r].color = selection.Contains(e.path) ? RowSelected : RowColor;
         }
         if (_scrollbar != null)
         {
+            // A listing that fits shows no bar; a longer one a handle sized to the share of it in view.
+            _scrollbar.gameObject.SetActive(entries.Count > VisibleRows);
             _scrollbar.size = entries.Count <= VisibleRows ? 1 : (float)VisibleRows / entries.Count;
             _scrollbar.SetValueWithoutNotify(MaxTop == 0 ? 1 : 1 - (float)_top / MaxTop);
         }

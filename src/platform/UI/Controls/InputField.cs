@@ -42,6 +42,8 @@ public class InputField : Selectable, ITextEditing, IMoveHandler, ISubmitHandler
 
     public readonly GameEvent<string> onValueChanged = new();
     public readonly GameEvent<string> onEndEdit = new();
+    /// <summary>Raised after <see cref="onEndEdit"/> when Enter ended the edit (not a click elsewhere or Tab).</summary>
+    public readonly GameEvent<string> onSubmit = new();
     public readonly GameEvent<string> onSelect = new();
 
     public bool isEditing => _editing;
@@ -182,6 +184,7 @@ public class InputField : Selectable, ITextEditing, IMoveHandler, ISubmitHandler
         {
             ProcessTyping();
             EndEdit(false);
+            onSubmit.Invoke(_text);
             return;
         }
         if (ctrl)

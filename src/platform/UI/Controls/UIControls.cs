@@ -2,35 +2,27 @@ using System.Numerics;
 
 namespace Tunelark.Platform.UI;
 
-/// <summary>The look shared by the controls: dark panels, a bright accent, a clear focus highlight.</summary>
+/// <summary>
+/// The look of the engine's controls. The engine holds no palette of its own: these start neutral and the game
+/// sets its theme into them at every boot.
+/// </summary>
 public static class ControlTheme
 {
-    public static Color fieldColor = new(0.13f, 0.11f, 0.22f, 1f);
-    public static Color trackColor = new(0.2f, 0.17f, 0.32f, 1f);
-    public static Color accentDim = new(1f, 0.78f, 0.25f, 0.28f);
-    public static Color textColor => Theme.textColor;
-    public static Color placeholderColor = new(0.6f, 0.58f, 0.7f, 0.8f);
-
-    /// <summary>Tints of a control: brighter under the pointer, a warm accent while it has keyboard focus.</summary>
-    public static ColorBlock controlColors => new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(1.3f, 1.25f, 1.45f, 1),
-        pressedColor = new Color(0.75f, 0.75f, 0.8f, 1),
-        selectedColor = new Color(1.6f, 1.35f, 0.8f, 1),
-        disabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
-        fadeDuration = 0.08f,
-    };
-
-    public static ColorBlock listItemColors => new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(1, 1, 1, 1),
-        pressedColor = new Color(0.8f, 0.8f, 0.8f, 1),
-        selectedColor = new Color(1, 1, 1, 1),
-        disabledColor = new Color(0.5f, 0.5f, 0.5f, 0.6f),
-        fadeDuration = 0.05f,
-    };
+    public static Color panelColor = new(0.1f, 0.1f, 0.1f, 0.94f);
+    public static Color panelBorder = new(0.5f, 0.5f, 0.5f, 1f);
+    public static Color buttonColor = new(0.25f, 0.25f, 0.25f, 1f);
+    public static Color accent = new(0.9f, 0.9f, 0.9f, 1f);
+    public static Color textColor = Color.white;
+    public static Color dimText = new(0.7f, 0.7f, 0.7f, 1f);
+    public static Color fieldColor = new(0.15f, 0.15f, 0.15f, 1f);
+    public static Color trackColor = new(0.2f, 0.2f, 0.2f, 1f);
+    public static Color accentDim = new(0.9f, 0.9f, 0.9f, 0.28f);
+    public static Color placeholderColor = new(0.6f, 0.6f, 0.6f, 0.8f);
+    /// <summary>Tints of a plain button.</summary>
+    public static ColorBlock buttonColors = ColorBlock.defaultBlock;
+    /// <summary>Tints of a themed control: brighter under the pointer, an accent while it has keyboard focus.</summary>
+    public static ColorBlock controlColors = ColorBlock.defaultBlock;
+    public static ColorBlock listItemColors = ColorBlock.defaultBlock;
 
     private static Sprite? Load(string file, float border)
     {
@@ -54,7 +46,7 @@ public static class UIControls
     public static Image Panel(string name, Transform parent, Vector2 size, Vector2? anchoredPosition = null)
     {
         var sprite = ControlTheme.panelSprite;
-        var img = UIBuild.Image(name, parent, size, sprite == null ? Theme.panelColor : Color.white, sprite, anchoredPosition);
+        var img = UIBuild.Image(name, parent, size, sprite == null ? ControlTheme.panelColor : Color.white, sprite, anchoredPosition);
         return img;
     }
 
@@ -89,7 +81,7 @@ public static class UIControls
         }
         else
         {
-            on = UIBuild.Image("On", box, new Vector2(34, 34), Theme.accent);
+            on = UIBuild.Image("On", box, new Vector2(34, 34), ControlTheme.accent);
             on.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-4, 0);
         }
         on.raycastTarget = false;
@@ -116,11 +108,11 @@ public static class UIControls
         var fillArea = UIBuild.Rect("Fill Area", rt, size);
         fillArea.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 16));
         var fillSprite = ControlTheme.fillSprite;
-        var fill = UIBuild.Image("Fill", fillArea, Vector2.Zero, fillSprite == null ? Theme.accent : Color.white, fillSprite);
+        var fill = UIBuild.Image("Fill", fillArea, Vector2.Zero, fillSprite == null ? ControlTheme.accent : Color.white, fillSprite);
         fill.rectTransform.sizeDelta = Vector2.Zero;
         fill.raycastTarget = false;
         var knobSprite = ControlTheme.knobSprite;
-        var knob = UIBuild.Image("Handle", rt, new Vector2(size.Y, size.Y), knobSprite == null ? Theme.textColor : Color.white, knobSprite);
+        var knob = UIBuild.Image("Handle", rt, new Vector2(size.Y, size.Y), knobSprite == null ? ControlTheme.textColor : Color.white, knobSprite);
         var slider = rt.gameObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.handleRect = knob.rectTransform;
@@ -161,10 +153,10 @@ public static class UIControls
     public static Dropdown Dropdown(string name, Transform parent, Vector2 size, IEnumerable<string> options, Vector2? anchoredPosition = null, float fontSize = 24)
     {
         var sprite = ControlTheme.buttonSprite;
-        var bg = UIBuild.Image(name, parent, size, sprite == null ? Theme.buttonColor : Color.white, sprite, anchoredPosition);
+        var bg = UIBuild.Image(name, parent, size, sprite == null ? ControlTheme.buttonColor : Color.white, sprite, anchoredPosition);
         var caption = UIBuild.Text("Label", bg.transform, "", fontSize, size, TextAnchor.MiddleLeft, ControlTheme.textColor);
         caption.rectTransform.Stretch(14, 0, 40, 0);
-        var arrow = UIBuild.Text("Arrow", bg.transform, "▼", fontSize * 0.8f, new Vector2(30, size.Y), TextAnchor.MiddleCenter, Theme.accent);
+        var arrow = UIBuild.Text("Arrow", bg.transform, "▼", fontSize * 0.8f, new Vector2(30, size.Y), TextAnchor.MiddleCenter, ControlTheme.accent);
         arrow.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-10, 0);
         var dd = bg.gameObject.AddComponent<Dropdown>();
         dd.captionText = caption;
@@ -194,7 +186,7 @@ public static class UIControls
         barRt.Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(14, -8));
         var track = barRt.gameObject.AddComponent<Image>();
         track.color = ControlTheme.trackColor;
-        var handle = UIBuild.Image("Handle", barRt, Vector2.Zero, Theme.accent);
+        var handle = UIBuild.Image("Handle", barRt, Vector2.Zero, ControlTheme.accent);
         var bar = barRt.gameObject.AddComponent<Scrollbar>();
         bar.handleRect = handle.rectTransform;
         bar.targetGraphic = handle;

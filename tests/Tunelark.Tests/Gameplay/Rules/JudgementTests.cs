@@ -100,19 +100,23 @@ public class JudgementTests
     }
 
     // A hold piece at 1100 ms is taken by a held key from its time on; a computer-played note at 1000 ms is hit on the
-    // first frame past its time; both move with the visual offset.
+    // first frame past its time; both move with the visual offset, and a held piece with the input offset as presses do.
     [Theory]
-    [InlineData(1100f, 0f, 1099f, false, true)]
-    [InlineData(1100f, 0f, 1100f, true, true)]
-    [InlineData(1100f, 20f, 1119f, false, true)]
-    [InlineData(1100f, 20f, 1120f, true, true)]
-    [InlineData(1000f, 20f, 1020f, false, false)]
-    [InlineData(1000f, 20f, 1021f, true, false)]
-    [InlineData(1000f, 0f, 1000f, false, false)]
-    [InlineData(1000f, 0f, 1001f, true, false)]
-    public void Hold_pieces_and_computer_hits_fall_due_at_their_time(float strumMs, float visualOffset, float clockMs, bool due, bool heldPiece)
+    [InlineData(1100f, 0f, 0f, 1099f, false, true)]
+    [InlineData(1100f, 0f, 0f, 1100f, true, true)]
+    [InlineData(1100f, 20f, 0f, 1119f, false, true)]
+    [InlineData(1100f, 20f, 0f, 1120f, true, true)]
+    [InlineData(1100f, 0f, -40f, 1059f, false, true)]
+    [InlineData(1100f, 0f, -40f, 1060f, true, true)]
+    [InlineData(1100f, 20f, 30f, 1149f, false, true)]
+    [InlineData(1100f, 20f, 30f, 1150f, true, true)]
+    [InlineData(1000f, 20f, 0f, 1020f, false, false)]
+    [InlineData(1000f, 20f, 0f, 1021f, true, false)]
+    [InlineData(1000f, 0f, 0f, 1000f, false, false)]
+    [InlineData(1000f, 0f, 0f, 1001f, true, false)]
+    public void Hold_pieces_and_computer_hits_fall_due_at_their_time(float strumMs, float visualOffset, float inputOffset, float clockMs, bool due, bool heldPiece)
     {
-        if (heldPiece) Assert.Equal(due, Judgement.HoldPieceDue(strumMs, visualOffset, clockMs));
+        if (heldPiece) Assert.Equal(due, Judgement.HoldPieceDue(strumMs, clockMs, visualOffset, inputOffset));
         else Assert.Equal(due, Judgement.AutoHitDue(strumMs, visualOffset, clockMs));
     }
 

@@ -104,7 +104,7 @@ public sealed class AudioClipLoadTests : AudioTestBase
     {
         new object[] { "missing.wav", null!, "does not exist" },
         new object[] { "empty.wav", Array.Empty<byte>(), "empty" },
-        new object[] { "text.ogg", Encoding.ASCII.GetBytes("this is not a sound at all"), "not an OGG Vorbis or WAV file" },
+        new object[] { "text.ogg", Encoding.ASCII.GetBytes("this is not a sound at all"), "not an OGG Vorbis, MP3 or WAV file" },
         new object[] { "nofmt.wav", Encoding.ASCII.GetBytes("RIFF\x04\0\0\0WAVE"), "no format" },
         new object[] { "adpcm.wav", Wav(tag: 2, bits: 4), "0x0002" },
         new object[] { "twelvebit.wav", Wav(tag: 1, bits: 12), "12-bit" },

@@ -244,4 +244,34 @@ public class FileBrowserTests
         int top = int.Parse(fb.rowButtons[0].GetComponentInChildren<Text>()!.text[1..5]);
         Assert.InRange(top, 1400, 1600);
     }
+
+    [Fact]
+    public void Long_names_are_cut_with_an_ellipsis_in_their_row_and_the_scroll_bar_shows_only_when_the_listing_scrolls()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string root = h.DataPath("long");
+        Directory.CreateDirectory(root);
+        string longName = string.Concat(Enumerable.Repeat("a very long picture name ", 8)) + "end.png"; // 207 bytes: within a file-name limit
+        File.WriteAllBytes(Path.Combine(root, longName), new byte[] { 1 });
+        File.WriteAllBytes(Path.Combine(root, "short.png"), new byte[] { 1 });
+        Open(root);
+        h.Step();
+        var fb = FileBrowser.instance!;
+        var label = fb.rowButtons[0].GetComponentInChildren<Text>()!;
+        Assert.EndsWith("…", label.text);
+        Assert.StartsWith("a very long", label.text);
+        Assert.True(label.preferredWidth <= label.rectTransform.size.X + 0.5f, "the name runs out of its row");
+        Assert.Equal("short.png", fb.rowButtons[1].GetComponentInChildren<Text>()!.text);
+        var bar = fb.gameObject.GetComponentsInChildren<Scrollbar>(includeInactive: true).Single();
+        Assert.False(bar.gameObject.activeSelf); // two entries: nothing scrolls, no bar
+
+        for (int i = 0; i < 60; i++) File.WriteAllBytes(Path.Combine(root, $"p{i:D2}.png"), new byte[] { 1 });
+        fb.Navigate(root);
+        h.Step();
+        Assert.True(bar.gameObject.activeSelf);
+        var track = ((RectTransform)bar.transform).canvasRect.height;
+        var handle = bar.handleRect!.canvasRect.height;
+        Assert.True(handle < track / 2, $"a handle of {handle} on a track of {track} for a listing many times the view");
+        fb.Cancel();
+    }
 }

@@ -1,0 +1,55 @@
+using Tunelark.Content;
+using Tunelark.Platform;
+using Tunelark.Tests.Harness;
+
+namespace Tunelark.Tests.Content;
+
+public sealed class SongScoreTests : IDisposable
+{
+    private readonly GameHarness _h = new(registerGameScenes: false);
+    private string Bundles => _h.DataPath("Bundles");
+
+    public void Dispose() => _h.Dispose();
+
+    private SongMetaV2 SongOf(string bundleFolder, string songFolder) =>
+        LibraryScan.ScanBundles(Bundles).First(b => b.folderName == bundleFolder).songs.First(s => s.folderName == songFolder);
+
+    [Fact]
+    public void Keys_of_different_songs_never_meet()
+    {
+        // "AB" of "C" and "A" of "BC" ran together as "ABChard1"; two bundles named alike shared every key.
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "C"), "AB");
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "BC"), "A");
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "Twin 1", "Twin"), "Song");
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "Twin 2", "Twin"), "Song");
+        var songs = new[] { SongOf("C", "AB"), SongOf("BC", "A"), SongOf("Twin 1", "Song"), SongOf("Twin 2", "Song") };
+
+        Assert.Equal(SongScores.LegacyKey("AB", "C", "Hard", 1), SongScores.LegacyKey("A", "BC", "Hard", 1));
+        var keys = songs.Select(s => SongScores.Key(s, "Hard", 1)).ToArray();
+        Assert.Equal(keys.Length, keys.Distinct().Count());
+        Assert.Equal("score/Bundles/C/AB/hard/1", keys[0]);
+
+        Assert.True(SongScores.Store(songs[0], "Hard", 1, 900));
+        Assert.True(SongScores.Store(songs[2], "Hard", 1, 700));
+        Assert.Equal(new[] { 900, 0, 700, 0 }, songs.Select(s => SongScores.Read(s, "Hard", 1)).ToArray());
+        Assert.False(SongScores.Store(songs[0], "Hard", 1, 800));
+        Assert.Equal(0, SongScores.Read(songs[0], "Hard", 2));
+    }
+
+    [Fact]
+    public void A_score_under_the_older_key_is_taken_over_once_and_kept()
+    {
+        var tutorial = BaseGameBundle.Build().songs.First();
+        string legacy = SongScores.LegacyKey(tutorial.songName!, tutorial.bundleName, "Hard", 1);
+        Assert.Equal(tutorial.songName + "Base Gamehard1", legacy);
+        Prefs.SetInt(legacy, 1234);
+
+        Assert.Equal(1234, SongScores.Read(tutorial, "Hard", 1));
+        Assert.Equal(1234, Prefs.GetInt(SongScores.Key(tutorial, "Hard", 1)));
+        Assert.Equal(1234, Prefs.GetInt(legacy));
+        // Once taken over, the new key is what counts: a better score there is not undone by the older entry.
+        Assert.True(SongScores.Store(tutorial, "Hard", 1, 2000));
+        Assert.Equal(2000, SongScores.Read(tutorial, "Hard", 1));
+        Assert.False(SongScores.Store(tutorial, "Hard", 1, 1500));
+    }
+}
