@@ -41,6 +41,27 @@ public static class SyntheticTracks
         return new Track(l, r, rate);
     }
 
+    /// <summary>
+    /// A dance loop whose off-beats are louder than its beats: a bass drum alone on every beat, and an open hat
+    /// with a bass note between them.
+    /// </summary>
+    public static Track OffBeatLoop(double bpm, double firstBeat, double seconds, int rate)
+    {
+        int n = (int)(seconds * rate);
+        var l = new float[n];
+        var r = new float[n];
+        var rng = new Random(3);
+        double period = 60 / bpm;
+        for (double t = firstBeat; t < seconds; t += period)
+        {
+            Kick(l, r, t, rate);
+            Noise(l, r, t + period / 2, rate, 0.15, 0.5, rng);
+            Tone(l, r, t + period / 2, rate, 110, period * 0.4, 0.35);
+            Tone(l, r, t + period / 2, rate, 1320, period * 0.3, 0.12, decay: 0.05);
+        }
+        return new Track(l, r, rate);
+    }
+
     /// <summary>Held tones: a new note every <paramref name="beatsPerNote"/> beats, sounding until the next, a click on each beat.</summary>
     public static Track HeldTones(double bpm, double seconds, int rate, int beatsPerNote)
     {
