@@ -9,7 +9,7 @@ public static class SyntheticTracks
     public sealed record Track(float[] left, float[] right, int rate);
 
     /// <summary>A drum loop at <paramref name="bpm"/> whose first beat is at <paramref name="firstBeat"/> seconds.</summary>
-    public static Track DrumLoop(double bpm, double firstBeat, double seconds, int rate, bool pad = true, int seed = 1, bool sixteenths = false)
+    public static Track DrumLoop(double bpm, double firstBeat, double seconds, int rate, bool pad = true, int seed = 1, bool sixteenths = false, bool syncopatedKick = false)
     {
         int n = (int)(seconds * rate);
         var l = new float[n];
@@ -20,6 +20,8 @@ public static class SyntheticTracks
         for (double t = firstBeat; t < seconds; t += period, beat++)
         {
             Kick(l, r, t, rate);
+            // A second bass drum on the "and" of the second beat of each bar.
+            if (syncopatedKick && beat % 4 == 1) Kick(l, r, t + period / 2, rate);
             if (beat % 2 == 1) Noise(l, r, t, rate, 0.12, 0.35, rng);
             Noise(l, r, t + period / 2, rate, 0.03, 0.12, rng);
             if (sixteenths)
