@@ -261,4 +261,29 @@ public class RateAndModifierTests
         Assert.Equal("Sick  1\nGood  0\nBad   0\nShit  0\nMiss  1", song.playHud!.counterShown);
         Assert.InRange(song.playHud.progressFill!.fillAmount, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void A_songs_own_offset_moves_its_notes_on_top_of_the_global_one_and_its_replay_keeps_it()
+    {
+        using var h = new GameHarness(frameTime: 1f / 500f);
+        Prefs.SetFloat("Visual Offset", 10f);
+        var offsetSong = MakeSong(h, "Late", 120, 2, 2.5, (true, new[] { new N(1000, 0) }));
+        var plain = MakeSong(h, "Plain", 120, 2, 2.5, (true, new[] { new N(1000, 0) }));
+        SongOffsets.Set("Late", 40f);
+        Assert.Equal(40f, Prefs.GetFloat("Song Offset Late"));
+
+        var song = Start(h, offsetSong, 1);
+        Assert.Equal(50f, Player.visualOffset);
+        StepToClock(h, song, 1048);
+        h.Tap(KeyCode.LeftArrow);
+        Assert.InRange(song.judgedHits[0].errorMs!.Value, -1f, 2f);
+        Assert.True(h.StepUntil(() => !song.songSetupDone, 10));
+        Assert.Equal(50f, Song.lastRecording!.visualOffset);
+        ContinuePastResults(h);
+
+        song = Start(h, plain, 1);
+        Assert.Equal(10f, Player.visualOffset);
+        SongOffsets.Set("Late", 0f);
+        Assert.False(Prefs.HasKey("Song Offset Late"));
+    }
 }

@@ -86,6 +86,10 @@ public sealed class PlayOptionsTests : IDisposable
         ContinuePastResults(_h);
 
         var menu = OpenOn("Base Game", "Tutorial");
+        // The row shows the best grade of the song's plays at rate 1 (the 1.5× play's 99 % does not count).
+        var tutorialRow = menu.browser!.SongRowsOf(menu.bundles.First(b => b.Name == "Base Game")).First(s => s.Meta!.songName == "Tutorial");
+        _h.Step();
+        Assert.Equal("A", tutorialRow.GetComponent<RowGrade>()!.gradeText!.text);
         menu.songDifficultiesDropdown!.value = menu._currentMeta!.difficultyNames.ToList().FindIndex(n => n.Equals("normal", StringComparison.OrdinalIgnoreCase));
         menu.OpenPlayOptions();
         var list = menu.playOptions!.scores!;

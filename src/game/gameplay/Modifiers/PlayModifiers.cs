@@ -57,6 +57,11 @@ public sealed class PlayModifiers
 
     public PlayModifiers Clone() => (PlayModifiers)MemberwiseClone();
 
+    /// <summary>Whether two choices are the same in every field.</summary>
+    public bool SameAs(PlayModifiers o) =>
+        rate == o.rate && noFail == o.noFail && mirror == o.mirror && randomSeed == o.randomSeed && hiddenPercent == o.hiddenPercent
+        && suddenPercent == o.suddenPercent && speedFactor == o.speedFactor && constantSpeedMs == o.constantSpeedMs;
+
     /// <summary>A rate snapped to the 0.05 grid inside 0.5..2.</summary>
     public static float SnapRate(float r)
     {

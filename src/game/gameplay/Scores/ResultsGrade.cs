@@ -24,14 +24,15 @@ public sealed class ResultsGrade : Component
 
     public static ResultsGrade Build(Transform frame)
     {
-        var row = UIBuild.Rect("GradeRow", frame, new Vector2(560, 50));
-        row.Anchor(1, 1).anchoredPosition = new Vector2(-30, -14);
+        var row = UIBuild.Rect("GradeRow", frame, new Vector2(400, 50));
+        row.Anchor(1, 0).anchoredPosition = new Vector2(-30, 92);
         var grade = row.gameObject.AddComponent<ResultsGrade>();
-        grade.gradeText = UIBuild.Text("Grade", row, "", 40, new Vector2(80, 50), TextAnchor.MiddleCenter, Theme.accent);
+        grade.gradeText = UIBuild.Text("Grade", row, "", 40, new Vector2(64, 50), TextAnchor.MiddleCenter, Theme.accent);
         grade.gradeText.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(0, 0);
         grade.gradeText.shadow = true;
-        grade.modsText = UIBuild.Text("Modifiers", row, "", 16, new Vector2(250, 50), TextAnchor.MiddleLeft, Theme.textColor);
-        grade.modsText.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(86, 0);
+        grade.modsText = UIBuild.Text("Modifiers", row, "", 14, new Vector2(160, 50), TextAnchor.MiddleLeft, Theme.textColor);
+        grade.modsText.rectTransform.Anchor(0, 0.5f).anchoredPosition = new Vector2(68, 0);
+        grade.modsText.wrap = true;
         var plot = UIBuild.Rect("LastPlays", row, new Vector2(PlotPlays * PlotBarWidth, PlotHeight));
         plot.Anchor(1, 0.5f).anchoredPosition = new Vector2(0, 0);
         UIBuild.Image("Base", plot, new Vector2(PlotPlays * PlotBarWidth, 1), Theme.dimText).rectTransform.Anchor(0.5f, 0).anchoredPosition = Vector2.Zero;
@@ -44,7 +45,7 @@ public sealed class ResultsGrade : Component
             grade.bars[i] = bar;
         }
         var label = UIBuild.Text("PlotLabel", row, "last plays", 13, new Vector2(PlotPlays * PlotBarWidth, 14), TextAnchor.MiddleCenter, Theme.dimText);
-        label.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(0, -12);
+        label.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(0, 14);
         return grade;
     }
 

@@ -17,12 +17,18 @@ public static class ScoreStore
 
     private static List<ScoreRecord>? _all;
     private static string? _loadedFrom;
+    private static Dictionary<string, string>? _bestGrades;
+
+    /// <summary>Changes whenever the kept records change (readers refresh what they show).</summary>
+    public static int version { get; private set; }
 
     [ResetAtBoot]
     internal static void ResetStatics()
     {
         _all = null;
         _loadedFrom = null;
+        _bestGrades = null;
+        version++;
     }
 
     public static string Folder => Path.Combine(Application.persistentDataPath, FolderName);
@@ -44,6 +50,8 @@ public static class ScoreStore
             for (int n = 1; File.Exists(file); n++) file = Path.Combine(folder, $"{stem}-{n}.json");
             AtomicFile.WriteAllText(file, JsonConvert.SerializeObject(record, Json.Compact));
             all.Add(record);
+            _bestGrades = null;
+            version++;
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -89,6 +97,28 @@ public static class ScoreStore
         var top = Top(songKey, difficulty, mode, 1f, 1);
         return top.Count > 0 ? top[0].grade : null;
     }
+
+    /// <summary>
+    /// The best grade a song has at rate 1 on any difficulty and mode (the browser's rows), from its most accurate
+    /// play that did not die; "F" when it only has deaths; null when it has no play.
+    /// </summary>
+    public static string? BestGradeOf(string songKey)
+    {
+        if (_bestGrades == null || _loadedFrom != Folder)
+        {
+            var best = new Dictionary<string, ScoreRecord>();
+            foreach (var r in Loaded())
+            {
+                if (Math.Abs(r.rate - 1f) > 1e-3f) continue;
+                if (!best.TryGetValue(r.songKey, out var b) || Better(r, b)) best[r.songKey] = r;
+            }
+            _bestGrades = new Dictionary<string, string>(best.Count);
+            foreach (var (key, r) in best) _bestGrades[key] = r.grade;
+        }
+        return _bestGrades.TryGetValue(songKey, out var g) ? g : null;
+    }
+
+    private static bool Better(ScoreRecord a, ScoreRecord b) => a.died != b.died ? !a.died : a.accuracy > b.accuracy;
 
     private static List<ScoreRecord> Loaded()
     {

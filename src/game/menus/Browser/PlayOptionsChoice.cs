@@ -4,6 +4,7 @@ using Ixoverse;
 using Tunelark.Gameplay;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
+using Tunelark.Settings;
 
 namespace Tunelark.Menus;
 
@@ -18,7 +19,7 @@ public sealed class PlayOptionsChoice : Component
     public static readonly float[] SpeedFactors = { 1f, 1.25f, 1.5f, 2f, 2.5f, 3f, 0.5f, 0.75f };
     public static readonly float[] ConstantSpeeds = { 400f, 600f, 800f, 1000f, 1500f };
 
-    public Text? rateText, mirrorText, randomText, noFailText, hiddenText, suddenText, speedText, practiceText, counterText, progressText, noteText;
+    public Text? songOffsetText, rateText, mirrorText, randomText, noFailText, hiddenText, suddenText, speedText, practiceText, counterText, progressText, noteText;
     public Button? firstButton;
     public ScoreList? scores;
 
@@ -64,7 +65,10 @@ public sealed class PlayOptionsChoice : Component
             16, new Vector2(520, 44), TextAnchor.UpperLeft, Theme.dimText, new Vector2(-300, -290));
         c.noteText.wrap = true;
         UIControls.Button("Close", b, "Close (Escape)", new Vector2(220, 48), c.Close, new Vector2(450, -290), 20);
-        c.scores = ScoreList.Build(b, new Vector2(270, 20));
+        UIControls.Button("OffsetEarlier", b, "-", new Vector2(60, 40), () => c.StepSongOffset(-1), new Vector2(100, -245), 22);
+        UIControls.Button("OffsetLater", b, "+", new Vector2(60, 40), () => c.StepSongOffset(1), new Vector2(440, -245), 22);
+        c.songOffsetText = UIBuild.Text("SongOffset", b, "", 20, new Vector2(270, 40), TextAnchor.MiddleCenter, Theme.textColor, new Vector2(270, -245));
+        c.scores = ScoreList.Build(b, new Vector2(270, 60));
         screen.gameObject.SetActive(false);
         return c;
     }
@@ -120,6 +124,14 @@ public sealed class PlayOptionsChoice : Component
             Log.Warning("The practice timeline could not be read: " + e.Message);
             sectionStarts.Clear();
         }
+    }
+
+    /// <summary>Moves this song's own offset by 5 ms (positive: its notes come later).</summary>
+    public void StepSongOffset(int direction)
+    {
+        if (_songKey.Length == 0) return;
+        SongOffsets.Set(_songKey, SongOffsets.Of(_songKey) + direction * SongOffsets.StepMs);
+        Refresh();
     }
 
     public void StepRate(int direction)
@@ -184,6 +196,7 @@ public sealed class PlayOptionsChoice : Component
     {
         var m = PlayModifiers.chosen;
         Set(rateText, "Rate: " + PlayModifiers.RateText(m.rate));
+        Set(songOffsetText, "This song's offset: " + OffsetSettings.Format(SongOffsets.Of(_songKey)) + " ms");
         Set(mirrorText, "Mirror: " + OnOff(m.mirror));
         Set(randomText, "Random: " + (m.randomSeed is int seed ? "seed " + seed.ToString(CultureInfo.InvariantCulture) : "off"));
         Set(noFailText, "No fail: " + OnOff(m.noFail));

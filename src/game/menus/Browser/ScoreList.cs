@@ -24,19 +24,19 @@ public sealed class ScoreList : Component
     {
         var root = UIBuild.Rect("BestPlays", parent, new Vector2(560, 560), centre);
         var list = root.gameObject.AddComponent<ScoreList>();
-        list.headingText = UIBuild.Text("Heading", root, "", 22, new Vector2(560, 36), TextAnchor.MiddleLeft, Theme.accent, new Vector2(0, 262));
+        list.headingText = UIBuild.Text("Heading", root, "", 22, new Vector2(560, 36), TextAnchor.MiddleLeft, Theme.accent, new Vector2(0, 245));
         list.emptyText = UIBuild.Text("Empty", root, "No plays kept yet for this choice.", 20, new Vector2(560, 40), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, 150));
         for (int i = 0; i < ScoreStore.TopCount; i++)
         {
             int row = i;
-            var button = UIControls.Button("Row" + i, root, "", new Vector2(560, 42), () => list.PlayRow(row), new Vector2(0, 212 - i * 46), 17);
+            var button = UIControls.Button("Row" + i, root, "", new Vector2(560, 42), () => list.PlayRow(row), new Vector2(0, 200 - i * 46), 17);
             var text = button.GetComponentInChildren<Text>()!;
             text.alignment = TextAnchor.MiddleLeft;
             text.richText = false;
             list.rowButtons[i] = button;
             list.rowTexts[i] = text;
         }
-        list.statusText = UIBuild.Text("Status", root, "", 16, new Vector2(560, 30), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f), new Vector2(0, -262));
+        list.statusText = UIBuild.Text("Status", root, "", 16, new Vector2(560, 30), TextAnchor.MiddleLeft, new Color(1f, 0.45f, 0.4f, 1f), new Vector2(0, -250));
         return list;
     }
 
