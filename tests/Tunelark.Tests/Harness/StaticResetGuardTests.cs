@@ -37,8 +37,6 @@ public class StaticResetGuardTests
         ["RaylibAudioDevice.*"] = "the process's one audio device",
         ["RaylibBackend.*"] = "key tables, the same in every run",
         ["TypeInfoCache._cache"] = "facts about types, the same in every run",
-        ["AudioLength._head"] = "a per-thread scratch buffer for reading a track's header, overwritten by every read",
-        ["AudioLength._tail"] = "a per-thread scratch buffer for reading a track's end, overwritten by every read",
         ["BootResets._byAssembly"] = "the reset methods themselves, found once per assembly",
         ["KeyCodeNames.*"] = "key names, the same in every run",
         ["Texture2D._nextId"] = "texture ids need only be unique in the process",
