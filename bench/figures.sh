@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Prints the performance figures of the play scene and the start-up, side by side with the raw Raylib-cs program.
-# Usage: bench/figures.sh [draw|charts|memory|startup|rates|all] (default all). Builds Release first.
+# Usage: bench/figures.sh [draw|charts|memory|endofsong|startup|rates|all] (default all). Builds Release first.
 # Window figures run under Xvfb (xvfb-run) when no display is set.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -65,6 +65,14 @@ if [ "$what" = rates ] || [ "$what" = all ]; then
     $game --data-dir "$d" --headless --play "Last Call" --mode 4 $opts --quit-after-song --stats "$d/s.json" >/dev/null 2>&1
     python3 -c "import json,sys; s=json.load(open(sys.argv[1])); print(json.dumps({'options': sys.argv[2], 'allocatedBytesPerFrame': s['allocatedBytesPerFrame']}))" "$d/s.json" "$opts"
   done
+  rm -rf "$d"
+fi
+if [ "$what" = endofsong ] || [ "$what" = all ]; then
+  echo "# peak RSS of a 10-minute song of 100,000 hits in autoplay, headless: play alone, then to its end with --stats"
+  d=$(mktemp -d)
+  python3 bench/long-song.py "$d"
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"play until 590 s"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after 590 2>&1 >/dev/null | tail -1
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"to the end, with --stats"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after-song --stats "$d/stats.json" 2>&1 >/dev/null | tail -1
   rm -rf "$d"
 fi
 if [ "$what" = startup ] || [ "$what" = all ]; then

@@ -14,6 +14,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "stretch") return StretchFigures.Run(args[1..]);
         if (args.Length > 0 && args[0] == "editor") return EditorFigures.Run(args[1..]);
         if (args.Length > 0 && args[0] == "songmaker") return SongMakerFigures.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "library") return LibraryFigures.Run(args[1..]);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -12,7 +12,7 @@ public static class GameHost
     public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
-    public static JObject? lastPlay;
+    public static Gameplay.PlayRecord? lastPlay;
     /// <summary>True once allocation counting has started (one second into play, or into the run with no play).</summary>
     private static bool _allocationsCounted;
 
@@ -265,7 +265,7 @@ public static class GameHost
     public static void WriteStats(string file)
     {
         var (mean, p50, p99, max) = Engine.stats.Summary();
-        var root = new JObject
+        var head = new JObject
         {
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
@@ -273,11 +273,25 @@ public static class GameHost
             // Batches and texture changes of drawing per frame, over the same frames as the allocations.
             ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),
             ["textureSwitchesPerFrame"] = Math.Round(DrawCounter.textureSwitchesPerFrame, 2),
-            ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
         };
+        var play = lastPlay;
         try
         {
-            AtomicFile.WriteAllText(Path.GetFullPath(file), root.ToString(Newtonsoft.Json.Formatting.Indented));
+            // Streamed: the hits of a long song go to the file one by one.
+            AtomicFile.WriteText(Path.GetFullPath(file), writer =>
+            {
+                using var json = new Newtonsoft.Json.JsonTextWriter(writer) { Formatting = Newtonsoft.Json.Formatting.Indented, CloseOutput = false };
+                json.WriteStartObject();
+                foreach (var (key, value) in head)
+                {
+                    json.WritePropertyName(key);
+                    value!.WriteTo(json);
+                }
+                json.WritePropertyName("lastPlay");
+                if (play != null) play.WriteJson(json);
+                else json.WriteNull();
+                json.WriteEndObject();
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

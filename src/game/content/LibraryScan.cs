@@ -12,6 +12,10 @@ public sealed class LibraryBundle
     public string? modURL;
     /// <summary>True for the built-in bundle, which has no folder to edit or delete.</summary>
     public bool isBuiltIn;
+    /// <summary>True for a list the browser makes of other bundles' songs ("All songs", "Recently played"): no folder of its own.</summary>
+    public bool isVirtual;
+    /// <summary>True when the songs keep the order they were given in, whatever the sort (the recent list, newest first).</summary>
+    public bool keepsOrder;
     public List<SongMetaV2> songs = new();
     /// <summary>The built-in weeks (built-in bundle only), listed before its songs.</summary>
     public List<Week> weeks = new();

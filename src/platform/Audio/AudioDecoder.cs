@@ -95,6 +95,8 @@ internal static class AudioDecoder
         }
         var bytes = new byte[file.Length];
         file.ReadExactly(bytes);
+        var links = OggPages.LinkStarts(bytes);
+        if (links.Count > 1) return DecodeChainedOgg(path, bytes, links, clock, out error);
         var stream = new MemoryStream(bytes, writable: false);
         if (VorbisHeaderCheck.Check(stream, out int headerRate) is { } headerError)
         {
@@ -164,6 +166,83 @@ internal static class AudioDecoder
         var chunks = new StreamedPcm(path, bytes.LongLength, offsets, values, channels, rate, (int)counted);
         chunks.Prime();
         return new ClipData(chunks, rate);
+    }
+
+    /// <summary>
+    /// A chained file: each link is a whole Vorbis stream of its own, checked, decoded and trimmed by its own end
+    /// position, and the links play one after the other. Links whose rate or channel count differ from the first
+    /// one's are left out (logged). The result is kept whole, never streamed.
+    /// </summary>
+    private static ClipData? DecodeChainedOgg(string path, byte[] bytes, List<int> links, System.Diagnostics.Stopwatch clock, out string? error)
+    {
+        error = null;
+        PcmBuilder? pcm = null;
+        int channels = 0, rate = 0;
+        var buffer = Array.Empty<float>();
+        for (int i = 0; i < links.Count; i++)
+        {
+            int start = links[i], end = i + 1 < links.Count ? links[i + 1] : bytes.Length;
+            var link = bytes[start..end];
+            var stream = new MemoryStream(link, writable: false);
+            string? problem = VorbisHeaderCheck.Check(stream, out int headerRate);
+            long limit = Math.Min((long)Math.Max(headerRate, 1) * MaxSeconds, Math.Max(link.Length, 1L) * MaxFramesPerByte);
+            problem ??= VorbisHeaderCheck.CheckPositions(stream, limit + 8192, MaxFramesPerByte);
+            if (problem != null)
+            {
+                if (i == 0) { error = $"Could not load audio '{path}': {problem}."; return null; }
+                Log.Warning($"Audio '{path}': stream {i + 1} of the chained file cannot be read ({problem}); it is left out.");
+                continue;
+            }
+            long endPosition = OggPages.TakeEndPositions(link);
+            using var guarded = new DeadlineStream(new MemoryStream(link, writable: false), clock, decodeTimeLimit);
+            using var reader = new VorbisReader(guarded, closeOnDispose: false);
+            if (pcm == null)
+            {
+                channels = reader.Channels;
+                rate = reader.SampleRate;
+                if (channels < 1 || rate < 1 || channels > 255)
+                {
+                    error = $"Could not load audio '{path}': the Vorbis stream has no channels or no sample rate.";
+                    return null;
+                }
+                pcm = new PcmBuilder(channels, rate, (int)Math.Min((long)rate * 10, int.MaxValue / Math.Max(channels, 2)));
+                buffer = new float[4096 * channels];
+            }
+            else if (reader.Channels != channels || reader.SampleRate != rate)
+            {
+                Log.Warning($"Audio '{path}': stream {i + 1} of the chained file has {reader.Channels} channels at {reader.SampleRate} Hz, not {channels} at {rate} Hz; it is left out.");
+                continue;
+            }
+            int linkStart = pcm.frames;
+            long counted = 0;
+            while (true)
+            {
+                int n = reader.ReadSamples(buffer, 0, buffer.Length);
+                if (n <= 0) break;
+                pcm.AppendFloat(buffer, n - n % channels);
+                counted += n / channels;
+                if (counted > limit || pcm.frames > (long)rate * MaxSeconds)
+                {
+                    error = pcm.frames > (long)rate * MaxSeconds
+                        ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
+                        : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
+                    return null;
+                }
+                if (clock.Elapsed > decodeTimeLimit)
+                {
+                    error = $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                    return null;
+                }
+            }
+            // Each link's encoder padded its own last packet; its end position says how much of it is sound.
+            if (endPosition > 0 && endPosition < counted) pcm.Truncate(linkStart + (int)endPosition);
+        }
+        if (pcm == null || pcm.frames == 0)
+        {
+            error = $"Could not load audio '{path}': the Vorbis stream holds no samples.";
+            return null;
+        }
+        return pcm.Build();
     }
 
     // ----- WAV (RIFF) -----

@@ -19,14 +19,6 @@ public static class FontFallback
     private static readonly Dictionary<string, FontCoverage?> _coverage = new(StringComparer.Ordinal);
     private static Task<List<string>>? _preferredQuery;
 
-    /// <summary>A new run looks its fonts up afresh; start-up sets the bundled font again.</summary>
-    [ResetAtBoot]
-    internal static void ResetStatics()
-    {
-        bundledFont = null;
-        Reset();
-    }
-
     /// <summary>Asks fontconfig for its fallback order ahead, on a worker, so the first missing glyph waits less.</summary>
     public static void Warm()
     {
@@ -104,7 +96,8 @@ public static class FontFallback
     }
 
     private static bool IsLoadable(string file) =>
-        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otc", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Font files in the usual folders of the desktop systems, for a machine without fontconfig.</summary>
     private static List<string> CommonFolders()

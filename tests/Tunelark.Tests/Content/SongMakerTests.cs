@@ -209,6 +209,21 @@ public sealed class SongMakerTests : IDisposable
     }
 
     [Fact]
+    public void A_corrected_grid_charts_the_song_again_on_it()
+    {
+        var result = Make(Wav("fix.wav", SyntheticTracks.DrumLoop(128, 0.5, 20, 22050)));
+        Assert.True(SongMaker.Regenerate(result.songPath, 64, 500, CancellationToken.None, out var error), error);
+        var beat = BeatRecord.ReadFrom(result.songPath)!;
+        Assert.Equal((64.0, 500.0), (beat.bpm, beat.firstBeatMs));
+        double step = 60.0 / 64 / NotePlacer.Hard.stepsPerBeat * 1000;
+        var notes = Notes(result.songPath + "/Chart-hard.json");
+        Assert.NotEmpty(notes);
+        Assert.All(notes, n => Assert.True(Math.Abs((n.t - 500) / step - Math.Round((n.t - 500) / step)) * step < 0.6, $"{n.t} ms is off the 64 BPM grid"));
+        Assert.False(SongMaker.Regenerate(result.songPath, double.NaN, 0, CancellationToken.None, out error));
+        Assert.Contains("not a beat grid", error);
+    }
+
+    [Fact]
     public void A_half_second_file_still_makes_a_song()
     {
         var result = Make(Wav("short.wav", SyntheticTracks.Clicks(new[] { 0.1, 0.3 }, 0.5, 44100)));

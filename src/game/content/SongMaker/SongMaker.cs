@@ -72,7 +72,7 @@ public static class SongMaker
         }
         progress?.Set(SongMakerStage.Reading, 0);
         string? ext = File.Exists(file) ? AudioFileKind.ExtensionOf(file) : null;
-        var signal = MonoSignal.Read(file, out error, cancel);
+        var signal = MonoSignal.Read(file, out error, cancel, progress == null ? null : f => progress.Set(SongMakerStage.Reading, 0.05f + 0.3f * f));
         if (signal == null) return null;
         if (ext == null)
         {
@@ -93,6 +93,48 @@ public static class SongMaker
         var result = Write(file, ext, bundle, songTitle, tagArtist, charts.Value, cancel, out error);
         if (result != null) progress?.Set(SongMakerStage.Done, 1);
         return result;
+    }
+
+    /// <summary>
+    /// Charts a song the song maker made again on a corrected grid (constant <paramref name="bpm"/>, first beat at
+    /// <paramref name="firstBeatMs"/>): its three charts and "beat.json" are replaced, each file whole. False with
+    /// <paramref name="error"/> when the song's audio cannot be read or the grid makes no sense.
+    /// </summary>
+    public static bool Regenerate(string songFolder, double bpm, double firstBeatMs, CancellationToken cancel, out string? error)
+    {
+        error = null;
+        if (!(bpm >= 20 && bpm <= 400) || !double.IsFinite(firstBeatMs) || firstBeatMs < 0)
+        {
+            error = $"A tempo of {bpm} BPM with the first beat at {firstBeatMs} ms is not a beat grid.";
+            return false;
+        }
+        string? inst = LibraryScan.TrackFile(songFolder, "Inst");
+        if (inst == null)
+        {
+            error = LibraryScan.MissingFilesLine + songFolder;
+            return false;
+        }
+        var signal = MonoSignal.Read(songFolder + "/" + inst, out error, cancel);
+        if (signal == null) return false;
+        var env = new OnsetEnvelope(signal, cancel);
+        var beats = BeatTracker.WithGrid(env, new[] { new TempoSection(0, firstBeatMs / 1000, bpm) });
+        var meta = LibraryRecords.Read<SongMetaV2>(songFolder + "/" + LibraryScan.MetaFile, out _);
+        string title = meta?.songName ?? Path.GetFileName(songFolder);
+        var charts = new byte[NotePlacer.Rules.Length][];
+        for (int i = 0; i < charts.Length; i++)
+            charts[i] = ChartWriter.ToUtf8(ChartOf(NotePlacer.Place(env, beats, NotePlacer.Rules[i], cancel), beats, NotePlacer.Rules[i], title, signal.seconds));
+        cancel.ThrowIfCancellationRequested();
+        try
+        {
+            for (int i = 0; i < charts.Length; i++) ChartText.WriteFileAtomically(songFolder + "/" + SongMetaV2.ChartFileName(NotePlacer.Rules[i].name), charts[i]);
+            BeatRecord.Write(songFolder + "/" + BeatFile, BeatRecord.Of(beats, inst));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Could not write the charts of {songFolder}: {e.Message}";
+            return false;
+        }
     }
 
     /// <summary>The beat and the three charts' text of a signal; null when it is silent.</summary>

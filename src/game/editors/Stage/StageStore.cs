@@ -220,7 +220,9 @@ public static class StageStore
         }
         if (!Json.TryDeserialize<SceneData>(text, out var data, out string? jsonError) || data == null)
         {
-            error = $"'{LayoutFile}' of '{name}' cannot be read: {jsonError}";
+            // The parser's own words go to the log; the player reads plain ones.
+            Log.Warning($"'{layout}' cannot be read: {jsonError}");
+            error = $"The stage '{name}' cannot be read: its {LayoutFile} is damaged. Its folder is left as it is.";
             return null;
         }
         data.objects ??= new List<SceneObject>();

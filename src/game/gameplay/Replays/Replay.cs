@@ -87,7 +87,12 @@ public sealed class LaneInputRecorder
             string file = Path.Combine(folder, $"{safeName}-mode{record.modeOfPlay}-{Time.frameCount}-{Environment.ProcessId}.json");
             int n = 1;
             while (File.Exists(file)) file = Path.Combine(folder, $"{safeName}-mode{record.modeOfPlay}-{Time.frameCount}-{Environment.ProcessId}-{n++}.json");
-            AtomicFile.WriteAllText(file, JsonConvert.SerializeObject(record, Json.Compact));
+            // Streamed: a long song's inputs are never built into one text in memory.
+            AtomicFile.WriteText(file, writer =>
+            {
+                using var json = new JsonTextWriter(writer) { CloseOutput = false };
+                JsonSerializer.Create(Json.Compact).Serialize(json, record);
+            });
             Log.Info("Replay saved to " + file);
             return file;
         }

@@ -25,10 +25,15 @@ public sealed partial class MenuV2
         _bundles.Clear();
         _bundles.Add(BaseGameBundle.Build());
         libraryReady = false;
-        _index = LibraryIndex.Start(_songsFolder, Online.GameModLoader.bundleModDirectories);
+        _index = LibraryIndex.Start(_songsFolder, Online.GameModLoader.bundleModDirectories, _bundles[0].songs);
+        _factsIndex = _index;
         if (browser != null)
         {
             browser.Clear();
+            // The sort chosen earlier in the run stays (also across a play).
+            if (browser.sortOrder != lastSort) browser.SetSortOrder(lastSort);
+            sortDropdown?.SetValueWithoutNotify((int)lastSort);
+            sortDropdown?.RefreshShownValue();
             browser.AddBundle(_bundles[0]).UpdateCount();
             browser.Relayout();
         }
@@ -57,6 +62,11 @@ public sealed partial class MenuV2
     /// <summary>Each frame while the library is read: the bundles read since the last frame get their rows.</summary>
     private void TakeReadBundles()
     {
+        if (_factsIndex is { factsDone: true } facts)
+        {
+            _factsIndex = null;
+            OnFactsRead();
+        }
         var index = _index;
         if (index == null) return;
         bool added = false;
@@ -70,17 +80,19 @@ public sealed partial class MenuV2
         if (added) browser?.Relayout();
         if (!index.isDone) return;
         _index = null;
+        AddSongLists();
         libraryReady = true;
         var actions = _whenReady.ToArray();
         _whenReady.Clear();
         foreach (var a in actions) a();
     }
 
-    /// <summary>Where a bundle's row goes: after the built-in bundle, in <see cref="LibraryOrder"/>.</summary>
+    /// <summary>Where a bundle's row goes: after the built-in bundle and the song lists, in <see cref="LibraryOrder"/>.</summary>
     private int SortedPosition(LibraryBundle bundle)
     {
         var rows = browser!.bundleRows;
-        int lo = 1, hi = rows.Count;
+        int lo = 0, hi = rows.Count;
+        while (lo < hi && rows[lo].bundle is { } b && (b.isBuiltIn || b.isVirtual)) lo++;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
@@ -232,6 +244,9 @@ public sealed partial class MenuV2
             songDifficultiesDropdown.SetValueWithoutNotify(0);
             songDifficultiesDropdown.RefreshShownValue();
         }
+        _currentMeta = meta;
+        ShowFacts(meta);
+        ShowFavourite(meta);
         ShowInfoState(loadingSongScreen);
         UnloadPreview();
         Tweens.Cancel(_fade);

@@ -76,7 +76,9 @@ public sealed partial class MenuV2 : Component
     public PlayOptionsChoice? playOptions;
     public Image? songCoverImage;
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
-    public Dropdown? songDifficultiesDropdown, songModeDropdown;
+    public Dropdown? songDifficultiesDropdown, songModeDropdown, sortDropdown;
+    /// <summary>The info panel's line of facts (BPM, length, notes, rating) and the favourite button's label.</summary>
+    public Text? factsText, favouriteText;
     public Button? playButton, firstModeButton;
     /// <summary>"New song from a music file…" and its progress panel.</summary>
     public NewSongFlow? newSongFlow;
@@ -190,7 +192,11 @@ public sealed partial class MenuV2 : Component
         }
         if (Input.GetKeyDown(KeyCode.F5)) ReloadSongList();
         if (Input.GetKeyDown(KeyCode.F3) || Input.GetKeyDown(KeyCode.JoystickButton4)) PlayRandomSong();
-        if (Input.GetKeyDown(KeyCode.F) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) FocusSearch();
+        if (Input.GetKeyDown(KeyCode.F))
+        {
+            if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) FocusSearch();
+            else ToggleFavourite();
+        }
     }
 
     private static bool IsEditingText() => EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true };

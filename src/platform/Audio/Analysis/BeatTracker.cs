@@ -85,6 +85,17 @@ public static class BeatTracker
     /// <summary>Beats in a row on a new section's grid that mark its start.</summary>
     private const int StartRun = 6;
 
+    /// <summary>
+    /// The analysis on a grid given from outside (a person's correction): the sections as given, the beats followed
+    /// at their tempo and measured against them.
+    /// </summary>
+    public static BeatAnalysis WithGrid(OnsetEnvelope env, TempoSection[] sections)
+    {
+        if (sections.Length == 0) throw new ArgumentException("A grid needs at least one tempo section.", nameof(sections));
+        var tracked = env.silent ? Array.Empty<double>() : Track(env, 0, env.frames, sections[0].bpm);
+        return new BeatAnalysis { sections = sections, trackedBeats = tracked, pulseClarity = env.silent ? 1 : Clarity(env, sections), gridFit = GridFit(tracked, sections) };
+    }
+
     /// <summary>Window length and step (seconds) of the local tempo that finds tempo changes.</summary>
     private const double PartWindow = 10, PartStep = 5;
 

@@ -26,9 +26,10 @@ public sealed class MonoSignal
 
     /// <summary>
     /// Decodes an OGG, MP3 or WAV file into the analysis signal; null with <paramref name="error"/> naming the file
-    /// and the reason. A long file is read in chunks, so the only large buffer is the result.
+    /// and the reason. A long file is read in chunks, so the only large buffer is the result. <paramref name="progress"/>
+    /// hears the share read so far (0 … 1) as the samples are gathered.
     /// </summary>
-    public static MonoSignal? Read(string path, out string? error, CancellationToken cancel = default)
+    public static MonoSignal? Read(string path, out string? error, CancellationToken cancel = default, Action<float>? progress = null)
     {
         var data = AudioDecoder.Decode(path, out error, allowStreaming: true);
         if (data == null) return null;
@@ -42,6 +43,7 @@ public sealed class MonoSignal
             for (int start = 0; start < mono.Length * factor; start += Block)
             {
                 cancel.ThrowIfCancellationRequested();
+                progress?.Invoke((float)start / Math.Max(1, mono.Length * factor));
                 int n = Math.Min(Block, mono.Length * factor - start);
                 if (data.pcm != null) data.pcm.AsSpan(start * ch, n * ch).CopyTo(block);
                 else data.stream!.Read(start, n, block, loop: false);
