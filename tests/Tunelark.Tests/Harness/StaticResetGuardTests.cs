@@ -52,6 +52,8 @@ public class StaticResetGuardTests
         ["HandleSetTemplate._square"] = "a one-pixel sprite of the engine's white texture",
         ["FontFallback.*"] = "the system's fallback fonts, found once per process; the bundled one is set at every start",
         ["LibraryCovers.*"] = "the built-in default cover, reloaded when the assets folder changes",
+        ["AudioLength._head"] = "a thread's scratch buffer for reading a file's first bytes, filled before each use",
+        ["AudioLength._tail"] = "a thread's scratch buffer for reading a file's last bytes, filled before each use",
     };
 
     [Fact]
