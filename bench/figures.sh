@@ -56,6 +56,14 @@ if [ "$what" = memory ] || [ "$what" = all ]; then
   mb "$(tail -1 "$d/rss")" window 200
   rm -rf "$d"
 fi
+if [ "$what" = endofsong ] || [ "$what" = all ]; then
+  echo "# peak RSS of a 10-minute song of 100,000 hits in autoplay, headless: play alone, then to its end with --stats"
+  d=$(mktemp -d)
+  python3 bench/long-song.py "$d"
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"play until 590 s"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after 590 2>&1 >/dev/null | tail -1
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"to the end, with --stats"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after-song --stats "$d/stats.json" 2>&1 >/dev/null | tail -1
+  rm -rf "$d"
+fi
 if [ "$what" = rates ] || [ "$what" = all ]; then
   echo "# time-stretching the 4-minute song's two tracks against decoding them (budget: stretchMs <= 1.5 x decodeMs)"
   $bench stretch 2>/dev/null | grep '^{'
@@ -65,14 +73,6 @@ if [ "$what" = rates ] || [ "$what" = all ]; then
     $game --data-dir "$d" --headless --play "Last Call" --mode 4 $opts --quit-after-song --stats "$d/s.json" >/dev/null 2>&1
     python3 -c "import json,sys; s=json.load(open(sys.argv[1])); print(json.dumps({'options': sys.argv[2], 'allocatedBytesPerFrame': s['allocatedBytesPerFrame']}))" "$d/s.json" "$opts"
   done
-  rm -rf "$d"
-fi
-if [ "$what" = endofsong ] || [ "$what" = all ]; then
-  echo "# peak RSS of a 10-minute song of 100,000 hits in autoplay, headless: play alone, then to its end with --stats"
-  d=$(mktemp -d)
-  python3 bench/long-song.py "$d"
-  /usr/bin/time -f '{"peakRssKB":%M,"run":"play until 590 s"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after 590 2>&1 >/dev/null | tail -1
-  /usr/bin/time -f '{"peakRssKB":%M,"run":"to the end, with --stats"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after-song --stats "$d/stats.json" 2>&1 >/dev/null | tail -1
   rm -rf "$d"
 fi
 if [ "$what" = startup ] || [ "$what" = all ]; then

@@ -10,15 +10,19 @@ public static class ModPortalBuilder
 {
     public const int SubscriptionRows = 7;
 
-    /// <summary>The menu row with a "Mod.io portal" entry added before "Quit"; the portal blocks the row while open.</summary>
+    /// <summary>
+    /// The menu row with a "Mod.io portal" entry added before "Quit" when online.json sets up the mod platform
+    /// (the row as it is otherwise); the portal blocks the row while open.
+    /// </summary>
     public static TitleButtonData[] AddEntry(TitleButtonData[] buttons, TitleScreen title)
     {
+        if (!OnlineConfig.current.modioEnabled) return buttons;
         var portal = Build();
         portal.onOpened.AddListener(() => title.inputBlocked = true);
         portal.onClosed.AddListener(() => title.inputBlocked = false);
         var list = new List<TitleButtonData>(buttons);
         int at = list.FindIndex(b => b.buttonText == "Quit");
-        list.Insert(at < 0 ? list.Count : at, new TitleButtonData { buttonText = ModPortal.Title, onPress = portal.Open });
+        list.Insert(at < 0 ? list.Count : at, new TitleButtonData { buttonText = ModPortal.Title, buttonSprite = Assets.LoadSprite("ui/title-button-mods.png"), onPress = portal.Open });
         return list.ToArray();
     }
 

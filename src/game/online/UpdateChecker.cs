@@ -27,6 +27,10 @@ public sealed class UpdateChecker : Component
     public GameObject? updateNotificationObject;
     public Text? updateNameText, updateBodyText;
     public Image? updateImage;
+    /// <summary>The panel's two buttons; "Get the update" has the focus when the panel opens.</summary>
+    public Button? openButton, remindButton;
+    /// <summary>Shows the update's address once "Get the update" was pressed, for when no browser shows it.</summary>
+    public Text? updateAddressText;
     public string updateUri = "";
     public string environmentId = "production";
     public RemoteConfigClient.Empty Empty;
@@ -90,7 +94,10 @@ public sealed class UpdateChecker : Component
             updateImage.enabled = sprite != null;
         }
         updateUri = info.updateUri;
+        if (updateAddressText != null) updateAddressText.text = "";
         updateNotificationObject?.SetActive(true);
+        // The footer says "← → choose": one of the two buttons has the focus from the start.
+        openButton?.Select();
         shownChanged?.Invoke(true);
     }
 
@@ -98,7 +105,8 @@ public sealed class UpdateChecker : Component
     {
         if (updateNotificationObject is not { activeSelf: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace)) RemindNextTime();
-        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) OpenUpdate();
+        // Enter presses the focused button; with none focused (a click elsewhere took it) it gets the update.
+        else if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && EventSystem.current?.currentSelectedGameObject == null) OpenUpdate();
     }
 
     public void RemindNextTime()
@@ -108,7 +116,16 @@ public sealed class UpdateChecker : Component
         shownChanged?.Invoke(false);
     }
 
-    public void OpenUpdate() => Application.OpenWebLink(updateUri);
+    /// <summary>
+    /// Opens the update's address in the browser and shows it on the panel too: the system may have no browser, and
+    /// a browser that fails to start says nothing to the game.
+    /// </summary>
+    public void OpenUpdate()
+    {
+        bool opened = Application.OpenWebLink(updateUri);
+        if (updateAddressText != null)
+            updateAddressText.text = (opened ? "If no browser opens, the update is at: " : "No browser could be opened here. The update is at: ") + updateUri;
+    }
 
     /// <summary>The announcement picture as a sprite with its pivot at the centre, or null with the reason.</summary>
     public static Sprite? DecodePicture(string? base64, out string why) =>

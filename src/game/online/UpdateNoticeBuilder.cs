@@ -26,13 +26,17 @@ public static class UpdateNoticeBuilder
         var image = UIBuild.Image("UpdateImage", panel.transform, new Vector2(420, 200), Color.white, null, new Vector2(0, 60));
         image.preserveAspect = true;
         image.raycastTarget = false;
-        var body = UIBuild.Text("UpdateBody", panel.transform, "", 22, new Vector2(700, 130), TextAnchor.UpperCenter, Theme.textColor, new Vector2(0, -110));
+        var body = UIBuild.Text("UpdateBody", panel.transform, "", 22, new Vector2(700, 100), TextAnchor.UpperCenter, Theme.textColor, new Vector2(0, -95));
         body.wrap = true;
+        var address = UIBuild.Text("UpdateAddress", panel.transform, "", 18, new Vector2(720, 46), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, -166));
+        address.wrap = true;
+        address.richText = false;
 
         var checkerObj = new GameObject("UpdateChecker");
         var checker = checkerObj.AddComponent<UpdateChecker>();
-        UIBuild.Button("RemindButton", panel.transform, RemindLabel, new Vector2(300, 56), checker.RemindNextTime, new Vector2(-170, -215));
-        UIBuild.Button("OpenButton", panel.transform, OpenLabel, new Vector2(300, 56), checker.OpenUpdate, new Vector2(170, -215));
+        checker.remindButton = UIBuild.Button("RemindButton", panel.transform, RemindLabel, new Vector2(300, 56), checker.RemindNextTime, new Vector2(-170, -215));
+        checker.openButton = UIBuild.Button("OpenButton", panel.transform, OpenLabel, new Vector2(300, 56), checker.OpenUpdate, new Vector2(170, -215));
+        checker.updateAddressText = address;
 
         checker.build = Build;
         checker.updateNotificationObject = panel;

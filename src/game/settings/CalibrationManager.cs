@@ -67,6 +67,15 @@ public sealed class CalibrationManager : Component
     /// <summary>While the input run plays, the arrow keys are lane keys and do not move the focus.</summary>
     private bool _navigationHeld;
     private static readonly Color HeldTint = new(0.6f, 1f, 0.7f, 1f);
+    /// <summary>Strum time of the note that last left each lane (hit or passed), or NaN before any.</summary>
+    private readonly float[] _lastLeftStrumMs = { float.NaN, float.NaN, float.NaN, float.NaN };
+    /// <summary>After the input run's clip ends the lane keys stay lane keys until none has been tapped for this long.</summary>
+    public const double KeysFreeAfterSeconds = 1.0;
+    private bool _awaitingQuietKeys;
+    private double _lastTapAt;
+
+    public const string TooEarlyLine = "too early", TooLateLine = "too late";
+    public const string RunOverHelp = "The run is over: the arrow keys move between the buttons again, Enter presses one.";
 
     /// <summary>Elapsed milliseconds of the run, whole as the song clock of play reads them.</summary>
     public float ElapsedMs => stopwatch == null ? 0f : (float)(long)stopwatch.ElapsedMilliseconds;
@@ -77,9 +86,6 @@ public sealed class CalibrationManager : Component
         notes = new List<List<CalibrationNote>> { new(), new(), new(), new() };
         // Before any song, the lane keys are still the built-in ones: use what the player bound.
         LoadLaneKeys();
-        if (keysHelpText != null)
-            keysHelpText.text = "Tap " + KeyList(Player.primaryKeyCodes) + " or " + KeyList(Player.secondaryKeyCodes)
-                + " as the bright arrows reach the receptors. The list shows how many ms early each tap was (negative: late).";
         inputOffsetField?.SetTextWithoutNotify(OffsetSettings.FieldText(OffsetSettings.ReadInput()));
         visualOffsetField?.SetTextWithoutNotify(OffsetSettings.FieldText(OffsetSettings.ReadVisual()));
         SetInputOffset();
@@ -124,6 +130,13 @@ public sealed class CalibrationManager : Component
         Player.secondaryKeyCodes = new List<KeyCode>(record.secondary4K);
     }
 
+    private void ShowKeysHelp()
+    {
+        if (keysHelpText != null)
+            keysHelpText.text = "Tap " + KeyList(Player.primaryKeyCodes) + " or " + KeyList(Player.secondaryKeyCodes)
+                + " as the bright arrows reach the receptors. The list shows how many ms early each tap was (negative: late).";
+    }
+
     private static string KeyList(List<KeyCode> keys)
     {
         var names = new string[keys.Count];
@@ -166,6 +179,9 @@ public sealed class CalibrationManager : Component
             inputRunButton?.Select();
         }
         // Shown at once so the panel reads right while the clip loads; the run itself starts once it plays.
+        _awaitingQuietKeys = false;
+        for (int i = 0; i < _lastLeftStrumMs.Length; i++) _lastLeftStrumMs[i] = float.NaN;
+        ShowKeysHelp();
         if (input)
         {
             inputOffsets = new List<float>();
@@ -288,19 +304,42 @@ public sealed class CalibrationManager : Component
             if (runCalibration && audioSource != null && !audioSource.isPlaying) CalibrateVisuals();
             return;
         }
+        if (_awaitingQuietKeys)
+        {
+            AwaitQuietKeys();
+            return;
+        }
         if (!runCalibration) return;
         if (audioSource != null && !audioSource.isPlaying)
         {
-            // The input run ends with its clip; its notes stay where they are, and the keys move the focus again.
+            // The input run ends with its clip; its notes stay where they are. The keys move the focus again once
+            // the player has stopped tapping, so a last tap or two moves nothing.
             runCalibration = false;
             stopwatch?.Stop();
-            ReleaseNavigation();
-            useSuggestionButton?.Select();
+            _awaitingQuietKeys = true;
+            _lastTapAt = Time.unscaledTimeAsDouble;
+            if (keysHelpText != null) keysHelpText.text = RunOverHelp;
             return;
         }
         ReadLanes(Player.primaryKeyCodes);
         ReadLanes(Player.secondaryKeyCodes);
         TintReceptors();
+    }
+
+    private void AwaitQuietKeys()
+    {
+        if (AnyLaneKeyDown(Player.primaryKeyCodes) || AnyLaneKeyDown(Player.secondaryKeyCodes)) _lastTapAt = Time.unscaledTimeAsDouble;
+        TintReceptors();
+        if (Time.unscaledTimeAsDouble - _lastTapAt < KeysFreeAfterSeconds) return;
+        _awaitingQuietKeys = false;
+        ReleaseNavigation();
+        useSuggestionButton?.Select();
+    }
+
+    private static bool AnyLaneKeyDown(List<KeyCode> keys)
+    {
+        for (int i = 0; i < keys.Count; i++) if (Input.GetKeyDown(keys[i])) return true;
+        return false;
     }
 
     private void ReadLanes(List<KeyCode> keys)
@@ -310,8 +349,25 @@ public sealed class CalibrationManager : Component
             if (!Input.GetKeyDown(keys[i])) continue;
             var lane = notes[i];
             if (lane.Count > 0 && CanHitNote(lane[0])) NoteHit(i);
+            else ListStrayTap(i);
         }
     }
+
+    /// <summary>
+    /// A tap more than the window away from the lane's notes counts nothing, and the list says which way it missed:
+    /// too early when it is nearer the lane's next note than the one that left before it.
+    /// </summary>
+    private void ListStrayTap(int lane)
+    {
+        float elapsed = ElapsedMs;
+        float toNext = notes[lane].Count > 0 ? Offset(notes[lane][0].strumTime, elapsed) : float.NaN;
+        float sincePrevious = float.IsNaN(_lastLeftStrumMs[lane]) ? float.NaN : -Offset(_lastLeftStrumMs[lane], elapsed);
+        bool early = !float.IsNaN(toNext) && (float.IsNaN(sincePrevious) || toNext < sincePrevious);
+        if (offsetsListText != null) offsetsListText.text += "\n" + (early ? TooEarlyLine : TooLateLine);
+    }
+
+    /// <summary>How far a note's offset-corrected time is ahead of a tap at <paramref name="elapsedMs"/> (negative: behind).</summary>
+    private float Offset(float strumTimeMs, float elapsedMs) => currentInputOffset + (currentVisualOffset + strumTimeMs - elapsedMs);
 
     private void TintReceptors()
     {
@@ -344,6 +400,7 @@ public sealed class CalibrationManager : Component
         if (type < 0 || type >= notes.Count || notes[type].Count == 0) return;
         var note = notes[type][0];
         notes[type].RemoveAt(0);
+        _lastLeftStrumMs[type] = note.strumTime;
         if (note.mustHit)
         {
             offsetHit = -((ElapsedMs - (note.strumTime + currentVisualOffset)) - currentInputOffset);
@@ -374,6 +431,7 @@ public sealed class CalibrationManager : Component
         if (type < 0 || type >= notes.Count || notes[type].Count == 0) return;
         var note = notes[type][0];
         notes[type].RemoveAt(0);
+        _lastLeftStrumMs[type] = note.strumTime;
         if (!note.isDestroyed) Destroy(note.gameObject);
     }
 

@@ -21,7 +21,7 @@ public class ChartEditorEntryTests
         h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         menu.OpenPlayScreen();
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         var bundle = menu.bundles.First(b => b.Name == "Pack");
         bundle.ToggleSongsVisibility();
         h.Step();

@@ -221,6 +221,124 @@ public class ChartEditorTests
         Assert.False(playback.isPlaying);
     }
 
+    [Fact]
+    public void The_lane_keys_are_asked_for_one_by_one_kept_in_the_store_and_escape_keeps_the_old_ones()
+    {
+        using var e = Open();
+        var laneKeys = ChartEditor.instance!.laneKeys!;
+        laneKeys.Ask();
+        e.h.Step();
+        var chosen = new[] { KeyCode.Q, KeyCode.W, KeyCode.E, KeyCode.R, KeyCode.U, KeyCode.I, KeyCode.O, KeyCode.P };
+        foreach (var k in chosen) e.h.Tap(k);
+        Assert.False(laneKeys.isAsking);
+        Assert.Equal("Q,W,E,R,U,I,O,P", Prefs.GetString(ChartLaneKeys.Pref, ""));
+        Assert.Equal(3, e.Notes().Count);   // the keys being asked for placed nothing
+        e.session.snapIndex = 0;
+        e.Cursor(1500);
+        e.h.Tap(KeyCode.I);                  // the fifth key now: P1 down
+        Assert.Contains((1500m, 5, 0m), e.Notes());
+        laneKeys.Ask();
+        e.h.Step();
+        e.h.Tap(KeyCode.Z);
+        e.h.Tap(KeyCode.Escape);
+        Assert.False(laneKeys.isAsking);
+        Assert.Equal(KeyCode.Q, laneKeys.keys[0]);
+        Assert.Equal(ChartEditor.SceneName, SceneManager.GetActiveScene()?.name);
+        // The next opening reads them from the store.
+        e.h.Restart();
+        e.Reopen();
+        Assert.Equal(chosen, ChartEditor.instance!.laneKeys!.keys);
+    }
+
+    [Fact]
+    public void The_wheel_steps_the_cursor_by_the_snap_ctrl_wheel_zooms_and_the_density_graph_jumps()
+    {
+        using var e = Open();
+        e.session.snapIndex = 1;                 // 1/8: two a beat, 250 ms at 120 BPM
+        var over = e.PointOf(0, 2);
+        e.h.MoveMouseTo(over);
+        e.h.Step();
+        e.h.backend.Scroll(new System.Numerics.Vector2(0, -3));
+        e.h.Step();
+        Assert.Equal(750m, e.session.cursorMs);
+        e.h.backend.Scroll(new System.Numerics.Vector2(0, 1));
+        e.h.Step();
+        Assert.Equal(500m, e.session.cursorMs);
+        float zoom = e.session.zoom;
+        e.h.Press(KeyCode.LeftControl);
+        e.h.Step();
+        e.h.backend.Scroll(new System.Numerics.Vector2(0, 2));
+        e.h.Step();
+        e.h.Release(KeyCode.LeftControl);
+        e.h.Step();
+        Assert.Equal(zoom * 1.44f, e.session.zoom, 3);
+        Assert.Equal(500m, e.session.cursorMs);
+        e.h.Tap(KeyCode.PageDown);
+        Assert.Equal(2000m, e.session.cursorMs);
+        e.h.Tap(KeyCode.PageUp);
+        Assert.Equal(0m, e.session.cursorMs);
+        e.h.Tap(KeyCode.RightArrow);
+        Assert.Equal(2, e.session.snapIndex);
+        Assert.Contains("1/12", ChartEditor.instance!.snapText!.text);
+        // The density graph spans the song from top to bottom: a click halfway down goes to the middle (snapped).
+        var graph = e.h.Find<ChartDensityGraph>()!;
+        var r = ((RectTransform)graph.transform).canvasRect;
+        e.h.ClickAt(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        decimal middle = (decimal)(ChartDensityGraph.SongLengthMs(e.session) / 2);
+        Assert.InRange(e.session.cursorMs, middle - 200, middle + 200);
+        Assert.Equal(e.doc.grid.Snap(e.session.cursorMs, 3), e.session.cursorMs);
+    }
+
+    [Fact]
+    public void Tapping_t_on_the_beat_measures_the_tempo_and_use_taps_sets_it_as_one_undoable_change()
+    {
+        using var e = Open();
+        var panel = ChartSectionsPanel.instance!;
+        for (int i = 0; i < 5; i++)
+        {
+            e.h.Tap(KeyCode.T);
+            e.h.StepSeconds(0.5 - 2 * e.h.frameTime);
+        }
+        Assert.InRange(panel.tappedBpm, 119.5m, 120.5m);
+        // A pause longer than two seconds starts a new count.
+        e.h.StepSeconds(2.5);
+        e.h.Tap(KeyCode.T);
+        e.h.StepSeconds(0.4 - 2 * e.h.frameTime);
+        e.h.Tap(KeyCode.T);
+        Assert.InRange(panel.tappedBpm, 148m, 152m);
+        panel.TapToSong();
+        Assert.Equal(decimal.Round(panel.tappedBpm, 2), e.doc.songBpm);
+        e.Ctrl(KeyCode.Z);
+        Assert.Equal(120m, e.doc.songBpm);
+    }
+
+    [Fact]
+    public void A_mod_song_opens_read_only()
+    {
+        using var e = Open();
+        var meta = LibrarySongs.Find("Mine", "Tune", out _)!;
+        meta.isFromModPlatform = true;
+        var s = ChartEditorSession.Open(meta, "Hard", out var error)!;
+        Assert.Null(error);
+        Assert.True(s.readOnly);
+        Assert.NotNull(s.Save());
+    }
+
+    [Fact]
+    public void A_song_made_from_a_music_file_opens_on_the_beat_its_maker_found()
+    {
+        using var e = new ChartEditorHarness();
+        string bundle = LibraryFixture.Bundle(LibraryScan.BundlesFolder, "Mine");
+        e.songDir = LibraryFixture.Song(bundle, "Tune", chart: TwoSides.Replace("\"bpm\":120", "\"bpm\":88"));
+        File.WriteAllText(e.songDir + "/beat.json", "{\"bpm\":87.5,\"firstBeatMs\":1234.5,\"uncertain\":false,\"sections\":[{\"startMs\":0.0,\"firstBeatMs\":1234.5,\"bpm\":87.5}]}");
+        e.Reopen();
+        Assert.Equal(87.5m, e.doc.songBpm);
+        // The first section starts on the bar before the music starts: 1234.5 - 2742.857 ms.
+        Assert.Equal(-1508.357m, e.doc.firstBeatMs);
+        Assert.Equal(1920.214m, e.doc.grid.Snap(1900, 1));
+        Assert.Equal(1234.5m, e.doc.grid.Snap(1240, 1));
+    }
+
     private static IEnumerable<IxoSong.IxoNote> EnumerateNotes(ChartDocument d)
     {
         var list = new List<IxoSong.IxoNote>();

@@ -35,6 +35,18 @@ public class ChartTempoTests
     }
 
     [Fact]
+    public void A_division_that_does_not_fit_a_short_section_stops_at_the_next_section_s_first_beat()
+    {
+        // Seven steps at 120 BPM: 875 ms, so beat 2 of the section (1000) would lie in the next one.
+        var grid = new ChartTempo();
+        grid.Set(0, 2, k => k == 0 ? 7 : 16, _ => 120);
+        Assert.Equal(875m, grid.Snap(800, 1));
+        Assert.Equal(875m, grid.Step(500, 1, 1));
+        Assert.Equal(1375m, grid.Step(875, 1, 1));
+        Assert.Equal(500m, grid.Step(875, 1, -1));
+    }
+
+    [Fact]
     public void Stepping_walks_every_grid_line_forwards_and_back_across_a_tempo_change()
     {
         var grid = Grid(120, 150);

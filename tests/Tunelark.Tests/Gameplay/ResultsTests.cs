@@ -50,6 +50,9 @@ public class ResultsTests
 
         h.Click((RectTransform)screen.useOffsetButton!.transform);
         Assert.Equal(81.9f, Prefs.GetFloat("Input Offset"));
+        // The button says the offset is now in force and has nothing more to do.
+        Assert.Equal("Input offset in force: 81.9 ms", screen.useOffsetLabel.text);
+        Assert.False(screen.useOffsetButton.interactable);
         Assert.Equal(81.9f, screen.trialOffsetMs);
         var better = screen.trial!;
         Assert.True(better.accuracy > real.accuracy, $"{better.accuracy} <= {real.accuracy}");
@@ -82,6 +85,20 @@ public class ResultsTests
         Assert.Equal(-100f, screen.trialOffsetMs);
         Assert.Equal(0, screen.trial!.sicks + screen.trial.goods + screen.trial.bads);
         Assert.Equal(0f, Prefs.GetFloat("Input Offset"));
+
+        // From the keyboard the slider steps 1 ms, 10 ms with Shift, 50 ms with Page Up and Page Down.
+        screen.trialSlider.Select();
+        (Action press, float expected)[] steps =
+        {
+            (() => h.Tap(KeyCode.RightArrow), -99), (() => h.Chord(KeyCode.LeftShift, KeyCode.RightArrow), -89),
+            (() => h.Tap(KeyCode.PageUp), -39), (() => h.Tap(KeyCode.PageDown), -89), (() => h.Chord(KeyCode.RightShift, KeyCode.LeftArrow), -99),
+        };
+        foreach (var (press, expected) in steps)
+        {
+            press();
+            h.StepSeconds(0.2);
+            Assert.Equal(expected, screen.trialOffsetMs);
+        }
 
         var first = Song.instance;
         h.Click((RectTransform)screen.retryButton!.transform);

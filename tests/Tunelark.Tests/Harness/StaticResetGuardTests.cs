@@ -52,8 +52,6 @@ public class StaticResetGuardTests
         ["HandleSetTemplate._square"] = "a one-pixel sprite of the engine's white texture",
         ["FontFallback.*"] = "the system's fallback fonts, found once per process; the bundled one is set at every start",
         ["LibraryCovers.*"] = "the built-in default cover, reloaded when the assets folder changes",
-        ["AudioLength._head"] = "a thread's scratch buffer for reading a file's first bytes, filled before each use",
-        ["AudioLength._tail"] = "a thread's scratch buffer for reading a file's last bytes, filled before each use",
     };
 
     [Fact]
@@ -96,6 +94,8 @@ public class StaticResetGuardTests
             foreach (var field in type.GetFields(all))
             {
                 if (field.IsLiteral || !IsMutable(field)) continue;
+                // Per-thread scratch buffers hold nothing from one use to the next.
+                if (field.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
                 if (field.Name.StartsWith('<') && !field.Name.EndsWith("k__BackingField")) continue;
                 touched ??= FieldsTouchedByResets(type, all);
                 if (!touched.Contains(field)) result.Add(type.Name + "." + Display(field));

@@ -35,21 +35,24 @@ public class TitleRowTests
         Assert.True(title.inputBlocked);
     }
 
-    [Fact]
-    public void Entries_without_a_picture_wear_the_button_frame_and_show_their_label()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_entry_wears_its_painted_picture_and_the_mod_portal_shows_only_when_set_up(bool modPlatform)
     {
-        using var h = new GameHarness(frameTime: 1f / 60f);
+        string? data = modPlatform ? Tunelark.Tests.Online.OnlineTestData.DataFolderWith("""{"modioGameId":"77","modioApiKey":"0123456789abcdef0123456789abcdef","modioApiUrl":"http://127.0.0.1:9/v1"}""") : null;
+        using var h = new GameHarness(frameTime: 1f / 60f, dataFolder: data);
         var (title, buttons) = OpenTitle(h);
-        int replays = Array.FindIndex(title.menuButtons, b => b.buttonText == "Replays");
-        Assert.True(replays >= 0);
-        var plain = buttons[replays];
-        Assert.NotNull(plain.image!.sprite);
-        Assert.Equal(ImageType.Sliced, plain.image.type);
-        Assert.True(plain.text!.gameObject.activeSelf);
-        Assert.Equal("Replays", plain.text.text);
-        // Entries with their own picture keep it, lettering and all.
-        Assert.Equal(ImageType.Simple, buttons[0].image!.type);
-        Assert.False(buttons[0].text!.gameObject.activeSelf);
+        var expected = new List<string> { "Play", "Options", "Calibrate", "Editors", "Replays", "Quit" };
+        if (modPlatform) expected.Insert(5, Tunelark.Online.ModPortal.Title);
+        Assert.Equal(expected, title.menuButtons.Select(b => b.buttonText));
+        foreach (var b in buttons)
+        {
+            // A painted picture, lettering and all: not the plain frame with a label on it.
+            Assert.NotNull(b.image!.sprite);
+            Assert.Equal(ImageType.Simple, b.image.type);
+            Assert.False(b.text!.gameObject.activeSelf, b.text.text + " shows a plain label");
+        }
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class TransitionTests
         using var h = new GameHarness();
         h.LoadScene("Title");
         var title = h.Find<TitleScreen>()!;
-        Assert.Equal(7, title._placedMenuButtons.Count);
+        Assert.Equal(6, title._placedMenuButtons.Count);
         var buttons = title._placedMenuButtons.Select(b => b.GetComponentInChildren<TitleButton>(true)!).ToList();
         var before = buttons.Select(b => b._rect!.anchoredPosition).ToList();
         title.menuIndex = 2;
@@ -106,7 +106,7 @@ public class TransitionTests
             var expected = i is 1 or 2 or 3 ? TitleButton.RaisedPosition : before[i];
             Assert.Equal(expected, buttons[i]._rect!.anchoredPosition);
         }
-        Assert.Equal(new[] { "Play", "Options", "Calibrate", "Editors", "Replays", "Mod.io portal", "Quit" }, buttons.Select(b => b.text!.text));
+        Assert.Equal(new[] { "Play", "Options", "Calibrate", "Editors", "Replays", "Quit" }, buttons.Select(b => b.text!.text));
     }
 
     [Fact]

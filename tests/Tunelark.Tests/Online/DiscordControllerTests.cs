@@ -180,7 +180,8 @@ public sealed class DiscordControllerTests
         var keys = new[] { KeyCode.LeftArrow, KeyCode.DownArrow };
         for (int i = 0; i < 2; i++)
         {
-            Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } && Song.CurrentSongData == songs[i], 120), $"song {i + 1} did not start");
+            // The cutscene before the second song is decoded in real time, which headless frames outrun.
+            Assert.True(h.StepUntilLoaded(() => Song.instance is { songStarted: true } && Song.CurrentSongData == songs[i], 60), $"song {i + 1} did not start");
             PlayHarness.StepToClock(h, Song.instance!, 1000);
             h.Tap(keys[i]);
             // The second song's second note goes unplayed, so the two songs' scores differ.

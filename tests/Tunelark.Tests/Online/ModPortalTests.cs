@@ -78,12 +78,17 @@ public sealed class ModPortalTests
         using var io = new FakeModIo();
         using var h = new GameHarness();
         h.LoadScene("Title");
-        var portal = h.Find<ModPortal>()!;
+        // The title offers no portal without the settings.
+        var title = h.Find<TitleScreen>()!;
+        Assert.DoesNotContain(title.menuButtons, b => b.buttonText == ModPortal.Title);
+        Assert.Null(h.Find<ModPortal>());
+        // Opened all the same, it says so and asks nothing.
+        var portal = ModPortalBuilder.Build();
+        portal.onOpened.AddListener(() => title.inputBlocked = true);
         portal.Open();
         h.Step(3);
         Assert.Equal("mod.io is not set up for this game.", portal.statusText!.text);
         Assert.False(portal.signInGroup!.activeSelf);
-        Assert.Equal("Back", EventSystem.current!.currentSelectedGameObject!.name);
         Assert.Equal(0, io.api.requestCount);
     }
 }

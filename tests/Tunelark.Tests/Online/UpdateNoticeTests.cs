@@ -57,10 +57,25 @@ public sealed class UpdateNoticeTests
             Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.pivot);
             Assert.Equal("https://example.org/download", checker.updateUri);
 
-            checker.OpenUpdate();
+            // "Get the update" has the focus; Enter opens the link and the panel shows the address to copy.
+            var events = Tunelark.Platform.UI.EventSystem.current!;
+            Assert.Same(checker.openButton!.gameObject, events.currentSelectedGameObject);
+            int opened = Application.openedRequests.Count;
+            h.Tap(KeyCode.Return);
+            Assert.Equal(opened + 1, Application.openedRequests.Count);
             Assert.Equal("https://example.org/download", Application.openedRequests[^1]);
-            h.Tap(KeyCode.Escape);
+            Assert.Equal("If no browser opens, the update is at: https://example.org/download", checker.updateAddressText!.text);
+            Assert.True(checker.updateNotificationObject.activeSelf);
+
+            // ← moves to "Remind next time", whose Enter closes the panel without opening anything.
+            h.Tap(KeyCode.LeftArrow);
+            Assert.Same(checker.remindButton!.gameObject, events.currentSelectedGameObject);
+            h.Tap(KeyCode.RightArrow);
+            Assert.Same(checker.openButton.gameObject, events.currentSelectedGameObject);
+            h.Tap(KeyCode.LeftArrow);
+            h.Tap(KeyCode.Return);
             Assert.False(checker.updateNotificationObject.activeSelf);
+            Assert.Equal(opened + 1, Application.openedRequests.Count);
         }
     }
 

@@ -111,7 +111,15 @@ public class CalibrationTests
         Assert.Equal(CalibrationManager.CalibrationMode.Input, m.mode);
 
         Assert.True(h.StepUntil(() => !m.runCalibration, 120), "the input run did not end");
-        h.Step();
+        // The help says the run is over; taps just after its end still move nothing.
+        Assert.Equal(CalibrationManager.RunOverHelp, m.keysHelpText!.text);
+        h.StepSeconds(0.5);
+        h.Tap(KeyCode.DownArrow);
+        h.Tap(KeyCode.Return);
+        Assert.Null(events.currentSelectedGameObject);
+        Assert.Equal(CalibrationManager.CalibrationMode.Input, m.mode);
+        // Once the keys have been quiet for a second they move the focus, from the suggestion's button.
+        h.StepSeconds(CalibrationManager.KeysFreeAfterSeconds + 0.05);
         Assert.Same(m.useSuggestionButton!.gameObject, events.currentSelectedGameObject);
         h.Tap(KeyCode.DownArrow);
         Assert.NotSame(m.useSuggestionButton.gameObject, events.currentSelectedGameObject);
@@ -146,19 +154,22 @@ public class CalibrationTests
         // Taps 10 ms early on average want the input offset 10 ms lower.
         Assert.Equal("Suggested / Average Offset: -10ms\ntaps 10 ms early on average", m.suggestedOffsetText!.text);
 
-        // More than 135 ms away from the lane's note: nothing counts and the note stays.
+        // More than 135 ms away from the lane's note: nothing counts, the note stays, and the list says too early.
         var upNote = m.notes[2][0];
         TapAt(h, m, KeyCode.L, 4200 - 136);
         Assert.Same(upNote, m.notes[2][0]);
         Assert.Equal(2, m.inputOffsets.Count);
-        // Passing 135 ms late, it leaves uncounted.
+        Assert.Equal("All Offsets:\n0ms\n20ms\ntoo early", m.offsetsListText.text);
+        // Passing 135 ms late, it leaves uncounted; a tap after it, far from the lane's next note, is too late.
         Assert.True(h.StepUntil(() => m.ElapsedMs >= 4200 + 136));
         Assert.DoesNotContain(upNote, m.notes[2]);
         Assert.Equal(2, m.inputOffsets.Count);
+        TapAt(h, m, KeyCode.L, 4400);
+        Assert.Equal("All Offsets:\n0ms\n20ms\ntoo early\ntoo late", m.offsetsListText.text);
 
         // The secondary keys (the arrows by default) count too; 30 ms late lists -30.
         TapAt(h, m, KeyCode.RightArrow, 4830);
-        Assert.Equal("All Offsets:\n0ms\n20ms\n-30ms", m.offsetsListText.text);
+        Assert.Equal("All Offsets:\n0ms\n20ms\ntoo early\ntoo late\n-30ms", m.offsetsListText.text);
         Assert.Equal("Suggested / Average Offset: 3.3ms\ntaps 3.3 ms late on average", m.suggestedOffsetText.text);
 
         m.UseSuggestedOffset();

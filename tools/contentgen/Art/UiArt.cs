@@ -376,6 +376,10 @@ internal static class UiArt
         using var white = Fill(C(0xFFFFFF));
         DrawCentered(c, icon, iconF, 64, h / 2f + 11, white);
         using var font = Font(BoldOblique, 46);
+        // A long label shrinks to the room between the icon's disc and the right edge (shorter ones keep 46 px).
+        const float room = 300;
+        float width = font.MeasureText(label);
+        if (width > room) font.Size = 46 * room / width;
         using var tp = TextPath(label, font, w / 2f + 34, h / 2f + 16);
         using (var to = Stroke(Ink, 9)) c.DrawPath(tp, to);
         c.DrawPath(tp, white);
@@ -480,6 +484,8 @@ internal static class UiArt
         using (var b = TitleButton("OPTIONS", "⚙", C(0x3FA8E0))) Save(b, ui, "title-button-options.png");
         using (var b = TitleButton("EDITORS", "✎", C(0x8A5AD8))) Save(b, ui, "title-button-editors.png");
         using (var b = TitleButton("CALIBRATE", "◎", C(0x3FC27A))) Save(b, ui, "title-button-calibrate.png");
+        using (var b = TitleButton("REPLAYS", "↺", C(0xD8609E))) Save(b, ui, "title-button-replays.png");
+        using (var b = TitleButton("MOD PORTAL", "⇩", C(0x2EB8A8))) Save(b, ui, "title-button-mods.png");
         using (var b = TitleButton("QUIT", "✕", C(0xE0505A))) Save(b, ui, "title-button-quit.png");
         using (var b = MenuBackground(false)) Save(b, ui, "menu-background.png");
         using (var b = MenuBackground(true)) Save(b, ui, "menu-background-dark.png");

@@ -151,7 +151,7 @@ public sealed class ChartDocument
             if (r.changeBPM == true && r.bpm is long b && b > 0) bpm = _exactBpm.TryGetValue(r, out var e) ? e : b;
             bpms[k] = bpm;
         }
-        tempo.Set(firstBeatMs, sections.Count, k => (int)Math.Clamp(sections[k].dataNote.lengthInSteps, 0, 4096), k => bpms[k]);
+        tempo.Set(firstBeatMs, sections.Count, k => (int)Math.Clamp(sections[k].dataNote.lengthInSteps, 0, 4096), k => bpms[k], songBpm);
     }
 
     /// <summary>Notes in time order (then column); valid until the next change.</summary>

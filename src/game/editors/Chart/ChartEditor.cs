@@ -14,12 +14,6 @@ namespace Tunelark.Editors;
 public sealed class ChartEditor : Component
 {
     public const string SceneName = "ChartEditor";
-    /// <summary>Preference key of the eight keys that place notes at the cursor (key names, comma separated).</summary>
-    public const string LaneKeysPref = "Chart Editor Lane Keys";
-    public static readonly KeyCode[] DefaultLaneKeys =
-    {
-        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8,
-    };
 
     public static ChartEditor? instance { get; private set; }
 
@@ -37,7 +31,7 @@ public sealed class ChartEditor : Component
     public float messageSeconds = 4f;
 
     public ChartWaveform? waveform;
-    public KeyCode[] laneKeys = (KeyCode[])DefaultLaneKeys.Clone();
+    public ChartLaneKeys? laneKeys;
 
     private float _messageTimer;
     private Action? _onYes, _onNo;
@@ -63,7 +57,6 @@ public sealed class ChartEditor : Component
     {
         LoadingTransition.instance?.Hide();
         promptPanel?.SetActive(false);
-        laneKeys = ReadLaneKeys();
         var s = ChartEditorSession.current;
         if (s == null)
         {
@@ -76,18 +69,6 @@ public sealed class ChartEditor : Component
         if (s.document.history.atOpening && ChartRecovery.Exists(s))
             Ask("Unsaved work on this chart was kept when the editor last closed unexpectedly.\nRestore it?", "Restore", "Discard",
                 () => Restore(s), () => ChartRecovery.Discard(s), cancellable: false);
-    }
-
-    private static KeyCode[] ReadLaneKeys()
-    {
-        var keys = (KeyCode[])DefaultLaneKeys.Clone();
-        string text = Prefs.GetString(LaneKeysPref, "");
-        if (string.IsNullOrWhiteSpace(text)) return keys;
-        var parts = text.Split(',');
-        for (int i = 0; i < parts.Length && i < keys.Length; i++)
-            if (KeyCodeNames.TryParse(parts[i].Trim(), out var k)) keys[i] = k;
-            else Log.Warning($"The chart editor key '{parts[i]}' in {LaneKeysPref} is not a key; {KeyCodeNames.NameOf(keys[i])} stays.");
-        return keys;
     }
 
     private void Restore(ChartEditorSession s)
@@ -174,7 +155,7 @@ public sealed class ChartEditor : Component
             RefreshTexts(s);
             return;
         }
-        if (!Typing) HandleKeys(s);
+        if (!Typing && laneKeys is not { isAsking: true }) HandleKeys(s);
         RefreshTexts(s);
     }
 
@@ -210,8 +191,9 @@ public sealed class ChartEditor : Component
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.LeftBracket)) ChangeSnap(-1);
         if (Input.GetKeyDown(KeyCode.F5)) ChartTestPlay.Start(s);
         if (Input.GetKeyDown(KeyCode.Space)) ChartPlayback.instance?.Toggle();
-        for (int i = 0; i < laneKeys.Length; i++)
-            if (Input.GetKeyDown(laneKeys[i])) PlaceAtCursor(i);
+        var keys = laneKeys?.keys ?? ChartLaneKeys.Defaults;
+        for (int i = 0; i < keys.Length; i++)
+            if (Input.GetKeyDown(keys[i])) PlaceAtCursor(i);
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             if (s.selection.Count > 0) s.selection.Clear();

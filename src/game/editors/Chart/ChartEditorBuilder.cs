@@ -205,8 +205,10 @@ public static class ChartEditorBuilder
         SmallButton(root, "Save", "Save (Ctrl+S)", new RectF(x, 324, w, 32), editor.Save, 15);
         SmallButton(root, "Save Copy", "Save as a copy in My Songs", new RectF(x, 286, w, 32), editor.SaveCopy, 15);
         SmallButton(root, "Leave", "Leave", new RectF(x, 248, w, 32), editor.Leave, 15);
-        editor.selectionText = Label(root, "Selection", "", 15, new RectF(x, 214, w, 26), TextAnchor.MiddleLeft, Theme.textColor);
-        editor.messageText = Label(root, "Message", "", 14, new RectF(x, 150, w, 60), TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.6f, 1));
+        editor.laneKeys = host.AddComponent<ChartLaneKeys>();
+        SmallButton(root, "Lane Keys", "Lane keys", new RectF(x, 214, w, 28), editor.laneKeys.Ask, 14);
+        editor.selectionText = Label(root, "Selection", "", 15, new RectF(x, 184, w, 26), TextAnchor.MiddleLeft, Theme.textColor);
+        editor.messageText = Label(root, "Message", "", 14, new RectF(x, 144, w, 40), TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.6f, 1));
         editor.messageText.wrap = true;
         Label(root, "Help", HelpText, 11.5f, new RectF(x, 6, w, 150), TextAnchor.LowerLeft, Theme.dimText);
     }

@@ -69,8 +69,10 @@ public sealed class ChartEditorSession
     public float rate => Rates[rateIndex];
 
     public string songFolder => meta.builtInSong?.folder ?? meta.songPath;
-    public string instPath => meta.builtInSong is { } b ? Path.Combine(b.folder, b.instrumentalsFile) : meta.songPath + "/" + LibraryScan.InstFile;
-    public string voicesPath => meta.builtInSong is { } b ? Path.Combine(b.folder, b.vocalsFile) : meta.songPath + "/" + LibraryScan.VoicesFile;
+    /// <summary>The instrumental ("Inst.ogg", else "Inst.mp3", else "Inst.wav" of a library song).</summary>
+    public string instPath => meta.builtInSong is { } b ? Path.Combine(b.folder, b.instrumentalsFile) : meta.songPath + "/" + LibraryScan.InstFileIn(meta.songPath);
+    /// <summary>The voices, likewise; the path of a missing "Voices.ogg" when the song has none.</summary>
+    public string voicesPath => meta.builtInSong is { } b ? Path.Combine(b.folder, b.vocalsFile) : meta.songPath + "/" + (LibraryScan.TrackFile(meta.songPath, "Voices") ?? LibraryScan.VoicesFile);
     public string title => (meta.songName ?? meta.folderName) + " (" + difficulty + ")";
 
     /// <summary>The bundle folder's name ("Base Game" for the built-in songs).</summary>
@@ -143,7 +145,7 @@ public sealed class ChartEditorSession
             Log.Error(error);
             return null;
         }
-        ChartTempoFile? tempo = ReadTempo(ChartTempoFile.PathFor(path));
+        ChartTempoFile? tempo = ReadTempo(ChartTempoFile.PathFor(path)) ?? FromBeatRecord(Path.GetDirectoryName(path));
         try
         {
             return ChartDocument.FromBytes(bytes, tempo);
@@ -154,6 +156,21 @@ public sealed class ChartEditorSession
             Log.Error(error);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The tempo and first beat that the song maker found for a song made from a music file ("beat.json"), so
+    /// that its charts open on the grid they were made on; null for other songs.
+    /// </summary>
+    private static ChartTempoFile? FromBeatRecord(string? songFolder)
+    {
+        if (songFolder == null || BeatRecord.ReadFrom(songFolder) is not { bpm: > 0 } beat) return null;
+        double bpm = beat.sections.Count > 0 && beat.sections[0].bpm > 0 ? beat.sections[0].bpm : beat.bpm;
+        double first = beat.sections.Count > 0 ? beat.sections[0].firstBeatMs : beat.firstBeatMs;
+        // The maker's first section starts on the bar at or before the start of the music.
+        double bar = 4 * 60000 / bpm;
+        if (first > 0) first -= Math.Ceiling(first / bar) * bar;
+        return new ChartTempoFile { bpm = decimal.Round((decimal)bpm, 3), firstBeatMs = decimal.Round((decimal)first, 3) };
     }
 
     private static ChartTempoFile? ReadTempo(string path)
@@ -242,8 +259,10 @@ public sealed class ChartEditorSession
             string name = FreeFolderName(bundle, songFolderName);
             staging = bundle + "/." + name + "." + Guid.NewGuid().ToString("N") + ".tmp";
             Directory.CreateDirectory(staging);
-            CopyIfThere(instPath, staging + "/" + LibraryScan.InstFile);
-            CopyIfThere(voicesPath, staging + "/" + LibraryScan.VoicesFile);
+            // The tracks keep their kinds (an MP3 stays "Inst.mp3"): the library finds them by name and kind.
+            CopyIfThere(instPath, staging + "/Inst" + Path.GetExtension(instPath).ToLowerInvariant());
+            CopyIfThere(voicesPath, staging + "/Voices" + Path.GetExtension(voicesPath).ToLowerInvariant());
+            CopyIfThere(songFolder + "/" + SongMaker.BeatFile, staging + "/" + SongMaker.BeatFile);
             string cover = meta.builtInSong is { coverFile: { } c } b ? Path.Combine(b.folder, c) : meta.songPath + "/" + LibraryCovers.CoverFile;
             CopyIfThere(cover, staging + "/" + LibraryCovers.CoverFile);
             var record = new SongMetaV2

@@ -22,10 +22,17 @@ public sealed class ChartTempo
     public int count => _count;
     public decimal firstBeatMs { get; private set; }
 
-    /// <summary>Fills the grid: one entry per section with its steps and its tempo (beats per minute, above 0).</summary>
-    public void Set(decimal firstBeat, int sections, Func<int, int> stepsOf, Func<int, decimal> bpmOf)
+    /// <summary>Tempo of the open grid of a chart without sections: the song's.</summary>
+    private decimal _emptyBpm = 120;
+
+    /// <summary>
+    /// Fills the grid: one entry per section with its steps and its tempo (beats per minute, above 0);
+    /// <paramref name="songBpm"/> is the tempo of a chart that has no sections yet.
+    /// </summary>
+    public void Set(decimal firstBeat, int sections, Func<int, int> stepsOf, Func<int, decimal> bpmOf, decimal songBpm = 120)
     {
         firstBeatMs = firstBeat;
+        _emptyBpm = songBpm > 0 ? songBpm : 120;
         if (_starts.Length < sections + 1)
         {
             int n = Math.Max(sections + 1, _starts.Length * 2);
@@ -65,7 +72,7 @@ public sealed class ChartTempo
     public decimal LengthOf(int section) => _starts[section + 1] - _starts[section];
 
     /// <summary>The tempo at a time: its section's, or the last section's after the end.</summary>
-    public decimal BpmAt(decimal timeMs) => _count == 0 ? 120 : _bpm[Math.Clamp(SectionAt(timeMs), 0, _count - 1)];
+    public decimal BpmAt(decimal timeMs) => _count == 0 ? _emptyBpm : _bpm[Math.Clamp(SectionAt(timeMs), 0, _count - 1)];
 
     /// <summary>
     /// The section that holds a time: the last whose start is at or before it (0 before the first); times at or
@@ -73,7 +80,7 @@ public sealed class ChartTempo
     /// </summary>
     public int SectionAt(decimal timeMs)
     {
-        if (_count == 0) return 0;
+        if (_count == 0) return Math.Max(0, (int)Math.Min(int.MaxValue / 2, decimal.Floor((timeMs - firstBeatMs) / (DefaultSectionSteps * 15000m / _emptyBpm))));
         if (timeMs >= _starts[_count])
         {
             decimal last = _bpm[_count - 1];
@@ -110,8 +117,8 @@ public sealed class ChartTempo
     {
         if (_count == 0)
         {
-            decimal len = DefaultSectionSteps * 15000m / 120m;
-            return (firstBeatMs + section * len, 120m, firstBeatMs + (section + 1) * len);
+            decimal len = DefaultSectionSteps * 15000m / _emptyBpm;
+            return (firstBeatMs + section * len, _emptyBpm, firstBeatMs + (section + 1) * len);
         }
         if (section < _count) return (_starts[section], _bpm[section], _starts[section + 1]);
         decimal bpm = _bpm[_count - 1];

@@ -16,7 +16,7 @@ public sealed class HitErrorMeter : Component
     /// <summary>Half the scale's width, world units (the strum line's four receptors span about 4.4).</summary>
     public float halfWidth = 2f;
     public int player = 1;
-    public SpriteRenderer? bar, centre;
+    public SpriteRenderer? backing, bar, centre;
     public readonly SpriteRenderer?[] ticks = new SpriteRenderer?[TickCount];
     public static readonly Color TickColor = new(1f, 0.85f, 0.35f, 1f);
 
@@ -76,7 +76,9 @@ public sealed class HitErrorMeter : Component
             sr.sortingOrder = order;
             return sr;
         }
-        meter.bar = Piece("Scale", new Vector2(meter.halfWidth * 2, 0.06f), new Color(1, 1, 1, 0.35f), 20);
+        // A dark backing keeps the pale scale and its ticks readable over bright stage art.
+        meter.backing = Piece("Backing", new Vector2(meter.halfWidth * 2 + 0.3f, 0.42f), new Color(0, 0, 0, 0.6f), 19);
+        meter.bar = Piece("Scale", new Vector2(meter.halfWidth * 2, 0.06f), new Color(1, 1, 1, 0.55f), 20);
         meter.centre = Piece("Centre", new Vector2(0.04f, 0.3f), new Color(1, 1, 1, 0.8f), 21);
         for (int i = 0; i < TickCount; i++)
         {

@@ -173,6 +173,9 @@ public sealed class ResultsScreen : Component
         OffsetSettings.Store(OffsetSettings.InputKey, suggestedInputOffset);
         Player.inputOffset = suggestedInputOffset;
         if (offsetStatusText != null) offsetStatusText.text = "Input offset set to " + OffsetSettings.Format(suggestedInputOffset) + " ms";
+        // The button now says the offset is in force, and has nothing more to do.
+        if (useOffsetLabel != null) useOffsetLabel.text = "Input offset in force: " + OffsetSettings.Format(suggestedInputOffset) + " ms";
+        if (useOffsetButton != null) useOffsetButton.interactable = false;
         SetTrialOffset(suggestedInputOffset, true);
         // Done with that button: Enter goes on again.
         continueButton?.Select();

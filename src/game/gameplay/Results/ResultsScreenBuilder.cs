@@ -75,6 +75,8 @@ public static class ResultsScreenBuilder
         var slider = UIControls.Slider("TrialSlider", f, new Vector2(520, 36), -ResultsScreen.TrialRangeMs, ResultsScreen.TrialRangeMs, true);
         Rt(slider).Anchor(0, 1).anchoredPosition = new Vector2(310, -487);
         slider.keyboardStep = 1;
+        slider.shiftStep = 10;
+        slider.pageStep = 50;
         slider.onValueChanged.AddListener(screen.OnTrialSliderMoved);
         screen.trialSlider = slider;
         var field = UIControls.InputField("TrialField", f, new Vector2(120, 46), "0", InputContentType.DecimalNumber, null, 21);

@@ -56,6 +56,13 @@ public static class PlaySceneBuilder
     public static readonly Vector3 StrumLineOne = new(3.6f, 4.45f, 15), StrumLineTwo = new(-3.6f, 4.45f, 15), StrumLineMiddle = new(0, 4.45f, 15);
     /// <summary>World height of the rating pictures.</summary>
     public const float RatingY = 1f, RatingYDownscroll = 6f;
+    /// <summary>
+    /// World x of each side's rating picture, and the canvas position of its combo count just above it: beyond the
+    /// outer side of each singer, which the stage camera moves towards the middle while that side sings, so neither
+    /// covers a face.
+    /// </summary>
+    public const float RatingXOne = 7.2f, RatingXTwo = -7.2f;
+    public static readonly Vector2 ComboOne = new(518, 0), ComboTwo = new(-518, 0);
     /// <summary>Width of the health bar's fills, canvas units.</summary>
     public const float HealthBarWidth = 600f;
     /// <summary>Each health icon's x off the point where the two fills meet, canvas units.</summary>
@@ -68,6 +75,10 @@ public static class PlaySceneBuilder
     public const float BeatIconScale = 1.25f, BeatZoomIn = 0.1f;
 
     private static readonly string[] LaneNames = { "left", "down", "up", "right" };
+    /// <summary>Side of an on-screen arrow's zone and the gap around it, canvas units.</summary>
+    public const float TouchZoneSize = 130f, TouchZoneMargin = 16f;
+    /// <summary>Size of a side's colour tab in its top corner, canvas units.</summary>
+    public static readonly Vector2 CornerTabSize = new(10, 120);
     private static readonly Dictionary<string, AudioClip> _sounds = new();
 
     public static void Register()
@@ -190,10 +201,24 @@ public static class PlaySceneBuilder
     /// <summary>Drawing order on the notes layer: hold pieces (and their outlines) under the receptors, head arrows over them.</summary>
     public const int HoldPieceOrder = 0, ReceptorOrder = 2, HeadArrowOrder = 3;
 
+    /// <summary>Size of the dark plate under a strum line's receptors (world units), and its colour.</summary>
+    public static readonly Vector2 ReceptorBackingSize = new(4.7f, 1.35f);
+    public static readonly Color ReceptorBackingColor = new(0, 0, 0, 0.32f);
+
     private static Transform BuildStrumLine(Song song, string name, bool playerOne, Vector3 position)
     {
         var line = new GameObject(name) { layer = NotesLayer };
         line.transform.position = position;
+        // A dark plate under the receptors keeps their grey pictures readable over any stage (grey speakers
+        // behind a centred line included), under the hold trails that run into them.
+        var backingObj = new GameObject("ReceptorBacking", line.transform) { layer = NotesLayer };
+        backingObj.transform.localScale = new Vector3(ReceptorBackingSize.X, ReceptorBackingSize.Y, 1);
+        var backing = backingObj.AddComponent<SpriteRenderer>();
+        backing.sprite = Sprite.Create(Texture2D.white, 1f);
+        backing.color = ReceptorBackingColor;
+        backing.sortingLayerName = "Notes";
+        backing.sortingOrder = HoldPieceOrder - 1;
+        song.receptorBackings[playerOne ? 0 : 1] = backing;
         for (int lane = 0; lane < 4; lane++)
         {
             var receptor = new GameObject("Receptor " + LaneNames[lane], line.transform) { layer = NotesLayer };
@@ -347,8 +372,8 @@ public static class PlaySceneBuilder
             r.lerpSpeed = 0.12f;
             return r;
         }
-        song.liteRatingObjectP1 = Make("RatingP1", StrumLineOne.X);
-        song.liteRatingObjectP2 = Make("RatingP2", StrumLineTwo.X);
+        song.liteRatingObjectP1 = Make("RatingP1", RatingXOne);
+        song.liteRatingObjectP2 = Make("RatingP2", RatingXTwo);
         song.sickSprite = PlayPictures.Get("rating-sick");
         song.goodSprite = PlayPictures.Get("rating-good");
         song.badSprite = PlayPictures.Get("rating-bad");
@@ -407,20 +432,21 @@ public static class PlaySceneBuilder
         song.playerOneScorePanel = p1;
         song.playerTwoScorePanel = p2;
 
-        Text Combo(string name, float x)
+        Text Combo(string name, Vector2 position)
         {
-            var t = UIBuild.Text(name, canvas.transform, "000", 54, new Vector2(240, 70), TextAnchor.MiddleCenter, Theme.accent, new Vector2(x, -20));
+            var t = UIBuild.Text(name, canvas.transform, "000", 54, new Vector2(170, 70), TextAnchor.MiddleCenter, Theme.accent, position);
             t.shadow = true;
             t.gameObject.SetActive(false);
             return t;
         }
-        song.playerOneComboText = Combo("PlayerOneCombo", 300);
-        song.playerTwoComboText = Combo("PlayerTwoCombo", -300);
+        song.playerOneComboText = Combo("PlayerOneCombo", ComboOne);
+        song.playerTwoComboText = Combo("PlayerTwoCombo", ComboTwo);
 
+        // Each side's colour as a short tab in its top corner, not a band down the whole edge of the stage.
         Image Corner(string name, float ax)
         {
-            var img = UIBuild.Image(name, canvas.transform, new Vector2(14, 720), Color.white);
-            img.rectTransform.Anchor(ax, 0.5f);
+            var img = UIBuild.Image(name, canvas.transform, CornerTabSize, Color.white);
+            img.rectTransform.Anchor(ax, 1);
             img.raycastTarget = false;
             return img;
         }
@@ -542,19 +568,33 @@ public static class PlaySceneBuilder
         var canvas = UIBuild.Canvas("TouchCanvas", sortingOrder: 30);
         var root = UIBuild.Fill("Arrows", canvas.transform);
         var manager = root.gameObject.AddComponent<ControllManager>();
-        // x < 0: measured from the left edge, x > 0: from the right edge (canvas units).
-        ButtonArrow Arrow(string lane, float x, float y)
+        var zoneSprite = Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16));
+        // Each arrow is a zone along the bottom edge, under the singers' feet: a dark square holding the lane-tinted
+        // arrow and its outline, so the faint tint reads clearly on any stage. x < 0: from the left edge, x > 0:
+        // from the right edge (canvas units, the zone's centre).
+        ButtonArrow Arrow(string lane, float x)
         {
-            var img = UIBuild.Image("Arrow " + lane, root, new Vector2(190, 190), Color.white, Assets.LoadSprite($"ui/arrow-{lane}.png"));
-            img.rectTransform.Anchor(x < 0 ? 0 : 1, 0).anchoredPosition = new Vector2(-x, y);
+            var zone = UIBuild.Image("Zone " + lane, root, new Vector2(TouchZoneSize, TouchZoneSize), new Color(1, 1, 1, 0.75f), zoneSprite);
+            zone.rectTransform.Anchor(x < 0 ? 0 : 1, 0);
+            zone.rectTransform.pivot = new Vector2(0.5f, 0);
+            zone.rectTransform.anchoredPosition = new Vector2(-x, TouchZoneMargin);
+            zone.raycastTarget = false;
+            var img = UIBuild.Image("Arrow " + lane, root, new Vector2(TouchZoneSize, TouchZoneSize), Color.white, Assets.LoadSprite($"ui/arrow-{lane}.png"));
+            img.rectTransform.Anchor(x < 0 ? 0 : 1, 0);
+            img.rectTransform.pivot = new Vector2(0.5f, 0);
+            img.rectTransform.anchoredPosition = new Vector2(-x, TouchZoneMargin);
+            var outline = UIBuild.Image("Outline", img.transform, new Vector2(TouchZoneSize, TouchZoneSize), new Color(1, 1, 1, 0.85f), Assets.LoadSprite($"ui/arrow-{lane}-outline.png"));
+            outline.rectTransform.Stretch(14, 14, 14, 14);
+            outline.preserveAspect = true;
+            outline.raycastTarget = false;
             var arrow = img.gameObject.AddComponent<ButtonArrow>();
             arrow.image = img;
             return arrow;
         }
-        manager.leftArrow = Arrow(LaneNames[0], -110, 210);
-        manager.downArrow = Arrow(LaneNames[1], -310, 110);
-        manager.upArrow = Arrow(LaneNames[2], 310, 110);
-        manager.rightArrow = Arrow(LaneNames[3], 110, 210);
+        manager.leftArrow = Arrow(LaneNames[0], -(TouchZoneMargin + TouchZoneSize / 2));
+        manager.downArrow = Arrow(LaneNames[1], -(2 * TouchZoneMargin + TouchZoneSize * 1.5f));
+        manager.upArrow = Arrow(LaneNames[2], 2 * TouchZoneMargin + TouchZoneSize * 1.5f);
+        manager.rightArrow = Arrow(LaneNames[3], TouchZoneMargin + TouchZoneSize / 2);
         root.gameObject.AddComponent<TouchControlsToggle>().arrows = root.gameObject;
     }
 }

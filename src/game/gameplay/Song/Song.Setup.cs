@@ -245,6 +245,9 @@ public partial class Song
         player2NoteColors = (Color[])colours.Clone();
     }
 
+    /// <summary>The dark plates under player 1's and player 2's receptors; hidden with the receptors they carry.</summary>
+    public SpriteRenderer?[] receptorBackings = new SpriteRenderer?[2];
+
     /// <summary>Middlescroll centres the one side that a person plays; two-player play keeps both strum lines.</summary>
     public static bool MiddlescrollApplies => OptionsV2.Middlescroll && !Player.twoPlayers;
 
@@ -260,6 +263,8 @@ public partial class Song
                 if (played[i] != null) played[i]!.enabled = true;
                 if (other[i] != null) other[i]!.enabled = false;
             }
+            if (receptorBackings[playedIsTwo ? 1 : 0] is { } shown) shown.enabled = true;
+            if (receptorBackings[playedIsTwo ? 0 : 1] is { } hidden) hidden.enabled = false;
             var line = playedIsTwo ? player2Notes : player1Notes;
             if (line != null) line.position = PlaySceneBuilder.StrumLineMiddle;
             return;
@@ -269,6 +274,7 @@ public partial class Song
             if (player1NoteSprites[i] != null) player1NoteSprites[i]!.enabled = true;
             if (player2NoteSprites[i] != null) player2NoteSprites[i]!.enabled = true;
         }
+        foreach (var backing in receptorBackings) if (backing != null) backing.enabled = true;
         if (player2Notes != null) player2Notes.position = PlaySceneBuilder.StrumLineTwo;
         if (player1Notes != null) player1Notes.position = PlaySceneBuilder.StrumLineOne;
     }

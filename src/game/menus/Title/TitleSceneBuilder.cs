@@ -21,7 +21,7 @@ public static class TitleSceneBuilder
         new TitleButtonData { buttonText = "Options", buttonSprite = Assets.LoadSprite("ui/title-button-options.png"), onPress = openOptions ?? (() => Notice.Show("Options are coming soon.")) },
         new TitleButtonData { buttonText = "Calibrate", buttonSprite = Assets.LoadSprite("ui/title-button-calibrate.png"), onPress = () => { if (!Notice.ComingSoonIfMissing("Calibration", "Offset calibration")) LoadingTransition.LoadScene("Calibration"); } },
         new TitleButtonData { buttonText = "Editors", buttonSprite = Assets.LoadSprite("ui/title-button-editors.png"), onPress = EditorChooser.Show },
-        new TitleButtonData { buttonText = "Replays", onPress = openReplays ?? (() => Notice.Show("Replays are coming soon.")) },
+        new TitleButtonData { buttonText = "Replays", buttonSprite = Assets.LoadSprite("ui/title-button-replays.png"), onPress = openReplays ?? (() => Notice.Show("Replays are coming soon.")) },
         new TitleButtonData { buttonText = "Quit", buttonSprite = Assets.LoadSprite("ui/title-button-quit.png"), onPress = Application.Quit },
     };
 

@@ -4,7 +4,8 @@ namespace Tunelark.Platform.UI;
 
 /// <summary>
 /// A horizontal slider between <see cref="minValue"/> and <see cref="maxValue"/>. Pressing on its track jumps to
-/// that point and dragging follows the pointer; while selected, Left/Right step the value. Changes raise
+/// that point and dragging follows the pointer; while selected, Left/Right step the value (by <see cref="shiftStep"/>
+/// with Shift held) and Page Up/Page Down by <see cref="pageStep"/>, when set. Changes raise
 /// <see cref="onValueChanged"/> unless set with <see cref="SetValueWithoutNotify"/>.
 /// </summary>
 public class Slider : Selectable, IDragHandler, IMoveHandler
@@ -18,6 +19,10 @@ public class Slider : Selectable, IDragHandler, IMoveHandler
     public RectTransform? handleRect;
     /// <summary>Step of one arrow-key press; 0: one unit for whole numbers, else a twentieth of the range.</summary>
     public float keyboardStep;
+    /// <summary>Step of an arrow-key press with Shift held; 0: the same as without.</summary>
+    public float shiftStep;
+    /// <summary>Step of Page Up (up) and Page Down (down) while selected; 0: those keys do nothing.</summary>
+    public float pageStep;
     public readonly GameEvent<float> onValueChanged = new();
 
     public float minValue { get => _minValue; set { _minValue = value; Set(_value, false); UpdateVisuals(); } }
@@ -105,7 +110,15 @@ public class Slider : Selectable, IDragHandler, IMoveHandler
     {
         if (direction.X == 0 || !IsInteractable()) return false;
         float step = keyboardStep > 0 ? keyboardStep : _wholeNumbers ? 1 : MathF.Abs(_maxValue - _minValue) / 20f;
+        if (shiftStep > 0 && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift))) step = shiftStep;
         value = _value + MathF.Sign(direction.X) * step;
         return true;
+    }
+
+    protected internal override void Update()
+    {
+        if (pageStep <= 0 || !isSelected || !IsInteractable()) return;
+        if (Input.GetKeyDown(KeyCode.PageUp)) value = _value + pageStep;
+        else if (Input.GetKeyDown(KeyCode.PageDown)) value = _value - pageStep;
     }
 }
