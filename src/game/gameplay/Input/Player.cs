@@ -268,6 +268,7 @@ public partial class Player : Component
         }
         if (pressed)
         {
+            LatencyProbe.Judged();
             if (CanHitNote(candidate)) song.NoteHit(candidate!);
             else
             {
