@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Prints the performance figures of the play scene and the start-up, side by side with the raw Raylib-cs program.
-# Usage: bench/figures.sh [draw|charts|memory|startup|all] (default all). Builds Release first.
+# Usage: bench/figures.sh [draw|charts|memory|endofsong|startup|rates|all] (default all). Builds Release first.
 # Window figures run under Xvfb (xvfb-run) when no display is set.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -54,6 +54,25 @@ if [ "$what" = memory ] || [ "$what" = all ]; then
   mb "$(tail -1 "$d/rss")" headless 150
   x /usr/bin/time -o "$d/rss" -f '%M' $game --data-dir "$d" --play "Last Call" --mode 4 --quit-after-song --fixed-dt 0.05 --fps 0 >/dev/null 2>&1
   mb "$(tail -1 "$d/rss")" window 200
+  rm -rf "$d"
+fi
+if [ "$what" = endofsong ] || [ "$what" = all ]; then
+  echo "# peak RSS of a 10-minute song of 100,000 hits in autoplay, headless: play alone, then to its end with --stats"
+  d=$(mktemp -d)
+  python3 bench/long-song.py "$d"
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"play until 590 s"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after 590 2>&1 >/dev/null | tail -1
+  /usr/bin/time -f '{"peakRssKB":%M,"run":"to the end, with --stats"}' $game --data-dir "$d" --headless --play "Long/Song" --difficulty hard --mode 4 --quit-after-song --stats "$d/stats.json" 2>&1 >/dev/null | tail -1
+  rm -rf "$d"
+fi
+if [ "$what" = rates ] || [ "$what" = all ]; then
+  echo "# time-stretching the 4-minute song's two tracks against decoding them (budget: stretchMs <= 1.5 x decodeMs)"
+  $bench stretch 2>/dev/null | grep '^{'
+  echo "# managed bytes per frame of play at rates and with modifiers (the same as a normal play: nothing per frame)"
+  d=$(mktemp -d)
+  for opts in "--rate 1" "--rate 1.5 --mods mirror,random:7,hidden:30,sudden:20,speed:x1.5" "--rate 0.75 --mods nofail,speed:800"; do
+    $game --data-dir "$d" --headless --play "Last Call" --mode 4 $opts --quit-after-song --stats "$d/s.json" >/dev/null 2>&1
+    python3 -c "import json,sys; s=json.load(open(sys.argv[1])); print(json.dumps({'options': sys.argv[2], 'allocatedBytesPerFrame': s['allocatedBytesPerFrame']}))" "$d/s.json" "$opts"
+  done
   rm -rf "$d"
 fi
 if [ "$what" = startup ] || [ "$what" = all ]; then

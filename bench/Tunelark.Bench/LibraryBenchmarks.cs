@@ -5,7 +5,7 @@ using Tunelark.Platform;
 
 namespace Tunelark.Bench;
 
-/// <summary>Writes a library of bundles of second-generation songs (records, a small "Inst.ogg", one chart) to a folder.</summary>
+/// <summary>Writes a library of bundles of second-generation songs (records, a small "Inst.ogg", one small chart) to a folder.</summary>
 internal static class LibraryOnDisk
 {
     public static string Make(int songs, int perBundle)
@@ -24,7 +24,11 @@ internal static class LibraryOnDisk
             Directory.CreateDirectory(song);
             File.WriteAllText(song + "/meta.json", "{\"Song Name\":\"Song " + i + "\",\"Song Credits\":{\"Composer\":\"A\",\"Charter\":\"B\"},\"Song Difficulties\":{\"Easy\":{\"r\":0.0,\"g\":1.0,\"b\":1.0,\"a\":1.0},\"Hard\":{\"r\":1.0,\"g\":0.0,\"b\":0.0,\"a\":1.0}},\"Song Description\":\"A song of the benchmark library.\"}");
             File.WriteAllBytes(song + "/Inst.ogg", new byte[64]);
-            File.WriteAllText(song + "/Chart-hard.json", "{}");
+            // A small chart whose density varies from song to song, so facts and ratings differ as in a real library.
+            var notes = new System.Text.StringBuilder();
+            for (int n = 0; n < 4 + i % 29; n++) notes.Append(n == 0 ? "" : ",").Append('[').Append(n * (90 + i % 400)).Append(',').Append(n % 4).Append(",0]");
+            File.WriteAllText(song + "/Chart-hard.json", "{\"song\":{\"song\":\"Song " + i + "\",\"notes\":[{\"lengthInSteps\":16,\"mustHitSection\":true,\"sectionNotes\":[" + notes
+                + "]}],\"bpm\":" + (80 + i % 140) + ",\"needsVoices\":false,\"player1\":\"lark\",\"player2\":\"vandrel\",\"speed\":1}}");
         }
         return root;
     }
@@ -73,9 +77,10 @@ public class LibraryScanBenchmarks
 }
 
 /// <summary>
-/// The main menu's play screen, headless: opening it (scan, the "Base Game" bundle and every row it builds) and
-/// one frame while the list scrolls with the one bundle open, for a library of 10 and of 1,000 songs. The
-/// budgets: opening under 100 ms with 1,000 songs, and the scrolling frame as cheap with 1,000 as with 10.
+/// The main menu's play screen, headless: opening it (the call that starts the worker's walk, the "Base Game"
+/// bundle's rows and one frame) and one frame while the list scrolls with the one bundle open, for a library of
+/// 10 and of 10,000 songs. The budgets: opening within twice the time with 10 songs plus 5 ms, and the scrolling
+/// frame as cheap with 10,000 as with 10. <see cref="LibraryFigures"/> follows a whole walk frame by frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayScreenBenchmarks
@@ -84,7 +89,7 @@ public class PlayScreenBenchmarks
     private MenuV2 _menu = null!;
     private float _step = 40;
 
-    [Params(10, 1000)]
+    [Params(10, 10000)]
     public int Songs { get; set; }
 
     [GlobalSetup]
@@ -96,7 +101,7 @@ public class PlayScreenBenchmarks
         Engine.Step(1f / 120f);
         _menu = MenuV2.Instance!;
         _menu.OpenPlayScreen();
-        for (int i = 0; i < 300; i++) Engine.Step(1f / 120f);
+        for (int i = 0; i < 300 || !_menu.factsReady; i++) { Engine.Step(1f / 120f); if (!_menu.factsReady) Thread.Sleep(1); }
         var bundle = _menu.bundles[^1];
         bundle.ToggleSongsVisibility();
         for (int i = 0; i < 10; i++) Engine.Step(1f / 120f);

@@ -37,19 +37,44 @@ public static class Program
         return Dense(n, seconds, size, asShown, pieces, ends);
     }
 
+    /// <summary>
+    /// With TUNELARK_STARTUP_TRACE set, the first-frame run prints each phase's time since the process started at its
+    /// end, as the game does (the variable may hold the start in nanoseconds since 1970: TUNELARK_STARTUP_TRACE=$(date +%s%N)).
+    /// </summary>
+    private static readonly string? Trace = Environment.GetEnvironmentVariable("TUNELARK_STARTUP_TRACE");
+    private static readonly List<(long ticks, string phase)> Marks = new();
+
+    private static void Mark(string phase) { if (!string.IsNullOrEmpty(Trace)) Marks.Add((DateTime.UtcNow.Ticks, phase)); }
+
+    private static void PrintMarks()
+    {
+        if (Marks.Count == 0) return;
+        long origin = long.TryParse(Trace, NumberStyles.None, CultureInfo.InvariantCulture, out long ns) && ns > 1
+            ? DateTime.UnixEpoch.Ticks + ns / 100
+            : Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
+        foreach (var (ticks, phase) in Marks)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"raw startup {(ticks - origin) / (double)TimeSpan.TicksPerMillisecond:0.0} ms: {phase}"));
+    }
+
     private static int FirstFrame()
     {
+        Mark("main");
         Raylib.InitWindow(1280, 720, "raw");
+        Mark("window open");
         var back = Raylib.LoadTexture(Path.Combine(Assets, "ui/title-background.png"));
         var logo = Raylib.LoadTexture(Path.Combine(Assets, "ui/title-logo.png"));
         var font = Raylib.LoadFontEx(Path.Combine(Assets, "fonts/DejaVuSans-Bold.ttf"), 32, null, 0);
+        Mark("pictures and font loaded");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexture(back, 0, 0, Color.White);
         Raylib.DrawTexture(logo, 640 - logo.Width / 2, 120, Color.White);
         Raylib.DrawTextEx(font, "Play", new Vector2(600, 500), 32, 1, Color.White);
         Raylib.EndDrawing();
+        Mark("first frame drawn");
         Raylib.CloseWindow();
+        Mark("window closed");
+        PrintMarks();
         return 0;
     }
 

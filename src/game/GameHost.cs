@@ -12,7 +12,7 @@ public static class GameHost
     public const string Version = GameVersion.Text;
 
     /// <summary>What the last song played wrote for the statistics file (the play scene sets it when a song ends).</summary>
-    public static JObject? lastPlay;
+    public static Gameplay.PlayRecord? lastPlay;
     /// <summary>True once allocation counting has started (one second into play, or into the run with no play).</summary>
     private static bool _allocationsCounted;
 
@@ -84,6 +84,11 @@ public static class GameHost
             return 1;
         }
         int exitCode = 0;
+        if (cl.newSongFile != null)
+        {
+            try { return exitCode = MakeNewSong(cl); }
+            finally { Engine.Shutdown(); }
+        }
         if (libraryCommand)
         {
             try
@@ -122,6 +127,22 @@ public static class GameHost
         return exitCode;
     }
 
+    /// <summary>Makes a library song from a music file and prints its "BUNDLE/SONG"; 2 when it cannot be made.</summary>
+    private static int MakeNewSong(CommandLine cl)
+    {
+        // Standard output carries only the song's name, for scripts; the log keeps the rest.
+        Log.echoToConsole = false;
+        var result = Content.SongMaker.Make(cl.newSongFile!, cl.newSongBundle, cl.newSongTitle, null, CancellationToken.None, out var error);
+        if (result == null)
+        {
+            Console.Error.WriteLine(error);
+            Log.Error(error!);
+            return 2;
+        }
+        Console.WriteLine(result.bundleFolder + "/" + result.songFolder);
+        return 0;
+    }
+
     /// <summary>Compiles the code of the menus and the engine (listing the types is reflection work too).</summary>
     private static void CompileMenus()
     {
@@ -154,6 +175,7 @@ public static class GameHost
         Engine.backend.PrepareFont(FontAsset.defaultFont);
         lastPlay = null;
         _allocationsCounted = false;
+        GameSetup.RecoverInterruptedWork();
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         if (!ChooseCharacters(cl, out error)) return;
@@ -163,6 +185,11 @@ public static class GameHost
         if (cl.playSong != null || cl.playWeek != null || cl.replayFile != null)
         {
             error = Gameplay.PlayCommandLine.Start(cl);
+            return;
+        }
+        if (cl.editSong != null)
+        {
+            error = Editors.ChartEditor.OpenFromCommandLine(cl.editSong, cl.difficulty);
             return;
         }
         string first = cl.scene ?? TitleSceneBuilder.SceneName;
@@ -238,7 +265,7 @@ public static class GameHost
     public static void WriteStats(string file)
     {
         var (mean, p50, p99, max) = Engine.stats.Summary();
-        var root = new JObject
+        var head = new JObject
         {
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
@@ -246,11 +273,25 @@ public static class GameHost
             // Batches and texture changes of drawing per frame, over the same frames as the allocations.
             ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),
             ["textureSwitchesPerFrame"] = Math.Round(DrawCounter.textureSwitchesPerFrame, 2),
-            ["lastPlay"] = lastPlay ?? (JToken)JValue.CreateNull(),
         };
+        var play = lastPlay;
         try
         {
-            AtomicFile.WriteAllText(Path.GetFullPath(file), root.ToString(Newtonsoft.Json.Formatting.Indented));
+            // Streamed: the hits of a long song go to the file one by one.
+            AtomicFile.WriteText(Path.GetFullPath(file), writer =>
+            {
+                using var json = new Newtonsoft.Json.JsonTextWriter(writer) { Formatting = Newtonsoft.Json.Formatting.Indented, CloseOutput = false };
+                json.WriteStartObject();
+                foreach (var (key, value) in head)
+                {
+                    json.WritePropertyName(key);
+                    value!.WriteTo(json);
+                }
+                json.WritePropertyName("lastPlay");
+                if (play != null) play.WriteJson(json);
+                else json.WriteNull();
+                json.WriteEndObject();
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,11 +11,25 @@ public static class GameSetup
         PlaySceneBuilder.Register();
         Editors.SceneEditorBuilder.Register();
         Editors.CharacterEditorBuilder.Register();
+        Editors.ChartEditorBuilder.Register();
         Settings.CalibrationSceneBuilder.Register();
         Content.BundleMigrationSceneBuilder.Register();
         StageSceneBuilder.RegisterAll();
         MadeStage.Register();
         PlayCommandLine.Install();
         Story.SRTParser.errorLog = Platform.Log.Error;
+    }
+
+    /// <summary>
+    /// Finishes or rolls back what a run that was killed left half done (a bundle or mod install, a stage save, the
+    /// library conversion) and removes its staging folders. Runs once at start-up, before any screen opens.
+    /// </summary>
+    public static void RecoverInterruptedWork()
+    {
+        string data = Platform.Application.persistentDataPath;
+        Content.BundleInstall.RecoverLeftovers();
+        Editors.StageStore.RecoverLeftovers(data);
+        Online.ModIoSync.RecoverLeftovers(data);
+        Content.BundleMigration.FinishInterrupted();
     }
 }

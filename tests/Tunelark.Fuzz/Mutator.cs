@@ -11,7 +11,7 @@ public sealed class Mutator(Random random, bool text)
 {
     private static readonly uint[] Words = { 0, 1, 2, 0x7F, 0x80, 0xFF, 0x100, 0x7FFF, 0x8000, 0xFFFF, 0x10000, 16384, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFE, 0xFFFFFFFF };
     private static readonly string[] Numbers = { "0", "-1", "1e28", "-1e28", "1e308", "1e400", "-1e400", "99999999999999999999999", "2147483648", "-2147483649", "0.5", "NaN", "Infinity", "-Infinity", "1e-400", "100000000" };
-    private static readonly string[] Values = { "[]", "{}", "null", "\"\"", "\"\\u0000\"", "\"a\\u0000b\"", "1", "true", "[[[]]]", "{\"$type\":5}", "\"../../x\"", "\"" + new string('x', 300) + "\"" };
+    private static readonly string[] Values = { "[]", "{}", "null", "\"\"", "\"\\u0000\"", "\"a\\u0000b\"", "1", "true", "[[[]]]", "{\"$type\":5}", "{\"$type\":null}", "{\"$ref\":\"1\"}", "{\"$id\":[]}", "\"\\ud800\"", "\"\\udc00x\"", "\"../../x\"", "\"" + new string('x', 300) + "\"" };
 
     public byte[] Mutate(byte[] input)
     {

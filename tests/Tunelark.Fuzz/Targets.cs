@@ -29,10 +29,12 @@ public static class Targets
         _work = work;
         _assets = gameAssets;
         Directory.CreateDirectory(work);
-        return new List<FuzzTarget>
+        var all = new List<FuzzTarget>
         {
             Chart(), Subtitles(), Avi(), Audio(), Settings(), Prefs(), Replay(), CharacterFiles(), Weeks(),
         };
+        all.AddRange(RecordTargets.All(work));
+        return all;
     }
 
     private static byte[] Asset(string relative) => File.ReadAllBytes(Path.Combine(_assets, relative));

@@ -130,4 +130,38 @@ public class ReplayCommandLineTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void New_song_makes_a_library_song_headless_and_prints_where_it_went()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tunelark-cl-" + Guid.NewGuid().ToString("N"));
+        string mp3 = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Audio", "clicks-id3.mp3");
+        var (savedOut, savedErr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        var err = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(0, GameHost.Run(new[] { "--data-dir", data, "--new-song", mp3, "--title", "Click Song" }));
+            Assert.Equal(2, GameHost.Run(new[] { "--data-dir", data, "--new-song", mp3, "--bundle", ".." }));
+            Assert.Equal(2, GameHost.Run(new[] { "--data-dir", data, "--new-song", Path.Combine(data, "missing.ogg") }));
+        }
+        finally { Console.SetOut(savedOut); Console.SetError(savedErr); }
+        Assert.Contains("My Songs/Click Song", output.ToString());
+        Assert.True(File.Exists(Path.Combine(data, "Bundles", "My Songs", "Click Song", "Chart-hard.json")));
+        Assert.Contains("'..' cannot be used", err.ToString());
+        Assert.Contains("missing.ogg", err.ToString());
+        Assert.Single(Directory.GetDirectories(Path.Combine(data, "Bundles")));
+        Directory.Delete(data, true);
+    }
+
+    [Theory]
+    [InlineData("--bundle", "B")]
+    [InlineData("--title", "T")]
+    public void Bundle_and_title_need_a_new_song(string option, string value)
+    {
+        CommandLine.Parse(new[] { option, value }, out var error);
+        Assert.Contains("--new-song", error);
+    }
 }

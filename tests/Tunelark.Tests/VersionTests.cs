@@ -24,7 +24,8 @@ public class VersionTests
         Assert.Equal(GameVersion.Text, version);
         Assert.Equal(GameHost.Version, version);
         var parts = version.Split('-')[0].Split('.').Select(int.Parse).ToArray();
-        Assert.Equal(GameVersion.Build, parts[0] * 1_000_000 + parts[1] * 1_000 + parts[2]);
+        Assert.Equal(4, parts.Length);
+        Assert.Equal(GameVersion.Build, parts[3]);
         Assert.Equal(GameVersion.Build, (int)typeof(UpdateNoticeBuilder).GetField(nameof(UpdateNoticeBuilder.Build))!.GetRawConstantValue()!);
     }
 

@@ -64,11 +64,16 @@ public static class BuiltInSongs
             Log.Error($"The built-in song list '{path}' is missing.");
             return;
         }
-        JObject doc;
-        try { doc = JObject.Parse(File.ReadAllText(path)); }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException or ArgumentException)
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Error whilst trying to read JSON file! {path}: {e.Message}");
+            return;
+        }
+        if (!Json.TryParseObject(text, out var parsed, out string? why) || parsed is not { } doc)
+        {
+            Log.Error($"Error whilst trying to read JSON file! {path}: {why}");
             return;
         }
         // One bad entry costs only itself: each week and each song is read on its own.

@@ -74,6 +74,17 @@ public sealed class BundleInstall
     public static string TmpFolder => Application.persistentDataPath + "/tmp";
     public static string StagingFolder => TmpFolder + "/" + StagingFolderName;
     public static string DownloadArchive => TmpFolder + "/" + ArchiveName;
+    /// <summary>Written before an installed bundle is moved aside for its replacement, removed when the swap is over.</summary>
+    public static string JournalFile => TmpFolder + "/install-journal.json";
+
+    private sealed class Journal
+    {
+        public string target = "";
+        public string aside = "";
+    }
+
+    /// <summary>Where the inner folder of a bundle packed inside one folder waits while it replaces the staging folder.</summary>
+    public static string UnwrapFolder => TmpFolder + "/" + StagingFolderName + ".inner";
 
     private BundleInstall(string? root, string? archiveToDelete)
     {
@@ -144,6 +155,7 @@ public sealed class BundleInstall
             SafeFiles.DeleteTree(StagingFolder);
             string? problem = fill();
             if (problem != null) { Refuse(problem); return; }
+            UnwrapSingleFolder();
             string metaPath = StagingFolder + "/" + BundleMeta.FileName;
             if (!File.Exists(metaPath)) { Refuse("There is no \"" + BundleMeta.FileName + "\" at the top of the bundle."); return; }
             var record = LibraryRecords.Read<BundleMeta>(metaPath, out var readError);
@@ -170,6 +182,23 @@ public sealed class BundleInstall
         }
     }
 
+    /// <summary>
+    /// A bundle zipped inside one folder (what desktop zippers make of a folder): when the top holds nothing but
+    /// that folder and the record is inside it, the folder becomes the staged bundle.
+    /// </summary>
+    private static void UnwrapSingleFolder()
+    {
+        if (File.Exists(StagingFolder + "/" + BundleMeta.FileName)) return;
+        var dirs = Directory.GetDirectories(StagingFolder);
+        if (dirs.Length != 1 || Directory.GetFiles(StagingFolder).Length != 0 || SafeFiles.IsLink(dirs[0])) return;
+        if (!File.Exists(dirs[0] + "/" + BundleMeta.FileName)) return;
+        SafeFiles.DeleteTree(UnwrapFolder);
+        Directory.Move(dirs[0], UnwrapFolder);
+        Directory.Delete(StagingFolder);
+        Directory.Move(UnwrapFolder, StagingFolder);
+        Log.Info("The bundle was packed inside the folder " + Path.GetFileName(dirs[0]) + "; that folder is installed.");
+    }
+
     private void Refuse(string why)
     {
         Log.Error("The bundle cannot be installed: " + why);
@@ -186,6 +215,8 @@ public sealed class BundleInstall
             if (SafeFiles.Exists(targetFolder))
             {
                 aside = TmpFolder + "/" + SafeFiles.FreeName(TmpFolder, "replaced-" + bundleName);
+                // A start after a crash from here on finds the journal and finishes the swap.
+                AtomicFile.WriteAllText(JournalFile, Json.Serialize(new Journal { target = Path.GetFullPath(targetFolder), aside = Path.GetFullPath(aside) }));
                 Directory.Move(targetFolder, aside);
             }
             // The staged folder moves in whole; each song folder in it is logged as it lands.
@@ -204,6 +235,7 @@ public sealed class BundleInstall
                     Log.Error("The installed copy of " + bundleName + " could not be put back; it is kept in " + aside + ": " + restore.Message);
                 }
             }
+            if (aside == null) DeleteJournal();
             CleanUp();
             SetState(BundleInstallState.Failed, e.Message);
             return;
@@ -216,9 +248,70 @@ public sealed class BundleInstall
                 Log.Warning("The replaced copy in " + aside + " could not be removed: " + e.Message);
             }
         }
+        DeleteJournal();
         CleanUp();
         Log.Info("Installed the bundle " + bundleName + " in " + targetFolder);
         SetState(BundleInstallState.Installed);
+    }
+
+    private static void DeleteJournal()
+    {
+        try { if (File.Exists(JournalFile)) File.Delete(JournalFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The install journal could not be removed: " + e.Message); }
+    }
+
+    /// <summary>
+    /// At start-up, what an install cut off by a crash left behind: a swap named by the journal is finished (the
+    /// staged copy moves in) or, when the staged copy is gone, rolled back (the installed copy moves back); then the
+    /// staging folders and a half-downloaded archive are removed.
+    /// </summary>
+    public static void RecoverLeftovers()
+    {
+        if (!Directory.Exists(TmpFolder)) return;
+        try
+        {
+            if (File.Exists(JournalFile))
+            {
+                if (Json.TryReadFile(JournalFile, Json.Plain, out Journal? journal, out string? error) && IsOwnSwap(journal!))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(journal!.target)!);
+                    if (!SafeFiles.Exists(journal.target) && Directory.Exists(StagingFolder) && File.Exists(StagingFolder + "/" + BundleMeta.FileName))
+                    {
+                        Directory.Move(StagingFolder, journal.target);
+                        Log.Info("Finished installing the bundle in " + journal.target + " after an interrupted run.");
+                    }
+                    else if (!SafeFiles.Exists(journal.target) && Directory.Exists(journal.aside))
+                    {
+                        Directory.Move(journal.aside, journal.target);
+                        Log.Info("Put the installed bundle back in " + journal.target + " after an interrupted install.");
+                    }
+                    if (SafeFiles.Exists(journal.target) && SafeFiles.Exists(journal.aside)) SafeFiles.DeleteTree(journal.aside);
+                }
+                else Log.Warning("The install journal names folders that are not the game's; it is removed. " + (error ?? ""));
+                File.Delete(JournalFile);
+            }
+            foreach (var leftover in new[] { StagingFolder, UnwrapFolder, DownloadArchive })
+            {
+                if (!SafeFiles.Exists(leftover)) continue;
+                SafeFiles.DeleteTree(leftover);
+                Log.Info("Removed " + leftover + ", left by an interrupted install.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("What an interrupted install left behind could not be tidied: " + e.Message);
+        }
+    }
+
+    // Only folders of the game's data folder, the copy set aside in its own temporary folder.
+    private static bool IsOwnSwap(Journal j)
+    {
+        string data = Path.GetFullPath(Application.persistentDataPath) + Path.DirectorySeparatorChar;
+        string tmp = Path.GetFullPath(TmpFolder) + Path.DirectorySeparatorChar;
+        return j.target.Length > 0 && j.aside.Length > 0 && Path.IsPathFullyQualified(j.target) && Path.IsPathFullyQualified(j.aside)
+            && Path.GetFullPath(j.target) == j.target && Path.GetFullPath(j.aside) == j.aside
+            && j.target.StartsWith(data, StringComparison.Ordinal) && SafeFiles.IsPlainName(Path.GetFileName(j.target))
+            && Path.GetDirectoryName(j.aside) + Path.DirectorySeparatorChar == tmp && Path.GetFileName(j.aside).StartsWith("replaced-", StringComparison.Ordinal);
     }
 
     private void CleanUp()

@@ -1,5 +1,4 @@
 using System.Collections;
-using Newtonsoft.Json.Linq;
 using Tunelark.Menus;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
@@ -195,8 +194,11 @@ public sealed class BundleMigration : Component
             songFolders.AddRange(SafeFiles.SortedDirectories(bundle));
         for (int k = 0; k < songFolders.Count; k++)
         {
-            if (SafeFiles.IsLink(songFolders[k])) LeftAlone(songFolders[k], "it is a link to another folder");
-            else ConvertSong(songFolders[k]);
+            var outcome = SafeFiles.IsLink(songFolders[k]) ? LeftAlone(songFolders[k], "it is a link to another folder") : ConvertSong(songFolders[k]);
+            if (outcome == SongOutcome.Converted) songsConverted++;
+            else if (outcome == SongOutcome.AlreadyConverted) songsAlreadyConverted++;
+            else if (outcome == SongOutcome.LeftAlone) songsLeftAlone++;
+            else if (outcome == SongOutcome.WithoutChart) songsWithoutChart.Add(Path.GetFileName(Path.GetDirectoryName(songFolders[k])) + "/" + Path.GetFileName(songFolders[k]));
             SetProgress(ConvertingText, (k + 1f) / songFolders.Count);
             yield return null;
         }
@@ -230,18 +232,19 @@ public sealed class BundleMigration : Component
         ConvertDone(everyBundleLeftSongs);
     }
 
+    private enum SongOutcome { NotASong, WithoutChart, Converted, AlreadyConverted, LeftAlone }
+
     /// <summary>Converts one song folder in place; a folder without both files is left as it is.</summary>
-    private void ConvertSong(string folder)
+    private static SongOutcome ConvertSong(string folder)
     {
         string metaPath = folder + "/" + LibraryScan.MetaFile;
         string chartPath = folder + "/" + LibraryScan.ClassicChartFile;
-        if (!File.Exists(metaPath)) return;
+        if (!File.Exists(metaPath)) return SongOutcome.NotASong;
         string text;
         try { text = File.ReadAllText(metaPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LeftAlone(folder, e.Message);
-            return;
+            return LeftAlone(folder, e.Message);
         }
         if (IsSecondGeneration(text))
         {
@@ -253,64 +256,77 @@ public sealed class BundleMigration : Component
                 if (!File.Exists(target))
                 {
                     try { File.Move(chartPath, target); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LeftAlone(folder, e.Message); return; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return LeftAlone(folder, e.Message); }
                 }
             }
-            songsAlreadyConverted++;
-            return;
+            return SongOutcome.AlreadyConverted;
         }
         // Only a folder with a chart (or one renamed by an interrupted run) is a song to convert.
         if (!File.Exists(chartPath) && !Directory.EnumerateFiles(folder, "Chart-*.json").Any())
         {
-            songsWithoutChart.Add(Path.GetFileName(Path.GetDirectoryName(folder)) + "/" + Path.GetFileName(folder));
-            return;
+            return SongOutcome.WithoutChart;
         }
         var old = LibraryRecords.FromText<SongMeta>(text, out var error);
-        if (old == null)
-        {
-            LeftAlone(folder, LibraryRecords.ReadErrorLine + metaPath + " (" + error + ")");
-            return;
-        }
+        if (old == null) return LeftAlone(folder, LibraryRecords.ReadErrorLine + metaPath + " (" + error + ")");
         var record = Convert(old);
         string chartTarget = folder + "/" + SongMetaV2.ChartFileName(record.songDifficulties!.GetAt(0).Key);
         try
         {
             if (File.Exists(chartPath))
             {
-                if (File.Exists(chartTarget)) { LeftAlone(folder, "both " + chartPath + " and " + chartTarget + " exist"); return; }
+                if (File.Exists(chartTarget)) return LeftAlone(folder, "both " + chartPath + " and " + chartTarget + " exist");
                 File.Move(chartPath, chartTarget);
             }
             else if (!File.Exists(chartTarget))
             {
                 // Neither the old chart nor the renamed one: not a song the migration touches.
-                return;
+                return SongOutcome.NotASong;
             }
             LibraryRecords.Write(metaPath, record);
-            songsConverted++;
+            return SongOutcome.Converted;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LeftAlone(folder, e.Message);
+            return LeftAlone(folder, e.Message);
         }
     }
 
     /// <summary>True for a "meta.json" that already holds a second-generation record.</summary>
-    public static bool IsSecondGeneration(string text)
-    {
-        try
-        {
-            return JToken.Parse(text) is JObject o && (o.ContainsKey("Song Name") || o.ContainsKey("Song Difficulties")) && !o.ContainsKey("difficultyName");
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            return false;
-        }
-    }
+    public static bool IsSecondGeneration(string text) =>
+        Json.TryParseObject(text, out var o, out _) && (o!.ContainsKey("Song Name") || o.ContainsKey("Song Difficulties")) && !o.ContainsKey("difficultyName");
 
-    private void LeftAlone(string folder, string why)
+    private static SongOutcome LeftAlone(string folder, string why)
     {
         Log.Error($"The song in {folder} was left as it was: {why}");
-        songsLeftAlone++;
+        return SongOutcome.LeftAlone;
+    }
+
+    /// <summary>
+    /// Finishes a conversion that was cut off (the game was closed or killed while it ran): every bundle waiting in
+    /// data folder + "/NewBundles" has its songs converted and moves to "/Bundles" under a free name. Bundles still
+    /// in "/Songs" stay there for the convert card. Runs at start-up.
+    /// </summary>
+    public static void FinishInterrupted()
+    {
+        if (!Directory.Exists(NewBundlesFolder)) return;
+        try
+        {
+            var waiting = SafeFiles.SortedDirectories(NewBundlesFolder);
+            if (waiting.Length == 0) return;
+            Directory.CreateDirectory(BundlesFolder);
+            foreach (var bundle in waiting)
+            {
+                foreach (var song in SafeFiles.SortedDirectories(bundle))
+                    if (!SafeFiles.IsLink(song)) ConvertSong(song);
+                string name = SafeFiles.FreeName(BundlesFolder, Path.GetFileName(bundle));
+                Directory.Move(bundle, BundlesFolder + "/" + name);
+                Log.Info($"Finished the interrupted conversion of {Path.GetFileName(bundle)}: it is now in {BundlesFolder}/{name}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The interrupted conversion could not be finished: " + e.Message);
+        }
     }
 
     /// <summary>The last step: "Songs" goes only when every bundle left it, then the completion panel.</summary>

@@ -24,45 +24,32 @@ public static class LibraryRecords
         MissingMemberHandling = MissingMemberHandling.Ignore,
         NullValueHandling = NullValueHandling.Include,
         ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = Json.MaxDepth,
     };
 
     /// <summary>The record as its file's whole text.</summary>
     public static string ToText<T>(T record) where T : class => JsonConvert.SerializeObject(record, Settings);
 
     /// <summary>
-    /// A record from a file's whole text. Null with <paramref name="error"/> set when the text yields no record
-    /// (empty, the literal null) or is not valid JSON for the record.
+    /// A record from a file's whole text, through the records' JSON gate (<see cref="Json.TextProblem"/>). Null
+    /// with <paramref name="error"/> set when the text yields no record (empty, the literal null), is not a JSON
+    /// text the gate takes, or is not valid JSON for the record.
     /// </summary>
     public static T? FromText<T>(string? text, out string? error) where T : class
     {
-        error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return null; }
-        if (text[0] == '\uFEFF') text = text[1..];
-        try
-        {
-            var value = JsonConvert.DeserializeObject<T>(text, Settings);
-            if (value == null) error = "the file holds no record";
-            return value;
-        }
-        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
-        {
-            error = e.Message;
-            return null;
-        }
+        return FromBytes<T>(Json.Utf8Bytes(text), out error);
     }
 
+    /// <summary>A record from a file's bytes (see <see cref="FromText{T}"/>); bytes that are not UTF-8 are refused.</summary>
+    public static T? FromBytes<T>(ReadOnlySpan<byte> utf8, out string? error) where T : class =>
+        Json.TryRead(utf8, Settings, out T? value, out error) ? value : null;
+
     /// <summary>Reads a record file; null with the reason when it is missing, unreadable or yields no record.</summary>
-    public static T? Read<T>(string path, out string? error) where T : class
-    {
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-        return FromText<T>(text, out error);
-    }
+    public static T? Read<T>(string path, out string? error) where T : class =>
+        Json.TryReadFile(path, Settings, out T? value, out error) ? value : null;
 
     /// <summary>Writes a record as its file's whole text, through the platform's atomic writer so a crash never leaves half of it.</summary>
     public static void Write<T>(string path, T record) where T : class =>
@@ -95,8 +82,13 @@ public sealed class LibraryColorConverter : JsonConverter<Color>
         return new Color(r, g, b, a);
     }
 
-    private static float ReadNumber(JsonReader reader) => reader.TokenType switch
+    // An integer past 2^63 arrives as a big integer: read from its digits, it rounds as the scan's reader rounds it.
+    // Zero has one value in a record ("-0" and "-0.0" read as 0), so both readers agree on it.
+    private static float ReadNumber(JsonReader reader) => ReadSigned(reader) + 0f;
+
+    private static float ReadSigned(JsonReader reader) => reader.TokenType switch
     {
+        JsonToken.Integer when reader.Value is System.Numerics.BigInteger big => float.Parse(big.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture),
         JsonToken.Float or JsonToken.Integer => Convert.ToSingle(reader.Value, System.Globalization.CultureInfo.InvariantCulture),
         _ => throw new JsonSerializationException($"A colour member must be a number, found {reader.TokenType}."),
     };

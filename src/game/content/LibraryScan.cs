@@ -12,6 +12,10 @@ public sealed class LibraryBundle
     public string? modURL;
     /// <summary>True for the built-in bundle, which has no folder to edit or delete.</summary>
     public bool isBuiltIn;
+    /// <summary>True for a list the browser makes of other bundles' songs ("All songs", "Recently played"): no folder of its own.</summary>
+    public bool isVirtual;
+    /// <summary>True when the songs keep the order they were given in, whatever the sort (the recent list, newest first).</summary>
+    public bool keepsOrder;
     public List<SongMetaV2> songs = new();
     /// <summary>The built-in weeks (built-in bundle only), listed before its songs.</summary>
     public List<Week> weeks = new();
@@ -61,6 +65,23 @@ public static class LibraryScan
     public const string InstFile = "Inst.ogg";
     public const string VoicesFile = "Voices.ogg";
     public const string ClassicChartFile = "Chart.json";
+
+    /// <summary>The audio kinds a song folder may hold its tracks in, in order of preference.</summary>
+    public static readonly string[] AudioExtensions = { ".ogg", ".mp3", ".wav" };
+
+    /// <summary>
+    /// The file name of a song folder's track <paramref name="stem"/> ("Inst" or "Voices"): "Inst.ogg" when it is
+    /// there, else "Inst.mp3", else "Inst.wav"; null when the folder has none of them.
+    /// </summary>
+    public static string? TrackFile(string songFolder, string stem)
+    {
+        foreach (var ext in AudioExtensions)
+            if (File.Exists(songFolder + "/" + stem + ext)) return stem + ext;
+        return null;
+    }
+
+    /// <summary>The instrumental's file name in a song folder (see <see cref="TrackFile"/>), or "Inst.ogg" when there is none.</summary>
+    public static string InstFileIn(string songFolder) => TrackFile(songFolder, "Inst") ?? InstFile;
     public const string SearchingLine = "Searching in ";
     public const string GotLine = "We got ";
     public const string MissingFilesLine = "Failed to find required files in ";
@@ -97,7 +118,7 @@ public static class LibraryScan
                 // one look-up per song on large libraries.
                 string metaPath = songFolder + "/" + MetaFile;
                 bool unreadable = false;
-                byte[]? bytes = File.Exists(songFolder + "/" + InstFile) ? TryReadBytes(metaPath, out unreadable) : null;
+                byte[]? bytes = TrackFile(songFolder, "Inst") != null ? TryReadBytes(metaPath, out unreadable) : null;
                 if (bytes == null)
                 {
                     // A record that is there but cannot be read has been logged as such: its files are not missing.

@@ -4,7 +4,7 @@ namespace Tunelark.Content;
 
 /// <summary>
 /// Turns a library song (either layout) into the song record that the play scene plays: the chart of the chosen
-/// difficulty, "Inst.ogg", "Voices.ogg" when present, and a default stage. Built-in songs of the "Base Game"
+/// difficulty, the instrumental and the vocals when present (OGG, else MP3, else WAV), and a default stage. Built-in songs of the "Base Game"
 /// bundle play as themselves, with their own stage, cutscene and subtitles.
 /// </summary>
 public static class LibrarySongs
@@ -47,12 +47,14 @@ public static class LibrarySongs
             Log.Error(error);
             return null;
         }
-        if (!File.Exists(folder + "/" + LibraryScan.InstFile))
+        string? inst = LibraryScan.TrackFile(folder, "Inst");
+        if (inst == null)
         {
             error = LibraryScan.MissingFilesLine + folder;
             Log.Error(error);
             return null;
         }
+        string? voices = LibraryScan.TrackFile(folder, "Voices");
         error = null;
         var song = new WeekSong
         {
@@ -60,9 +62,9 @@ public static class LibrarySongs
             sceneName = DefaultStageScene,
             chart = chart,
             folder = folder,
-            instrumentalsFile = LibraryScan.InstFile,
-            vocalsFile = LibraryScan.VoicesFile,
-            hasVocals = File.Exists(folder + "/" + LibraryScan.VoicesFile),
+            instrumentalsFile = inst,
+            vocalsFile = voices ?? LibraryScan.VoicesFile,
+            hasVocals = voices != null,
             coverFile = File.Exists(folder + "/" + LibraryCovers.CoverFile) ? LibraryCovers.CoverFile : null,
         };
         song.difficultyCharts["normal"] = chartFile;

@@ -29,6 +29,11 @@ public sealed class SongMetaV2
     /// <summary>Set for the read-only built-in songs: the built-in song (stage, cutscene, subtitles) behind the record.</summary>
     [JsonIgnore] public WeekSong? builtInSong;
 
+    /// <summary>BPM, length, notes and rating, filled by the library index's worker when it has read the charts (null until then).</summary>
+    [JsonIgnore] public volatile SongFacts? facts;
+    /// <summary>When the library first listed the song (UTC ticks), 0 when not known.</summary>
+    [JsonIgnore] public long dateAddedTicks;
+
     [JsonIgnore] private Sprite? _songCover;
     [JsonIgnore] private bool _coverLoaded;
 
@@ -56,7 +61,7 @@ public sealed class SongMetaV2
     public IReadOnlyList<string> difficultyNames => (IReadOnlyList<string>?)songDifficulties?.Keys ?? Array.Empty<string>();
 
     /// <summary>The instrumental track that the menu previews.</summary>
-    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFile;
+    [JsonIgnore] public string instPath => builtInSong != null ? Path.Combine(builtInSong.folder, builtInSong.instrumentalsFile) : songPath + "/" + LibraryScan.InstFileIn(songPath);
 
     /// <summary>The bundle's name as the high-score key uses it.</summary>
     [JsonIgnore] public string bundleName => bundleMeta?.bundleName ?? "";

@@ -6,8 +6,9 @@ namespace Tunelark.Content;
 /// <summary>
 /// Reads a second-generation "meta.json" straight from its UTF-8 bytes, for the library scan, which reads one per
 /// song: the same rules as <see cref="LibraryRecords"/> (keys by name, exact match first, then ignoring case;
-/// unknown keys skipped; colour members by their exact names; maps in file order; the literal null is no record)
-/// without building a general object model.
+/// unknown keys skipped; colour members by their exact names; maps in file order; the literal null is no record;
+/// the records' JSON gate first) without building a general object model. A differential fuzz target holds the
+/// two readers to the same answer on every input.
 /// </summary>
 public static class SongMetaV2Reader
 {
@@ -16,7 +17,8 @@ public static class SongMetaV2Reader
     /// <summary>The record, or null with the reason when the bytes yield no record or are not valid JSON for it.</summary>
     public static SongMetaV2? Read(ReadOnlySpan<byte> utf8, out string? error)
     {
-        error = null;
+        error = Json.TextProblem(utf8);
+        if (error != null) return null;
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         try
         {
@@ -105,7 +107,8 @@ public static class SongMetaV2Reader
             reader.Read();
             if (which < 0) { reader.Skip(); continue; }
             if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"a colour member must be a number, found {reader.TokenType}");
-            float v = reader.GetSingle();
+            // Zero has one value in a record: "-0" reads as 0, as the general reader's integers do.
+            float v = reader.GetSingle() + 0f;
             switch (which)
             {
                 case 0: r = v; break;

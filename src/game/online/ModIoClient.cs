@@ -67,9 +67,10 @@ public sealed class ModIoClient
     {
         var r = await Send(HttpMethod.Post, "oauth/emailexchange", Form(("security_code", code.Trim())), withToken: false);
         if (!r.ok) return new(false, r.error);
-        string token = r.value?["access_token"] is JValue { Type: JTokenType.String } t ? (string)t! : "";
-        if (token.Length == 0) return new(false, new ModIoError { message = "mod.io sent no sign-in token." });
-        long expires = r.value?["date_expires"] is JValue { Type: JTokenType.Integer } e ? (long)e : 0;
+        string token = ModIoAnswer.Text(r.value?["access_token"]) ?? "";
+        if (token.Length == 0) return new(false, Unreadable("mod.io sent no sign-in token."));
+        if (!ModIoAnswer.IsUsableToken(token)) return new(false, Unreadable("mod.io sent a sign-in token that cannot be used."));
+        long expires = ModIoAnswer.Long(r.value?["date_expires"]) is long e && e > 0 && e <= 253402300799 ? e : 0;
         try { tokens.Save(token, expires); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -91,15 +92,32 @@ public sealed class ModIoClient
         {
             var r = await Send(HttpMethod.Get, $"me/subscribed?game_id={gameId}&_offset={offset}&_limit={pageLimit}", null, withToken: true);
             if (!r.ok) return new(null, r.error);
-            if (r.value?["data"] is not JArray data) return new(null, new ModIoError { message = "mod.io sent a list without data." });
-            foreach (var item in data)
-                if (ModProfile.FromJson(item) is { } p) all.Add(p);
-            int count = (int?)r.value["result_count"] ?? data.Count;
-            int limit = (int?)r.value["result_limit"] ?? pageLimit;
+            var problem = ReadListPage(r.value, pageLimit, all, out int count, out int limit);
+            if (problem != null) return new(null, Unreadable(problem));
             if (count == 0 || count < limit) return new(all, null);
             offset += count;
         }
         return new(all, null);
+    }
+
+    /// <summary>
+    /// One page of a mod list answer: its mods added to <paramref name="into"/>, its count and limit (the limit
+    /// asked for when the answer gives none). Null, or why the page cannot be used.
+    /// </summary>
+    public static string? ReadListPage(JObject? page, int askedLimit, List<ModProfile> into, out int count, out int limit)
+    {
+        count = limit = 0;
+        if (page?["data"] is not JArray data) return "mod.io sent a list without data.";
+        foreach (var item in data)
+            if (ModProfile.FromJson(item) is { } p) into.Add(p);
+        var countToken = page["result_count"];
+        var limitToken = page["result_limit"];
+        int? c = countToken == null ? data.Count : ModIoAnswer.Int(countToken);
+        int? l = limitToken == null ? askedLimit : ModIoAnswer.Int(limitToken);
+        if (c is not int cc || cc < 0 || l is not int ll || ll <= 0) return "mod.io sent a list whose counts cannot be read.";
+        count = cc;
+        limit = ll;
+        return null;
     }
 
     public async Task<ModIoResult<ModProfile>> GetMod(long modId)
@@ -107,7 +125,7 @@ public sealed class ModIoClient
         var r = await Send(HttpMethod.Get, $"games/{gameId}/mods/{modId}", null, withToken: signedIn);
         if (!r.ok) return new(null, r.error);
         var p = ModProfile.FromJson(r.value);
-        return p != null ? new(p, null) : new(null, new ModIoError { message = "mod.io sent an unreadable mod profile." });
+        return p != null ? new(p, null) : new(null, Unreadable("mod.io sent an unreadable mod profile."));
     }
 
     /// <summary>One page of this game's mods, for browsing.</summary>
@@ -177,24 +195,24 @@ public sealed class ModIoClient
         }
     }
 
+    /// <summary>An answer that cannot be used, logged once with its reason.</summary>
+    private static ModIoError Unreadable(string message)
+    {
+        Log.Warning(message);
+        return new ModIoError { message = message };
+    }
+
     private ModIoResult<JObject> Interpret(HttpAnswer answer, bool withToken)
     {
         JObject? json = null;
-        if (answer.body.Length > 0)
+        if (answer.body.Length > 0 && !Json.TryParseObject(answer.text, out json, out _)) json = null;
+        if (answer.ok)
         {
-            try { json = JToken.Parse(answer.text) as JObject; }
-            catch (JsonException) { json = null; }
+            // A success without a readable JSON object is an answer the client cannot use.
+            if (json == null && answer.body.Length > 0) return new(null, Unreadable("mod.io sent an answer that is not a JSON object."));
+            return new(json ?? new JObject(), null);
         }
-        if (answer.ok) return new(json ?? new JObject(), null);
-        var error = new ModIoError { httpStatus = answer.status };
-        if (json?["error"] is JObject e)
-        {
-            error.errorRef = (int?)e["error_ref"] ?? 0;
-            error.message = UpdateChecker.PlainText((string?)e["message"], 300);
-            if (e["errors"] is JObject fields)
-                foreach (var f in fields.Properties())
-                    error.fieldErrors[f.Name] = UpdateChecker.PlainText(f.Value.Type == JTokenType.String ? (string?)f.Value : f.Value.ToString(Formatting.None), 200);
-        }
+        var error = ReadError(json, answer.status);
         if (answer.status == 401 && withToken)
         {
             tokens.Clear();
@@ -205,6 +223,21 @@ public sealed class ModIoClient
         else if (error.message.Length == 0)
             error.message = answer.status == 0 ? "mod.io could not be reached: " + answer.error : "mod.io answered " + answer.status + ".";
         return new(null, error);
+    }
+
+    /// <summary>The error an answer describes ("error": "error_ref", "message", "errors"); fields of the wrong kind are left out.</summary>
+    public static ModIoError ReadError(JObject? json, int status)
+    {
+        var error = new ModIoError { httpStatus = status };
+        if (json?["error"] is JObject e)
+        {
+            error.errorRef = ModIoAnswer.Int(e["error_ref"]) ?? 0;
+            error.message = UpdateChecker.PlainText(ModIoAnswer.Text(e["message"]), 300);
+            if (e["errors"] is JObject fields)
+                foreach (var f in fields.Properties())
+                    error.fieldErrors[f.Name] = UpdateChecker.PlainText(f.Value.Type == JTokenType.String ? (string?)f.Value : f.Value.ToString(Formatting.None), 200);
+        }
+        return error;
     }
 
     private static string PlatformName() =>

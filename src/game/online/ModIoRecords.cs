@@ -2,6 +2,33 @@ using Newtonsoft.Json.Linq;
 
 namespace Tunelark.Online;
 
+/// <summary>
+/// Values read from the platform's answers: each takes what the field must hold and gives null for anything else
+/// (text where a number belongs, numbers past the range, arrays, objects), so no answer can break a reader.
+/// </summary>
+public static class ModIoAnswer
+{
+    public static long? Long(JToken? t) => t is JValue { Type: JTokenType.Integer, Value: long n } ? n : null;
+
+    public static int? Int(JToken? t) => Long(t) is long n && n is >= int.MinValue and <= int.MaxValue ? (int)n : null;
+
+    public static string? Text(JToken? t) => t is JValue { Type: JTokenType.String, Value: string s } ? s : null;
+
+    /// <summary>
+    /// True for a bearer token that can go into a request header as it is: 1 to 4096 characters of letters,
+    /// digits and - . _ ~ + /, then any "=" padding.
+    /// </summary>
+    public static bool IsUsableToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 4096) return false;
+        int i = 0;
+        while (i < token.Length && (char.IsAsciiLetterOrDigit(token[i]) || token[i] is '-' or '.' or '_' or '~' or '+' or '/')) i++;
+        if (i == 0) return false;
+        while (i < token.Length && token[i] == '=') i++;
+        return i == token.Length;
+    }
+}
+
 /// <summary>A mod and the id of one of its files: what the platform installs.</summary>
 public readonly record struct ModIdPair(long modId, long fileId);
 
@@ -28,19 +55,19 @@ public sealed class ModProfile
 
     public static ModProfile? FromJson(JToken? token)
     {
-        if (token is not JObject o || o["id"] is not JValue { Type: JTokenType.Integer } id) return null;
+        if (token is not JObject o || ModIoAnswer.Long(o["id"]) is not long id || id <= 0) return null;
         var p = new ModProfile
         {
-            id = (long)id,
+            id = id,
             name = Str(o["name"]),
             summary = Str(o["summary"]),
             profileUrl = Str(o["profile_url"]),
         };
-        if (o["modfile"] is JObject f && f["id"] is JValue { Type: JTokenType.Integer } fid)
+        if (o["modfile"] is JObject f && ModIoAnswer.Long(f["id"]) is long fid && fid > 0)
         {
             p.modfile = new ModFileInfo
             {
-                id = (long)fid,
+                id = fid,
                 filesize = Long(f["filesize"]),
                 filesizeUncompressed = Long(f["filesize_uncompressed"]),
                 md5 = Str(f["filehash"]?["md5"]).ToLowerInvariant(),
@@ -51,8 +78,8 @@ public sealed class ModProfile
         return p;
     }
 
-    private static string Str(JToken? t) => t is JValue { Type: JTokenType.String } v ? (string)v! : "";
-    private static long Long(JToken? t) => t is JValue { Type: JTokenType.Integer } v ? (long)v : 0;
+    private static string Str(JToken? t) => ModIoAnswer.Text(t) ?? "";
+    private static long Long(JToken? t) => ModIoAnswer.Long(t) is long n && n > 0 ? n : 0;
 }
 
 /// <summary>Why a request to the platform failed, with a message fit to show the player.</summary>

@@ -94,7 +94,13 @@ public sealed class ModIoSync
             MainThread.Post(() => answer(null, new ModIoError { message = "mod.io is offline; using the installed copy of mod " + modId + "." }));
             return;
         }
-        var r = await client.GetMod(modId);
+        ModIoResult<ModProfile> r;
+        try { r = await client.GetMod(modId); }
+        catch (Exception e) when (Json.IsReadFailure(e))
+        {
+            Log.Warning($"The profile of mod {modId} could not be read: {e.Message}");
+            r = new(null, new ModIoError { message = "mod.io sent a profile that cannot be read; using the installed copy of mod " + modId + "." });
+        }
         try { answer(r.value, r.error); }
         catch (Exception e) { Log.Exception(e); }
     }
@@ -157,7 +163,9 @@ public sealed class ModIoSync
             var subs = await client.GetAllSubscriptions();
             if (!subs.ok)
             {
-                SetStatus((subs.error!.signInNeeded ? "" : "Could not read your subscriptions: ") + subs.error.displayMessage, false);
+                string why = (subs.error!.signInNeeded ? "" : "Could not read your subscriptions: ") + subs.error.displayMessage;
+                Log.Warning(why);
+                SetStatus(why + (subs.error.signInNeeded ? "" : " Sync again to retry."), false);
                 return;
             }
             var list = subs.value!;
@@ -184,6 +192,12 @@ public sealed class ModIoSync
                 modsUninstalled?.Invoke(removed);
             }
             SetStatus(list.Count == 0 ? "You have no subscriptions for this game." : "Up to date.", true);
+        }
+        catch (Exception e) when (Json.IsReadFailure(e))
+        {
+            // An answer no check foresaw must not leave the portal waiting: the sync ends and can be started again.
+            Log.Warning("The mod.io sync stopped on an answer it could not read: " + e.Message);
+            SetStatus("The sync stopped: mod.io sent an answer that cannot be read. Sync again to retry.", false);
         }
         finally
         {
@@ -273,6 +287,38 @@ public sealed class ModIoSync
         if (dirs.Length == 1 && Directory.GetFiles(root).Length == 0 && File.Exists(Path.Combine(dirs[0], "bundle-meta.json")) && !SafeFiles.IsLink(dirs[0]))
             return id + "/" + Path.GetFileName(dirs[0]);
         return id;
+    }
+
+    /// <summary>
+    /// At start-up, what an install cut off by a crash left in the mods folder: downloads and unpacked copies are
+    /// removed, and a mod's previous copy that was moved aside goes back when the new one never moved in.
+    /// </summary>
+    public static void RecoverLeftovers(string dataFolder)
+    {
+        string mods = Path.Combine(dataFolder, ModRegistry.FolderName);
+        if (!Directory.Exists(mods)) return;
+        try
+        {
+            foreach (var entry in new DirectoryInfo(mods).GetFileSystemInfos(".*"))
+            {
+                string name = entry.Name;
+                if (name.StartsWith(".old-", StringComparison.Ordinal) && long.TryParse(name[5..], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                {
+                    string root = Path.Combine(mods, name[5..]);
+                    if (!SafeFiles.Exists(root)) { Directory.Move(entry.FullName, root); Log.Info($"Put mod {name[5..]} back after an interrupted install."); }
+                    else SafeFiles.DeleteTree(entry.FullName);
+                }
+                else if (name.StartsWith(".download-", StringComparison.Ordinal) || name.StartsWith(".install-", StringComparison.Ordinal))
+                {
+                    SafeFiles.DeleteTree(entry.FullName);
+                    Log.Info($"Removed {entry.FullName}, left by an interrupted mod install.");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("What an interrupted mod install left behind could not be tidied: " + e.Message);
+        }
     }
 
     private bool RemoveFiles(InstalledMod m)

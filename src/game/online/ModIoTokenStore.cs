@@ -28,22 +28,30 @@ public sealed class ModIoTokenStore
     private void Load()
     {
         if (!File.Exists(path)) return;
-        try
-        {
-            var o = JObject.Parse(File.ReadAllText(path));
-            token = (string?)o["access_token"] ?? "";
-            expiresUnix = o["date_expires"] is JValue { Type: JTokenType.Integer } e ? (long)e : 0;
-            if (expiresUnix > 0 && WallClock.FromUnixSeconds(expiresUnix) <= WallClock.UtcNow) Clear();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { text = ""; }
+        // A file that is not a record of a usable token (text of the header's characters) counts as no sign-in.
+        string? stored = Json.TryParseObject(text, out var o, out _) ? ModIoAnswer.Text(o!["access_token"]) : null;
+        if (!ModIoAnswer.IsUsableToken(stored))
         {
             Log.Warning("The saved mod.io sign-in could not be read; please sign in again.");
             token = "";
+            return;
         }
+        token = stored!;
+        // An expiry past any date a clock can name counts as unknown.
+        expiresUnix = ModIoAnswer.Long(o!["date_expires"]) is long e && e > 0 && e <= MaxUnixSeconds ? e : 0;
+        if (expiresUnix > 0 && WallClock.FromUnixSeconds(expiresUnix) <= WallClock.UtcNow) Clear();
     }
 
+    // The last second a date can name; a later expiry is a damaged record.
+    private const long MaxUnixSeconds = 253402300799;
+
+    /// <summary>Keeps a sign-in; a token that could not go into a request header is refused (<see cref="ArgumentException"/>).</summary>
     public void Save(string newToken, long expires)
     {
+        if (!ModIoAnswer.IsUsableToken(newToken)) throw new ArgumentException("The sign-in token cannot be used in a request.", nameof(newToken));
         token = newToken;
         expiresUnix = expires;
         var o = new JObject { ["access_token"] = newToken, ["date_expires"] = expires };

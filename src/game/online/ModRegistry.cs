@@ -43,20 +43,21 @@ public sealed class ModRegistry
     {
         mods = new List<InstalledMod>();
         if (!File.Exists(path)) return;
-        try
+        if (!Json.TryReadFile(path, Json.Plain, out FileRecord? record, out string? error))
         {
-            var record = JsonConvert.DeserializeObject<FileRecord>(File.ReadAllText(path));
-            foreach (var m in record?.mods ?? new List<InstalledMod>())
-            {
-                if (m == null || m.modId <= 0) continue;
-                if (BundleFolder(m) == null) { Log.Warning($"The mods registry names a folder outside the mods folder for mod {m.modId}; it is ignored."); continue; }
-                mods.RemoveAll(x => x.modId == m.modId);
-                mods.Add(m);
-            }
+            // The unreadable file is kept beside the new one, so the next save cannot destroy what it held.
+            string kept = SafeFiles.FreeName(modsFolder, FileName + ".bad");
+            try { File.Move(path, Path.Combine(modsFolder, kept)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = FileName; }
+            Log.Warning($"The mods registry could not be read ({error}); it was kept as {kept} and installed mods are found again at the next sync.");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        foreach (var m in record!.mods ?? new List<InstalledMod>())
         {
-            Log.Warning("The mods registry could not be read: " + e.Message);
+            if (m == null || m.modId <= 0) continue;
+            if (BundleFolder(m) == null) { Log.Warning($"The mods registry names a folder outside the mods folder for mod {m.modId}; it is ignored."); continue; }
+            mods.RemoveAll(x => x.modId == m.modId);
+            mods.Add(m);
         }
     }
 

@@ -70,8 +70,7 @@ public sealed class RemoteConfigClient
         {
             var answer = await HttpFetch.SendAsync(HttpMethod.Get, address, timeout, MaxDocumentBytes, followRedirects: true);
             if (!answer.ok) throw new RemoteConfigException(answer.error);
-            if (JToken.Parse(answer.text) is not JObject settings) throw new RemoteConfigException("the document is not a JSON object");
-            _settings = settings;
+            _settings = ParseDocument(answer.text, out string? why) ?? throw new RemoteConfigException(why!);
             response.requestStatus = ConfigRequestStatus.Success;
         }
         catch (Exception e) when (e is RemoteConfigException or JsonException)
@@ -83,6 +82,13 @@ public sealed class RemoteConfigClient
         requestStatus = response.requestStatus;
         try { FetchCompleted?.Invoke(response); }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>The settings of a configuration document, or null with the reason when it is not a JSON object the records' gate takes.</summary>
+    public static JObject? ParseDocument(string text, out string? why)
+    {
+        if (!Json.TryParseObject(text, out var settings, out why)) { why = "the document is not a JSON object: " + why; return null; }
+        return settings;
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Newtonsoft.Json;
 using Tunelark.Platform;
 using Tunelark.Platform.UI;
 
@@ -8,8 +7,8 @@ namespace Tunelark.Online;
 /// <summary>
 /// Tells the player that a newer build exists. At creation it asks the remote configuration for "NewBuild" and
 /// "NewBuildInfo"; when the announced build is newer than <see cref="build"/> and the announcement is sound
-/// (it parses, its picture is a valid, reasonably sized image, its link is http or https), the update panel
-/// shows its title, text and picture. Texts from the network are shown as plain text, cut to a length.
+/// (it parses, its picture text is Base64, its link is http or https), the update panel shows its title, text
+/// and picture; a picture that cannot be decoded or is too large is left out and the build is announced without it. Texts from the network are shown as plain text, cut to a length.
 /// </summary>
 public sealed class UpdateChecker : Component
 {
@@ -67,28 +66,33 @@ public sealed class UpdateChecker : Component
         if (build >= newest) return;
 
         UpdateInformation? info;
-        try { info = JsonConvert.DeserializeObject<UpdateInformation>(_client.GetJson("NewBuildInfo", "{}")); }
-        catch (JsonException e)
+        if (!Json.TryRead(Json.Utf8Bytes(_client.GetJson("NewBuildInfo", "{}")), Json.Plain, out info, out string? readError))
         {
-            Log.Warning("The announcement of build " + newest + " could not be read: " + e.Message);
+            Log.Warning("The announcement of build " + newest + " could not be read: " + readError);
             return;
         }
-        if (info == null) { Log.Warning("The announcement of build " + newest + " is empty."); return; }
-        if (!Application.IsWebLink(info.updateUri))
+        if (!Application.IsWebLink(info!.updateUri))
         {
             Log.Warning("The announcement of build " + newest + " has no http or https link; no notice is shown.");
             return;
         }
-        var sprite = DecodePicture(info.updateImageBase, out string why);
-        if (sprite == null)
+        var pictureBytes = PictureBytes(info.updateImageBase, out string why);
+        if (pictureBytes == null)
         {
             Log.Warning("The picture of the announcement of build " + newest + " is unusable: " + why);
             return;
         }
+        // A picture in the announcement that cannot be shown does not hide the news of the build.
+        var sprite = PictureSprite(pictureBytes, out why);
+        if (sprite == null) Log.Warning("The picture of the announcement of build " + newest + " is unusable: " + why + "; the notice is shown without it.");
 
         if (updateNameText != null) { updateNameText.richText = false; updateNameText.text = PlainText(info.updateName, MaxNameLength); }
         if (updateBodyText != null) { updateBodyText.richText = false; updateBodyText.text = PlainText(info.updateBody, MaxBodyLength); }
-        if (updateImage != null) updateImage.sprite = sprite;
+        if (updateImage != null)
+        {
+            updateImage.sprite = sprite;
+            updateImage.enabled = sprite != null;
+        }
         updateUri = info.updateUri;
         if (updateAddressText != null) updateAddressText.text = "";
         updateNotificationObject?.SetActive(true);
@@ -124,13 +128,24 @@ public sealed class UpdateChecker : Component
     }
 
     /// <summary>The announcement picture as a sprite with its pivot at the centre, or null with the reason.</summary>
-    public static Sprite? DecodePicture(string? base64, out string why)
+    public static Sprite? DecodePicture(string? base64, out string why) =>
+        PictureBytes(base64, out why) is { } bytes ? PictureSprite(bytes, out why) : null;
+
+    /// <summary>The picture file's bytes from its Base64 text, or null with the reason (missing, too long, not Base64).</summary>
+    public static byte[]? PictureBytes(string? base64, out string why)
     {
         if (string.IsNullOrWhiteSpace(base64)) { why = "there is no picture"; return null; }
         if (base64.Length > MaxImageBase64Length) { why = $"the picture text is longer than {MaxImageBase64Length} characters"; return null; }
         var bytes = new byte[base64.Length * 3 / 4 + 3];
         if (!Convert.TryFromBase64String(base64.Trim(), bytes, out int written)) { why = "the picture is not valid Base64"; return null; }
-        var texture = Texture2D.LoadFromMemory(bytes[..written], out string? error, MaxImageSide);
+        why = "";
+        return bytes[..written];
+    }
+
+    /// <summary>A picture file as a sprite with its pivot at the centre, or null with the reason.</summary>
+    public static Sprite? PictureSprite(byte[] bytes, out string why)
+    {
+        var texture = Texture2D.LoadFromMemory(bytes, out string? error, MaxImageSide);
         if (texture == null) { why = error ?? "not a picture"; return null; }
         why = "";
         return new Sprite(texture, new RectF(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f);

@@ -4,7 +4,7 @@ using NVorbis;
 namespace Tunelark.Platform.Audio;
 
 /// <summary>
-/// Reads OGG Vorbis and WAV files into 16-bit PCM. The format is recognised from the file's first bytes, not its
+/// Reads OGG Vorbis, MP3 (<see cref="Mp3Decoder"/>) and WAV files into 16-bit PCM. The format is recognised from the file's first bytes, not its
 /// name. Decoding streams through small buffers so that the only large allocation is the finished sample array.
 /// </summary>
 internal static class AudioDecoder
@@ -38,9 +38,11 @@ internal static class AudioDecoder
                 return DecodeOgg(path, stream, out error, allowStreaming);
             if (got >= 12 && (Is(magic, 0, "RIFF") || Is(magic, 0, "RIFX")) && Is(magic, 8, "WAVE"))
                 return DecodeWav(path, stream, out error);
+            if (Mp3Decoder.Looks(magic[..got]))
+                return Mp3Decoder.Decode(path, stream, out error, allowStreaming);
             error = got == 0
                 ? $"Could not load audio '{path}': the file is empty."
-                : $"Could not load audio '{path}': not an OGG Vorbis or WAV file.";
+                : $"Could not load audio '{path}': not an OGG Vorbis, MP3 or WAV file.";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
@@ -93,6 +95,8 @@ internal static class AudioDecoder
         }
         var bytes = new byte[file.Length];
         file.ReadExactly(bytes);
+        var links = OggPages.LinkStarts(bytes);
+        if (links.Count > 1) return DecodeChainedOgg(path, bytes, links, clock, out error);
         var stream = new MemoryStream(bytes, writable: false);
         if (VorbisHeaderCheck.Check(stream, out int headerRate) is { } headerError)
         {
@@ -162,6 +166,83 @@ internal static class AudioDecoder
         var chunks = new StreamedPcm(path, bytes.LongLength, offsets, values, channels, rate, (int)counted);
         chunks.Prime();
         return new ClipData(chunks, rate);
+    }
+
+    /// <summary>
+    /// A chained file: each link is a whole Vorbis stream of its own, checked, decoded and trimmed by its own end
+    /// position, and the links play one after the other. Links whose rate or channel count differ from the first
+    /// one's are left out (logged). The result is kept whole, never streamed.
+    /// </summary>
+    private static ClipData? DecodeChainedOgg(string path, byte[] bytes, List<int> links, System.Diagnostics.Stopwatch clock, out string? error)
+    {
+        error = null;
+        PcmBuilder? pcm = null;
+        int channels = 0, rate = 0;
+        var buffer = Array.Empty<float>();
+        for (int i = 0; i < links.Count; i++)
+        {
+            int start = links[i], end = i + 1 < links.Count ? links[i + 1] : bytes.Length;
+            var link = bytes[start..end];
+            var stream = new MemoryStream(link, writable: false);
+            string? problem = VorbisHeaderCheck.Check(stream, out int headerRate);
+            long limit = Math.Min((long)Math.Max(headerRate, 1) * MaxSeconds, Math.Max(link.Length, 1L) * MaxFramesPerByte);
+            problem ??= VorbisHeaderCheck.CheckPositions(stream, limit + 8192, MaxFramesPerByte);
+            if (problem != null)
+            {
+                if (i == 0) { error = $"Could not load audio '{path}': {problem}."; return null; }
+                Log.Warning($"Audio '{path}': stream {i + 1} of the chained file cannot be read ({problem}); it is left out.");
+                continue;
+            }
+            long endPosition = OggPages.TakeEndPositions(link);
+            using var guarded = new DeadlineStream(new MemoryStream(link, writable: false), clock, decodeTimeLimit);
+            using var reader = new VorbisReader(guarded, closeOnDispose: false);
+            if (pcm == null)
+            {
+                channels = reader.Channels;
+                rate = reader.SampleRate;
+                if (channels < 1 || rate < 1 || channels > 255)
+                {
+                    error = $"Could not load audio '{path}': the Vorbis stream has no channels or no sample rate.";
+                    return null;
+                }
+                pcm = new PcmBuilder(channels, rate, (int)Math.Min((long)rate * 10, int.MaxValue / Math.Max(channels, 2)));
+                buffer = new float[4096 * channels];
+            }
+            else if (reader.Channels != channels || reader.SampleRate != rate)
+            {
+                Log.Warning($"Audio '{path}': stream {i + 1} of the chained file has {reader.Channels} channels at {reader.SampleRate} Hz, not {channels} at {rate} Hz; it is left out.");
+                continue;
+            }
+            int linkStart = pcm.frames;
+            long counted = 0;
+            while (true)
+            {
+                int n = reader.ReadSamples(buffer, 0, buffer.Length);
+                if (n <= 0) break;
+                pcm.AppendFloat(buffer, n - n % channels);
+                counted += n / channels;
+                if (counted > limit || pcm.frames > (long)rate * MaxSeconds)
+                {
+                    error = pcm.frames > (long)rate * MaxSeconds
+                        ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
+                        : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
+                    return null;
+                }
+                if (clock.Elapsed > decodeTimeLimit)
+                {
+                    error = $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                    return null;
+                }
+            }
+            // Each link's encoder padded its own last packet; its end position says how much of it is sound.
+            if (endPosition > 0 && endPosition < counted) pcm.Truncate(linkStart + (int)endPosition);
+        }
+        if (pcm == null || pcm.frames == 0)
+        {
+            error = $"Could not load audio '{path}': the Vorbis stream holds no samples.";
+            return null;
+        }
+        return pcm.Build();
     }
 
     // ----- WAV (RIFF) -----
@@ -399,6 +480,14 @@ internal sealed class PcmBuilder
     public void Truncate(int keepFrames)
     {
         if (keepFrames >= 0 && keepFrames < frames) frames = keepFrames;
+    }
+
+    /// <summary>Drops the first <paramref name="dropFrames"/> frames (a decoder's start delay).</summary>
+    public void RemoveFront(int dropFrames)
+    {
+        int n = Math.Clamp(dropFrames, 0, frames);
+        Array.Copy(_pcm, n * _channels, _pcm, 0, (frames - n) * _channels);
+        frames -= n;
     }
 
     public ClipData Build()

@@ -80,4 +80,29 @@ internal static class OggPages
         if (marked) FixChecksums(data, changed);
         return last;
     }
+
+    /// <summary>
+    /// Where each link of a chained file starts (streams one after the other, as joining two files makes): the
+    /// first page, then every beginning-of-stream page that follows a page of the link before. The beginning pages
+    /// of streams multiplexed together sit side by side at a link's start and do not split it.
+    /// </summary>
+    public static List<int> LinkStarts(byte[] data)
+    {
+        var starts = new List<int>();
+        int pos = 0;
+        bool afterContent = false;
+        while (pos + 27 <= data.Length)
+        {
+            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
+            int segments = data[pos + 26];
+            if (pos + 27 + segments > data.Length) break;
+            int body = 0;
+            for (int s = 0; s < segments; s++) body += data[pos + 27 + s];
+            bool beginning = (data[pos + 5] & 2) != 0;
+            if (starts.Count == 0 || (beginning && afterContent)) starts.Add(pos);
+            afterContent = !beginning;
+            pos += 27 + segments + body;
+        }
+        return starts;
+    }
 }

@@ -18,9 +18,6 @@ internal sealed class StreamedPcm : IPcmStream, IThreadPoolWorkItem
     public const int Ahead = 4;
 
     private readonly string _path;
-    private readonly long _fileLength;
-    private readonly long[] _patchOffsets;
-    private readonly byte[] _patchValues;
     private readonly int _sourceChannels;
     public int channels { get; }
     public int frames { get; }
@@ -35,8 +32,8 @@ internal sealed class StreamedPcm : IPcmStream, IThreadPoolWorkItem
 
     // Decoder state. Guarded by _decode (one decode at a time; the reader is not thread-safe).
     private readonly object _decode = new();
-    private PatchedFile? _file;
-    private VorbisReader? _reader;
+    private readonly Func<IPcmChunkReader> _open;
+    private IPcmChunkReader? _reader;
     private readonly float[] _floats;
     private bool _warned;
     private volatile bool _disposed;
@@ -50,11 +47,15 @@ internal sealed class StreamedPcm : IPcmStream, IThreadPoolWorkItem
     /// at the data's end and <paramref name="frames"/> trims.
     /// </summary>
     public StreamedPcm(string path, long fileLength, long[] patchOffsets, byte[] patchValues, int sourceChannels, int rate, int frames)
+        : this(path, sourceChannels, rate, frames, () => new VorbisChunkReader(PatchedFile.Open(path, fileLength, patchOffsets, patchValues)))
+    {
+    }
+
+    /// <summary>A stream whose chunks <paramref name="open"/>'s reader decodes (opened on first use, again after a failure).</summary>
+    public StreamedPcm(string path, int sourceChannels, int rate, int frames, Func<IPcmChunkReader> open)
     {
         _path = path;
-        _fileLength = fileLength;
-        _patchOffsets = patchOffsets;
-        _patchValues = patchValues;
+        _open = open;
         _sourceChannels = sourceChannels;
         channels = sourceChannels <= 2 ? sourceChannels : 1;
         this.frames = frames;
@@ -171,16 +172,12 @@ internal sealed class StreamedPcm : IPcmStream, IThreadPoolWorkItem
         if (want <= 0) return 0;
         try
         {
-            if (_reader == null)
-            {
-                _file = PatchedFile.Open(_path, _fileLength, _patchOffsets, _patchValues);
-                _reader = new VorbisReader(_file, closeOnDispose: false);
-            }
-            if (_reader.SamplePosition != start) _reader.SamplePosition = start;
+            _reader ??= _open();
+            if (_reader.position != start) _reader.Seek(start);
             int got = 0;
             while (got < want)
             {
-                int n = _reader.ReadSamples(_floats, 0, (want - got) * _sourceChannels);
+                int n = _reader.Read(_floats, (want - got) * _sourceChannels);
                 if (n <= 0) break;
                 int framesRead = n / _sourceChannels;
                 Convert(_floats, framesRead, data.AsSpan(got * channels));
@@ -254,13 +251,37 @@ internal sealed class StreamedPcm : IPcmStream, IThreadPoolWorkItem
     {
         _reader?.Dispose();
         _reader = null;
-        _file?.Dispose();
-        _file = null;
     }
 
     public void Dispose()
     {
         _disposed = true;
         lock (_decode) CloseReader();
+    }
+}
+
+/// <summary>The decoder under a <see cref="StreamedPcm"/>: seeks to a frame and reads interleaved floats from there.</summary>
+internal interface IPcmChunkReader : IDisposable
+{
+    /// <summary>The frame the next read starts at.</summary>
+    long position { get; }
+    void Seek(long frame);
+    /// <summary>Reads up to <paramref name="count"/> interleaved samples; returns the samples read (0 at the end).</summary>
+    int Read(float[] into, int count);
+}
+
+/// <summary>A Vorbis stream read through NVorbis for <see cref="StreamedPcm"/>.</summary>
+internal sealed class VorbisChunkReader(PatchedFile file) : IPcmChunkReader
+{
+    private readonly VorbisReader _reader = new(file, closeOnDispose: false);
+
+    public long position => _reader.SamplePosition;
+    public void Seek(long frame) => _reader.SamplePosition = frame;
+    public int Read(float[] into, int count) => _reader.ReadSamples(into, 0, count);
+
+    public void Dispose()
+    {
+        _reader.Dispose();
+        file.Dispose();
     }
 }

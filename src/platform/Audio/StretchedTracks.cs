@@ -8,7 +8,8 @@ namespace Tunelark.Platform.Audio;
 /// </summary>
 public sealed class StretchedTracks : IDisposable
 {
-    public const float MinRate = 0.5f, MaxRate = 2f;
+    /// <summary>The slowest and fastest rates: the chart editor plays down to a quarter, practice from a half.</summary>
+    public const float MinRate = 0.25f, MaxRate = 2f;
 
     private readonly TimeStretcher?[] _stretchers;
     private readonly AudioClip?[] _clips;

@@ -220,9 +220,9 @@ internal sealed class RaylibBackend : IBackend
 
     private static int[] BuildCodepoints()
     {
-        var list = new List<int>(382 - 32 + 14);
+        var list = new List<int>(382 - 32 + 16);
         for (int c = 32; c < 382; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BC, 0x2715 });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BC, 0x2605, 0x2606, 0x2715 });
         return list.ToArray();
     }
 
@@ -311,9 +311,7 @@ internal sealed class RaylibBackend : IBackend
         int total = font.GlyphCount;
         foreach (var (source, list) in bySource)
         {
-            byte[] data;
-            try { data = File.ReadAllBytes(source); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (FontCoverage.LoadFaceBytes(source) is not { } data) continue;
             var cps = list.ToArray();
             GlyphInfo* glyphs;
             fixed (byte* d = data)

@@ -215,8 +215,10 @@ public static class Engine
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        while (!_quitRequested && !backend.shouldClose)
+        while (!_quitRequested)
         {
+            // The window's close button asks first: the backend reports it for the one frame it was pressed.
+            if (backend.shouldClose && Application.ConfirmQuit()) break;
             float dt;
             if (options.fixedDeltaTime > 0) dt = options.fixedDeltaTime;
             else

@@ -81,6 +81,13 @@ public sealed class EngineStopwatch
         Start();
     }
 
+    /// <summary>Sets the elapsed time (a jump of the song clock), keeping whether it runs.</summary>
+    public void SetElapsedSeconds(double seconds)
+    {
+        _accumulated = seconds;
+        if (IsRunning) _startedAt = Time.unscaledTimeAsDouble;
+    }
+
     public double ElapsedSeconds => _accumulated + (IsRunning ? Time.unscaledTimeAsDouble - _startedAt : 0);
     public double ElapsedMilliseconds => ElapsedSeconds * 1000.0;
     public TimeSpan Elapsed => TimeSpan.FromSeconds(ElapsedSeconds);

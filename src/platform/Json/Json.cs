@@ -30,6 +30,14 @@ public static class Json
         MaxDepth = MaxDepth,
     };
 
+    /// <summary>The library's own member names and forms, for records that need no converters, read the safe way.</summary>
+    public static readonly JsonSerializerSettings Plain = new()
+    {
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = MaxDepth,
+    };
+
     /// <summary>Deepest nesting of objects and arrays a record may have.</summary>
     public const int MaxDepth = 64;
 

@@ -119,7 +119,8 @@ public sealed class DiscordIpcClient : IPresenceClient
             {
                 if (Converse(stream)) retry = _retryMin;
             }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException or JsonException)
+            // A broken frame or message is a lost line like any other: the next connection follows the growing pause.
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException || Json.IsReadFailure(e))
             {
                 if (!_stopping)
                 {
@@ -233,11 +234,13 @@ public sealed class DiscordIpcClient : IPresenceClient
         return true;
     }
 
+    /// <summary>Acts on one message; one that is not a JSON object with text "cmd" and "evt" (when given) is a broken line.</summary>
     private void HandleMessage(byte[] payload)
     {
-        var message = JObject.Parse(Encoding.UTF8.GetString(payload));
-        string? cmd = (string?)message["cmd"];
-        string? evt = message["evt"]?.Type == JTokenType.String ? (string?)message["evt"] : null;
+        if (!Json.TryParseObject(Encoding.UTF8.GetString(payload), out var message, out string? why))
+            throw new InvalidDataException("Discord sent a message that is not a JSON object: " + why);
+        string? cmd = TextOf(message!["cmd"], "cmd");
+        string? evt = TextOf(message["evt"], "evt");
         if (cmd == "DISPATCH" && evt == "READY")
         {
             _state = ConnectionState.Ready;
@@ -245,19 +248,25 @@ public sealed class DiscordIpcClient : IPresenceClient
         }
         else if (evt == "ERROR")
         {
-            string text = (string?)message["data"]?["message"] ?? "unknown error";
+            string text = (message["data"] as JObject)?["message"] is JValue { Type: JTokenType.String, Value: string m } ? m : "unknown error";
             MainThread.Post(() => Log.Warning("Discord refused a status: " + text));
         }
     }
 
+    private static string? TextOf(JToken? token, string key) => token switch
+    {
+        null => null,
+        JValue { Type: JTokenType.Null } => null,
+        JValue { Type: JTokenType.String, Value: string s } => s,
+        _ => throw new InvalidDataException($"Discord sent a message whose \"{key}\" is not text"),
+    };
+
     private static string DescribeClose(byte[] payload)
     {
-        try
-        {
-            var o = JObject.Parse(Encoding.UTF8.GetString(payload));
-            return $"{(string?)o["message"] ?? ""} ({(int?)o["code"] ?? 0})";
-        }
-        catch (JsonException) { return "no reason given"; }
+        if (!Json.TryParseObject(Encoding.UTF8.GetString(payload), out var o, out _)) return "no reason given";
+        string message = o!["message"] is JValue { Type: JTokenType.String, Value: string m } ? m : "";
+        string code = o["code"] is JValue { Type: JTokenType.Integer } c ? Convert.ToString(c.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "0" : "0";
+        return $"{message} ({code})";
     }
 
     /// <summary>Reads whole frames on a worker until the connection ends; an oversized or truncated frame ends it.</summary>

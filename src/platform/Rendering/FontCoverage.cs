@@ -33,19 +33,32 @@ public sealed class FontCoverage
         return i >= 0 && codepoint <= _ends[i];
     }
 
-    /// <summary>The coverage of a font file, or null when it is not a font file this reader (and the rasteriser) can use.</summary>
+    private const uint TrueTypeVersion = 0x00010000, TrueTag = 0x74727565, OpenTypeTag = 0x4F54544F, CollectionTag = 0x74746366;
+
+    /// <summary>
+    /// The coverage of a font file (for a collection, ".ttc", of its first face), or null when it is not a font
+    /// file this reader can use.
+    /// </summary>
     public static FontCoverage? Read(string path)
     {
         try
         {
+            // Only the headers and the character map are read: a large collection costs little.
             using var f = File.OpenRead(path);
-            var head = new byte[12];
-            if (f.Read(head, 0, 12) != 12) return null;
+            var head = new byte[16];
+            if (f.Read(head, 0, 16) < 12) return null;
+            long face = 0;
+            if (BinaryPrimitives.ReadUInt32BigEndian(head) == CollectionTag)
+            {
+                face = BinaryPrimitives.ReadUInt32BigEndian(head.AsSpan(12));
+                f.Position = face;
+                if (f.Read(head, 0, 12) != 12) return null;
+            }
             uint version = BinaryPrimitives.ReadUInt32BigEndian(head);
-            // TrueType outlines (1.0 or "true") or CFF ("OTTO"); a collection ("ttcf") is not loaded by the rasteriser.
-            if (version != 0x00010000 && version != 0x74727565 && version != 0x4F54544F) return null;
+            if (version != TrueTypeVersion && version != TrueTag && version != OpenTypeTag) return null;
             int tables = BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(4));
             var dir = new byte[tables * 16];
+            f.Position = face + 12;
             if (f.Read(dir, 0, dir.Length) != dir.Length) return null;
             for (int t = 0; t < tables; t++)
             {
@@ -65,6 +78,63 @@ public sealed class FontCoverage
         {
             return null;
         }
+    }
+
+    /// <summary>Where the first face's table directory starts in a font or collection file, and its table count.</summary>
+    private static bool FindFace(byte[] data, out int face, out int tables)
+    {
+        face = 0;
+        tables = 0;
+        if (data.Length < 12) return false;
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version == CollectionTag)
+        {
+            if (data.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8)) == 0) return false;
+            long first = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
+            if (first + 12 > data.Length) return false;
+            face = (int)first;
+            version = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(face));
+        }
+        // TrueType outlines (1.0 or "true") or CFF ("OTTO").
+        if (version != TrueTypeVersion && version != TrueTag && version != OpenTypeTag) return false;
+        tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(face + 4));
+        return face + 12 + tables * 16 <= data.Length;
+    }
+
+    /// <summary>
+    /// The bytes of a font file ready for the rasteriser, which reads single fonts only: a ".ttf" or ".otf" as it
+    /// is; of a collection, its first face rebuilt as a font of its own. Null when the file is no usable font.
+    /// </summary>
+    public static byte[]? LoadFaceBytes(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException) { return null; }
+        if (!FindFace(data, out int face, out int tables)) return null;
+        if (face == 0) return data;
+        // One face: its header, its table records with offsets into the new file, then each table (4-byte aligned).
+        int headerSize = 12 + tables * 16;
+        long size = headerSize;
+        for (int t = 0; t < tables; t++)
+        {
+            var rec = data.AsSpan(face + 12 + t * 16, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (offset + length > data.Length) return null;
+            size += (length + 3) & ~3L;
+        }
+        if (size > int.MaxValue) return null;
+        var result = new byte[size];
+        data.AsSpan(face, headerSize).CopyTo(result);
+        int at = headerSize;
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = face + 12 + t * 16;
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8)), length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12));
+            data.AsSpan(offset, length).CopyTo(result.AsSpan(at));
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + t * 16 + 8), (uint)at);
+            at += (length + 3) & ~3;
+        }
+        return result;
     }
 
     /// <summary>The coverage described by a "cmap" table, or null when it has no Unicode subtable of a known format.</summary>

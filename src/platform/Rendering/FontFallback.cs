@@ -96,7 +96,8 @@ public static class FontFallback
     }
 
     private static bool IsLoadable(string file) =>
-        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otc", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Font files in the usual folders of the desktop systems, for a machine without fontconfig.</summary>
     private static List<string> CommonFolders()

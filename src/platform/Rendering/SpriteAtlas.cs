@@ -172,8 +172,7 @@ public sealed class SpriteAtlas
     {
         try
         {
-            var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-            return (img.Width, img.Height, img.Data);
+            return PictureFiles.Decode(File.ReadAllBytes(path));
         }
         catch (Exception e)
         {

@@ -107,8 +107,8 @@ public sealed class Texture2D
         }
         try
         {
-            var img = ImageResult.FromMemory(File.ReadAllBytes(_sourcePath!), ColorComponents.RedGreenBlueAlpha);
-            if (img.Width == width && img.Height == height) return img.Data;
+            var (w, h, rgba) = PictureFiles.Decode(File.ReadAllBytes(_sourcePath!));
+            if (w == width && h == height) return rgba;
             Log.Error($"The picture '{_sourcePath}' changed size while in use; it is shown blank.");
         }
         catch (Exception e)
@@ -147,6 +147,9 @@ public sealed class Texture2D
         else backendHandle = null;
         _pixels = reloadable ? null : new byte[width * height * 4];
     }
+
+    /// <summary>How much of a JPEG file is read for its header: enough for the largest EXIF block.</summary>
+    private const int HeadBytes = 256 * 1024;
 
     /// <summary>The refusal text for a picture too large to decode, or null when its size is fine.</summary>
     public static string? CheckSize(int width, int height) =>
@@ -193,15 +196,30 @@ public sealed class Texture2D
         try
         {
             ImageInfo? info;
-            using (var stream = File.OpenRead(path)) info = ImageInfo.FromStream(stream);
+            byte[] head;
+            using (var stream = File.OpenRead(path))
+            {
+                // The header; a JPEG's with room for a camera's EXIF block, which says how the picture is turned.
+                head = new byte[(int)Math.Min(stream.Length, 4096)];
+                stream.ReadExactly(head);
+                if (head.Length > 1 && head[0] == 0xFF && head[1] == 0xD8 && stream.Length > head.Length)
+                {
+                    stream.Position = 0;
+                    head = new byte[(int)Math.Min(stream.Length, HeadBytes)];
+                    stream.ReadExactly(head);
+                }
+                stream.Position = 0;
+                info = ImageInfo.FromStream(stream);
+            }
             if (info is not { Width: > 0, Height: > 0 } i)
             {
-                error = "not a PNG or JPEG picture";
+                error = PictureFiles.Refusal(head);
                 return null;
             }
-            error = CheckSize(i.Width, i.Height);
+            var (w, h) = PictureFiles.ShownSize(i.Width, i.Height, PictureFiles.Orientation(head));
+            error = CheckSize(w, h);
             if (error != null) return null;
-            return new Texture2D(i.Width, i.Height, Path.GetFullPath(path), null, Path.GetFileNameWithoutExtension(path));
+            return new Texture2D(w, h, Path.GetFullPath(path), null, Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -229,7 +247,7 @@ public sealed class Texture2D
         }
         if (info is not { Width: > 0, Height: > 0 } i)
         {
-            error = "not a PNG or JPEG picture";
+            error = PictureFiles.Refusal(data);
             return null;
         }
         if (maxSide > 0 && (i.Width > maxSide || i.Height > maxSide))
@@ -252,13 +270,13 @@ public sealed class Texture2D
             using (var ms = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(ms);
             if (info is not { Width: > 0, Height: > 0 } i)
             {
-                error = "not a PNG or JPEG picture";
+                error = PictureFiles.Refusal(data);
                 return null;
             }
             error = CheckSize(i.Width, i.Height);
             if (error != null) return null;
-            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(img.Width, img.Height, img.Data, name);
+            var (w, h, rgba) = PictureFiles.Decode(data);
+            return new Texture2D(w, h, rgba, name);
         }
         catch (Exception e)
         {

@@ -24,6 +24,27 @@ public static class Application
 
     public static void Quit() => Engine.RequestQuit();
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: true lets the game end, false keeps it running (an editor
+    /// with unsaved work asks first and quits itself if the player says so). None set: the game ends.
+    /// </summary>
+    public static Func<bool>? wantsToQuit;
+
+    [ResetAtBoot]
+    internal static void ResetQuitHandler() => wantsToQuit = null;
+
+    /// <summary>Whether a close of the window may end the game now.</summary>
+    public static bool ConfirmQuit()
+    {
+        if (wantsToQuit == null) return true;
+        try { return wantsToQuit(); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return true;
+        }
+    }
+
     /// <summary>Whether the game's window has the keyboard focus (another window took it when false).</summary>
     public static bool isFocused => Engine.backend?.isFocused ?? true;
 

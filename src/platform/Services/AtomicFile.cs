@@ -64,6 +64,39 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, ownerOnly: false);
 
+    /// <summary>
+    /// Writes a file as a stream (a large record is never held whole in memory), with the same guarantee: the
+    /// temporary file takes the place of the old one only once <paramref name="write"/> has finished.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            File.Delete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Writes text through a stream writer (UTF-8 without a byte-order mark), as <see cref="Write(string, Action{Stream})"/>.</summary>
+    public static void WriteText(string path, Action<TextWriter> write) => Write(path, stream =>
+    {
+        using var writer = new StreamWriter(stream, Utf8NoBom, 1 << 16, leaveOpen: true);
+        write(writer);
+    });
+
     private static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool ownerOnly)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;

@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Tunelark.Platform;
@@ -40,7 +39,11 @@ public sealed class OnlineConfig
         if (offline || !File.Exists(path)) return config;
         try
         {
-            var root = JObject.Parse(File.ReadAllText(path));
+            if (!Json.TryParseObject(File.ReadAllText(path), out var parsed, out string? why) || parsed is not { } root)
+            {
+                Log.Warning($"Could not read {FileName}; online services stay off: {why}");
+                return new OnlineConfig { offline = offline };
+            }
             config.discordApplicationId = Read(root, "discordApplicationId");
             config.remoteConfigUrl = Read(root, "remoteConfigUrl");
             config.modioGameId = Read(root, "modioGameId");
@@ -48,7 +51,7 @@ public sealed class OnlineConfig
             config.modioApiUrl = Read(root, "modioApiUrl");
             config.gamePageUrl = Read(root, "gamePageUrl");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not read {FileName}; online services stay off: {e.Message}");
             return new OnlineConfig { offline = offline };

@@ -25,7 +25,8 @@ public sealed class ZipExtractResult
 /// no rooted or drive paths, no backslashes), only plain files and folders (no links, devices or pipes), no
 /// duplicate or clashing names, and within the entry-count cap. Files are written by this code with the
 /// default permissions, system litter (<see cref="IsSystemLitter"/>) is left out, and the bytes actually written are counted against the size cap, so an archive
-/// that lies about its sizes is stopped too. A refused archive leaves nothing behind.
+/// that lies about its sizes is stopped too; each file must match its recorded size and checksum, and encrypted
+/// entries are refused. A refused archive leaves nothing behind.
 /// </summary>
 public static class SafeZip
 {
@@ -77,15 +78,23 @@ public static class SafeZip
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     using var input = entry.Open();
                     using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    long entryBytes = 0;
+                    uint crc = Crc32.Start;
                     while (true)
                     {
                         int n = input.Read(buffer, 0, buffer.Length);
                         if (n == 0) break;
                         written += n;
+                        entryBytes += n;
                         if (written > limits.maxTotalBytes)
                             throw new ZipRefusedException($"The archive unpacks to more than {limits.maxTotalBytes} bytes.");
+                        crc = Crc32.Update(crc, buffer.AsSpan(0, n));
                         output.Write(buffer, 0, n);
                     }
+                    // The reader stops at the declared size: data that is longer (or shorter, or changed) shows as a
+                    // size or checksum that differs from the entry's record.
+                    if (entryBytes != entry.Length || Crc32.Finish(crc) != entry.Crc32)
+                        throw new ZipRefusedException($"The archive is damaged: the entry \"{entry.FullName}\" does not match its recorded size and checksum.");
                     files++;
                 }
             }
@@ -153,6 +162,7 @@ public static class SafeZip
             if (IsSystemLitter(name)) continue;
             string? problem = EntryNameProblem(name);
             if (problem != null) return "Refused: " + problem + ".";
+            if (entry.IsEncrypted) return $"Refused: the entry \"{name}\" is encrypted; encrypted archives are not supported.";
             int unixType = (entry.ExternalAttributes >> 16) & UnixTypeMask;
             bool isFolder = name.EndsWith('/');
             if (unixType != 0 && unixType != UnixRegularFile && !(isFolder && unixType == UnixDirectory))
@@ -186,6 +196,33 @@ public static class SafeZip
     }
 
     private static ZipExtractResult Fail(string why) => new() { ok = false, error = why };
+
+    /// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
+    private static class Crc32
+    {
+        public const uint Start = 0xFFFFFFFF;
+        private static readonly uint[] Table = Build();
+
+        private static uint[] Build()
+        {
+            var t = new uint[256];
+            for (uint i = 0; i < 256; i++)
+            {
+                uint c = i;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+                t[i] = c;
+            }
+            return t;
+        }
+
+        public static uint Update(uint crc, ReadOnlySpan<byte> data)
+        {
+            foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            return crc;
+        }
+
+        public static uint Finish(uint crc) => ~crc;
+    }
 
     private sealed class ZipRefusedException(string message) : Exception(message);
 }

@@ -113,7 +113,7 @@ public sealed class AviReader : IDisposable
         long moviFourCC = -1, moviEnd = -1, idx1Pos = -1;
         uint idx1Size = 0;
         var extraMovi = new List<(long fourcc, long end)>();
-        bool sawHeader = false;
+        bool sawHeader = false, moviOpen = false;
 
         long pos = 0;
         bool first = true;
@@ -136,15 +136,23 @@ public sealed class AviReader : IDisposable
                 ReadAt(child, 8);
                 uint cid = U32(0), csize = U32(4);
                 long dataEnd = child + 8 + (long)csize;
+                uint ltype = 0;
+                if (cid == LIST && child + 12 <= end)
+                {
+                    ReadAt(child + 8, 4);
+                    ltype = U32(0);
+                }
+                // A writer on a pipe cannot go back to fill in the size of its data list: it leaves 0 or all ones
+                // there, and the list runs to the end of its RIFF.
+                bool openMovi = ltype == MOVI && (csize == 0 || csize == uint.MaxValue);
+                if (openMovi) { dataEnd = end; csize = (uint)Math.Min(end - child - 8, uint.MaxValue - 1); }
                 if (dataEnd > end) throw Truncated(cid, child);
                 if (cid == LIST && csize >= 4)
                 {
-                    ReadAt(child + 8, 4);
-                    uint ltype = U32(0);
                     if (first && ltype == HDRL) { ParseHeaderList(child + 12, dataEnd); sawHeader = true; }
                     else if (ltype == MOVI)
                     {
-                        if (first && moviFourCC < 0) { moviFourCC = child + 8; moviEnd = dataEnd; }
+                        if (first && moviFourCC < 0) { moviFourCC = child + 8; moviEnd = dataEnd; moviOpen = openMovi; }
                         else extraMovi.Add((child + 8, dataEnd));
                     }
                 }
@@ -171,7 +179,7 @@ public sealed class AviReader : IDisposable
         if (!usedIndex)
         {
             _frames.Clear(); _audioChunks.Clear(); _audioBytes = 0;
-            ScanMovi(moviFourCC + 4, moviEnd, 0);
+            ScanMovi(moviFourCC + 4, moviEnd, 0, moviOpen);
         }
         foreach (var (fourcc, end) in extraMovi) ScanMovi(fourcc + 4, end, 0);
 
@@ -325,7 +333,11 @@ public sealed class AviReader : IDisposable
         return _frames.Count > 0;
     }
 
-    private void ScanMovi(long start, long end, int depth)
+    /// <summary>
+    /// Walks a data list chunk by chunk. In a list whose size was never filled in (<paramref name="open"/>) the
+    /// walk ends at anything that is not a chunk of the list: an index or the cut-off end of the stream.
+    /// </summary>
+    private void ScanMovi(long start, long end, int depth, bool open = false)
     {
         long pos = start;
         while (pos + 8 <= end)
@@ -333,6 +345,7 @@ public sealed class AviReader : IDisposable
             ReadAt(pos, 8);
             uint id = U32(0), size = U32(4);
             long dataEnd = pos + 8 + (long)size;
+            if (open && (id == IDX1 || !IsKnownChunk(id) || dataEnd > end)) break;
             if (dataEnd > end) throw Truncated(id, pos);
             if (id == LIST && size >= 4 && depth < 4)
             {

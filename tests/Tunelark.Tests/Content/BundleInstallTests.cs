@@ -104,7 +104,9 @@ public sealed class BundleInstallTests : IDisposable
 
     public static TheoryData<string, string> BadArchives => new()
     {
-        { "nested", "single folder" },
+        { "encrypted", "made by zip -e" },
+        { "longer-than-declared", "a record that claims fewer bytes than the data holds" },
+        { "nested-twice", "the record two folders down" },
         { "no-meta", "no bundle-meta.json" },
         { "name-dotdot", ".." },
         { "name-slash", "a/b" },
@@ -123,7 +125,12 @@ public sealed class BundleInstallTests : IDisposable
         string zip = Path.Combine(Work, kind + ".zip");
         switch (kind)
         {
-            case "nested": return ClassicLibrary.PackOneZip(zip, prefix: "Pack One/");
+            case "encrypted": return Fixture("encrypted-pack-one.zip");
+            case "longer-than-declared":
+                ClassicLibrary.PackOneZip(zip);
+                ClassicLibrary.SetDeclaredSize(zip, "Song A/Chart.json", 10);
+                return zip;
+            case "nested-twice": return ClassicLibrary.PackOneZip(zip, prefix: "Outer/Pack One/");
             case "no-meta": return SafeZipTests.BuildZip(zip, ("Song A/meta.json", "{}", 0));
             case "name-dotdot": return ClassicLibrary.PackOneZip(zip, bundleName: "..");
             case "name-slash": return ClassicLibrary.PackOneZip(zip, bundleName: "a/b");
@@ -147,6 +154,33 @@ public sealed class BundleInstallTests : IDisposable
         }
     }
 
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Archives", name);
+
+    [Theory]
+    [InlineData("generated")]
+    [InlineData("zipped by Info-ZIP with desktop litter")]
+    public void A_bundle_zipped_inside_one_folder_installs_as_that_folder_without_desktop_litter(string how)
+    {
+        string zip = how == "generated"
+            ? ClassicLibrary.PackOneZip(Path.Combine(Work, "nested.zip"), prefix: "Pack One/")
+            : Fixture("pack-one-in-a-folder-with-desktop-litter.zip");
+        var job = Wait(BundleInstall.FromArchive(zip, deleteArchiveAfter: false));
+        Assert.Equal(BundleInstallState.Ready, job.state);
+        job.Install();
+        Wait(job);
+        Assert.Equal(BundleInstallState.Installed, job.state);
+        var tree = ClassicLibrary.Tree(Songs + "/Pack One");
+        Assert.Contains("bundle-meta.json", tree);
+        Assert.Contains("Song A/Chart.json", tree);
+        Assert.DoesNotContain(tree, p => p.Contains(".DS_Store") || p.Contains("Thumbs.db") || p.Contains("__MACOSX") || p.Contains("Pack One"));
+        Assert.False(Directory.Exists(BundleInstall.StagingFolder));
+        Assert.False(Directory.Exists(BundleInstall.UnwrapFolder));
+        Log.ClearCaptured();
+        var listed = Assert.Single(LibraryScan.ScanV1(Songs));
+        Assert.Equal("Pack One", listed.meta.bundleName);
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.Contains("Failed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(BadArchives))]
     public void A_refused_archive_changes_nothing_and_the_installed_bundle_is_intact(string kind, string _)
@@ -161,6 +195,8 @@ public sealed class BundleInstallTests : IDisposable
             var job = Wait(BundleInstall.FromArchive(zip, false));
             Assert.Equal(BundleInstallState.Incompatible, job.state);
             Assert.NotEqual("", job.error);
+            if (kind == "encrypted") Assert.Contains("encrypted archives are not supported", job.error);
+            if (kind == "longer-than-declared") Assert.Contains("damaged", job.error);
         }
         finally { BundleInstall.zipLimits = saved; }
         var after = ClassicLibrary.Tree(_h.dataFolder).Where(p => p != "tmp").ToArray();

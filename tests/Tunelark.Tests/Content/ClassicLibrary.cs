@@ -65,6 +65,25 @@ public static class ClassicLibrary
             (prefix + "Song B/Chart.json", Chart, 0),
             (prefix + "Song B/Inst.ogg", "", 0));
 
+    /// <summary>Rewrites the uncompressed size an archive records for one entry (central directory and local header).</summary>
+    public static void SetDeclaredSize(string zip, string entryName, uint size)
+    {
+        var b = File.ReadAllBytes(zip);
+        bool found = false;
+        for (int i = 0; i + 46 <= b.Length; i++)
+        {
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i)) != 0x02014b50) continue;
+            int nameLength = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(i + 28));
+            if (Encoding.UTF8.GetString(b, i + 46, nameLength) != entryName) continue;
+            int local = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i + 42));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(i + 24), size);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(local + 22), size);
+            found = true;
+        }
+        if (!found) throw new ArgumentException("no entry " + entryName);
+        File.WriteAllBytes(zip, b);
+    }
+
     public static string[] Tree(string folder) =>
         Directory.Exists(folder)
             ? Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(folder, p).Replace('\\', '/')).OrderBy(p => p, StringComparer.Ordinal).ToArray()

@@ -89,6 +89,30 @@ public sealed class LibraryScanTests : IDisposable
     }
 
     [Fact]
+    public void SongsWithAnMp3OrWavInstrumentalAreListedAndPlayTheOggFirstWhenSeveralExist()
+    {
+        var b = LibraryFixture.Bundle(Root, "B");
+        string mp3 = LibraryFixture.Song(b, "Mp3", inst: false);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Audio", "clicks-id3.mp3"), mp3 + "/Inst.mp3");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Audio", "clicks-id3.mp3"), mp3 + "/Voices.mp3");
+        string wav = LibraryFixture.Song(b, "Wav", inst: false);
+        File.WriteAllBytes(wav + "/Inst.wav", new byte[44]);
+        string both = LibraryFixture.Song(b, "Both");
+        File.WriteAllBytes(both + "/Inst.wav", new byte[44]);
+        LibraryFixture.Song(b, "Flac", inst: false);
+        File.WriteAllBytes(b + "/Flac/Inst.flac", new byte[44]);
+
+        var bundle = Assert.Single(LibraryScan.ScanBundles(Root));
+
+        Assert.Equal(new[] { "Both", "Mp3", "Wav" }, bundle.songs.Select(s => s.songName).ToArray());
+        Assert.EndsWith("/Both/Inst.ogg", bundle.songs[0].instPath);
+        var song = LibrarySongs.ToWeekSong(bundle.songs[1], "Hard", out var error);
+        Assert.Null(error);
+        Assert.Equal(("Inst.mp3", "Voices.mp3", true), (song!.instrumentalsFile, song.vocalsFile, song.hasVocals));
+        Assert.Equal("Inst.wav", LibrarySongs.ToWeekSong(bundle.songs[2], "Hard", out _)!.instrumentalsFile);
+    }
+
+    [Fact]
     public void ModBundlesFollowTheRootFlaggedWithTheirLink()
     {
         LibraryFixture.Bundle(Root, "Local");

@@ -234,4 +234,20 @@ public class CharacterEditingTests
         var saved = JObject.Parse(File.ReadAllText(h.DataPath("Characters/Hero/char-meta.json")));
         Assert.Equal(-0.5, (double)saved["Character"]!["cameraOffset"]!["y"]!, 6);
     }
+
+    [Fact]
+    public void Closing_the_window_in_the_frame_editor_with_unsaved_nudges_asks_and_Save_writes_them_before_quitting()
+    {
+        using var h = new GameHarness();
+        string dir = CharacterEditorTests.MakeCharacter(h.dataFolder, "Hero", ("Idle", 2));
+        var m = CharacterEditorTests.Open(h);
+        m.LoadCharacter("Hero");
+        m.EditAnimation("Idle");
+        Assert.True(Application.ConfirmQuit());
+        h.Tap(KeyCode.UpArrow);
+        Assert.False(Application.ConfirmQuit());
+        h.Click(m.unsavedPrompt!.saveButton!.GetComponent<Image>()!.rectTransform);
+        Assert.True(Engine.quitRequested);
+        Assert.Equal(0.01, (double)JObject.Parse(File.ReadAllText(Path.Combine(dir, "char-meta.json")))["Offsets"]!["Idle"]![0]!["y"]!, 6);
+    }
 }

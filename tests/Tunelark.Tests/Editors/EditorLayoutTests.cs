@@ -37,7 +37,7 @@ public class EditorLayoutTests
         AssertLabelsFit();
 
         var name = Component.FindObjectsByType<Text>(includeInactive: true).First(t => t.gameObject.name == "Text" && t.transform.parent!.gameObject.name == "Object Name");
-        Assert.EndsWith("...", name.text); // a long name is shortened rather than run under Edit and Delete
+        Assert.EndsWith("…", name.text); // a long name is shortened rather than run under Edit and Delete
         Assert.True(name.preferredWidth <= name.rectTransform.size.X);
 
         var props = ObjectProperties.instance!;

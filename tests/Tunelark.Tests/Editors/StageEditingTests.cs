@@ -248,5 +248,54 @@ public class StageEditingTests
         h.Step();
     }
 
+    [Fact]
+    public void Closing_the_window_with_unsaved_changes_asks_and_quits_only_when_told()
+    {
+        var (h, editor, pics) = StageEditorTests.Open();
+        using var _ = h;
+        Assert.True(Application.ConfirmQuit()); // nothing to lose
+        StageEditorTests.PlaceThroughDialog(h, editor, pics, "tree.png");
+        h.Step();
+        Assert.False(Application.ConfirmQuit());
+        var prompt = editor.unsavedPrompt!;
+        Assert.True(prompt.isOpen);
+        h.Click(prompt.stayButton!.GetComponent<Image>()!.rectTransform);
+        Assert.False(Engine.quitRequested);
+        Assert.False(Application.ConfirmQuit());
+        h.Click(prompt.leaveButton!.GetComponent<Image>()!.rectTransform);
+        Assert.True(Engine.quitRequested);
+    }
+
+    [Fact]
+    public void The_singers_are_marked_where_they_stand_in_play_and_are_never_picked_or_saved()
+    {
+        var (h, editor, pics) = StageEditorTests.Open();
+        using var _ = h;
+        var marks = editor.singerMarks!;
+        Assert.Equal(3, marks.marks.Count);
+        var places = new[] { Tunelark.Gameplay.PlaySceneCharacters.OpponentPosition, Tunelark.Gameplay.PlaySceneCharacters.ProtagonistPosition, Tunelark.Gameplay.PlaySceneCharacters.DancerPosition };
+        foreach (var (mark, place) in marks.marks.Values.Zip(places))
+        {
+            Assert.Equal(place.X, mark.transform.position.X, 0); // at the singer's place, give or take the frame's offset
+            Assert.Null(mark.gameObject.GetComponent<Collider2D>());
+            Assert.Equal(SingerMarks.Transparency, mark.color.a);
+        }
+        // A click on a mark over empty stage selects nothing; a save holds only the pictures.
+        var dancer = marks.marks[Tunelark.Gameplay.PlaySceneCharacters.DancerName];
+        h.backend.MoveMouse(editor.stageCamera!.WorldToScreenPoint(dancer.transform.position + new Vector3(0, 1, 0)));
+        h.Step();
+        h.Press(KeyCode.Mouse0); h.Step(); h.Release(KeyCode.Mouse0); h.Step();
+        Assert.Empty(TransformInteractorController.instance!.selectedElements);
+        StageEditorTests.PlaceThroughDialog(h, editor, pics, "tree.png");
+        editor.saveNameField!.text = "marked";
+        editor.SaveScene();
+        Assert.Single(Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(h.DataPath("Scenes/marked/scene.json")))["objects"]!);
+        EventSystem.current!.SetSelected(null);
+        h.Tap(KeyCode.M);
+        Assert.False(marks.gameObject.activeSelf);
+        h.Tap(KeyCode.M);
+        Assert.True(marks.gameObject.activeSelf);
+    }
+
     private static Vector2 RenderPipelinePoint(Vector2 canvas) => Tunelark.Platform.Rendering.RenderPipeline.CanvasToScreen(canvas);
 }

@@ -161,6 +161,28 @@ public class StageEditorTests
         Assert.Single(editor.stageObjects);
     }
 
+    [Theory]
+    [InlineData("{\"position\":{\"x\":1e400,\"y\":0.0}}", "objects[0].position")]
+    [InlineData("{\"size\":{\"x\":1.0,\"y\":-1e999}}", "objects[0].size")]
+    [InlineData("{\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":1e309,\"w\":1.0}}", "objects[0].rotation")]
+    [InlineData("{\"position\":{\"x\":\"NaN\",\"y\":0.0}}", "objects[0].position")]
+    [InlineData("{\"position\":{\"x\":\"Infinity\",\"y\":0.0}}", "objects[0].position")]
+    public void A_stage_with_a_number_out_of_range_is_refused_and_the_open_stage_stays(string placed, string field)
+    {
+        var (h, editor, _) = Open();
+        using var _h = h;
+        string stage = h.DataPath("Scenes/far");
+        Directory.CreateDirectory(Path.Combine(stage, "images"));
+        File.WriteAllBytes(Path.Combine(stage, "images", "ok.png"), Png(8, 8));
+        string obj = placed.Insert(1, "\"fileName\":\"ok.png\",");
+        File.WriteAllText(Path.Combine(stage, "scene.json"), "{\"sceneName\":\"far\",\"objects\":[" + obj + "]}");
+        editor.loadNameField!.text = "far";
+        editor.LoadScene();
+        Assert.Contains("out of range", editor.lastMessage);
+        Assert.Contains(field, editor.lastMessage);
+        Assert.Empty(editor.stageObjects);
+    }
+
     [Fact]
     public void A_save_that_fails_part_way_keeps_the_old_stage()
     {

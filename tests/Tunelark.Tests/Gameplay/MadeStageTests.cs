@@ -39,6 +39,7 @@ public class MadeStageTests
         var own = CameraAfter(h, null, 6000);
 
         h.backend.drawnTextures = new(ReferenceEqualityComparer.Instance);
+        h.backend.preparedTextures = new(ReferenceEqualityComparer.Instance);
         var made = CameraAfter(h, "yard", 6000);
         var stage = h.Find<MadeStage>()!;
         Assert.Equal("yard", stage.stageName);
@@ -55,6 +56,7 @@ public class MadeStageTests
         {
             Assert.Equal(StageSceneBuilder.BackgroundLayer, p.sortingLayerName); // behind the singers whatever the layer
             Assert.Contains(p.sprite!.texture, h.backend.drawnTextures);
+            Assert.Contains(p.sprite.texture, h.backend.preparedTextures); // on the device before the music, as a built-in stage's are
         }
         Assert.Equal(own, made);
 

@@ -50,6 +50,7 @@ public class StaticResetGuardTests
         ["PlaySceneBuilder._receptorClips"] = "built-in receptor clips, cached by asset path",
         ["Song._boyfriendClipNames"] = "clip names derived from pose names",
         ["HandleSetTemplate._square"] = "a one-pixel sprite of the engine's white texture",
+        ["FontFallback.*"] = "the system's fallback fonts, found once per process; the bundled one is set at every start",
         ["LibraryCovers.*"] = "the built-in default cover, reloaded when the assets folder changes",
     };
 

@@ -54,23 +54,25 @@ public sealed class MenuV2Tests : IDisposable
 
         var menu = OpenPlayScreen();
 
-        Assert.Equal(new[] { "Base Game", "Alpha Pack", "Zeta Pack", "Zulu Pack" }, menu.bundles.Select(r => r.Name).ToArray());
+        // The built-in bundle, then every song in one list with the total count, then the bundles.
+        Assert.Equal(new[] { "Base Game", "All songs", "Alpha Pack", "Zeta Pack", "Zulu Pack" }, menu.bundles.Select(r => r.Name).ToArray());
+        Assert.Equal((BuiltInSongs.all.Count() + 3) + " songs", Bundle(menu, "All songs").songsAmountText!.text);
         Assert.Equal("Zed", Bundle(menu, "Zeta Pack").Creator);
         Assert.Equal("2 songs", Bundle(menu, "Zeta Pack").songsAmountText!.text);
         Assert.Equal("1 song", Bundle(menu, "Alpha Pack").songsAmountText!.text);
         Assert.Equal("0 songs", Bundle(menu, "Zulu Pack").songsAmountText!.text);
         Assert.Equal(BuiltInSongs.all.Count() + " songs", menu.bundles[0].songsAmountText!.text);
-        Assert.Equal(4, menu.browser!.entryCount);
+        Assert.Equal(5, menu.browser!.entryCount);
         Assert.True(menu.selectSongScreen!.activeSelf);
         // The built-in bundle has no folder to open and nothing offers a delete that does nothing.
         Assert.False(menu.bundles[0].editButton!.gameObject.activeSelf);
         Assert.All(menu.bundles, r => Assert.False(r.deleteButton!.gameObject.activeSelf));
 
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
-        Assert.Equal(6, menu.browser.entryCount);
+        Assert.Equal(7, menu.browser.entryCount);
         Assert.Equal(new[] { "One", "Two" }, menu.browser.SongRowsOf(Bundle(menu, "Zeta Pack")).Select(r => r.songNameText!.text).ToArray());
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
-        Assert.Equal(4, menu.browser.entryCount);
+        Assert.Equal(5, menu.browser.entryCount);
 
         // The folder control opens the bundle's folder with the system's file manager.
         Application.openedRequests.Clear();
@@ -104,7 +106,7 @@ public sealed class MenuV2Tests : IDisposable
         menu.searchField.text = "nothing like this";
         Assert.Equal(0, browser.entryCount);
         menu.searchField.text = "";
-        Assert.Equal(2, browser.entryCount);
+        Assert.Equal(3, browser.entryCount);
     }
 
     [Fact]
@@ -314,6 +316,8 @@ public sealed class MenuV2Tests : IDisposable
         var sel = () => EventSystem.current!.currentSelectedGameObject;
         Assert.Same(menu.bundles[0].gameObject, sel());
 
+        _h.Tap(KeyCode.DownArrow);
+        Assert.Same(Bundle(menu, "All songs").gameObject, sel());
         _h.Tap(KeyCode.DownArrow);
         Assert.Same(Bundle(menu, "Pack").gameObject, sel());
         _h.Tap(KeyCode.Return);

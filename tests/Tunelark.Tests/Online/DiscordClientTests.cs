@@ -87,6 +87,9 @@ public sealed class DiscordClientTests
     [InlineData("close")]
     [InlineData("huge frame")]
     [InlineData("server restarts")]
+    [InlineData("cmd is an object")]
+    [InlineData("cmd is an array")]
+    [InlineData("not an object")]
     public void A_dropped_line_reconnects_and_shows_the_status_again(string how)
     {
         using var discord = new FakeDiscord();
@@ -97,6 +100,9 @@ public sealed class DiscordClientTests
         {
             case "close": discord.Send(2, """{"code":1000,"message":"bye"}"""); break;
             case "huge frame": discord.SendHugeHeader(0xFFFF_FFF0); break;
+            case "cmd is an object": discord.Send(1, """{"cmd":{"x":1},"evt":"READY"}"""); break;
+            case "cmd is an array": discord.Send(1, """{"cmd":["DISPATCH"],"evt":"READY"}"""); break;
+            case "not an object": discord.Send(1, "[1]"); break;
             case "server restarts":
                 discord.GoAway();
                 Assert.True(SpinUntil(() => client.state == DiscordIpcClient.ConnectionState.Disconnected));

@@ -55,6 +55,8 @@ public sealed class FakeModIo : IDisposable
     public int rateLimitNext;
     public bool tokenExpired;
     public int profileFailures;
+    /// <summary>Rewrites an answer's JSON text (request path, text) before it is sent: answers no real server should send.</summary>
+    public Func<string, string, string>? rewrite;
 
     public string apiUrl => api.Url("/v1");
     public string OnlineJson => $$"""{"modioGameId":"{{GameId}}","modioApiKey":"{{ApiKey}}","modioApiUrl":"{{apiUrl}}"}""";
@@ -181,18 +183,20 @@ public sealed class FakeModIo : IDisposable
         return false;
     }
 
-    private static void Validation(HttpListenerContext ctx, string field, string message)
+    private void Validation(HttpListenerContext ctx, string field, string message)
     {
         var o = new JObject { ["error"] = new JObject { ["code"] = 422, ["error_ref"] = 13009, ["message"] = "Validation Failed. Please see below to fix invalid input:", ["errors"] = new JObject { [field] = message } } };
         Json(ctx, 422, o);
     }
 
-    private static void Error(HttpListenerContext ctx, int status, int errorRef, string message) =>
+    private void Error(HttpListenerContext ctx, int status, int errorRef, string message) =>
         Json(ctx, status, new JObject { ["error"] = new JObject { ["code"] = status, ["error_ref"] = errorRef, ["message"] = message } });
 
-    private static void Json(HttpListenerContext ctx, int status, JObject body)
+    private void Json(HttpListenerContext ctx, int status, JObject body)
     {
-        var bytes = Encoding.UTF8.GetBytes(body.ToString(Newtonsoft.Json.Formatting.None));
+        string text = body.ToString(Newtonsoft.Json.Formatting.None);
+        if (rewrite != null) text = rewrite(ctx.Request.Url!.AbsolutePath, text);
+        var bytes = Encoding.UTF8.GetBytes(text);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json";
         ctx.Response.ContentLength64 = bytes.Length;

@@ -86,8 +86,6 @@ public sealed class UpdateNoticeTests
         { "no announcement", 13, null, "no http or https link" },
         { "no picture", 13, Announcement(""), "there is no picture" },
         { "bad Base64", 13, Announcement("@@not base64@@"), "not valid Base64" },
-        { "not a picture", 13, Announcement(Convert.ToBase64String(new byte[] { 1, 2, 3, 4, 5, 6 })), "is unusable" },
-        { "huge declared size", 13, Announcement(OnlineTestData.PngBase64(3000, 2)), "at most 2048 on a side" },
         { "malformed info", 13, "{\"updateName\": [1,2", "could not be read" },
         { "link not web", 13, Announcement(uri: "file:///etc/passwd"), "no http or https link" },
     };
@@ -108,6 +106,43 @@ public sealed class UpdateNoticeTests
             Assert.Equal("", checker.updateUri);
             if (logged.Length > 0) Assert.True(Log.Contains(logged), why + ": expected a log line with " + logged);
         }
+    }
+
+    public static TheoryData<string, string, string> UnusablePictures => new()
+    {
+        { "not a picture", Convert.ToBase64String(new byte[] { 1, 2, 3, 4, 5, 6 }), "is unusable" },
+        { "huge declared size", OnlineTestData.PngBase64(3000, 2), "at most 2048 on a side" },
+        { "cut short", OnlineTestData.PngBase64(6, 5)[..40], "is unusable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePictures))]
+    public void A_picture_that_cannot_be_shown_leaves_the_notice_without_it(string why, string image, string logged)
+    {
+        using var server = new LoopbackHttpServer();
+        Serve(server, 13, Announcement(image));
+        var (h, checker) = Open(server);
+        using (h)
+        {
+            Assert.True(Answered(h), why);
+            h.Step(2);
+            Assert.True(checker.updateNotificationObject!.activeSelf, why);
+            Assert.Equal("Build 13", checker.updateNameText!.text);
+            Assert.Null(checker.updateImage!.sprite);
+            Assert.False(checker.updateImage.enabled);
+            Assert.Equal("https://example.org/download", checker.updateUri);
+            Assert.True(Log.Contains(logged), why + ": expected a log line with " + logged);
+            Assert.True(Log.Contains("the notice is shown without it"), why);
+        }
+    }
+
+    [Fact]
+    public void The_build_number_is_the_fourth_part_of_the_game_version()
+    {
+        var version = typeof(GameHost).Assembly.GetName().Version!;
+        int build = UpdateNoticeBuilder.Build;
+        Assert.Equal(build, version.Revision);
+        Assert.True(build >= 1);
     }
 
     [Fact]

@@ -135,6 +135,35 @@ public sealed class IxoSong
     private Json.Song SongRecord => dataRoot.song ?? throw new ChartException("The chart has no \"song\".");
 
     /// <summary>
+    /// Puts <paramref name="section"/> at position <paramref name="index"/> of the sections and its record at the
+    /// same position of the song's "notes", so the two lists stay in step.
+    /// </summary>
+    /// <exception cref="ChartException">No section was given, or the position is outside 0..count.</exception>
+    public void InsertSection(int index, IxoSection section)
+    {
+        if (section == null)
+            throw new ChartException("NewSection is null.");
+        List<Json.Note?> notes = SongRecord.notes ?? throw new ChartException("The song has no \"notes\".");
+        if (index < 0 || index > _sections.Count || index > notes.Count)
+            throw new ChartException("There is no section position " + index + ".");
+        notes.Insert(index, section.dataNote);
+        _sections.Insert(index, section);
+    }
+
+    /// <summary>Takes the section at <paramref name="index"/> and its record out of the song; returns the section.</summary>
+    /// <exception cref="ChartException">There is no section at that position.</exception>
+    public IxoSection RemoveSectionAt(int index)
+    {
+        List<Json.Note?> notes = SongRecord.notes ?? throw new ChartException("The song has no \"notes\".");
+        if (index < 0 || index >= _sections.Count || index >= notes.Count)
+            throw new ChartException("There is no section " + index + ".");
+        IxoSection section = _sections[index];
+        notes.RemoveAt(index);
+        _sections.RemoveAt(index);
+        return section;
+    }
+
+    /// <summary>
     /// Writes the typed notes back into the raw entries, gives every section the song's tempo, and saves the
     /// whole chart to <paramref name="savePath"/>, replacing any file there. The file is replaced atomically.
     /// </summary>

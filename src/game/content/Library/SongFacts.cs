@@ -10,7 +10,7 @@ public sealed class ChartFacts
     public float bpm;
     /// <summary>Notes per second from the first note to the last.</summary>
     public float meanNps;
-    /// <summary>Notes in the busiest 10 seconds, divided by 10.</summary>
+    /// <summary>Notes in the busiest 10 seconds, per second (a chart shorter than 10 s: over its span, at least 1 s).</summary>
     public float peakNps;
     /// <summary>Where the busiest 10 seconds start, ms.</summary>
     public float peakStartMs;
@@ -51,16 +51,22 @@ public sealed class SongFacts
         return null;
     }
 
-    /// <summary>The highest rating among the charts (0 without any).</summary>
+    /// <summary>The highest rating among the charts (0 without any); kept, since sorting asks for it often.</summary>
     public float topRating
     {
         get
         {
+            if (_topRatingCharts == charts.Count) return _topRating;
             float r = 0;
             foreach (var c in charts) r = MathF.Max(r, c.rating);
+            _topRating = r;
+            _topRatingCharts = charts.Count;
             return r;
         }
     }
+
+    private float _topRating;
+    private int _topRatingCharts = -1;
 
     public static SongFacts Of(SongMetaV2 meta)
     {
@@ -127,7 +133,7 @@ public sealed class SongFacts
             if (i - j + 1 > best) { best = i - j + 1; start = j; }
             if (i > 0 && times[i] - times[i - 1] <= FastGapMs) fast++;
         }
-        facts.peakNps = best / (PeakWindowMs / 1000f);
+        facts.peakNps = best / MathF.Max(1, MathF.Min(PeakWindowMs / 1000f, span));
         facts.peakStartMs = times[start];
         facts.fastShare = times.Count > 1 ? fast / (float)(times.Count - 1) : 0;
         facts.rating = Rating(facts.peakNps, facts.meanNps, facts.fastShare);
@@ -138,12 +144,16 @@ public sealed class SongFacts
 /// <summary>The length of an audio file without decoding it: an OGG's last granule position, a WAV's data size.</summary>
 public static class AudioLength
 {
+    // One buffer per thread: the library's worker asks for thousands of lengths in a row, and garbage made on it
+    // makes collections that pause the frame thread too.
+    [ThreadStatic] private static byte[]? _head, _tail;
+
     public static float Seconds(string path)
     {
         try
         {
-            using var f = File.OpenRead(path);
-            var head = new byte[64];
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var head = _head ??= new byte[64];
             int n = f.Read(head, 0, head.Length);
             if (n >= 44 && head[0] == 'R' && head[1] == 'I' && head[2] == 'F' && head[3] == 'F') return WavSeconds(f, head);
             if (n >= 40 && head[0] == 'O' && head[1] == 'g' && head[2] == 'g' && head[3] == 'S') return OggSeconds(f, head);
@@ -168,10 +178,11 @@ public static class AudioLength
         if (packet + 16 > head.Length || head[packet] != 1) return 0;
         int rate = BitConverter.ToInt32(head, packet + 12);
         if (rate <= 0) return 0;
+        // The last page (where the final granule position is) is at most 65,307 bytes long.
         int tailLength = (int)Math.Min(f.Length, 65536);
-        var tail = new byte[tailLength];
+        var tail = _tail ??= new byte[65536];
         f.Seek(-tailLength, SeekOrigin.End);
-        f.ReadExactly(tail);
+        f.ReadExactly(tail, 0, tailLength);
         for (int i = tailLength - 14; i >= 0; i--)
         {
             if (tail[i] != 'O' || tail[i + 1] != 'g' || tail[i + 2] != 'g' || tail[i + 3] != 'S') continue;

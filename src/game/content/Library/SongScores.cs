@@ -22,6 +22,9 @@ public static class SongScores
     public static string LegacyKey(string songName, string bundleName, string difficulty, int mode) =>
         songName + bundleName + difficulty.ToLowerInvariant() + mode.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A song's identity across runs: bundle (as in the score key) + "/" + song folder ("Bundles/My Pack/Night Run").</summary>
+    public static string SongId(SongMetaV2 meta) => BundleId(meta) + "/" + meta.folderName;
+
     private static string BundleId(SongMetaV2 meta)
     {
         if (meta.builtInSong != null) return BaseGameBundle.BundleName;

@@ -96,7 +96,7 @@ public static class CharacterEditorBuilder
         Label(edit.transform, "Offset px", 90);
         manager.offsetXField = UIControls.InputField("Offset X Field", edit.transform, new Vector2(125, 42), "x", InputContentType.DecimalNumber, new Vector2(-8, 90), 20);
         manager.offsetYField = UIControls.InputField("Offset Y Field", edit.transform, new Vector2(125, 42), "y", InputContentType.DecimalNumber, new Vector2(127, 90), 20);
-        Hint(edit.transform, "Arrows: nudge a pixel (Ctrl: ten)\nA / D: previous / next frame\nLeft Alt: copy the previous frame's offset\nTab: onion   S: save   Ctrl+Z / Y: undo / redo\nDrop PNG files here to add frames", -100);
+        Hint(edit.transform, "Arrows: nudge a pixel (Ctrl: ten)\nA / D: previous / next frame\nLeft Alt: copy the previous frame's offset\nTab: onion   S: save   Ctrl+Z/Y: undo/redo\nDrop PNG files here to add frames", -100);
         // The same actions for a pointer or a touch screen; the on-screen arrows nudge.
         UIControls.Button("Previous Frame", edit.transform, "< Frame", new Vector2(124, 46), () => manager.ChangeFrame(-1), new Vector2(-136, -220), 20);
         UIControls.Button("Onion", edit.transform, "Onion", new Vector2(124, 46), manager.ToggleOnion, new Vector2(0, -220), 20);
@@ -125,7 +125,7 @@ public static class CharacterEditorBuilder
         preview.colorPicker = manager.healthColorPicker;
         UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -226), 22);
         UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -226), 22);
-        Hint(mt, "S: save   Esc: back (saves)   Ctrl+Z / Y: undo / redo\nThe outline shows what the play camera frames.", -300);
+        Hint(mt, "S: save   Esc: back (saves)\nCtrl+Z/Y: undo/redo\nThe outline shows what the play camera frames.", -300);
 
         manager.messageText = UIBuild.Text("Message", canvas.transform, "", 20, new Vector2(800, 60), TextAnchor.LowerLeft, new Color(1f, 0.85f, 0.6f, 1));
         manager.messageText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(456, -150);

@@ -93,12 +93,14 @@ public sealed class CharacterEditorManager : Component
         cameraYField?.onEndEdit.AddListener(_ => OnCameraFieldsEdited());
         ShowOnly(selectCharScreen);
         if (ControllManager.Instance is { } arrows) CharacterEditorBuilder.TintArrows(arrows);
+        Application.wantsToQuit = AskBeforeQuit;
         LoadingTransition.instance?.Hide();
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (Application.wantsToQuit == AskBeforeQuit) Application.wantsToQuit = null;
         if (EventSystem.current != null) EventSystem.current.keyboardNavigation = true;
         UnloadTextures();
     }
@@ -574,6 +576,16 @@ public sealed class CharacterEditorManager : Component
             return;
         }
         CloseCharacter();
+    }
+
+    /// <summary>The window's close button: with unsaved changes (in any screen) it asks, and quits only if the player says so.</summary>
+    public bool AskBeforeQuit()
+    {
+        Commit();
+        if (unsavedPrompt == null || !hasUnsavedChanges) return true;
+        if (!unsavedPrompt.isOpen)
+            unsavedPrompt.Ask($"'{Path.GetFileName(charDir)}' has changes that are not saved. Save them before quitting?", TrySaveCharMeta, Application.Quit);
+        return false;
     }
 
     /// <summary>Closes the character: its clips and pictures are let go; the list is built afresh.</summary>

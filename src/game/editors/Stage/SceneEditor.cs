@@ -57,6 +57,8 @@ public sealed class SceneEditor : Component
     private int _pastes;
     private readonly List<GameObject> _grid = new();
 
+    /// <summary>Where the singers stand in play (M shows or hides them).</summary>
+    public SingerMarks? singerMarks;
     /// <summary>The question asked when the player leaves with unsaved changes.</summary>
     public UnsavedPrompt? unsavedPrompt;
     /// <summary>Whether placed, dragged, nudged and pasted objects snap to the grid (G switches it).</summary>
@@ -88,6 +90,7 @@ public sealed class SceneEditor : Component
         if (stageCamera != null) { _startView = stageCamera.transform.position; _startZoom = stageCamera.orthographicSize; }
         _saved = Capture();
         _committed = _saved;
+        Application.wantsToQuit = AskBeforeQuit;
         ShowStatus();
         LoadingTransition.instance?.Hide();
     }
@@ -95,6 +98,7 @@ public sealed class SceneEditor : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (Application.wantsToQuit == AskBeforeQuit) Application.wantsToQuit = null;
         if (EventSystem.current != null) EventSystem.current.keyboardNavigation = true;
         foreach (var obj in _order)
             if (obj.GetComponent<SpriteRenderer>()?.sprite?.texture is { } tex) tex.Unload();
@@ -329,6 +333,14 @@ public sealed class SceneEditor : Component
 
     private static void Leave() => LoadingTransition.LoadScene("Title");
 
+    /// <summary>The window's close button: with unsaved changes it asks, and quits only if the player says so.</summary>
+    public bool AskBeforeQuit()
+    {
+        if (unsavedPrompt == null || !hasUnsavedChanges) return true;
+        if (!unsavedPrompt.isOpen) unsavedPrompt.Ask(UnsavedExitMessage + " Save them before quitting?", TrySave, Application.Quit);
+        return false;
+    }
+
     // ----- undo and redo -----
 
     /// <summary>One stage object as a step of the history holds it.</summary>
@@ -553,6 +565,7 @@ public sealed class SceneEditor : Component
         if (TransformInteractorController.instance is { } c) c.snapStep = gridOn ? gridSize : 0;
         if (gridOn && _grid.Count == 0) BuildGrid();
         foreach (var line in _grid) line.SetActive(gridOn);
+        _gridWidthFor = -1;
         ShowMessage(gridOn ? $"Grid on: objects snap to {gridSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} units (G turns it off)." : "Grid off (G turns it on).");
     }
 
@@ -566,7 +579,7 @@ public sealed class SceneEditor : Component
     private void BuildGrid()
     {
         int n = (int)(gridReach / gridSize);
-        var colour = new Color(1, 1, 1, 0.08f);
+        var colour = new Color(1, 1, 1, 0.3f);
         for (int i = -n; i <= n; i++)
         {
             if (i == 0) continue; // the axes are drawn already
@@ -584,6 +597,9 @@ public sealed class SceneEditor : Component
         lr.endPoint = b;
         lr.startWidth = lr.endWidth = 0.01f;
         lr.startColor = lr.endColor = colour;
+        // Over the pictures, under the handles.
+        lr.sortingLayerName = "Handle Lines";
+        lr.sortingOrder = -10;
         return obj;
     }
 
@@ -598,6 +614,19 @@ public sealed class SceneEditor : Component
         if (!typing && !Input.GetMouseButton(0)) Commit();
         if (!typing) Keys();
         UpdateView();
+        FitGridWidth();
+    }
+
+    private float _gridWidthFor = -1;
+
+    /// <summary>Keeps the grid lines about one screen pixel wide whatever the zoom; works only when the zoom changed.</summary>
+    private void FitGridWidth()
+    {
+        if (!gridOn || stageCamera == null || stageCamera.orthographicSize == _gridWidthFor) return;
+        _gridWidthFor = stageCamera.orthographicSize;
+        float width = 2 * _gridWidthFor / MathF.Max(1, Screen.height);
+        for (int i = 0; i < _grid.Count; i++)
+            if (_grid[i].GetComponent<LineRenderer>() is { } lr) lr.startWidth = lr.endWidth = width;
     }
 
     private void Keys()
@@ -622,6 +651,7 @@ public sealed class SceneEditor : Component
         }
         if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) DeleteSelection();
         if (Input.GetKeyDown(KeyCode.G)) ToggleGrid();
+        if (Input.GetKeyDown(KeyCode.M) && singerMarks != null) singerMarks.gameObject.SetActive(!singerMarks.gameObject.activeSelf);
         float step = shift ? 10 : 1;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Nudge(new Vector2(-step, 0));
         if (Input.GetKeyDown(KeyCode.RightArrow)) Nudge(new Vector2(step, 0));

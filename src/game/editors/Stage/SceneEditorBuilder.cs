@@ -11,7 +11,7 @@ public static class SceneEditorBuilder
     /// <summary>Drawing layers, back to front: stage pictures, then the handles' lines, corners and knob.</summary>
     public static readonly string[] SortingLayerNames = { "Default", SceneEditor.StageSortingLayer, "Handle Lines", "Handle Corners", "Handle Rotation" };
 
-    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view   G: grid on/off\n"
+    public const string HelpText = "Wheel: zoom   Middle drag: pan   Home: reset view   G: grid   M: singers\n"
         + "Ctrl+Z / Y: undo / redo   Ctrl+C / V: copy / paste   Ctrl+D: duplicate\n"
         + "Del: remove   Arrows: nudge (Shift x10)   Shift+click: add   Alt: aspect";
 
@@ -27,6 +27,7 @@ public static class SceneEditorBuilder
         cam.backgroundColor = new Color(0.16f, 0.17f, 0.2f, 1);
         camObj.transform.position = new Vector3(2.5f, 1.5f, -10);
         BuildAxes();
+        var marks = SingerMarks.Build();
 
         var controllerObj = new GameObject("Transform Handles");
         var controller = controllerObj.AddComponent<TransformInteractorController>();
@@ -52,6 +53,7 @@ public static class SceneEditorBuilder
         var editor = editorObj.AddComponent<SceneEditor>();
         editor.stageCamera = cam;
         editor.unsavedPrompt = UnsavedPrompt.Build();
+        editor.singerMarks = marks;
 
         // Tool panel on the left.
         var tools = UIControls.Panel("Tools", canvas.transform, new Vector2(300, 720));
@@ -128,11 +130,12 @@ public static class SceneEditorBuilder
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 44;
         var nameRt = UIBuild.Rect("Object Name", row.transform, new Vector2(NameWidth, 40));
         nameRt.Anchor(0, 0.5f).anchoredPosition = new Vector2(8, 0);
-        var text = UIBuild.Text("Text", nameRt, objectName, 18, new Vector2(NameWidth, 40), TextAnchor.MiddleLeft, Theme.textColor);
+        var text = UIBuild.Text("Text", nameRt, "", 18, new Vector2(NameWidth, 40), TextAnchor.MiddleLeft, Theme.textColor);
         text.rectTransform.Stretch();
         text.richText = false;
         text.wrap = false;
-        FitWithEllipsis(text, NameWidth);
+        // A long name is shortened with an ellipsis rather than run under Edit and Delete.
+        text.SetTextFitted(objectName);
         var edit = UIControls.Button("Edit", row.transform, "Edit", new Vector2(64, 34), null, null, 18);
         edit.GetComponent<Image>()!.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-96, 0);
         var delete = UIControls.Button("Delete", row.transform, "Delete", new Vector2(84, 34), null, null, 18);
@@ -141,18 +144,6 @@ public static class SceneEditorBuilder
     }
 
     private const float NameWidth = 120;
-
-    /// <summary>Shortens a one-line text with an ellipsis until it fits <paramref name="width"/>, so it never runs under the buttons beside it.</summary>
-    public static void FitWithEllipsis(Text text, float width)
-    {
-        string full = text.text;
-        if (text.preferredWidth <= width) return;
-        for (int n = full.Length - 1; n > 0; n--)
-        {
-            text.text = full[..n].TrimEnd() + "...";
-            if (text.preferredWidth <= width) return;
-        }
-    }
 
     private static void BuildAxes()
     {

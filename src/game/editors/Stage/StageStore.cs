@@ -70,7 +70,8 @@ public static class StageStore
         if (!SafeFiles.IsPlainName(name)) return "The stage name must be a plain folder name (no slashes, not empty, not starting with a dot).";
         string scenes = Path.Combine(dataFolder, ScenesFolder);
         string final = Path.Combine(scenes, name);
-        string temp = Path.Combine(scenes, ".saving-" + Guid.NewGuid().ToString("N"));
+        string id = Guid.NewGuid().ToString("N");
+        string temp = Path.Combine(scenes, SavingPrefix + id);
         try
         {
             Directory.CreateDirectory(scenes);
@@ -89,7 +90,7 @@ public static class StageStore
             string layout = Path.Combine(temp, LayoutFile);
             AtomicFile.WriteAllText(layout, Json.Serialize(data));
             afterFileWritten?.Invoke(layout);
-            Swap(temp, final, scenes);
+            Swap(temp, final, scenes, id, name);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
@@ -99,14 +100,19 @@ public static class StageStore
         }
     }
 
-    private static void Swap(string temp, string final, string scenes)
+    private const string SavingPrefix = ".saving-", ReplacedPrefix = ".replaced-", JournalPrefix = ".swap-";
+
+    private static void Swap(string temp, string final, string scenes, string id, string name)
     {
         if (!Directory.Exists(final))
         {
             Directory.Move(temp, final);
             return;
         }
-        string old = Path.Combine(scenes, ".replaced-" + Guid.NewGuid().ToString("N"));
+        string old = Path.Combine(scenes, ReplacedPrefix + id);
+        string journal = Path.Combine(scenes, JournalPrefix + id);
+        // The journal names the stage, so a start after a crash mid-swap can finish it.
+        AtomicFile.WriteAllText(journal, name);
         Directory.Move(final, old);
         try
         {
@@ -115,15 +121,74 @@ public static class StageStore
         catch
         {
             Directory.Move(old, final);
+            File.Delete(journal);
             throw;
         }
         TryDelete(old);
+        File.Delete(journal);
+    }
+
+    /// <summary>
+    /// At start-up, what a save cut off by a crash left in data folder + "/Scenes": a swap named by its journal is
+    /// finished (the complete new copy moves in) or rolled back (the old copy moves back); copies still being written
+    /// are removed.
+    /// </summary>
+    public static void RecoverLeftovers(string dataFolder)
+    {
+        string scenes = Path.Combine(dataFolder, ScenesFolder);
+        if (!Directory.Exists(scenes)) return;
+        try
+        {
+            foreach (var journal in Directory.GetFiles(scenes, JournalPrefix + "*"))
+            {
+                string id = Path.GetFileName(journal)[JournalPrefix.Length..];
+                string name = File.ReadAllText(journal).Trim();
+                string temp = Path.Combine(scenes, SavingPrefix + id), old = Path.Combine(scenes, ReplacedPrefix + id);
+                if (SafeFiles.IsPlainName(name))
+                {
+                    string final = Path.Combine(scenes, name);
+                    if (!SafeFiles.Exists(final) && Directory.Exists(temp)) Directory.Move(temp, final);
+                    else if (!SafeFiles.Exists(final) && Directory.Exists(old)) Directory.Move(old, final);
+                    if (SafeFiles.Exists(final) && Directory.Exists(old)) SafeFiles.DeleteTree(old);
+                    Log.Info($"Finished saving the stage '{name}' after an interrupted run.");
+                }
+                File.Delete(journal);
+            }
+            foreach (var dir in Directory.GetDirectories(scenes, SavingPrefix + "*"))
+            {
+                SafeFiles.DeleteTree(dir);
+                Log.Info($"Removed '{dir}', a stage save that was cut off.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("What an interrupted stage save left behind could not be tidied: " + e.Message);
+        }
     }
 
     private static void TryDelete(string folder)
     {
         try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove '{folder}': {e.Message}"); }
+    }
+
+    private static bool Finite(System.Numerics.Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    /// <summary>The first number of a stage record that is infinite or not a number, or null when all are finite.</summary>
+    private static string? NonFiniteField(SceneData data)
+    {
+        if (!Finite(data.protagonistPos)) return nameof(data.protagonistPos);
+        if (!Finite(data.opponentPos)) return nameof(data.opponentPos);
+        if (!Finite(data.metronomePos)) return nameof(data.metronomePos);
+        for (int i = 0; i < data.objects.Count; i++)
+        {
+            if (data.objects[i] is not { } o) continue;
+            if (!Finite(o.position)) return $"objects[{i}].position";
+            if (!Finite(o.size)) return $"objects[{i}].size";
+            var q = o.rotation;
+            if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return $"objects[{i}].rotation";
+        }
+        return null;
     }
 
     /// <summary>
@@ -155,10 +220,17 @@ public static class StageStore
         }
         if (!Json.TryDeserialize<SceneData>(text, out var data, out string? jsonError) || data == null)
         {
-            error = $"'{LayoutFile}' of '{name}' cannot be read: {jsonError}";
+            // The parser's own words go to the log; the player reads plain ones.
+            Log.Warning($"'{layout}' cannot be read: {jsonError}");
+            error = $"The stage '{name}' cannot be read: its {LayoutFile} is damaged. Its folder is left as it is.";
             return null;
         }
         data.objects ??= new List<SceneObject>();
+        if (NonFiniteField(data) is { } field)
+        {
+            error = $"'{LayoutFile}' of '{name}' holds a number out of range in \"{field}\".";
+            return null;
+        }
         string images = Path.Combine(folder, ImagesFolder);
         var read = new Dictionary<string, StagePicture>(StringComparer.Ordinal);
         foreach (var o in data.objects)

@@ -58,7 +58,7 @@ public partial class Player : Component
         maxHitRoom = Judgement.MaxHitRoomMs(Time.timeScale);
         safeZoneOffset = Judgement.SafeZoneMs(safeFrames);
         inputOffset = Prefs.GetFloat("Input Offset", 0f);
-        visualOffset = Prefs.GetFloat("Visual Offset", 0f);
+        visualOffset = Prefs.GetFloat("Visual Offset", 0f) + SongOffsets.ForCurrentSong();
         if (replayOffsets is var (input, visual))
         {
             inputOffset = input;

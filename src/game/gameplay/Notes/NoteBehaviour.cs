@@ -27,7 +27,7 @@ public sealed class NoteBehaviour
     public void GenerateNote(Song song, long songClockMs)
     {
         if (count >= 1) return;
-        if (strumTimeMs - SpawnLeadMs > songClockMs) return;
+        if (strumTimeMs - song.spawnLeadMs > songClockMs) return;
         count++;
         song.GenNote(section, note);
     }

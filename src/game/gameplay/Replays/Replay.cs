@@ -42,9 +42,17 @@ public sealed class ReplayRecord
     public double accuracy;
     /// <summary>
     /// Which side each input source played, in the order they were read. Absent in replays recorded before it was
-    /// stored: those play back with the routes of their time (see <see cref="LaneInputRoutes.OfReplay"/>).
+    /// stored: those play back with the routes of their time (see <see cref="LaneInputRoutes.OfReplay"/>). Stored
+    /// for two players only, the one mode whose routes have changed, so replays of the other modes keep their shape.
     /// </summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
     public List<LaneInputRoute>? inputRoutes;
+    /// <summary>The rate the play ran at; absent (null) at rate 1.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public float? rate;
+    /// <summary>The modifiers in their command-line form; absent (null) when the play had none and ran at rate 1.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public string? mods;
     public List<LaneInputEvent> inputs = new();
 }
 
@@ -59,7 +67,7 @@ public sealed class LaneInputRecorder
     {
         this.record = record;
         this.routes = routes;
-        record.inputRoutes = new List<LaneInputRoute>(routes);
+        record.inputRoutes = record.modeOfPlay == 3 ? new List<LaneInputRoute>(routes) : null;
     }
 
     public void Record(LaneInputSource source, int lane, bool down, bool up, long timeMs)
@@ -79,7 +87,12 @@ public sealed class LaneInputRecorder
             string file = Path.Combine(folder, $"{safeName}-mode{record.modeOfPlay}-{Time.frameCount}-{Environment.ProcessId}.json");
             int n = 1;
             while (File.Exists(file)) file = Path.Combine(folder, $"{safeName}-mode{record.modeOfPlay}-{Time.frameCount}-{Environment.ProcessId}-{n++}.json");
-            AtomicFile.WriteAllText(file, JsonConvert.SerializeObject(record, Json.Compact));
+            // Streamed: a long song's inputs are never built into one text in memory.
+            AtomicFile.WriteText(file, writer =>
+            {
+                using var json = new JsonTextWriter(writer) { CloseOutput = false };
+                JsonSerializer.Create(Json.Compact).Serialize(json, record);
+            });
             Log.Info("Replay saved to " + file);
             return file;
         }

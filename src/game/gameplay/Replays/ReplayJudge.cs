@@ -36,13 +36,17 @@ public static class ReplayJudge
         if (safeZoneMs <= 0) safeZoneMs = Judgement.SafeZoneMs(Judgement.DefaultSafeFrames);
         bool humanOne = record.modeOfPlay is 1 or 3, humanTwo = record.modeOfPlay is 2 or 3;
         var lanes = new[] { NewLanes(), NewLanes() };
-        float stepCrochet = 60f / song.Bpm * 1000f * 0.25f;
+        // The play's rate and lane changes, as the play scene applied them.
+        var mods = Song.ReplayModifiers(record);
+        var laneMap = mods.LaneMap();
+        float stepCrochet = 60f / song.Bpm * 1000f * 0.25f / mods.rate;
         float lastNote = 0;
         foreach (var section in song.Sections)
         {
             foreach (var n in section.Notes)
             {
                 var entry = n.ConvertToNote();
+                if (!mods.isNormal) mods.ApplyToNote(entry, laneMap);
                 bool mustHit = section.MustHitSection;
                 if (entry[1] > 3) mustHit = !mustHit;
                 int lane = (int)(entry[1] % 4);

@@ -38,6 +38,8 @@ public sealed class ResultsScreen : Component
     public Text? useOffsetLabel;
     public Slider? trialSlider;
     public InputField? trialField;
+    /// <summary>The grade, modifiers and last plays' accuracy in the corner.</summary>
+    public ResultsGrade? grade;
 
     /// <summary>The play's figures: the one player's, or player 1's when two people played.</summary>
     public PlaySummary? real { get; private set; }
@@ -119,6 +121,7 @@ public sealed class ResultsScreen : Component
         trialSlider?.gameObject.SetActive(canRescore);
         trialField?.gameObject.SetActive(canRescore);
         SetTrialOffset(canRescore ? inputOffsetMs : 0, true);
+        grade?.Show(song, mode, real.accuracy);
         window?.SetActive(true);
         continueButton?.Select();
     }

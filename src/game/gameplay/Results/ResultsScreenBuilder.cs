@@ -29,6 +29,7 @@ public static class ResultsScreenBuilder
         screen.titleText = UIBuild.Text("Title", f, "Results", 36, new Vector2(1000, 50), TextAnchor.MiddleLeft, Theme.accent);
         screen.titleText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(36, -14);
         screen.titleText.shadow = true;
+        screen.grade = ResultsGrade.Build(f);
         screen.realText = UIBuild.Text("Real", f, "", 21, new Vector2(540, 160), TextAnchor.UpperLeft, Theme.textColor);
         screen.realText.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(40, -74);
         screen.trialText = UIBuild.Text("Rescored", f, "", 21, new Vector2(540, 160), TextAnchor.UpperLeft, TrialColor);

@@ -27,28 +27,17 @@ public static class PlayCommandLine
 
     private static void OnSongEnded(WeekSong song, int mode, PlayerStat one, PlayerStat two, IReadOnlyList<JudgedHit> hits)
     {
-        var list = new JArray();
-        for (int i = 0; i < hits.Count; i++)
+        var copy = new JudgedHit[hits.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = hits[i];
+        GameHost.lastPlay = new PlayRecord
         {
-            var h = hits[i];
-            list.Add(new JObject
-            {
-                ["player"] = h.player,
-                ["lane"] = h.lane,
-                ["rating"] = h.rating?.ToString() ?? "Miss",
-                ["errorMs"] = h.errorMs is float e ? Math.Round(e, 3) : JValue.CreateNull(),
-                ["health"] = h.healthAfter,
-            });
-        }
-        GameHost.lastPlay = new JObject
-        {
-            ["song"] = song.songName,
-            ["mode"] = mode,
-            ["playerOneStats"] = JObject.FromObject(one),
-            ["playerTwoStats"] = JObject.FromObject(two),
+            song = song.songName,
+            mode = mode,
+            playerOneStats = JObject.FromObject(one),
+            playerTwoStats = JObject.FromObject(two),
             // The song ends from the play controller's own frame, so its health is the final one.
-            ["health"] = Song.instance is { } playing ? Math.Clamp(playing.health, 0f, Song.MAXHealth) : JValue.CreateNull(),
-            ["hits"] = list,
+            health = Song.instance is { } playing ? Math.Clamp(playing.health, 0f, Song.MAXHealth) : null,
+            hits = copy,
         };
         bool weekGoesOn = Song.weekMode && Song.currentWeek != null && Song.currentWeekIndex < Song.currentWeek.songs.Count;
         if (!weekGoesOn) finished = true;
@@ -60,6 +49,8 @@ public static class PlayCommandLine
         SettingsBootstrap.EnsureCreated();
         Song.modeOfPlay = cl.mode;
         Player.playback = null;
+        if (cl.modifiers != null) PlayModifiers.chosen = cl.modifiers;
+        PracticeChoice.chosen = cl.practice;
         if (cl.replayFile != null)
         {
             var record = ReplayPlayback.Load(cl.replayFile, out var error);

@@ -195,6 +195,7 @@ public static class PlaySceneBuilder
         song.player2Notes = BuildStrumLine(song, "Player2Notes", false, StrumLineTwo);
         song.hitErrorMeters[0] = HitErrorMeter.Build(song.player1Notes, 1, NotesLayer, OptionsV2.Downscroll);
         song.hitErrorMeters[1] = HitErrorMeter.Build(song.player2Notes, 2, NotesLayer, OptionsV2.Downscroll);
+        song.laneCovers = LaneCovers.Build(song.gameObject, song.player1Notes, song.player2Notes, NotesLayer);
     }
 
     /// <summary>Drawing order on the notes layer: hold pieces (and their outlines) under the receptors, head arrows over them.</summary>
@@ -476,6 +477,8 @@ public static class PlaySceneBuilder
         var generating = UIBuild.Text("Generating", canvas.transform, "Generating song...", 40, new Vector2(800, 80), TextAnchor.MiddleCenter, Theme.textColor);
         generating.shadow = true;
         song.generatingMessage = generating.gameObject;
+        song.practiceHud = PracticeHud.Build(canvas.transform);
+        song.playHud = PlayHud.Build(canvas.transform);
 
         var errorPanel = UIBuild.Image("ChartError", canvas.transform, new Vector2(900, 320), Theme.panelColor, Assets.LoadSprite("ui/panel.png", null, 100, new Vector4(16, 16, 16, 16)));
         // The reason is the chart reader's own sentence, which can be long: a smaller size than the other panels.

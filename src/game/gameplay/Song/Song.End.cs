@@ -37,11 +37,21 @@ public partial class Song
         SetActive(healthBar, false);
         SetActive(menuCanvas, false);
         var data = CurrentSongData;
-        if (!_quitting && data != null) StoreHighScore(data);
+        if (returnToScene != null)
+        {
+            // A try-out from an editor keeps no score and no replay, and goes back where it came from.
+            Player.recorder = null;
+            Player.playback = null;
+            GoToReturnScene();
+            return;
+        }
+        if (!_quitting && data != null && PlayModifiers.active.isNormal && KeepsScores) StoreHighScore(data);
         bool wasReplay = Player.playback != null;
-        if (Player.recorder != null && !Player.demoModeAtStart) SaveRecording(SongClockMs);
+        bool recorded = Player.recorder != null && !Player.demoModeAtStart;
+        if (recorded) SaveRecording(SongClockMs);
         else if (Player.playback != null) lastRecording = Player.playback.record;
         else if (!_recordingSaved) lastRecording = null;
+        if (!_quitting) KeepScore(died: false, recorded ? lastRecordingFile : null);
         Player.recorder = null;
         Player.playback = null;
         Player.replayOffsets = null;

@@ -54,6 +54,8 @@ public partial class Song
         // Index order breaks ties, so the sort is stable whatever the algorithm.
         Array.Sort(_spawnOrder, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
         _spawnCursor = 0;
+        // A play that starts later in the song leaves out the notes before its start.
+        while (playFromMs > 0 && _spawnCursor < count && keys[_spawnOrder[_spawnCursor]] < playFromMs) _spawnCursor++;
         if (_dueBatch.Length < count) _dueBatch = new int[count];
     }
 
@@ -81,7 +83,7 @@ public partial class Song
             if (note[1] > 3) mustHit = !mustHit;
             int lane = (int)(note[1] % 4);
             if (lane < 0 || lane > 3) continue;
-            float t = nb.strumTimeMs, from = t - NoteBehaviour.SpawnLeadMs;
+            float t = nb.strumTimeMs, from = t - spawnLeadMs;
             int pieces = stepCrochet > 0 ? Math.Max(0, (int)MathF.Floor((float)note[2] / stepCrochet)) : 0;
             int list = 5 + (mustHit ? 0 : 4) + lane;
             events.Add((from, 1, lane));
@@ -132,7 +134,7 @@ public partial class Song
         {
             int index = _spawnOrder[_spawnCursor];
             var nb = _noteBehaviours[index];
-            if (nb.strumTimeMs - NoteBehaviour.SpawnLeadMs > clock) break;
+            if (nb.strumTimeMs - spawnLeadMs > clock) break;
             _dueBatch[due++] = index;
             _spawnCursor++;
         }
@@ -158,7 +160,7 @@ public partial class Song
         if (pool == null) return;
         var head = pool.Take();
         PlaceAtReceptor(head, mustHit, lane, note[0], speed);
-        head._scrollSpeed = -speed / 100f;
+        head._scrollSpeed = -ModifiedScrollSpeed(speed) / 100f;
         head.strumTime = (float)note[0];
         head.type = lane;
         head.mustHit = mustHit;

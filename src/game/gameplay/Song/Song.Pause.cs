@@ -88,8 +88,9 @@ public partial class Song
     private void BeginDeath()
     {
         isDead = true;
-        // A play that ends in a death keeps its replay, up to the moment of the death.
+        // A play that ends in a death keeps its replay, up to the moment of the death, and its score record.
         SaveRecording(SongClockMs);
+        KeepScore(died: true, replayFile: _recordingSaved ? lastRecordingFile : null);
         if (deathBlackout != null)
         {
             deathBlackout.color = new Color(0, 0, 0, 0);

@@ -46,6 +46,7 @@ public partial class Song
     {
         if (instance == this) instance = null;
         ReleasePictures();
+        ReleaseStretchedTracks();
     }
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
@@ -76,6 +77,8 @@ public partial class Song
         judgedHits.Clear();
         currentBeat = 0;
         ShowHitErrorMeters();
+        ChooseModifiersForPlay();
+        BeginPractice();
         StartRecording();
         UpdateScoringInfo();
         SetActive(battleCanvas, true);
@@ -90,7 +93,7 @@ public partial class Song
     {
         _recordingSaved = false;
         SetActive(replayBadge, Player.playback != null);
-        if (Player.playback != null) { Player.recorder = null; return; }
+        if (Player.playback != null || !KeepsScores) { Player.recorder = null; return; }
         var data = CurrentSongData;
         Player.recorder = new LaneInputRecorder(new ReplayRecord
         {
@@ -101,7 +104,7 @@ public partial class Song
             modeOfPlay = modeOfPlay,
             difficulty = difficulty,
             inputOffset = Prefs.GetFloat("Input Offset", 0f),
-            visualOffset = Prefs.GetFloat("Visual Offset", 0f),
+            visualOffset = Prefs.GetFloat("Visual Offset", 0f) + SongOffsets.ForCurrentSong(),
             ghostTapping = OptionsV2.GhostTapping,
             downscroll = OptionsV2.Downscroll,
             middlescroll = OptionsV2.Middlescroll,
@@ -109,6 +112,7 @@ public partial class Song
             desperateMode = OptionsV2.DesperateMode,
             frameTime = Engine.options.fixedDeltaTime,
         }, LaneInputRoutes.Live(modeOfPlay, Input.touchSupported));
+        RecordModifiers(Player.recorder.record);
     }
 
     public void SetupSong()
@@ -144,6 +148,7 @@ public partial class Song
         float bpm = _song.Bpm;
         beatsPerSecond = 60f / bpm;
         stepCrochet = 60f / bpm * 1000f * 0.25f;
+        ScaleBeatToRate();
 
         ReturnAllNotes();
         player1NotesObjects = NewLaneLists();
@@ -156,6 +161,7 @@ public partial class Song
         if (playerTwoScorePanel?.transform is RectTransform p2) p2.anchoredPosition = down ? PlaySceneBuilder.ScorePanelTwoDown : PlaySceneBuilder.ScorePanelTwoUp;
 
         LayOutStrumLines();
+        ShowLaneCovers();
 
         // Each set-up starts its own spawners; those of an earlier run would otherwise spawn over the new one.
         _noteBehaviours.Clear();
@@ -165,7 +171,11 @@ public partial class Song
             var section = sections[s];
             var notes = section.Notes;
             for (int n = 0; n < notes.Count; n++)
-                _noteBehaviours.Add(new NoteBehaviour(section, notes[n], notes[n].ConvertToNote()));
+            {
+                var entry = notes[n].ConvertToNote();
+                ModifyNote(entry);
+                _noteBehaviours.Add(new NoteBehaviour(section, notes[n], entry));
+            }
         }
         PrepareSpawnOrder();
 
@@ -341,8 +351,10 @@ public partial class Song
         }
         if (!OptionsV2.LiteMode && mainCamera != null) mainCamera.orthographicSize = PlaySceneBuilder.StartZoom;
         beatStopwatch = EngineStopwatch.StartNew();
+        StretchTracksToRate();
         if (FirstMusicSource is { } first) first.clip = musicClip;
         if (vocalSource != null) vocalSource.clip = vocalClip;
+        SeekToPlayFrom();
         for (int i = 0; i < musicSources.Length; i++) musicSources[i].Play();
         vocalSource?.Play();
         songStarted = true;
@@ -353,6 +365,7 @@ public partial class Song
             subtitleDisplayer.StartSubtitles();
         }
         stopwatch.Restart();
+        StartPracticePass();
     }
 
     /// <summary>Hides figures and icons as the presentation options ask, at start-up.</summary>

@@ -158,9 +158,9 @@ public partial class Song : Component
 
     // ----- clock -----
     /// <summary>The song clock in whole milliseconds.</summary>
-    public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
+    public long SongClockWholeMs => (long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
     /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
-    public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
+    public float SongClockMs => (float)(long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
     /// <summary>
     /// The song-clock time at which presses are judged: the song clock, or while a replay is fed back, the recorded
     /// time of the input being applied, so a replay judges the same whatever its frame time.
@@ -184,6 +184,7 @@ public partial class Song : Component
             if (Input.GetKeyDown(KeyCode.Escape)) ReturnToTitle();
             return;
         }
+        if (returnToScene != null && LeaveForReturnScene()) return;
         if (songSetupDone)
         {
             SpawnDueNotes(SongClockWholeMs);
@@ -193,6 +194,7 @@ public partial class Song : Component
                 if (OptionsV2.SongDuration && FirstMusicSource != null && musicClip != null) WriteRemainingTime(musicClip.length, FirstMusicSource.time);
                 CountBeats();
                 EaseBops();
+                RefreshPlayHud();
             }
             else if (!songStarted && !MusicPlaying)
             {
@@ -204,12 +206,13 @@ public partial class Song : Component
             if (health <= 0 || reset)
             {
                 health = 0;
-                if (modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
+                if (CanDie(reset) && modeOfPlay == 1 && !Player.playAsEnemy && !Player.twoPlayers && !Player.demoMode && !isDead) BeginDeath();
             }
             UpdateHealthBar();
             // A replay of a song that was left early stops where the recorded play stopped.
             if (Player.playback is { record.songLengthMs: > 0 } pb && MusicPlaying && !IsPaused && SongClockMs >= pb.record.songLengthMs
                 && musicClip != null && pb.record.songLengthMs < musicClip.length * 1000f - EarlyEndMarginMs) StopForEnd();
+            UpdatePractice();
             if (!MusicPlaying && songStarted && !isDead && !respawning && !IsPaused && !editingVolume) EndSong();
         }
         else UpdateRandomDances();
@@ -239,7 +242,7 @@ public partial class Song : Component
     /// </summary>
     private void CountBeats()
     {
-        int due = BeatsAt(stopwatch.ElapsedMilliseconds, beatsPerSecond);
+        int due = BeatsAt(stopwatch.ElapsedMilliseconds + _clockStartMs, beatsPerSecond);
         while (currentBeat < due) OnBeat();
     }
 

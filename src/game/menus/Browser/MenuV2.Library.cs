@@ -25,10 +25,15 @@ public sealed partial class MenuV2
         _bundles.Clear();
         _bundles.Add(BaseGameBundle.Build());
         libraryReady = false;
-        _index = LibraryIndex.Start(_songsFolder, Online.GameModLoader.bundleModDirectories);
+        _index = LibraryIndex.Start(_songsFolder, Online.GameModLoader.bundleModDirectories, _bundles[0].songs);
+        _factsIndex = _index;
         if (browser != null)
         {
             browser.Clear();
+            // The sort chosen earlier in the run stays (also across a play).
+            if (browser.sortOrder != lastSort) browser.SetSortOrder(lastSort);
+            sortDropdown?.SetValueWithoutNotify((int)lastSort);
+            sortDropdown?.RefreshShownValue();
             browser.AddBundle(_bundles[0]).UpdateCount();
             browser.Relayout();
         }
@@ -57,6 +62,11 @@ public sealed partial class MenuV2
     /// <summary>Each frame while the library is read: the bundles read since the last frame get their rows.</summary>
     private void TakeReadBundles()
     {
+        if (_factsIndex is { factsDone: true } facts)
+        {
+            _factsIndex = null;
+            OnFactsRead();
+        }
         var index = _index;
         if (index == null) return;
         bool added = false;
@@ -70,17 +80,19 @@ public sealed partial class MenuV2
         if (added) browser?.Relayout();
         if (!index.isDone) return;
         _index = null;
+        AddSongLists();
         libraryReady = true;
         var actions = _whenReady.ToArray();
         _whenReady.Clear();
         foreach (var a in actions) a();
     }
 
-    /// <summary>Where a bundle's row goes: after the built-in bundle, in <see cref="LibraryOrder"/>.</summary>
+    /// <summary>Where a bundle's row goes: after the built-in bundle and the song lists, in <see cref="LibraryOrder"/>.</summary>
     private int SortedPosition(LibraryBundle bundle)
     {
         var rows = browser!.bundleRows;
-        int lo = 1, hi = rows.Count;
+        int lo = 0, hi = rows.Count;
+        while (lo < hi && rows[lo].bundle is { } b && (b.isBuiltIn || b.isVirtual)) lo++;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
@@ -169,6 +181,37 @@ public sealed partial class MenuV2
         }
     }
 
+    /// <summary>
+    /// Opens the bundle of the song in <paramref name="songPath"/> and selects it, with its info panel; false when
+    /// the browser does not list it.
+    /// </summary>
+    public bool SelectSong(string songPath)
+    {
+        if (browser == null) return false;
+        foreach (var row in browser.bundleRows)
+        {
+            var songs = browser.SongRowsOf(row);
+            for (int i = 0; i < songs.Count; i++)
+            {
+                if (!string.Equals(songs[i].Meta?.songPath, songPath, StringComparison.Ordinal)) continue;
+                if (!row.expanded) row.ToggleSongsVisibility();
+                browser.FocusRow(songs[i].gameObject);
+                ChangeSong(songs[i].Meta!);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The info panel's tempo line: "128.00 BPM", and "beat uncertain" below when the song maker was not sure.</summary>
+    public static string BeatLine(BeatRecord? beat)
+    {
+        if (beat == null || !(beat.bpm > 0)) return "";
+        string line = beat.bpm.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " BPM";
+        if (beat.sections.Count > 1) line += " (" + beat.sections.Count + " tempos)";
+        return beat.uncertain ? line + "\nbeat uncertain" : line;
+    }
+
     /// <summary>Position of a bundle row in the browser, 0 when it is not there.</summary>
     public int GetBundleIndex(BundleButtonV2 item)
     {
@@ -193,6 +236,7 @@ public sealed partial class MenuV2
         if (songDescriptionText != null) TextFit.Plain(songDescriptionText, meta.songDescription, "<color=yellow>Description:</color> ");
         if (songCoverImage != null) songCoverImage.sprite = meta.songCover;
         if (songCreditsText != null) ShowCredits(songCreditsText, meta);
+        if (beatText != null) beatText.text = meta.builtInSong == null ? BeatLine(BeatRecord.ReadFrom(meta.songPath)) : "";
         if (songDifficultiesDropdown != null)
         {
             songDifficultiesDropdown.ClearOptions();
@@ -200,6 +244,9 @@ public sealed partial class MenuV2
             songDifficultiesDropdown.SetValueWithoutNotify(0);
             songDifficultiesDropdown.RefreshShownValue();
         }
+        _currentMeta = meta;
+        ShowFacts(meta);
+        ShowFavourite(meta);
         ShowInfoState(loadingSongScreen);
         UnloadPreview();
         Tweens.Cancel(_fade);

@@ -41,6 +41,7 @@ public sealed partial class MenuV2
         lastSelectedDifficulty = chosen;
         lastSelectedMode = SelectedMode;
         playedFromBrowser = true;
+        PlayerLibrary.MarkPlayed(meta, WallClock.UtcNow);
         SaveBrowserView();
         CancelPreview();
         if (song.hasCutscene)
@@ -140,14 +141,29 @@ public sealed partial class MenuV2
     public void PlayRandomSong()
     {
         if (browser == null || !canChangeSongs) return;
-        _shownSongs.Clear();
-        if (browser.filter.Length == 0)
-            foreach (var row in browser.bundleRows) _shownSongs.AddRange(browser.SongRowsOf(row));
-        else browser.CollectShownSongs(_shownSongs);
-        if (_shownSongs.Count == 0) return;
-        var pick = _shownSongs[GameRandom.Range(0, _shownSongs.Count)];
-        if (pick.bundleRow is { expanded: false } b && browser.filter.Length == 0) b.ToggleSongsVisibility();
-        browser.FocusRow(pick.gameObject);
-        if (pick.Meta != null) ChangeSong(pick.Meta);
+        if (browser.filter.Length > 0)
+        {
+            browser.CollectShownSongs(_shownSongs);
+            if (_shownSongs.Count == 0) return;
+            var shown = _shownSongs[GameRandom.Range(0, _shownSongs.Count)];
+            browser.FocusRow(shown.gameObject);
+            if (shown.Meta != null) ChangeSong(shown.Meta);
+            return;
+        }
+        // Without a search, any song of a real bundle; only the chosen one's row is built.
+        int total = 0;
+        foreach (var row in browser.bundleRows) if (row.bundle is { isVirtual: false } b) total += b.songs.Count;
+        if (total == 0) return;
+        int pick = GameRandom.Range(0, total);
+        foreach (var row in browser.bundleRows)
+        {
+            if (row.bundle is not { isVirtual: false } b) continue;
+            if (pick >= b.songs.Count) { pick -= b.songs.Count; continue; }
+            if (!row.expanded) row.ToggleSongsVisibility();
+            var song = browser.SongRowAt(row, pick);
+            browser.FocusRow(song.gameObject);
+            if (song.Meta != null) ChangeSong(song.Meta);
+            return;
+        }
     }
 }

@@ -45,6 +45,7 @@ public sealed partial class MenuV2
             musicSource.clip = clip;
             musicSource.loop = true;
             musicSource.Play();
+            if (_currentMeta != null) musicSource.time = PreviewStart(_currentMeta, clip.length);
             Tweens.Cancel(_fade);
             _fade = Tweens.Value(musicSource.volume, OptionsV2.instVolume, 1f, SetMusicVolume, gameObject);
         }

@@ -42,6 +42,27 @@ public sealed partial class MenuV2
         _scoreTween = Tweens.Value(from, high, 0.35f, ShowScore, gameObject).OnComplete(() => _lastScore = high);
     }
 
+    /// <summary>The info panel's song: its play options and best plays on the chosen difficulty and mode.</summary>
+    public void OpenPlayOptions()
+    {
+        if (_currentMeta == null || playOptions == null) return;
+        string diff = SelectedDifficulty();
+        var song = Content.LibrarySongs.ToWeekSong(_currentMeta, diff, out _);
+        playOptions.Open(Gameplay.Song.ScoreSongKey(_currentMeta), diff, SelectedMode, song?.chart, FocusInfoPanelAgain);
+    }
+
+    /// <summary>The mode screen's built-in song (or week's first song): its play options, at the chosen difficulty.</summary>
+    public void OpenPlayOptionsFromModeScreen()
+    {
+        var song = _song ?? (Gameplay.Song.weekMode ? _week?.songs.FirstOrDefault() : null);
+        if (song == null || playOptions == null) return;
+        var played = AtDifficulty(song);
+        // A week plays several songs: practice is for single songs.
+        playOptions.Open(played.songName, difficulty, 1, _song != null ? played.chart : null, () => firstModeButton?.Select());
+    }
+
+    private void FocusInfoPanelAgain() => songDifficultiesDropdown?.Select();
+
     private void ShowScore(float value)
     {
         if (highScoreText != null) highScoreText.text = string.Format(CultureInfo.InvariantCulture, ScoreFormat, (int)value);

@@ -112,6 +112,7 @@ public sealed partial class MenuV2
     /// <summary>The difficulty or mode choice changed: the high score follows it.</summary>
     public void OnChoiceChanged(int _)
     {
+        if (_currentMeta != null) ShowFacts(_currentMeta);
         RefreshPlayState();
         UpdateScoreText();
     }

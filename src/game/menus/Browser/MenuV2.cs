@@ -72,10 +72,18 @@ public sealed partial class MenuV2 : Component
     public Sprite? defaultCoverSprite;
     public bool canChangeSongs = true;
     public GameObject? playModeScreen;
+    /// <summary>Rate, modifiers, practice and the best plays, over the play screen.</summary>
+    public PlayOptionsChoice? playOptions;
     public Image? songCoverImage;
     public Text? songNameText, songCreditsText, songDescriptionText, highScoreText, previewStatusText, playModeHeading, difficultyChoiceText;
-    public Dropdown? songDifficultiesDropdown, songModeDropdown;
+    public Dropdown? songDifficultiesDropdown, songModeDropdown, sortDropdown;
+    /// <summary>The info panel's line of facts (BPM, length, notes, rating) and the favourite button's label.</summary>
+    public Text? factsText, favouriteText;
     public Button? playButton, firstModeButton;
+    /// <summary>"New song from a music file…" and its progress panel.</summary>
+    public NewSongFlow? newSongFlow;
+    /// <summary>The info panel's line with the tempo found, for songs the song maker made.</summary>
+    public Text? beatText;
     /// <summary>The info panel's singer buttons (the mode screen has its own).</summary>
     public SingerChoice? infoSingers;
     public InputField? searchField;
@@ -175,7 +183,7 @@ public sealed partial class MenuV2 : Component
         DanceBeat();
         TakeReadBundles();
         if (!isPlayScreenOpen || isSliding) return;
-        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen)) return;
+        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack))
         {
             if (playModeScreen != null && playModeScreen.activeSelf) ClosePlayModeScreen();
@@ -184,7 +192,11 @@ public sealed partial class MenuV2 : Component
         }
         if (Input.GetKeyDown(KeyCode.F5)) ReloadSongList();
         if (Input.GetKeyDown(KeyCode.F3) || Input.GetKeyDown(KeyCode.JoystickButton4)) PlayRandomSong();
-        if (Input.GetKeyDown(KeyCode.F) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) FocusSearch();
+        if (Input.GetKeyDown(KeyCode.F))
+        {
+            if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) FocusSearch();
+            else ToggleFavourite();
+        }
     }
 
     private static bool IsEditingText() => EventSystem.current?.currentSelectedGameObject?.GetComponent<ITextEditing>() is { isEditing: true };

@@ -17,6 +17,15 @@ public static class MenuV2Builder
 {
     public const float BundleRowHeight = 64, SongRowHeight = 84, WeekRowHeight = 56;
     public const float BrowserWidth = 560, BrowserHeight = 600;
+    /// <summary>Height of the sort row above the list.</summary>
+    public const float SortRowHeight = 44;
+
+    private static string[] SortLabels()
+    {
+        var labels = new string[SongSort.Labels.Length];
+        for (int i = 0; i < labels.Length; i++) labels[i] = "Sort: " + SongSort.Labels[i];
+        return labels;
+    }
     public const float InfoWidth = 640, InfoHeight = 600;
     /// <summary>Seconds a notification card stays.</summary>
     public const float NotificationSeconds = 8f;
@@ -24,7 +33,7 @@ public static class MenuV2Builder
     public const string DancerCharacter = "dancin-vandrel";
 
     /// <summary>Title objects that belong to the main screen and slide with it.</summary>
-    private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint" };
+    private static readonly string[] MainScreenParts = { "Logo", "MenuButtonList", "Hint", "Version" };
 
     public static MenuV2 Build(Transform canvas, TitleScreen title, OptionsV2? options)
     {
@@ -71,6 +80,8 @@ public static class MenuV2Builder
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
+        menu.playOptions = PlayOptionsChoice.Build(play);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(852, -18), new Vector2(284, 48));
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -143,26 +154,35 @@ public static class MenuV2Builder
         var heading = UIBuild.Text("Heading", play, "Play", 40, new Vector2(130, 56), TextAnchor.MiddleLeft, Theme.accent);
         heading.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -14);
         heading.shadow = true;
-        var search = UIControls.InputField("Search", play, new Vector2(420, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 22);
+        var search = UIControls.InputField("Search", play, new Vector2(300, 48), "Search songs, credits, bundles", InputContentType.Standard, null, 17);
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(170, 48), menu.PlayRandomSong, null, 20);
-        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(604, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(150, 48), menu.ReloadSongList, null, 20);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(786, -18);
-        var import = UIControls.Button("Import", play, "Import…", new Vector2(120, 48), menu.OpenSongImport, null, 20);
-        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(948, -18);
-        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(170, 48), menu.OpenMenuFromPlayScreen, null, 20);
-        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-28, -18);
-        var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(126, 48), menu.PlayRandomSong, null, 17);
+        random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(476, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(126, 48), menu.ReloadSongList, null, 17);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(610, -18);
+        var import = UIControls.Button("Import", play, "Import…", new Vector2(100, 48), menu.OpenSongImport, null, 17);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(744, -18);
+        // "New song from a music file…" stands between Import and Back (see NewSongFlow.Build).
+        var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(116, 48), menu.OpenMenuFromPlayScreen, null, 17);
+        back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
+        var hint = UIBuild.Text("Controls", play, "↑ ↓ move   Enter open / select   ← → info panel   F favourite   F3 random   Ctrl+F search   Esc back", 18, new Vector2(1220, 26), TextAnchor.MiddleLeft, Theme.dimText);
         hint.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(28, 4);
     }
 
     private static void BuildBrowser(MenuV2 menu, RectTransform play)
     {
-        var view = UIBuild.Image("SongList", play, new Vector2(BrowserWidth, BrowserHeight), new Color(0, 0, 0, 0.25f));
-        view.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -84);
+        // The sort choice and the search's syntax above the list.
+        var sort = UIControls.Dropdown("Sort", play, new Vector2(220, 38), SortLabels(), null, 18);
+        sort.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(28, -80);
+        sort.onValueChanged.AddListener(menu.OnSortChanged);
+        menu.sortDropdown = sort;
+        var syntax = UIBuild.Text("SearchSyntax", play, SongQuery.Hint, 14, new Vector2(330, 38), TextAnchor.MiddleLeft, Theme.dimText);
+        syntax.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(258, -80);
+        syntax.wrap = true;
+        var view = UIBuild.Image("SongList", play, new Vector2(BrowserWidth, BrowserHeight - SortRowHeight), new Color(0, 0, 0, 0.25f));
+        view.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(28, -84 - SortRowHeight);
         view.gameObject.AddComponent<RectMask2D>();
         var content = UIBuild.Fill("Rows", view.transform);
         content.Stretch(6, 6, 18, 6);
@@ -217,20 +237,33 @@ public static class MenuV2Builder
         var credits = UIBuild.Text("Credits", info, "", 20, new Vector2(376, 118), TextAnchor.UpperLeft, Theme.textColor);
         credits.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -112);
         menu.songCreditsText = credits;
-        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 84), TextAnchor.UpperLeft, Theme.textColor);
-        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -234);
+        var facts = UIBuild.Text("Facts", info, "", 18, new Vector2(596, 28), TextAnchor.MiddleLeft, Theme.accent);
+        facts.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -230);
+        menu.factsText = facts;
+        var description = UIBuild.Text("Description", info, "", 20, new Vector2(596, 60), TextAnchor.UpperLeft, Theme.textColor);
+        description.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -260);
         menu.songDescriptionText = description;
 
         var diffLabel = UIBuild.Text("DifficultyLabel", info, "Difficulty", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
-        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(260, 44), Array.Empty<string>(), null, 22);
+        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(220, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(182, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
+        edit.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(436, -430);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
-        StageChoice.Add(info, new Vector2(192, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(426, -326);
+        StageChoice.Add(info, new Vector2(232, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -378);
+        // The tempo the song maker found, for songs it made (from their "beat.json"), at the foot of the description.
+        var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(596, 48), TextAnchor.LowerRight, Theme.dimText);
+        beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -272);
+        beat.raycastTarget = false;
+        menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
-        var mode = UIControls.Dropdown("Mode", info, new Vector2(320, 44), MenuV2.ModeLabels, null, 22);
+        var favourite = UIControls.Button("Favourite", info, "☆ Favourite (F)", new Vector2(232, 44), menu.ToggleFavourite, null, 18);
+        favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -326);
+        menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
+        var mode = UIControls.Dropdown("Mode", info, new Vector2(220, 44), MenuV2.ModeLabels, null, 20);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songModeDropdown = mode;
@@ -239,10 +272,10 @@ public static class MenuV2Builder
 
         // Who sings, for a single song as for a week: each button steps through the singers for its side.
         var singers = info.gameObject.AddComponent<SingerChoice>();
-        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(290, 44), singers.NextProtagonist, null, 18);
+        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(200, 44), singers.NextProtagonist, null, 15);
         protagonist.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(22, -430);
-        var opponent = UIControls.Button("Opponent", info, "", new Vector2(290, 44), singers.NextOpponent, null, 18);
-        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(328, -430);
+        var opponent = UIControls.Button("Opponent", info, "", new Vector2(200, 44), singers.NextOpponent, null, 15);
+        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(228, -430);
         var protagonistMoves = protagonist.gameObject.AddComponent<InfoPanelNavigation>();
         protagonistMoves.browser = menu.browser;
         protagonistMoves.right = opponent;
@@ -259,9 +292,20 @@ public static class MenuV2Builder
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
+        var summary = info.gameObject.AddComponent<PlayOptionsSummary>();
+        summary.text = UIBuild.Text("PlayOptionsSummary", info, "", 17, new Vector2(596, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        summary.text.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 120);
+        // Rate, modifiers, practice and the best plays, beside the mode.
+        var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(130, 44), menu.OpenPlayOptions, null, 20);
+        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
+        var optionsMoves = options.gameObject.AddComponent<InfoPanelNavigation>();
+        optionsMoves.left = mode;
+        mode.GetComponent<InfoPanelNavigation>()!.right = options;
         var playButton = UIControls.Button("PlayButton", info, "Play", new Vector2(180, 60), menu.PlaySong, null, 30);
         playButton.rectTransform().Anchor(1, 0).anchoredPosition = new Vector2(-22, 50);
         menu.playButton = playButton;
+        // Up from Play stays on the singers' row rather than jumping to the options beside the mode.
+        playButton.gameObject.AddComponent<InfoPanelNavigation>().up = opponent;
         info.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
     }
@@ -274,6 +318,7 @@ public static class MenuV2Builder
         box.raycastTarget = true;
         var heading = UIBuild.Text("Heading", box.transform, "", 28, new Vector2(580, 60), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 230));
         menu.playModeHeading = heading;
+        box.gameObject.AddComponent<PlayOptionsSummary>().text = UIBuild.Text("PlayOptionsSummary", box.transform, "", 15, new Vector2(580, 22), TextAnchor.MiddleCenter, Theme.dimText, new Vector2(0, 190));
         for (int i = 0; i < MenuV2.ModeLabels.Length; i++)
         {
             int m = i + 1;
@@ -286,7 +331,8 @@ public static class MenuV2Builder
         var diff = UIControls.Button("Difficulty", box.transform, "Difficulty: Normal", new Vector2(520, 52), () => menu.CycleDifficulty(1), new Vector2(0, -192), 22);
         menu.difficultyChoiceText = diff.GetComponentInChildren<Text>();
         StageChoice.Add(box.transform, new Vector2(520, 48), 20).rectTransform().anchoredPosition = new Vector2(0, -254);
-        UIControls.Button("Back", box.transform, "Back", new Vector2(240, 52), menu.ClosePlayModeScreen, new Vector2(0, -318), 22);
+        UIControls.Button("PlayOptions", box.transform, "Options & best plays", new Vector2(255, 52), menu.OpenPlayOptionsFromModeScreen, new Vector2(-133, -318), 20);
+        UIControls.Button("Back", box.transform, "Back", new Vector2(255, 52), menu.ClosePlayModeScreen, new Vector2(133, -318), 22);
         menu.playModeScreen = screen.gameObject;
     }
 
@@ -339,13 +385,25 @@ public static class MenuV2Builder
         cover.raycastTarget = false;
         var name = UIBuild.Text("Name", row.transform, "", 24, new Vector2(400, 34), TextAnchor.MiddleLeft, Theme.textColor);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(SongRowHeight + 6, -10);
-        var composer = UIBuild.Text("Composer", row.transform, "", 18, new Vector2(400, 26), TextAnchor.MiddleLeft, Theme.dimText);
+        var composer = UIBuild.Text("Composer", row.transform, "", 18, new Vector2(270, 26), TextAnchor.MiddleLeft, Theme.dimText);
         composer.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(SongRowHeight + 6, 10);
+        var star = UIBuild.Text("Star", row.transform, "", 24, new Vector2(30, 30), TextAnchor.MiddleCenter, Theme.accent);
+        star.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(-8, -8);
+        star.raycastTarget = false;
+        var facts = UIBuild.Text("Facts", row.transform, "", 16, new Vector2(170, 24), TextAnchor.MiddleRight, Theme.dimText);
+        facts.rectTransform.Anchor(1, 0).anchoredPosition = new Vector2(-10, 10);
+        facts.raycastTarget = false;
         var s = row.AddComponent<SongButtonV2>();
+        s.starText = star;
+        s.factsText = facts;
         s.button = button;
         s.coverArtImage = cover;
         s.songNameText = name;
         s.composerNameText = composer;
+        var grade = row.AddComponent<RowGrade>();
+        grade.row = s;
+        grade.gradeText = UIBuild.Text("Grade", row.transform, "", 26, new Vector2(60, 40), TextAnchor.MiddleRight, Theme.accent);
+        grade.gradeText.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-14, 0);
         return row;
     });
 

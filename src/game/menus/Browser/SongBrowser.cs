@@ -7,9 +7,10 @@ namespace Tunelark.Menus;
 
 /// <summary>
 /// The song browser's list: bundle rows, each followed by its week and song rows while it is open. Only the rows
-/// inside the viewport are in the list's hierarchy (the others wait in an inactive pool), and a bundle's song rows are built when they are first shown, so a library of
-/// thousands of songs opens and scrolls like a small one. Up and down move the focus row by row and scroll it into
-/// view; the search text narrows the rows to songs whose name, credits or bundle contain it.
+/// inside the viewport are in the list's hierarchy (the others wait in an inactive pool), and a song's row is built
+/// when it is first shown, so a library of thousands of songs opens and scrolls like a small one. Up and down move
+/// the focus row by row and scroll it into view; the search (<see cref="SongQuery"/>) narrows the rows, and the
+/// sort order (<see cref="SongSort"/>) orders each bundle's songs.
 /// </summary>
 public sealed class SongBrowser : Component, IScrollHandler
 {
@@ -38,10 +39,15 @@ public sealed class SongBrowser : Component, IScrollHandler
         public int song;
         public int week;
         public float y, height;
-        public GameObject row;
+        /// <summary>The row object; null for a song whose row is not built yet (it is built when shown).</summary>
+        public GameObject? row;
     }
 
     private readonly List<Entry> _entries = new();
+    /// <summary>Each bundle's songs in the sort order, as indices into its songs.</summary>
+    private readonly Dictionary<BundleButtonV2, int[]> _order = new();
+    private SongQuery _query = SongQuery.Parse("");
+    private SongSort.Key _sort = SongSort.Key.Title;
     private readonly Dictionary<BundleButtonV2, List<WeekButton>> _weekRows = new();
     private string _filter = "";
     private float _scroll;
@@ -52,6 +58,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     private GameObject? _lastFocused;
 
     public string filter => _filter;
+    public SongSort.Key sortOrder => _sort;
     public float scrollOffset { get => _scroll; set { _scroll = Math.Clamp(value, 0, MaxScroll); } }
     public float contentHeight => _total;
     /// <summary>Rows currently in the list (bundles, weeks and songs), shown or not.</summary>
@@ -64,6 +71,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     {
         _entries.Clear();
         _weekRows.Clear();
+        _order.Clear();
         bundleRows.Clear();
         DestroyChildren(content);
         DestroyChildren(pool);
@@ -116,7 +124,7 @@ public sealed class SongBrowser : Component, IScrollHandler
         row.button?.onClick.AddListener(row.ToggleSongsVisibility);
         // Only rows that do something show their controls: no folder to open for the built-in bundle, and only mod
         // bundles have a delete action (it tells the player where to remove them).
-        row.editButton?.gameObject.SetActive(!bundle.isBuiltIn);
+        row.editButton?.gameObject.SetActive(!bundle.isBuiltIn && !bundle.isVirtual);
         row.deleteButton?.gameObject.SetActive(bundle.isMod);
         row.editButton?.onClick.AddListener(row.EditBundle);
         row.deleteButton?.onClick.AddListener(row.DeleteBundle);
@@ -125,24 +133,67 @@ public sealed class SongBrowser : Component, IScrollHandler
         return row;
     }
 
-    /// <summary>The song rows of a bundle, built on first use.</summary>
+    /// <summary>Every song row of a bundle, in the bundle's song order, built when not built yet.</summary>
     public List<SongButtonV2> SongRowsOf(BundleButtonV2 bundleRow)
     {
         var songs = bundleRow.bundle?.songs;
-        if (songs == null || bundleRow.songButtons.Count == songs.Count) return bundleRow.songButtons;
-        for (int i = bundleRow.songButtons.Count; i < songs.Count; i++)
-        {
-            var obj = songRowTemplate!.Instantiate(Holder);
-            if (pool == null) obj.SetActive(false);
-            var row = obj.GetComponent<SongButtonV2>()!;
-            row.browser = this;
-            row.bundleRow = bundleRow;
-            row.Meta = songs[i];
-            var captured = row;
-            row.button?.onClick.AddListener(() => menu?.OnSongRowClicked(captured));
-            bundleRow.songButtons.Add(row);
-        }
+        if (songs == null) return bundleRow.songButtons;
+        for (int i = 0; i < songs.Count; i++) SongRowAt(bundleRow, i);
         return bundleRow.songButtons;
+    }
+
+    /// <summary>The row of one song of a bundle, built on first use (a long bundle builds only the rows shown).</summary>
+    public SongButtonV2 SongRowAt(BundleButtonV2 bundleRow, int index)
+    {
+        var songs = bundleRow.bundle!.songs;
+        var rows = bundleRow.songButtons;
+        while (rows.Count < songs.Count) rows.Add(null!);
+        if (rows[index] is { } built) return built;
+        var obj = songRowTemplate!.Instantiate(Holder);
+        if (pool == null) obj.SetActive(false);
+        var row = obj.GetComponent<SongButtonV2>()!;
+        row.browser = this;
+        row.bundleRow = bundleRow;
+        row.Meta = songs[index];
+        var captured = row;
+        row.button?.onClick.AddListener(() => menu?.OnSongRowClicked(captured));
+        rows[index] = row;
+        return row;
+    }
+
+    /// <summary>A bundle's songs in the sort order (indices into its songs), sorted on first use.</summary>
+    private int[] OrderOf(BundleButtonV2 bundleRow)
+    {
+        var songs = bundleRow.bundle?.songs;
+        int n = songs?.Count ?? 0;
+        if (_order.TryGetValue(bundleRow, out var order) && order.Length == n) return order;
+        order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        // The built-in bundle keeps its weeks' order under the title sort; the recent list keeps its own order.
+        bool keep = bundleRow.bundle!.isBuiltIn && _sort == SongSort.Key.Title || bundleRow.bundle.keepsOrder;
+        if (!keep && n > 1)
+        {
+            var cmp = SongSort.Comparer(_sort);
+            Array.Sort(order, (a, b) => { int c = cmp(songs![a], songs[b]); return c != 0 ? c : a.CompareTo(b); });
+        }
+        _order[bundleRow] = order;
+        return order;
+    }
+
+    /// <summary>Orders every bundle's songs anew (the list keeps the focused row when it is still there).</summary>
+    public void SetSortOrder(SongSort.Key key)
+    {
+        _sort = key;
+        _order.Clear();
+        Relayout();
+    }
+
+    /// <summary>Sorts again after the facts or the played times changed, when the order depends on them.</summary>
+    public void Resort()
+    {
+        if (_sort == SongSort.Key.Title || _sort == SongSort.Key.Credits) return;
+        _order.Clear();
+        Relayout();
     }
 
     private List<WeekButton> WeekRowsOf(BundleButtonV2 bundleRow)
@@ -167,30 +218,26 @@ public sealed class SongBrowser : Component, IScrollHandler
         return rows;
     }
 
-    /// <summary>Narrows the rows to what contains <paramref name="text"/> (ignoring case); empty shows every bundle.</summary>
+    /// <summary>Narrows the rows to what the search matches (<see cref="SongQuery"/>); empty shows every bundle.</summary>
     public void SetFilter(string? text)
     {
         string f = (text ?? "").Trim();
         if (f == _filter) return;
         _filter = f;
+        _query = SongQuery.Parse(f);
         _scroll = 0;
         Relayout();
     }
 
-    /// <summary>True when a song is shown under the current search.</summary>
-    public bool Matches(BundleButtonV2 bundleRow, SongMetaV2 song)
+    /// <summary>Lays the list out again when the search depends on something that changed (facts read, a favourite).</summary>
+    public void Refilter()
     {
-        if (_filter.Length == 0) return true;
-        if (Contains(bundleRow.Name) || Contains(bundleRow.Creator) || Contains(song.songName)) return true;
-        var credits = song.songCredits;
-        if (credits != null)
-            for (int i = 0; i < credits.Count; i++)
-            {
-                var c = credits.GetAt(i);
-                if (Contains(c.Value) || Contains(c.Key)) return true;
-            }
-        return false;
+        if (_filter.Length > 0) Relayout();
     }
+
+    /// <summary>True when a song is shown under the current search.</summary>
+    public bool Matches(BundleButtonV2 bundleRow, SongMetaV2 song) =>
+        _filter.Length == 0 || _query.Matches(bundleRow.Name, bundleRow.Creator, song);
 
     private bool Contains(string? s) => s != null && s.Contains(_filter, StringComparison.OrdinalIgnoreCase);
 
@@ -199,30 +246,36 @@ public sealed class SongBrowser : Component, IScrollHandler
     {
         var focused = EventSystem.current?.currentSelectedGameObject;
         bool focusInList = focused != null && content != null && focused.transform.IsChildOf(content);
-        for (int i = _first; i <= _last && i < _entries.Count; i++) Hide(_entries[i].row);
+        for (int i = _first; i <= _last && i < _entries.Count; i++) if (_entries[i].row is { } shown) Hide(shown);
         _entries.Clear();
         float y = 0;
         bool searching = _filter.Length > 0;
         foreach (var bundleRow in bundleRows)
         {
             var songs = bundleRow.bundle?.songs;
+            // While searching, each match is listed under its own bundle only.
+            if (searching && bundleRow.bundle is { isVirtual: true }) continue;
             int matches = 0;
             if (searching && songs != null)
                 for (int i = 0; i < songs.Count; i++) if (Matches(bundleRow, songs[i])) matches++;
             bool weeksMatch = false;
             if (searching && bundleRow.bundle != null)
-                foreach (var w in bundleRow.bundle.weeks) weeksMatch |= Contains(w.weekName) || Contains(bundleRow.Name);
+                foreach (var w in bundleRow.bundle.weeks) weeksMatch |= Contains(w.weekName) || _query.MatchesBundle(bundleRow.Name);
             if (searching && matches == 0 && !weeksMatch) continue;
             Add(bundleRow, -1, 0, bundleRowHeight, bundleRow.gameObject, ref y);
             if (!(bundleRow.expanded || searching)) continue;
             var weekRows = WeekRowsOf(bundleRow);
             for (int w = 0; w < weekRows.Count; w++)
-                if (!searching || Contains(weekRows[w].week?.weekName) || Contains(bundleRow.Name))
+                if (!searching || Contains(weekRows[w].week?.weekName) || _query.MatchesBundle(bundleRow.Name))
                     Add(bundleRow, -2, w, weekRowHeight, weekRows[w].gameObject, ref y);
             if (songs == null || songs.Count == 0) continue;
-            var rows = SongRowsOf(bundleRow);
-            for (int i = 0; i < rows.Count; i++)
-                if (!searching || Matches(bundleRow, songs[i])) Add(bundleRow, i, 0, songRowHeight, rows[i].gameObject, ref y);
+            var order = OrderOf(bundleRow);
+            for (int k = 0; k < order.Length; k++)
+            {
+                int i = order[k];
+                var built = bundleRow.songButtons.Count > i ? bundleRow.songButtons[i] : null;
+                if (!searching || Matches(bundleRow, songs[i])) Add(bundleRow, i, 0, songRowHeight, built?.gameObject, ref y);
+            }
         }
         _total = MathF.Max(0, y - spacing);
         if (noMatchText != null)
@@ -240,7 +293,7 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (focusInList && !FocusRow(focused!)) FocusFirst();
     }
 
-    private void Add(BundleButtonV2 bundle, int song, int week, float height, GameObject row, ref float y)
+    private void Add(BundleButtonV2 bundle, int song, int week, float height, GameObject? row, ref float y)
     {
         _entries.Add(new Entry { bundle = bundle, song = song, week = week, y = y, height = height, row = row });
         y += height + spacing;
@@ -263,12 +316,12 @@ public sealed class SongBrowser : Component, IScrollHandler
         int last = first - 1;
         while (last + 1 < _entries.Count && _entries[last + 1].y < bottom) last++;
         for (int i = _first; i <= _last && i < _entries.Count; i++)
-            if (i < first || i > last) Hide(_entries[i].row);
+            if ((i < first || i > last) && _entries[i].row is { } gone) Hide(gone);
         float width = content?.size.X ?? 540;
         for (int i = first; i <= last; i++)
         {
-            var e = _entries[i];
-            if (e.row.transform is RectTransform rt)
+            var e = EnsureRow(i);
+            if (e.row!.transform is RectTransform rt)
             {
                 float indent = e.song == -1 ? 0 : childIndent;
                 rt.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(indent, -(e.y - _scroll)), new Vector2(width - indent, e.height));
@@ -278,6 +331,16 @@ public sealed class SongBrowser : Component, IScrollHandler
         _first = first;
         _last = last;
         PlaceScrollHandle();
+    }
+
+    /// <summary>The entry with its row built (a song row is made the first time it is shown).</summary>
+    private Entry EnsureRow(int index)
+    {
+        var e = _entries[index];
+        if (e.row != null) return e;
+        e.row = SongRowAt(e.bundle, e.song).gameObject;
+        _entries[index] = e;
+        return e;
     }
 
     private void PlaceScrollHandle()
@@ -309,6 +372,19 @@ public sealed class SongBrowser : Component, IScrollHandler
     {
         for (int i = _first; i <= _last && i < _entries.Count; i++) if (_entries[i].row == row) return i;
         for (int i = 0; i < _entries.Count; i++) if (_entries[i].row == row) return i;
+        // A song row built outside the layout (a test or the random pick) stands for its entry.
+        if (row.GetComponent<SongButtonV2>() is { bundleRow: { } b } song)
+        {
+            int index = b.songButtons.IndexOf(song);
+            for (int i = 0; i < _entries.Count; i++)
+                if (_entries[i].bundle == b && _entries[i].song == index)
+                {
+                    var e = _entries[i];
+                    e.row = row;
+                    _entries[i] = e;
+                    return i;
+                }
+        }
         return -1;
     }
 
@@ -334,7 +410,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     /// <summary>Scrolls a row into view and gives it the keyboard focus.</summary>
     private void Focus(int index)
     {
-        var e = _entries[index];
+        var e = EnsureRow(index);
         if (e.y < _scroll) _scroll = e.y;
         else if (e.y + e.height > _scroll + ViewHeight) _scroll = e.y + e.height - ViewHeight;
         ShowVisibleRows();
@@ -360,12 +436,20 @@ public sealed class SongBrowser : Component, IScrollHandler
         if (_entries.Count > 0) Focus(0);
     }
 
+    /// <summary>Stars and facts of the built song rows, after a favourite changed or the facts came in.</summary>
+    public void RefreshStars()
+    {
+        foreach (var b in bundleRows)
+            foreach (var row in b.songButtons)
+                row?.RefreshDetails();
+    }
+
     /// <summary>The song rows in the list under the current search, in order.</summary>
     public void CollectShownSongs(List<SongButtonV2> into)
     {
         into.Clear();
         for (int i = 0; i < _entries.Count; i++)
-            if (_entries[i].song >= 0) into.Add(_entries[i].bundle.songButtons[_entries[i].song]);
+            if (_entries[i].song >= 0) into.Add(SongRowAt(_entries[i].bundle, _entries[i].song));
     }
 
     /// <summary>Active rows right now (for tests and the benchmark: it stays small however long the list is).</summary>
@@ -374,7 +458,7 @@ public sealed class SongBrowser : Component, IScrollHandler
         get
         {
             int n = 0;
-            for (int i = _first; i <= _last && i < _entries.Count; i++) if (IsShown(_entries[i].row)) n++;
+            for (int i = _first; i <= _last && i < _entries.Count; i++) if (_entries[i].row is { } r && IsShown(r)) n++;
             return n;
         }
     }

@@ -8,6 +8,8 @@ namespace Tunelark.Menus;
 public sealed class SongButtonV2 : Component, IMoveHandler
 {
     public Text? songNameText, composerNameText;
+    /// <summary>The favourite's star, and the song's length and BPM once known.</summary>
+    public Text? starText, factsText;
     public Image? coverArtImage;
     public Button? button;
     public SongMetaV2? _meta;
@@ -24,6 +26,7 @@ public sealed class SongButtonV2 : Component, IMoveHandler
             _coverShown = false;
             if (songNameText != null) TextFit.Plain(songNameText, value?.displayName);
             if (composerNameText != null) TextFit.Plain(composerNameText, Composer(value));
+            RefreshDetails();
             if (isActiveAndEnabled) ShowCover();
         }
     }
@@ -36,6 +39,18 @@ public sealed class SongButtonV2 : Component, IMoveHandler
 
     /// <summary>The cover is decoded when the row is first shown, so a long list costs nothing for rows never seen.</summary>
     protected override void OnEnable() => ShowCover();
+
+    private bool _factsShown;
+
+    /// <summary>The star and the facts line, set again when a favourite changed or the facts came in (not per frame).</summary>
+    public void RefreshDetails()
+    {
+        if (_meta == null) return;
+        if (starText != null) starText.text = PlayerLibrary.IsFavourite(_meta) ? "★" : "";
+        if (factsText == null || _factsShown || _meta.facts is not { } f) return;
+        _factsShown = true;
+        factsText.text = SongFactsText.Row(f);
+    }
 
     private void ShowCover()
     {

@@ -97,7 +97,12 @@ public partial class Menu : Component
             else if (!audioSource.isPlaying) audioSource.Play();
         }
         RefreshSongList();
-        if (canaryWarning != null && canaryWarning.activeSelf) confirmWarningButton?.Select();
+        // The warning is modal until confirmed: keys never reach the list behind it.
+        if (canaryWarning != null && canaryWarning.activeSelf)
+        {
+            if (EventSystem.current != null) EventSystem.current.modal = canaryWarning;
+            confirmWarningButton?.Select();
+        }
         else FocusList();
         LoadingTransition.instance?.Hide();
     }
@@ -105,6 +110,7 @@ public partial class Menu : Component
     public void ConfirmCanaryWarning()
     {
         canaryWarning?.SetActive(false);
+        if (EventSystem.current?.modal == canaryWarning) EventSystem.current!.modal = null;
         confirmedWarning = true;
         FocusList();
     }

@@ -9,6 +9,7 @@ public sealed class EditorChooser : Component
 {
     public const string CharacterEditorScene = "CharacterCreator";
     public const string StageEditorScene = "SceneEditor";
+    public const string ChartEditorScene = "ChartEditor";
 
     public static EditorChooser? open { get; private set; }
 
@@ -25,13 +26,16 @@ public sealed class EditorChooser : Component
         var canvas = UIBuild.Canvas("Editor Choice", sortingOrder: 800);
         var dim = UIBuild.Fill("Dim", canvas.transform).gameObject.AddComponent<Image>();
         dim.color = new Color(0, 0, 0, 0.5f);
-        var panel = UIControls.Panel("Panel", canvas.transform, new Vector2(460, 330));
-        UIBuild.Text("Title", panel.transform, "Editors", 34, new Vector2(420, 50), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 118));
+        bool charts = SceneManager.IsRegistered(ChartEditorScene);
+        float lift = charts ? 37 : 0;
+        var panel = UIControls.Panel("Panel", canvas.transform, new Vector2(460, 330 + lift * 2));
+        UIBuild.Text("Title", panel.transform, "Editors", 34, new Vector2(420, 50), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, 118 + lift));
         var chooser = canvas.gameObject.AddComponent<EditorChooser>();
         open = chooser;
-        var first = UIControls.Button("Character Editor", panel.transform, "Character Editor", new Vector2(360, 60), () => chooser.Go(CharacterEditorScene), new Vector2(0, 40), 26);
-        UIControls.Button("Stage Editor", panel.transform, "Stage Editor", new Vector2(360, 60), () => chooser.Go(StageEditorScene), new Vector2(0, -34), 26);
-        UIControls.Button("Cancel", panel.transform, "Cancel", new Vector2(200, 48), chooser.Close, new Vector2(0, -112), 22);
+        var first = UIControls.Button("Character Editor", panel.transform, "Character Editor", new Vector2(360, 60), () => chooser.Go(CharacterEditorScene), new Vector2(0, 40 + lift), 26);
+        UIControls.Button("Stage Editor", panel.transform, "Stage Editor", new Vector2(360, 60), () => chooser.Go(StageEditorScene), new Vector2(0, -34 + lift), 26);
+        if (charts) UIControls.Button("Chart Editor", panel.transform, "Chart Editor", new Vector2(360, 60), chooser.ChooseSong, new Vector2(0, -108 + lift), 26);
+        UIControls.Button("Cancel", panel.transform, "Cancel", new Vector2(200, 48), chooser.Close, new Vector2(0, -112 - lift), 22);
         // Keys work the choice at once, and the title row behind it stays where it is until it closes.
         first.Select();
         Input.UseKeyDown(KeyCode.Return);
@@ -45,6 +49,15 @@ public sealed class EditorChooser : Component
     }
 
     private TitleScreen? _blockedTitle;
+
+    /// <summary>The chart editor edits a song: its chooser takes over from this one.</summary>
+    private void ChooseSong()
+    {
+        var title = _blockedTitle;
+        _blockedTitle = null;
+        Close();
+        ChartSongChooser.Show(title);
+    }
 
     private void Go(string scene)
     {

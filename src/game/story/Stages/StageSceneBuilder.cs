@@ -81,19 +81,16 @@ public static class StageSceneBuilder
     {
         var layers = new List<Layer>();
         string path = Path.Combine(StagePath(folder), StageFile);
-        JObject doc;
-        try
-        {
-            if (JToken.Parse(File.ReadAllText(path)) is not JObject o)
-            {
-                Log.Error($"Error whilst trying to read JSON file! {path}: it is not an object.");
-                return layers;
-            }
-            doc = o;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Error whilst trying to read JSON file! {path}: {e.Message}");
+            return layers;
+        }
+        if (!Json.TryParseObject(text, out var parsed, out string? why) || parsed is not { } doc)
+        {
+            Log.Error($"Error whilst trying to read JSON file! {path}: {why}");
             return layers;
         }
         if (doc["layers"] is not JArray list) return layers;

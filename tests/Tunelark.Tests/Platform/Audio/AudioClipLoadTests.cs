@@ -9,6 +9,42 @@ namespace Tunelark.Tests.Platform.Audio;
 /// <summary>Reading WAV and OGG files, bad files, and the asynchronous load with its main-thread completion.</summary>
 public sealed class AudioClipLoadTests : AudioTestBase
 {
+    private static string AudioFixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Audio", name);
+
+    /// <summary>Zero crossings per second over a range of frames: a tone's frequency, twice over.</summary>
+    private static double Crossings(float[] mono, int from, int to, int rate)
+    {
+        int n = 0;
+        for (int i = from + 1; i < to; i++) if ((mono[i - 1] < 0) != (mono[i] < 0)) n++;
+        return n * (double)rate / (to - from);
+    }
+
+    [Fact]
+    public void A_chained_ogg_plays_every_stream_in_order_each_to_its_own_end()
+    {
+        // oggenc of a 0.6 s 440 Hz tone and a 0.4 s 880 Hz tone (8 kHz mono), joined with cat.
+        var clip = AudioClip.Load(AudioFixture("two-streams-joined-by-cat.ogg"));
+        Assert.Equal(AudioLoadState.Loaded, clip.loadState);
+        Assert.Equal(8000, clip.frequency);
+        Assert.Equal(8000, clip.samples);
+        var data = new float[clip.samples];
+        Assert.True(clip.GetData(data, 0));
+        Assert.InRange(Crossings(data, 400, 4400, 8000), 800, 960);
+        Assert.InRange(Crossings(data, 5200, 7600, 8000), 1680, 1840);
+    }
+
+    [Fact]
+    public void A_chained_stream_of_another_rate_is_left_out_and_named()
+    {
+        string path = PathIn("mixed.ogg");
+        File.WriteAllBytes(path, [.. File.ReadAllBytes(AudioFixture("two-streams-joined-by-cat.ogg")), .. File.ReadAllBytes(AudioFixture("other-rate-16khz.ogg"))]);
+        Log.ClearCaptured();
+        var clip = AudioClip.Load(path);
+        Assert.Equal(AudioLoadState.Loaded, clip.loadState);
+        Assert.Equal(8000, clip.samples);
+        Assert.Contains(Log.Lines, l => l.Contains("stream 3 of the chained file has 1 channels at 16000 Hz", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(8, false, false, 1, 22050, 1.5f / 128)]
     [InlineData(16, false, false, 2, 44100, 1.5f / 32768)]
@@ -68,7 +104,7 @@ public sealed class AudioClipLoadTests : AudioTestBase
     {
         new object[] { "missing.wav", null!, "does not exist" },
         new object[] { "empty.wav", Array.Empty<byte>(), "empty" },
-        new object[] { "text.ogg", Encoding.ASCII.GetBytes("this is not a sound at all"), "not an OGG Vorbis or WAV file" },
+        new object[] { "text.ogg", Encoding.ASCII.GetBytes("this is not a sound at all"), "not an OGG Vorbis, MP3 or WAV file" },
         new object[] { "nofmt.wav", Encoding.ASCII.GetBytes("RIFF\x04\0\0\0WAVE"), "no format" },
         new object[] { "adpcm.wav", Wav(tag: 2, bits: 4), "0x0002" },
         new object[] { "twelvebit.wav", Wav(tag: 1, bits: 12), "12-bit" },

@@ -80,6 +80,22 @@ public sealed class TimeStretchTests : AudioTestBase
     }
 
     [Fact]
+    public void A_quarter_rate_keeps_a_steady_tone_at_its_pitch_four_times_as_long()
+    {
+        const int hz = 22050, seconds = 4;
+        var data = new float[hz * seconds];
+        for (int i = 0; i < data.Length; i++) data[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / hz);
+        var tone = AudioClip.Create("tone", data, 1, hz);
+        using var stretched = StretchedTracks.Create(0.25f, tone);
+        var clip = stretched.clips[0]!;
+        Assert.Equal(0.25f, stretched.rate);
+        Assert.Equal(seconds * 4, clip.length, 2);
+        var output = ReadAll(clip, 0, clip.samples);
+        for (double t = 1; t < seconds * 4 - 1; t += 2)
+            Assert.InRange(MeasuredHz(output, 1, 0, (int)(t * hz), hz / 10, hz), 430, 450);
+    }
+
+    [Fact]
     public void A_jump_plays_the_right_place_and_reading_again_from_the_start_gives_the_same_samples()
     {
         const int hz = 22050, seconds = 20;

@@ -59,4 +59,52 @@ public class FontFallbackTests : IDisposable
         // No font has it: null, and the atlas keeps its "?".
         Assert.Null(FontFallback.FontFor('\uE000'));
     }
+
+    /// <summary>A collection file holding one font: the collection header, then the font with its offsets moved.</summary>
+    private static byte[] Collection(byte[] font)
+    {
+        const int header = 16;
+        var ttc = new byte[header + font.Length];
+        "ttcf"u8.CopyTo(ttc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(4), 0x00010000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), header);
+        font.CopyTo(ttc, header);
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int t = 0; t < tables; t++)
+        {
+            var at = ttc.AsSpan(header + 12 + t * 16 + 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at) + header);
+        }
+        return ttc;
+    }
+
+    [Fact]
+    public void A_font_collection_is_read_by_its_first_face_and_rebuilt_as_a_font_the_rasteriser_can_load()
+    {
+        using var h = new GameHarness(registerGameScenes: false);
+        string ttc = h.DataPath("faces.ttc");
+        var font = File.ReadAllBytes(Main);
+        File.WriteAllBytes(ttc, Collection(font));
+        var coverage = FontCoverage.Read(ttc)!;
+        Assert.True(coverage.Has('✓'));
+        Assert.False(coverage.Has('图'));
+        var face = FontCoverage.LoadFaceBytes(ttc)!;
+        Assert.Equal(0x00010000u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(face));
+        string rebuilt = h.DataPath("face.ttf");
+        File.WriteAllBytes(rebuilt, face);
+        Assert.True(FontCoverage.Read(rebuilt)!.Has('✓'));
+        // Every table of the rebuilt face holds the bytes of the original's.
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = 12 + t * 16;
+            int offset = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+            int length = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12));
+            int moved = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(rec + 8));
+            Assert.True(font.AsSpan(offset, length).SequenceEqual(face.AsSpan(moved, length)));
+        }
+        Assert.Null(FontCoverage.LoadFaceBytes(h.DataPath("missing.ttc")));
+        Assert.Equal(font, FontCoverage.LoadFaceBytes(Main)); // a single font as it is
+    }
 }

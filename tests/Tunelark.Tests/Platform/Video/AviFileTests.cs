@@ -244,6 +244,30 @@ public class AviFileTests
     }
 
     [Fact]
+    public void A_file_written_to_a_pipe_reads_every_frame_and_its_sound_by_walking_the_chunks()
+    {
+        // ffmpeg -f lavfi -i testsrc=size=32x24:rate=10 -f lavfi -i sine=frequency=440:sample_rate=8000 -t 0.5
+        //   -c:v mjpeg -q:v 8 -c:a pcm_s16le -ac 1 -f avi pipe:1: the RIFF and movi sizes stay all ones, no index.
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Video", "written-to-a-pipe-by-ffmpeg.avi"));
+        Assert.Equal(uint.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(4)));
+        using var reader = new AviReader(new MemoryStream(bytes));
+        Assert.False(reader.usedIndex);
+        Assert.Equal((32, 24), (reader.width, reader.height));
+        Assert.Equal(10, reader.fps, 6);
+        Assert.Equal(5, reader.frameCount);
+        Assert.True(reader.hasAudio);
+        Assert.Equal(8000, reader.audioSampleRate);
+        Assert.Equal(4000, reader.audioSampleFrames);
+        var decoder = new MjpegDecoder();
+        var rgba = new byte[32 * 24 * 4];
+        for (int f = 0; f < reader.frameCount; f++) Assert.True(decoder.Decode(reader.ReadFrame(f), rgba, 32, 24, out var error), error);
+
+        // Cut off mid-chunk, as a pipe closed early leaves it: the whole frames before the cut still play.
+        using var cut = new AviReader(new MemoryStream(bytes[..(bytes.Length - 700)]));
+        Assert.InRange(cut.frameCount, 1, 4);
+    }
+
+    [Fact]
     public void A_picture_size_no_cutscene_needs_is_refused_before_anything_is_allocated()
     {
         var huge = new RiffBuilder();
