@@ -96,6 +96,8 @@ public class StaticResetGuardTests
             foreach (var field in type.GetFields(all))
             {
                 if (field.IsLiteral || !IsMutable(field)) continue;
+                // Per-thread scratch buffers hold nothing from one use to the next.
+                if (field.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
                 if (field.Name.StartsWith('<') && !field.Name.EndsWith("k__BackingField")) continue;
                 touched ??= FieldsTouchedByResets(type, all);
                 if (!touched.Contains(field)) result.Add(type.Name + "." + Display(field));

@@ -105,6 +105,6 @@ public sealed partial class MenuV2
 
     private void ShowFavourite(SongMetaV2 meta)
     {
-        if (favouriteText != null) favouriteText.text = PlayerLibrary.IsFavourite(meta) ? "★ Favourite (F)" : "☆ Favourite (F)";
+        if (favouriteText != null) favouriteText.text = PlayerLibrary.IsFavourite(meta) ? "★ Favourite" : "☆ Favourite";
     }
 }

@@ -81,7 +81,9 @@ public static class MenuV2Builder
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
         menu.playOptions = PlayOptionsChoice.Build(play);
-        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(852, -18), new Vector2(284, 48));
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
+        // The header's entry sits with the header, under the mode screen and the panels built after it.
+        menu.newSongFlow.headerEntry!.transform.SetSiblingIndex(menu.playModeScreen!.transform.GetSiblingIndex());
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -158,12 +160,12 @@ public static class MenuV2Builder
         search.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(168, -18);
         search.onValueChanged.AddListener(menu.OnSearchChanged);
         menu.searchField = search;
-        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(126, 48), menu.PlayRandomSong, null, 17);
+        var random = UIControls.Button("Random", play, "Random (F3)", new Vector2(136, 48), menu.PlayRandomSong, null, 17);
         random.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(476, -18);
-        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(126, 48), menu.ReloadSongList, null, 17);
-        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(610, -18);
+        var reload = UIControls.Button("Reload", play, "Reload (F5)", new Vector2(130, 48), menu.ReloadSongList, null, 17);
+        reload.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(618, -18);
         var import = UIControls.Button("Import", play, "Import…", new Vector2(100, 48), menu.OpenSongImport, null, 17);
-        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(744, -18);
+        import.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(754, -18);
         // "New song from a music file…" stands between Import and Back (see NewSongFlow.Build).
         var back = UIControls.Button("Back", play, "Back (Esc)", new Vector2(116, 48), menu.OpenMenuFromPlayScreen, null, 17);
         back.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-20, -18);
@@ -246,13 +248,13 @@ public static class MenuV2Builder
 
         var diffLabel = UIBuild.Text("DifficultyLabel", info, "Difficulty", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         diffLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -326);
-        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(220, 44), Array.Empty<string>(), null, 22);
+        var diff = UIControls.Dropdown("Difficulty", info, new Vector2(210, 44), Array.Empty<string>(), null, 22);
         diff.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -326);
-        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(182, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 18);
-        edit.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(436, -430);
+        var edit = UIControls.Button("EditChartButton", info, "Edit chart", new Vector2(116, 44), () => Editors.ChartEditorEntry.FromBrowser(menu), null, 16);
+        edit.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(502, -326);
         diff.onValueChanged.AddListener(menu.OnChoiceChanged);
         menu.songDifficultiesDropdown = diff;
-        StageChoice.Add(info, new Vector2(232, 44)).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -378);
+        StageChoice.Add(info, new Vector2(196, 44), 14).rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(422, -430);
         // The tempo the song maker found, for songs it made (from their "beat.json"), at the foot of the description.
         var beat = UIBuild.Text("Beat", info, "", 18, new Vector2(596, 48), TextAnchor.LowerRight, Theme.dimText);
         beat.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -272);
@@ -260,8 +262,8 @@ public static class MenuV2Builder
         menu.beatText = beat;
         var modeLabel = UIBuild.Text("ModeLabel", info, "Mode", 22, new Vector2(130, 44), TextAnchor.MiddleLeft, Theme.dimText);
         modeLabel.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -378);
-        var favourite = UIControls.Button("Favourite", info, "☆ Favourite (F)", new Vector2(232, 44), menu.ToggleFavourite, null, 18);
-        favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -326);
+        var favourite = UIControls.Button("Favourite", info, "☆ Favourite", new Vector2(120, 44), menu.ToggleFavourite, null, 16);
+        favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(376, -326);
         menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
         var mode = UIControls.Dropdown("Mode", info, new Vector2(220, 44), MenuV2.ModeLabels, null, 20);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
@@ -272,10 +274,10 @@ public static class MenuV2Builder
 
         // Who sings, for a single song as for a week: each button steps through the singers for its side.
         var singers = info.gameObject.AddComponent<SingerChoice>();
-        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(200, 44), singers.NextProtagonist, null, 15);
+        var protagonist = UIControls.Button("Protagonist", info, "", new Vector2(194, 44), singers.NextProtagonist, null, 14);
         protagonist.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(22, -430);
-        var opponent = UIControls.Button("Opponent", info, "", new Vector2(200, 44), singers.NextOpponent, null, 15);
-        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(228, -430);
+        var opponent = UIControls.Button("Opponent", info, "", new Vector2(194, 44), singers.NextOpponent, null, 14);
+        opponent.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(222, -430);
         var protagonistMoves = protagonist.gameObject.AddComponent<InfoPanelNavigation>();
         protagonistMoves.browser = menu.browser;
         protagonistMoves.right = opponent;
@@ -296,8 +298,8 @@ public static class MenuV2Builder
         summary.text = UIBuild.Text("PlayOptionsSummary", info, "", 17, new Vector2(596, 26), TextAnchor.MiddleLeft, Theme.dimText);
         summary.text.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 120);
         // Rate, modifiers, practice and the best plays, beside the mode.
-        var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(130, 44), menu.OpenPlayOptions, null, 20);
-        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(488, -378);
+        var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(232, 44), menu.OpenPlayOptions, null, 20);
+        options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -378);
         var optionsMoves = options.gameObject.AddComponent<InfoPanelNavigation>();
         optionsMoves.left = mode;
         mode.GetComponent<InfoPanelNavigation>()!.right = options;
