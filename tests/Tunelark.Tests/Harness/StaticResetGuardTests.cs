@@ -52,8 +52,6 @@ public class StaticResetGuardTests
         ["HandleSetTemplate._square"] = "a one-pixel sprite of the engine's white texture",
         ["FontFallback.*"] = "the system's fallback fonts, found once per process; the bundled one is set at every start",
         ["LibraryCovers.*"] = "the built-in default cover, reloaded when the assets folder changes",
-        ["AudioLength._head"] = "a per-thread scratch buffer of the audio length reader, filled afresh by every read",
-        ["AudioLength._tail"] = "a per-thread scratch buffer of the audio length reader, filled afresh by every read",
     };
 
     [Fact]
