@@ -192,6 +192,7 @@ public class RateAndModifierTests
         PlayModifiers.chosen = new PlayModifiers();
         var record = ReplayPlayback.Load(file, out var error)!;
         Assert.Null(error);
+        Assert.EndsWith("1.25×, Mirror, Random 42, No fail, Hidden 30 %, Speed ×1.5", Tunelark.Menus.ReplaysScreen.Describe(record, default));
         foreach (float frameTime in new[] { 1f / 30f, 1f / 240f })
         {
             h.frameTime = frameTime;

@@ -15,6 +15,12 @@ public sealed class PlayOptionsTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
+    private static string ButtonLabel(MenuV2 menu) =>
+        menu.songInfoScreen!.GetComponentsInChildren<Tunelark.Platform.UI.Button>(true).First(b => b.name == "PlayOptionsButton").GetComponentInChildren<Tunelark.Platform.UI.Text>()!.text;
+
+    /// <summary>A label's text without its plain-text markers.</summary>
+    private static string Strip(string s) => s.Replace("<noparse>", "").Replace("</noparse>", "");
+
     private MenuV2 OpenOn(string bundle, string song)
     {
         _h.LoadScene("Title");
@@ -55,8 +61,14 @@ public sealed class PlayOptionsTests : IDisposable
         options.StepPractice();
         Assert.Equal(0f, PracticeChoice.chosen!.startMs);
         Assert.StartsWith("Practice: from section 1", options.practiceText!.text);
+        // Escape closes the options alone: the play screen and the song stay.
         _h.Tap(KeyCode.Escape);
         Assert.False(options.isOpen);
+        _h.Step(5);
+        Assert.True(menu.isPlayScreenOpen);
+        Assert.True(menu.songInfoScreen!.activeSelf);
+        // The options button names what the next play takes (cut to fit).
+        Assert.StartsWith("Options: Practice, Hidden 20 %", Strip(ButtonLabel(menu)));
 
         menu.PlaySong();
         Assert.True(_h.StepUntil(() => SceneManager.GetActiveScene()?.name == Song.SceneName, 10));

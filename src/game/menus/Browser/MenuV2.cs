@@ -184,7 +184,7 @@ public sealed partial class MenuV2 : Component
         TakeReadBundles();
         if (!isPlayScreenOpen || isSliding) return;
         if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || (libraryEdit != null && libraryEdit.isOpen)
-            || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
+            || (playOptions != null && playOptions.isOpen) || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack))
         {
             if (playModeScreen != null && playModeScreen.activeSelf) ClosePlayModeScreen();

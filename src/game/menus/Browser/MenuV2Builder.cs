@@ -79,11 +79,13 @@ public static class MenuV2Builder
         BuildBrowser(menu, play);
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
-        menu.playOptions = PlayOptionsChoice.Build(play);
-        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
-        // The importer and the library's editing are modal: built last, they cover every control of the screen.
         menu.songImport = SongImportPanel.Build(play, menu);
         menu.libraryEdit = LibraryEditPanel.Build(play, menu);
+        menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
+        // The header's entry sits with the header, under the mode screen and the panels built after it.
+        menu.newSongFlow.headerEntry!.transform.SetSiblingIndex(menu.playModeScreen!.transform.GetSiblingIndex());
+        // Built last, so that it covers everything else on the play screen.
+        menu.playOptions = PlayOptionsChoice.Build(play);
 
         var notes = UIBuild.Rect("Notifications", root, new Vector2(380, 560));
         notes.Anchor(1, 1).anchoredPosition = new Vector2(-20, -84);
@@ -304,11 +306,11 @@ public static class MenuV2Builder
         status.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 16);
         status.gameObject.SetActive(false);
         menu.previewStatusText = status;
-        var summary = info.gameObject.AddComponent<PlayOptionsSummary>();
-        summary.text = UIBuild.Text("PlayOptionsSummary", info, "", 17, new Vector2(596, 26), TextAnchor.MiddleLeft, Theme.dimText);
-        summary.text.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(22, 120);
-        // Rate, modifiers, practice and the best plays, beside the mode.
+        // Rate, modifiers, practice and the best plays, beside the mode; the label names what the next play takes.
         var options = UIControls.Button("PlayOptionsButton", info, "Options", new Vector2(232, 44), menu.OpenPlayOptions, null, 20);
+        var summary = options.gameObject.AddComponent<PlayOptionsSummary>();
+        summary.text = options.GetComponentInChildren<Text>();
+        summary.label = "Options";
         options.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(386, -378);
         var optionsMoves = options.gameObject.AddComponent<InfoPanelNavigation>();
         optionsMoves.left = mode;
@@ -415,7 +417,7 @@ public static class MenuV2Builder
         var grade = row.AddComponent<RowGrade>();
         grade.row = s;
         grade.gradeText = UIBuild.Text("Grade", row.transform, "", 26, new Vector2(60, 40), TextAnchor.MiddleRight, Theme.accent);
-        grade.gradeText.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-14, 0);
+        grade.gradeText.rectTransform.Anchor(1, 1).anchoredPosition = new Vector2(-14, -6);
         return row;
     });
 

@@ -11,7 +11,8 @@ namespace Tunelark.Menus;
 /// <summary>
 /// The play options over the browser: rate, modifiers, practice from a section of the song, the HUD's extras, and
 /// beside them the song's best plays (<see cref="ScoreList"/>). Each button steps its choice; the choices hold for
-/// the plays that follow (practice only for the song it was chosen on).
+/// the plays that follow (practice only for the song it was chosen on). A modal panel: it keeps the keyboard focus,
+/// and Escape closes it alone.
 /// </summary>
 public sealed class PlayOptionsChoice : Component
 {
@@ -85,6 +86,7 @@ public sealed class PlayOptionsChoice : Component
         _practiceIndex = practice != null && practice.songKey == songKey ? sectionStarts.IndexOf(practice.startMs) : -1;
         if (_practiceIndex < 0 && practice?.songKey == songKey) PracticeChoice.chosen = null;
         gameObject.SetActive(true);
+        if (EventSystem.current != null) EventSystem.current.modal = gameObject;
         Refresh();
         firstButton?.Select();
     }
@@ -94,6 +96,7 @@ public sealed class PlayOptionsChoice : Component
         if (!isOpen) return;
         MenuSounds.Play(MenuSounds.Cue.Back);
         gameObject.SetActive(false);
+        if (EventSystem.current?.modal == gameObject) EventSystem.current.modal = null;
         var closed = _closed;
         _closed = null;
         closed?.Invoke();
@@ -101,7 +104,14 @@ public sealed class PlayOptionsChoice : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Close();
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        Input.UseKeyDown(KeyCode.Escape);
+        Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EventSystem.current?.modal == gameObject) EventSystem.current!.modal = null;
     }
 
     private void ReadSections(string? chart)

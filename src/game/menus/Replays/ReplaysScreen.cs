@@ -68,7 +68,15 @@ public sealed class ReplaysScreen : Component
         string mode = r.modeOfPlay >= 1 && r.modeOfPlay < ModeNames.Length ? ModeNames[r.modeOfPlay] : "Mode " + r.modeOfPlay;
         string difficulty = r.difficulty.Length > 0 ? char.ToUpperInvariant(r.difficulty[0]) + r.difficulty[1..] : "";
         return string.Format(CultureInfo.InvariantCulture, "{0}  ·  {1}  ·  {2}  ·  {3} pts  ·  {4:0.00}%  ·  {5}",
-            r.songName, difficulty, mode, r.score, r.accuracy, at == default ? "" : at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
+            r.songName, difficulty, mode, r.score, r.accuracy, at == default ? "" : at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))
+            + PlayedWith(r);
+    }
+
+    /// <summary>"  ·  1.50×, Mirror" for a play at another rate or with modifiers; "" for a normal one.</summary>
+    private static string PlayedWith(ReplayRecord r)
+    {
+        string described = Gameplay.Song.ReplayModifiers(r).Describe();
+        return described.Length == 0 ? "" : "  ·  " + described;
     }
 
     public void Open()

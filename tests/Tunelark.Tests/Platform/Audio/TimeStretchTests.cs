@@ -188,6 +188,35 @@ public sealed class TimeStretchTests : AudioTestBase
         Assert.Equal(AudioLoadState.Unloaded, stretched.clips[0]!.loadState);
     }
 
+    [Theory]
+    [InlineData(1.25f)]
+    [InlineData(0.8f)]
+    public void A_tone_played_stretched_through_the_mixer_has_no_click_at_any_block_or_buffer_edge(float rate)
+    {
+        const int hz = 48000;
+        var tone = Tones.Clip(4f, hz);
+        using var stretched = StretchedTracks.Create(rate, tone);
+        var src = NewSource(stretched.clips[0]);
+        src.Play();
+        Step();
+        // A 440 Hz tone at 0.5 moves at most 0.029 between samples; a seam of blocks or buffers would jump further.
+        float previous = float.NaN, worst = 0;
+        int pulled = 0;
+        while (src.isPlaying && pulled < hz * 3)
+        {
+            var buf = device!.Pull(1000);
+            for (int i = 0; i < buf.Length; i += 2)
+            {
+                if (!float.IsNaN(previous) && pulled > 2000) worst = Math.Max(worst, Math.Abs(buf[i] - previous));
+                previous = buf[i];
+            }
+            pulled += 1000;
+            Step();
+        }
+        Assert.True(worst < 0.035f, $"a jump of {worst:0.000} between two samples");
+        Assert.True(pulled >= 2 * hz, "the tone stopped early");
+    }
+
     private static double Rms(float[] x)
     {
         double s = 0;
