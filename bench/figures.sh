@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Prints the performance figures of the play scene and the start-up, side by side with the raw Raylib-cs program.
-# Usage: bench/figures.sh [draw|charts|memory|endofsong|startup|rates|all] (default all). Builds Release first.
+# Usage: bench/figures.sh [draw|charts|memory|endofsong|startup|rates|pacing|latency|all] (default all). Builds Release first.
 # Window figures run under Xvfb (xvfb-run) when no display is set.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -105,4 +105,28 @@ if [ "$what" = startup ] || [ "$what" = all ]; then
     echo "ready-to-run publish: game $GP s, raw $RP s, game/raw $(ratio "$GP" "$RP")x (goal <= 1.3x)"
   ' _ "$rounds" "$raw" "$game" "$d"
   rm -rf "$d"
+fi
+if [ "$what" = pacing ] || [ "$what" = all ]; then
+  # Frame times at 60 frames per second with vsync asked for: the game's frames of "Last Call" in autoplay (from the
+  # first second of play; the stats file's countedFrameMs) against the raw program drawing a light play frame at the
+  # same pace. Under Xvfb there is no display to wait for: both are paced by raylib's own timer.
+  secs_pace="${PACING_SECONDS:-60}"
+  echo "# frame pacing at 60 fps with vsync, $secs_pace s: median and 99th percentile frame time, and their ratio (goal <= 1.25x)"
+  d=$(mktemp -d)
+  x $game --data-dir "$d/data" --play "Last Call" --mode 4 --fps 60 --vsync --quit-after "$secs_pace" --stats "$d/pace.json" >/dev/null 2>&1
+  rawline=$(x $raw dense 20 "$secs_pace" --as-shown --holds 4 2 --fps 60 2>/dev/null | grep '^{')
+  python3 - "$d/pace.json" "$rawline" <<'PY'
+import json, sys
+g = json.load(open(sys.argv[1]))["countedFrameMs"]
+r = json.loads(sys.argv[2])
+print(f'game, Last Call: {g["frames"]} frames, median {g["p50"]:.2f} ms, p99 {g["p99"]:.2f} ms, longest {g["max"]:.1f} ms, p99/median {g["p99"] / g["p50"]:.2f}x')
+print(f'raw program: {r["frames"]} frames, median {r["frameMsP50"]:.2f} ms, p99 {r["frameMsP99"]:.2f} ms, longest {r["frameMsMax"]:.1f} ms, p99/median {r["frameMsP99"] / r["frameMsP50"]:.2f}x')
+PY
+  rm -rf "$d"
+fi
+if [ "$what" = latency ] || [ "$what" = all ]; then
+  # Real key presses through the X server (XTest) to the game's poll, judgement and the frame that shows them,
+  # at 60 fps with vsync asked for; bench/latency.py says how.
+  echo "# input latency at 60 fps: key event to poll, judgement, frame drawn and frame ended (ms), and the audio path's buffering"
+  x python3 bench/latency.py src/game/bin/Release/net10.0/Tunelark.dll --presses "${LATENCY_PRESSES:-60}"
 fi

@@ -34,7 +34,9 @@ public static class Program
         int holds = Array.IndexOf(args, "--holds");
         int pieces = holds > 0 ? int.Parse(args[holds + 1], CultureInfo.InvariantCulture) : 0;
         int ends = holds > 0 ? int.Parse(args[holds + 2], CultureInfo.InvariantCulture) : 0;
-        return Dense(n, seconds, size, asShown, pieces, ends);
+        int fpsAt = Array.IndexOf(args, "--fps");
+        int fps = fpsAt > 0 ? int.Parse(args[fpsAt + 1], CultureInfo.InvariantCulture) : 0;
+        return Dense(n, seconds, size, asShown, pieces, ends, fps);
     }
 
     /// <summary>
@@ -105,11 +107,14 @@ public static class Program
         new("032", 889.1f, 352.0f, 56, 1.04f, ComboColor, combo: true), new("030", 286.0f, 350.3f, 59.4f, 1.1f, ComboColor, combo: true),
     };
 
-    private static int Dense(int n, double seconds, float size, bool asShown, int holdPieces, int holdEnds)
+    private static int Dense(int n, double seconds, float size, bool asShown, int holdPieces, int holdEnds, int fps)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // With --fps N (the pacing yardstick) frames are paced at N per second with vsync asked for, as the game's --fps N --vsync.
+        Raylib.SetConfigFlags(fps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "raw");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
+        var frameMs = new List<float>();
+        long frameAt = Stopwatch.GetTimestamp();
         string stage = Path.Combine(Assets, "stages/Skyline");
         var layers = new[] { "back", "mid", "floor", "speakers", "lights" }.Select(l => Raylib.LoadTexture(Path.Combine(stage, l + ".png"))).ToArray();
         var singerOne = Raylib.LoadTexture(FirstFrame(Path.Combine(Assets, "characters/lark")));
@@ -192,12 +197,25 @@ public static class Program
             }
             Raylib.EndDrawing();
             frames++;
+            long frameEnd = Stopwatch.GetTimestamp();
+            if (measuredFrom > 0) frameMs.Add((float)Stopwatch.GetElapsedTime(frameAt, frameEnd).TotalMilliseconds);
+            frameAt = frameEnd;
         }
         double measured = frameClock.Elapsed.TotalSeconds - measuredFrom;
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"raw\":true,\"asShown\":{(asShown ? "true" : "false")},\"arrows\":{n},\"holdPieces\":{holdPieces},\"holdEnds\":{holdEnds},\"frames\":{frames},\"fps\":{frames / measured:0.0},\"cpuMsPerFrame\":{cpuMs / frames:0.00}}}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"raw\":true,\"asShown\":{(asShown ? "true" : "false")},\"arrows\":{n},\"holdPieces\":{holdPieces},\"holdEnds\":{holdEnds},\"frames\":{frames},\"fps\":{frames / measured:0.0},\"cpuMsPerFrame\":{cpuMs / frames:0.00}{Percentiles(frameMs)}}}"));
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>The median and 99th percentile of the frame times, as the game's statistics give them.</summary>
+    private static string Percentiles(List<float> frameMs)
+    {
+        if (frameMs.Count == 0) return "";
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        float p50 = sorted[sorted.Length / 2], p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        return string.Create(CultureInfo.InvariantCulture, $",\"frameMsP50\":{p50:0.00},\"frameMsP99\":{p99:0.00},\"frameMsMax\":{sorted[^1]:0.00}");
     }
 
     /// <summary>

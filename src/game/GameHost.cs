@@ -265,10 +265,17 @@ public static class GameHost
     public static void WriteStats(string file)
     {
         var (mean, p50, p99, max) = Engine.stats.Summary();
+        var (playMean, playP50, playP99, playMax) = Engine.stats.CountedSummary();
         var head = new JObject
         {
             ["frames"] = Engine.stats.frames,
             ["frameMs"] = new JObject { ["mean"] = Math.Round(mean, 4), ["p50"] = Math.Round(p50, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
+            // The same over the frames whose allocations count (a song's frames of play from its first second).
+            ["countedFrameMs"] = new JObject
+            {
+                ["frames"] = Engine.stats.countedFrameMs.Count,
+                ["mean"] = Math.Round(playMean, 4), ["p50"] = Math.Round(playP50, 4), ["p99"] = Math.Round(playP99, 4), ["max"] = Math.Round(playMax, 4),
+            },
             ["allocatedBytesPerFrame"] = Math.Round(Engine.stats.allocatedBytesPerFrame, 2),
             // Batches and texture changes of drawing per frame, over the same frames as the allocations.
             ["drawCallsPerFrame"] = Math.Round(DrawCounter.drawCallsPerFrame, 2),

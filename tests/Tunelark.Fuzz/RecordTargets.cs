@@ -262,7 +262,7 @@ public static class RecordTargets
                     case 4:
                     {
                         int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 28));
-                        if (nameLength > 0) archive[at + 46 + input[k + 2] % nameLength] = input[k + 3];
+                        if (nameLength > 0 && at + 46 + nameLength <= archive.Length) archive[at + 46 + input[k + 2] % nameLength] = input[k + 3];
                         break;
                     }
                     case 5: BinaryPrimitives.WriteUInt16LittleEndian(archive.AsSpan(at + 30), (ushort)(value % 64)); break;

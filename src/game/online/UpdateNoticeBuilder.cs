@@ -28,7 +28,7 @@ public static class UpdateNoticeBuilder
         image.raycastTarget = false;
         var body = UIBuild.Text("UpdateBody", panel.transform, "", 22, new Vector2(700, 100), TextAnchor.UpperCenter, Theme.textColor, new Vector2(0, -95));
         body.wrap = true;
-        var address = UIBuild.Text("UpdateAddress", panel.transform, "", 18, new Vector2(720, 46), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, -166));
+        var address = UIBuild.Text("UpdateAddress", panel.transform, "", 18, new Vector2(720, 46), TextAnchor.MiddleCenter, Theme.accent, new Vector2(0, -160));
         address.wrap = true;
         address.richText = false;
 

@@ -80,9 +80,13 @@ internal sealed class RaylibBackend : IBackend
     {
         // raylib polls devices inside EndDrawing; this reads the state it gathered. Its key queue holds every
         // press since the last poll, so a key tapped between two polls still counts as pressed and released.
+        LatencyProbe.FrameStarts();
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            LatencyProbe.KeyPolled();
             if (KeyIndex.TryGetValue((KeyboardKey)k, out int index)) _keys.Record(index, true);
+        }
         for (int i = 0; i < MappedKeys.Length; i++) _keysHeld[i] = Raylib.IsKeyDown(MappedKeys[i]);
         _keys.Flush(_keysHeld, static i => MappedCodes[i]);
         int ch;
@@ -153,7 +157,29 @@ internal sealed class RaylibBackend : IBackend
             _lastScreenshotOk = WriteScreenshot(_pendingScreenshot);
             _pendingScreenshot = null;
         }
+        if (LatencyProbe.enabled)
+        {
+            // The latency benchmark's moment the frame is drawn: what raylib gathered is drawn and waited for here
+            // (the software renderer would otherwise draw it inside the swap), then the frame is handed over.
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+            LatencyProbe.FrameDrawn();
+            Raylib.EndDrawing();
+            LatencyProbe.FrameEnded();
+            return;
+        }
         Raylib.EndDrawing();
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinishLinux();
+
+    /// <summary>Waits until the device has drawn everything asked of it (Linux only; elsewhere it does nothing).</summary>
+    private static void GlFinish()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { GlFinishLinux(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private Rendering.Scissor _scissor;

@@ -569,6 +569,8 @@ public static class Engine
 public sealed class FrameStats
 {
     private readonly List<float> _frameMs = new(1 << 16);
+    /// <summary>Frame times of the counted frames only (those whose allocations count: the game's frames of play).</summary>
+    private readonly List<float> _countedMs = new(1 << 16);
     private long _allocated;
     private int _allocFrames;
     /// <summary>Allocation counting starts when this is set (the game sets it after the first second of play).</summary>
@@ -576,12 +578,15 @@ public sealed class FrameStats
 
     public int frames { get; private set; }
     public IReadOnlyList<float> frameMs => _frameMs;
+    /// <summary>Frame times of the frames counted since <see cref="ResetAllocations"/> (the game counts its frames of play).</summary>
+    public IReadOnlyList<float> countedFrameMs => _countedMs;
     public double allocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocated / _allocFrames;
     public int allocationFrames => _allocFrames;
 
     internal void Reset()
     {
         _frameMs.Clear();
+        _countedMs.Clear();
         _allocated = 0;
         _allocFrames = 0;
         frames = 0;
@@ -592,6 +597,7 @@ public sealed class FrameStats
     {
         _allocated = 0;
         _allocFrames = 0;
+        _countedMs.Clear();
     }
 
     internal void Record(double ms, long allocatedBytes)
@@ -602,13 +608,20 @@ public sealed class FrameStats
         {
             _allocated += allocatedBytes;
             _allocFrames++;
+            if (_countedMs.Count < 1 << 20) _countedMs.Add((float)ms);
         }
     }
 
-    public (double mean, double p50, double p99, double max) Summary()
+    /// <summary>Mean, median, 99th percentile and longest of every frame's time.</summary>
+    public (double mean, double p50, double p99, double max) Summary() => Summarise(_frameMs);
+
+    /// <summary>The same over the counted frames only (see <see cref="countedFrameMs"/>).</summary>
+    public (double mean, double p50, double p99, double max) CountedSummary() => Summarise(_countedMs);
+
+    private static (double mean, double p50, double p99, double max) Summarise(List<float> frameMs)
     {
-        if (_frameMs.Count == 0) return (0, 0, 0, 0);
-        var sorted = _frameMs.ToArray();
+        if (frameMs.Count == 0) return (0, 0, 0, 0);
+        var sorted = frameMs.ToArray();
         Array.Sort(sorted);
         double sum = 0;
         foreach (var v in sorted) sum += v;

@@ -15,6 +15,8 @@ public class Image : Graphic
     public int fillOrigin;
     private float _fillAmount = 1f;
     public bool preserveAspect;
+    /// <summary>With <see cref="preserveAspect"/>: where the picture sits in the spare room, 0..1 from the left and from the bottom (centred by default).</summary>
+    public System.Numerics.Vector2 aspectAlignment = new(0.5f, 0.5f);
 
     public float fillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 
@@ -26,8 +28,8 @@ public class Image : Graphic
         {
             float aspect = sprite.rect.width / sprite.rect.height;
             float w = r.width, h = r.height;
-            if (w / h > aspect) { float nw = h * aspect; r = new RectF(r.x + (w - nw) / 2, r.y, nw, h); }
-            else { float nh = w / aspect; r = new RectF(r.x, r.y + (h - nh) / 2, w, nh); }
+            if (w / h > aspect) { float nw = h * aspect; r = new RectF(r.x + (w - nw) * aspectAlignment.X, r.y, nw, h); }
+            else { float nh = w / aspect; r = new RectF(r.x, r.y + (h - nh) * (1 - aspectAlignment.Y), w, nh); }
         }
         if (type == ImageType.Filled)
         {

@@ -53,3 +53,43 @@ public sealed class SongScoreTests : IDisposable
         Assert.False(SongScores.Store(tutorial, "Hard", 1, 1500));
     }
 }
+
+public sealed class SongFactsCacheTests : IDisposable
+{
+    private readonly GameHarness _h = new(registerGameScenes: false);
+    private string Bundles => _h.DataPath("Bundles");
+
+    public void Dispose() => _h.Dispose();
+
+    private SongMetaV2 Scan() => LibraryScan.ScanBundles(Bundles).Single().songs.Single();
+
+    [Fact]
+    public void Facts_are_kept_while_the_files_are_unchanged_and_read_again_when_a_chart_changes()
+    {
+        var dir = LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "Pack"), "Song");
+        var first = new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var cache = SongFactsCache.Shared();
+        var facts = cache.Facts(Scan(), first, out long added);
+        Assert.Equal(3, facts.Chart("Hard")!.notes);
+        Assert.Equal(first.Ticks, added);
+        cache.Save();
+        Assert.True(File.Exists(SongFactsCache.FilePath));
+
+        // A new run reads the file: while size and time are the same, the facts come from it, not from the chart
+        // (here the chart is made unreadable behind the cache's back, keeping its size and time).
+        SongFactsCache.ResetStatics();
+        string path = dir + "/Chart-hard.json";
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.WriteAllText(path, new string('x', (int)new FileInfo(path).Length));
+        File.SetLastWriteTimeUtc(path, stamp);
+        var again = SongFactsCache.Shared().Facts(Scan(), first.AddDays(1), out long addedAgain);
+        Assert.Equal(first.Ticks, addedAgain);
+        Assert.Equal(3, again.Chart("Hard")!.notes);
+
+        // A chart that changed is read again; the song keeps the day it was first listed.
+        File.WriteAllText(dir + "/Chart-hard.json", LibraryFixture.Chart("Song", bpm: 99));
+        var changed = SongFactsCache.Shared().Facts(Scan(), first.AddDays(2), out long addedChanged);
+        Assert.Equal(99, changed.bpm);
+        Assert.Equal(first.Ticks, addedChanged);
+    }
+}

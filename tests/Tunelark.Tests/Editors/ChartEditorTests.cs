@@ -515,9 +515,12 @@ public class ChartEditorTests
         e.Cursor(6000);
         var doc = e.doc;
         int position = doc.history.position;
+        // The player's rate for plays is put aside for the try-out and given back after it.
+        PlayModifiers.chosen.rate = 1.5f;
         e.h.Tap(KeyCode.F5);
         Assert.True(e.h.StepUntilLoaded(() => Song.instance is { songStarted: true }), "the test play did not start");
         var song = Song.instance!;
+        Assert.Equal(1f, PlayModifiers.active.rate);
         Assert.InRange(song.SongClockMs, 4000, 4100);
         // The notes before the cursor are left out: the first to come is the one at 6500.
         e.h.StepToClock(song, 5500);
@@ -530,8 +533,26 @@ public class ChartEditorTests
         Assert.True(doc.history.isDirty);
         Assert.Null(Song.returnToScene);
         Assert.Equal(0f, Song.playFromMs);
+        Assert.Equal(1.5f, PlayModifiers.chosen.rate);
         // Nothing of the try-out was kept as a score.
         Assert.DoesNotContain(Prefs.Keys, k => k.StartsWith("Tune", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_test_play_that_reaches_the_end_of_the_song_comes_back_to_the_editor_without_results()
+    {
+        using var e = new ChartEditorHarness();
+        string bundle = LibraryFixture.Bundle(LibraryScan.BundlesFolder, "Mine");
+        e.songDir = LibraryFixture.Song(bundle, "Tune", difficulties: new[] { "Hard" }, chart: TwoSides, inst: false);
+        WriteSilentWav(e.songDir + "/Inst.ogg", 5);
+        e.Reopen();
+        e.Cursor(4500);
+        e.h.Tap(KeyCode.F5);
+        Assert.True(e.h.StepUntilLoaded(() => Song.instance is { songStarted: true }), "the test play did not start");
+        Assert.True(e.h.StepUntil(() => ChartEditor.instance != null && SceneManager.GetActiveScene()?.name == ChartEditor.SceneName, 20), "the end of the song did not come back");
+        Assert.Equal(4500m, e.session.cursorMs);
+        Assert.False(Directory.Exists(e.h.DataPath("Replays")) && Directory.GetFiles(e.h.DataPath("Replays")).Length > 0, "a try-out kept a replay");
+        Assert.False(Directory.Exists(e.h.DataPath("Scores")) && Directory.GetFileSystemEntries(e.h.DataPath("Scores")).Length > 0, "a try-out kept a score");
     }
 
     private static List<float> Spawned(Song song)

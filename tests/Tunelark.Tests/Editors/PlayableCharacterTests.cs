@@ -134,7 +134,7 @@ public class SingerChoiceTests
         h.StepSeconds(1);
         h.Tap(KeyCode.Return);
         var menu = Tunelark.Menus.MenuV2.Instance!;
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         menu.LaunchSongScreen(Tunelark.Content.BuiltInSongs.FindSong("Tutorial")!);
         h.Step();
         var choice = menu.playModeScreen!.GetComponent<Tunelark.Menus.SingerChoice>()!;
@@ -168,7 +168,7 @@ public class SingerChoiceTests
         h.LoadScene("Title");
         var menu = Tunelark.Menus.MenuV2.Instance!;
         menu.OpenPlayScreen();
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         var bundle = menu.bundles.First(b => b.Name == "Pack");
         bundle.ToggleSongsVisibility();
         h.Step();

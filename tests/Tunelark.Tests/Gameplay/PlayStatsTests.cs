@@ -16,6 +16,11 @@ public class PlayStatsTests
             Assert.Equal(0, code);
             var stats = JObject.Parse(File.ReadAllText(statsFile));
             Assert.NotNull(stats["allocatedBytesPerFrame"]);
+            // The frame times of play alone (from its first second) are counted apart from the whole run's.
+            var counted = (JObject)stats["countedFrameMs"]!;
+            int frames = (int)stats["frames"]!, playFrames = (int)counted["frames"]!;
+            Assert.InRange(playFrames, 1, frames - 1);
+            Assert.InRange((double)counted["p50"]!, 0, (double)counted["p99"]!);
             var play = (JObject)stats["lastPlay"]!;
             Assert.Equal("Tutorial", (string?)play["song"]);
             var hits = (JArray)play["hits"]!;

@@ -20,6 +20,7 @@ public class StaticResetGuardTests
         ["SceneManager.*"] = "scenes: Shutdown unloads them all; registrations are made again by every start",
         ["MainThread.*"] = "installed by Boot, removed by Shutdown",
         ["Time.*"] = "Boot calls Time.Reset after the boot resets, with the boot's frame time",
+        ["LatencyProbe.*"] = "a measurement log of the whole process, written once at exit",
         ["StartupTrace.*"] = "a trace of the process's start-up, written once at exit",
         ["Application.*"] = "set from the boot's options by Application.Configure at every boot",
         ["Prefs.*"] = "loaded from the data folder at every boot",

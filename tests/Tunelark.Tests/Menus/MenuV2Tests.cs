@@ -64,9 +64,12 @@ public sealed class MenuV2Tests : IDisposable
         Assert.Equal(BuiltInSongs.all.Count() + " songs", menu.bundles[0].songsAmountText!.text);
         Assert.Equal(5, menu.browser!.entryCount);
         Assert.True(menu.selectSongScreen!.activeSelf);
-        // The built-in bundle has no folder to open and nothing offers a delete that does nothing.
+        // The built-in bundle and the song lists have no folder to open and nothing to delete; the player's own
+        // bundles' ✕ opens renaming and the Trash.
         Assert.False(menu.bundles[0].editButton!.gameObject.activeSelf);
-        Assert.All(menu.bundles, r => Assert.False(r.deleteButton!.gameObject.activeSelf));
+        Assert.False(menu.bundles[0].deleteButton!.gameObject.activeSelf);
+        Assert.False(Bundle(menu, "All songs").deleteButton!.gameObject.activeSelf);
+        Assert.True(Bundle(menu, "Zeta Pack").deleteButton!.gameObject.activeSelf);
 
         _h.Click((RectTransform)Bundle(menu, "Zeta Pack").transform);
         Assert.Equal(7, menu.browser.entryCount);

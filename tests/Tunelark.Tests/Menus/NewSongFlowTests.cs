@@ -20,7 +20,7 @@ public sealed class NewSongFlowTests : IDisposable
         _h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         _h.Find<TitleScreen>()!.PressSelected();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         Assert.True(_h.StepUntilLoaded(() => menu.libraryReady), "the library was not read");
         return menu;
     }

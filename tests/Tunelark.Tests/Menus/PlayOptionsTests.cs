@@ -26,7 +26,7 @@ public sealed class PlayOptionsTests : IDisposable
         _h.LoadScene("Title");
         var menu = MenuV2.Instance!;
         menu.OpenPlayScreen();
-        Assert.True(_h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(_h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         var b = menu.bundles.First(x => x.Name == bundle);
         if (!b.expanded) b.ToggleSongsVisibility();
         menu.ChangeSong(menu.browser!.SongRowsOf(b).First(s => s.Meta!.songName == song).Meta!);

@@ -63,7 +63,7 @@ public class TitleRowTests
         h.Tap(KeyCode.Return);
         var menu = MenuV2.Instance!;
         // The screens slide for two seconds, during which input is blocked.
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         var back = menu.playScreen!.Find("Back")!.gameObject;
         EventSystem.current!.SetSelected(back);
         h.Tap(KeyCode.Return);
@@ -112,7 +112,7 @@ public class TitleRowTests
         OpenTitle(h);
         h.Tap(KeyCode.Return);
         var menu = MenuV2.Instance!;
-        Assert.True(h.StepUntil(() => menu.isPlayScreenOpen && !menu.isSliding, 5));
+        Assert.True(h.StepUntilLoaded(() => menu.isPlayScreenOpen && !menu.isSliding && menu.libraryReady, 10));
         MenuSounds.played.Clear();
         h.Click((RectTransform)menu.playScreen!.Find("Back")!);
         Assert.True(h.StepUntil(() => !menu.isSliding, 5));

@@ -68,11 +68,13 @@ public sealed class SongFacts
     private float _topRating;
     private int _topRatingCharts = -1;
 
-    public static SongFacts Of(SongMetaV2 meta)
+    /// <param name="meta">The song.</param>
+    /// <param name="scratch">A buffer of <see cref="AudioLength.ScratchBytes"/> to reuse, or null.</param>
+    public static SongFacts Of(SongMetaV2 meta, byte[]? scratch = null)
     {
         var facts = new SongFacts();
         string folder = meta.builtInSong?.folder ?? meta.songPath;
-        facts.lengthSeconds = AudioLength.Seconds(meta.instPath);
+        facts.lengthSeconds = AudioLength.Seconds(meta.instPath, scratch);
         ChartFacts? hardest = null;
         foreach (var d in meta.difficultyNames)
         {
@@ -144,19 +146,24 @@ public sealed class SongFacts
 /// <summary>The length of an audio file without decoding it: an OGG's last granule position, a WAV's data size.</summary>
 public static class AudioLength
 {
-    // One buffer per thread: the library's worker asks for thousands of lengths in a row, and garbage made on it
-    // makes collections that pause the frame thread too.
-    [ThreadStatic] private static byte[]? _head, _tail;
+    /// <summary>Bytes a caller's <c>scratch</c> holds: the start of the file and the tail where an OGG's last page is.</summary>
+    public const int ScratchBytes = 64 + 65536;
 
-    public static float Seconds(string path)
+    /// <summary>
+    /// The length in seconds, 0 when it cannot be told. The library's worker asks for thousands in a row and passes
+    /// one <paramref name="scratch"/> of <see cref="ScratchBytes"/> for all of them: garbage made on it makes
+    /// collections that pause the frame thread too.
+    /// </summary>
+    public static float Seconds(string path, byte[]? scratch = null)
     {
+        if (scratch == null || scratch.Length < ScratchBytes) scratch = new byte[ScratchBytes];
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            var head = _head ??= new byte[64];
+            var head = scratch;
             int n = f.Read(head, 0, head.Length);
             if (n >= 44 && head[0] == 'R' && head[1] == 'I' && head[2] == 'F' && head[3] == 'F') return WavSeconds(f, head);
-            if (n >= 40 && head[0] == 'O' && head[1] == 'g' && head[2] == 'g' && head[3] == 'S') return OggSeconds(f, head);
+            if (n >= 40 && head[0] == 'O' && head[1] == 'g' && head[2] == 'g' && head[3] == 'S') return OggSeconds(f, head, scratch);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return 0;
@@ -170,7 +177,7 @@ public static class AudioLength
         return (f.Length - 44) / (float)byteRate;
     }
 
-    private static float OggSeconds(FileStream f, byte[] head)
+    private static float OggSeconds(FileStream f, byte[] head, byte[] scratch)
     {
         // The first page holds the identification header: "\x01vorbis", version (4), channels (1), rate (4).
         int segments = head[26];
@@ -180,10 +187,11 @@ public static class AudioLength
         if (rate <= 0) return 0;
         // The last page (where the final granule position is) is at most 65,307 bytes long.
         int tailLength = (int)Math.Min(f.Length, 65536);
-        var tail = _tail ??= new byte[65536];
+        const int at = 64;
+        var tail = scratch;
         f.Seek(-tailLength, SeekOrigin.End);
-        f.ReadExactly(tail, 0, tailLength);
-        for (int i = tailLength - 14; i >= 0; i--)
+        f.ReadExactly(tail, at, tailLength);
+        for (int i = at + tailLength - 14; i >= at; i--)
         {
             if (tail[i] != 'O' || tail[i + 1] != 'g' || tail[i + 2] != 'g' || tail[i + 3] != 'S') continue;
             long granule = BitConverter.ToInt64(tail, i + 6);

@@ -15,6 +15,8 @@ namespace Tunelark.Content;
 public sealed class SongFactsCache
 {
     public const string FileName = "library-facts.json";
+    /// <summary>The way facts are worked out; entries made another way are read from the charts again.</summary>
+    public const int FormulaVersion = 2;
 
     private sealed class Entry
     {
@@ -24,6 +26,7 @@ public sealed class SongFactsCache
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly byte[] _scratch = new byte[AudioLength.ScratchBytes];
     private bool _changed;
 
     public static string FilePath => Application.persistentDataPath + "/" + FileName;
@@ -68,7 +71,8 @@ public sealed class SongFactsCache
                 if (!reader.Read()) break;
                 if (JToken.ReadFrom(reader) is not JObject o) continue;
                 var e = new Entry { stamp = (long?)o["stamp"] ?? 0, added = (long?)o["added"] ?? 0 };
-                if (o["bpm"] != null)
+                // Facts worked out another way are read again; when the song was first listed stays.
+                if (o["bpm"] != null && (int?)o["v"] == FormulaVersion)
                 {
                     var f = new SongFacts { bpm = (float?)o["bpm"] ?? 0, lengthSeconds = (float?)o["len"] ?? 0, previewSeconds = (float?)o["preview"] ?? 0 };
                     if (o["charts"] is JArray charts)
@@ -111,7 +115,7 @@ public sealed class SongFactsCache
             addedTicks = e.added;
             return e.facts;
         }
-        var facts = SongFacts.Of(meta);
+        var facts = SongFacts.Of(meta, _scratch);
         long added = e?.added > 0 ? e.added : nowUtc.Ticks;
         _entries[key] = new Entry { stamp = stamp, added = added, facts = facts };
         _changed = true;
@@ -150,7 +154,7 @@ public sealed class SongFactsCache
         var root = new JObject();
         foreach (var (key, e) in _entries)
         {
-            var o = new JObject { ["stamp"] = e.stamp, ["added"] = e.added };
+            var o = new JObject { ["v"] = FormulaVersion, ["stamp"] = e.stamp, ["added"] = e.added };
             if (e.facts is { } f)
             {
                 o["bpm"] = f.bpm;

@@ -64,6 +64,7 @@ public sealed class ChartEditor : Component
             return;
         }
         errorPanel?.SetActive(false);
+        ChartTestPlay.Restore(s);
         waveform = ChartWaveform.Of(s.instPath);
         RefreshTitle();
         if (s.document.history.atOpening && ChartRecovery.Exists(s))

@@ -57,8 +57,8 @@ public static class ChartEditorBuilder
 
         // Top bar.
         Backdrop(root, "Top Bar", new Vector2(1280, TopBarHeight), new Color(0.1f, 0.09f, 0.17f, 1), 0, 680);
-        editor.titleText = Label(root, "Title", "", 20, new RectF(10, 684, 300, 32), TextAnchor.MiddleLeft, Theme.accent);
-        editor.cursorText = Label(root, "Cursor", "", 18, new RectF(320, 684, 560, 32), TextAnchor.MiddleLeft, Theme.textColor);
+        editor.titleText = Label(root, "Title", "", 17, new RectF(10, 684, 384, 32), TextAnchor.MiddleLeft, Theme.accent);
+        editor.cursorText = Label(root, "Cursor", "", 16, new RectF(400, 684, 516, 32), TextAnchor.MiddleLeft, Theme.textColor);
         editor.cursorText.ReserveCharacters(96);
         editor.snapText = Label(root, "Snap", "", 18, new RectF(924, 684, 346, 32), TextAnchor.MiddleLeft, Theme.accent);
 

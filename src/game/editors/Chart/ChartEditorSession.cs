@@ -51,6 +51,9 @@ public sealed class ChartEditorSession
     public readonly HashSet<IxoSong.IxoNote> selection = new(ReferenceEqualityComparer.Instance);
     /// <summary>The song's tracks, loaded once for the session (a test play and its return reuse them).</summary>
     public Platform.Audio.AudioClip? instClip, voicesClip;
+    /// <summary>The player's play choices, put aside while a test play runs.</summary>
+    public Gameplay.PlayModifiers? keptModifiers;
+    public Gameplay.PracticeChoice? keptPractice;
     /// <summary>Leaving the editor goes back to the song browser it was opened from.</summary>
     public bool backToBrowser;
     /// <summary>Seconds of unsaved work since the recovery file was last written.</summary>

@@ -29,6 +29,15 @@ public static class ChartTestPlay
         };
     }
 
+    /// <summary>Gives the player's rate, modifiers and practice choice back after a test play.</summary>
+    public static void Restore(ChartEditorSession s)
+    {
+        if (s.keptModifiers != null) PlayModifiers.chosen = s.keptModifiers;
+        if (s.keptPractice != null) PracticeChoice.chosen = s.keptPractice;
+        s.keptModifiers = null;
+        s.keptPractice = null;
+    }
+
     public static void Start(ChartEditorSession s)
     {
         ChartPlayback.instance?.Stop();
@@ -46,6 +55,11 @@ public static class ChartTestPlay
         Song.difficulty = s.difficulty;
         Song.modeOfPlay = s.testMode;
         Song.playFromMs = (float)Math.Max(0, s.cursorMs);
+        // A try-out plays the chart as it is: the player's rate, modifiers and practice loop wait for the next play.
+        s.keptModifiers ??= PlayModifiers.chosen;
+        s.keptPractice ??= PracticeChoice.chosen;
+        PlayModifiers.chosen = new PlayModifiers();
+        PracticeChoice.chosen = null;
         Song.returnToScene = ChartEditor.SceneName;
         Gameplay.Player.playback = null;
         Settings.SettingsBootstrap.EnsureCreated();

@@ -271,6 +271,7 @@ public partial class Player : Component
         }
         if (pressed)
         {
+            LatencyProbe.Judged();
             if (CanHitNote(candidate)) song.NoteHit(candidate!);
             else
             {

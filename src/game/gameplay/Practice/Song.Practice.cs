@@ -21,8 +21,8 @@ public partial class Song
     public int practicePasses;
     public PracticeHud? practiceHud;
 
-    /// <summary>Practice keeps no score record, no high score and no replay.</summary>
-    private bool KeepsScores => practice == null;
+    /// <summary>Practice, and a try-out from an editor, keep no score record, no high score and no replay.</summary>
+    private bool KeepsScores => practice == null && returnToScene == null;
 
     private void BeginPractice()
     {

@@ -24,19 +24,16 @@ public partial class Song
     /// <summary>Music heard before the start time of a play that starts part-way, ms.</summary>
     public const float PlayFromLeadInMs = 2000f;
 
-    /// <summary>Song time at which the song clock started, ms: 0, or the lead-in point of a play that starts part-way.</summary>
-    private double _clockStartMs;
-
-    /// <summary>Starts the music and the clock at the lead-in point of a play that starts part-way.</summary>
-    private void SeekToPlayFrom()
+    /// <summary>Moves the clock, the music and the voices to the lead-in point of a play that starts part-way.</summary>
+    private void StartAtPlayFrom()
     {
-        _clockStartMs = playFromMs > 0 ? Math.Max(0, playFromMs - PlayFromLeadInMs) : 0;
-        if (_clockStartMs <= 0) return;
-        float seconds = (float)(_clockStartMs / 1000);
-        for (int i = 0; i < musicSources.Length; i++) musicSources[i].time = seconds;
-        if (vocalSource != null) vocalSource.time = seconds;
+        double leadIn = playFromMs > 0 ? Math.Max(0, playFromMs - PlayFromLeadInMs) : 0;
+        if (leadIn <= 0) return;
+        for (int i = 0; i < musicSources.Length; i++) musicSources[i].timeAsDouble = leadIn / 1000;
+        if (vocalSource != null) vocalSource.timeAsDouble = leadIn / 1000;
+        stopwatch.SetElapsedSeconds(leadIn / 1000);
         // The beats before the lead-in have passed: they are not played all at once.
-        currentBeat = BeatsAt(_clockStartMs, beatsPerSecond);
+        currentBeat = BeatsAt(leadIn, beatsPerSecond);
     }
 
     /// <summary>Escape leaves a play that has a scene to return to; true when it did.</summary>

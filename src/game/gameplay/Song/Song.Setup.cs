@@ -354,7 +354,6 @@ public partial class Song
         StretchTracksToRate();
         if (FirstMusicSource is { } first) first.clip = musicClip;
         if (vocalSource != null) vocalSource.clip = vocalClip;
-        SeekToPlayFrom();
         for (int i = 0; i < musicSources.Length; i++) musicSources[i].Play();
         vocalSource?.Play();
         songStarted = true;
@@ -365,6 +364,7 @@ public partial class Song
             subtitleDisplayer.StartSubtitles();
         }
         stopwatch.Restart();
+        StartAtPlayFrom();
         StartPracticePass();
     }
 

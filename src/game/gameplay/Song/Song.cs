@@ -158,9 +158,9 @@ public partial class Song : Component
 
     // ----- clock -----
     /// <summary>The song clock in whole milliseconds.</summary>
-    public long SongClockWholeMs => (long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
+    public long SongClockWholeMs => (long)stopwatch.ElapsedMilliseconds;
     /// <summary>The song clock in whole milliseconds, as a float (what notes are compared with).</summary>
-    public float SongClockMs => (float)(long)(stopwatch.ElapsedMilliseconds + _clockStartMs);
+    public float SongClockMs => (float)(long)stopwatch.ElapsedMilliseconds;
     /// <summary>
     /// The song-clock time at which presses are judged: the song clock, or while a replay is fed back, the recorded
     /// time of the input being applied, so a replay judges the same whatever its frame time.
@@ -242,7 +242,7 @@ public partial class Song : Component
     /// </summary>
     private void CountBeats()
     {
-        int due = BeatsAt(stopwatch.ElapsedMilliseconds + _clockStartMs, beatsPerSecond);
+        int due = BeatsAt(stopwatch.ElapsedMilliseconds, beatsPerSecond);
         while (currentBeat < due) OnBeat();
     }
 

@@ -63,6 +63,12 @@ public sealed class BundleButtonV2 : Component, IMoveHandler
         MenuV2.Instance?.DisplayNotification(new Color(1, 0, 0, 1), ModDeleteNotice);
     }
 
+    /// <summary>The player's own bundle: rename it or move it to the Trash.</summary>
+    public void ManageBundle()
+    {
+        if (bundle != null) MenuV2.Instance?.libraryEdit?.EditBundle(bundle);
+    }
+
     public void UpdateCount()
     {
         if (songsAmountText != null) songsAmountText.text = MenuV2.SongCount(songCount);

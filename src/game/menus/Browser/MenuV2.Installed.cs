@@ -1,4 +1,5 @@
 using Tunelark.Platform;
+using Tunelark.Platform.UI;
 
 namespace Tunelark.Menus;
 
@@ -8,6 +9,56 @@ public sealed partial class MenuV2
     public SongImportPanel? songImport;
 
     public void OpenSongImport() => songImport?.Open();
+
+    /// <summary>Renaming and deleting the player's bundles and songs, and their Trash.</summary>
+    public LibraryEditPanel? libraryEdit;
+    public Button? manageSongButton;
+
+    public void ManageSong()
+    {
+        if (_currentMeta != null) libraryEdit?.EditSong(_currentMeta);
+    }
+
+    public void OpenTrash() => libraryEdit?.ShowTrash();
+
+    /// <summary>A folder is about to move: its song's preview stops and the panel lets go of it.</summary>
+    public void ReleaseSong(string folder)
+    {
+        var meta = _currentMeta;
+        if (meta == null) return;
+        if (!string.Equals(meta.songPath, folder, StringComparison.Ordinal) && !string.Equals(meta.bundlePath, folder, StringComparison.Ordinal)) return;
+        CancelPreview();
+        UnloadPreview();
+        RestoreMenuMusic();
+        _currentMeta = null;
+        ShowInfoState(selectSongScreen);
+    }
+
+    /// <summary>After a rename, a delete or a restore: the library is read again, a card says what was done, and the song (when named) is selected.</summary>
+    public void AfterLibraryEdit(string text, string? selectFolder)
+    {
+        if (browser == null) return;
+        DisplayNotification(new Color(0.1f, 0.45f, 0.2f, 1), text);
+        if (selectFolder == null) { ReloadSongList(); return; }
+        RescanLibrary();
+        WhenLibraryReady(() =>
+        {
+            foreach (var row in browser.bundleRows)
+            {
+                if (row.bundle is not { isVirtual: false } b) continue;
+                if (string.Equals(row.directory, selectFolder, StringComparison.Ordinal)) { browser.FocusRow(row.gameObject); return; }
+                for (int i = 0; i < b.songs.Count; i++)
+                {
+                    if (!string.Equals(b.songs[i].songPath, selectFolder, StringComparison.Ordinal)) continue;
+                    if (!row.expanded) row.ToggleSongsVisibility();
+                    var song = browser.SongRowAt(row, i);
+                    browser.FocusRow(song.gameObject);
+                    ChangeSong(song.Meta!);
+                    return;
+                }
+            }
+        });
+    }
 
     /// <summary>The row that gets the focus when the play screen has slid in (else the first row).</summary>
     private GameObject? _focusOnOpen;

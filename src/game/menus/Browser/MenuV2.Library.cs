@@ -247,6 +247,7 @@ public sealed partial class MenuV2
         _currentMeta = meta;
         ShowFacts(meta);
         ShowFavourite(meta);
+        manageSongButton?.gameObject.SetActive(LibraryTrash.IsEditable(meta));
         ShowInfoState(loadingSongScreen);
         UnloadPreview();
         Tweens.Cancel(_fade);

@@ -183,7 +183,8 @@ public sealed partial class MenuV2 : Component
         DanceBeat();
         TakeReadBundles();
         if (!isPlayScreenOpen || isSliding) return;
-        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || (playOptions != null && playOptions.isOpen) || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
+        if (Dropdown.openCount > 0 || IsEditingText() || (songImport != null && songImport.isOpen) || (libraryEdit != null && libraryEdit.isOpen)
+            || (playOptions != null && playOptions.isOpen) || FileBrowser.IsOpen || newSongFlow is { busy: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(EventSystem.PadBack))
         {
             if (playModeScreen != null && playModeScreen.activeSelf) ClosePlayModeScreen();

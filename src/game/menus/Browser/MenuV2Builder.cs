@@ -80,7 +80,10 @@ public static class MenuV2Builder
         BuildInfoPanel(menu, play);
         BuildModeScreen(menu, play);
         menu.songImport = SongImportPanel.Build(play, menu);
+        menu.libraryEdit = LibraryEditPanel.Build(play, menu);
         menu.newSongFlow = NewSongFlow.Build(menu, play, (RectTransform)menu.selectSongScreen!.transform, new Vector2(860, -18), new Vector2(276, 48));
+        // The header's entry sits with the header, under the mode screen and the panels built after it.
+        menu.newSongFlow.headerEntry!.transform.SetSiblingIndex(menu.playModeScreen!.transform.GetSiblingIndex());
         // Built last, so that it covers everything else on the play screen.
         menu.playOptions = PlayOptionsChoice.Build(play);
 
@@ -219,6 +222,8 @@ public static class MenuV2Builder
         var select = UIBuild.Fill("SelectSong", area.transform);
         UIBuild.Text("Prompt", select, "Choose a song from the list.\n\nOpen a bundle to see its songs, or search for one.", 26, new Vector2(560, 200), TextAnchor.MiddleCenter, Theme.dimText);
         ClassicLayoutCard.Build(select);
+        var trash = UIControls.Button("Trash", select, "Trash…", new Vector2(160, 50), menu.OpenTrash, null, 22);
+        ((RectTransform)trash.transform).Anchor(0.5f, 0).anchoredPosition = new Vector2(230, 96);
         var loading = UIBuild.Fill("LoadingSong", area.transform);
         UIBuild.Text("Loading", loading, "Loading preview…", 30, new Vector2(560, 80), TextAnchor.MiddleCenter, Theme.textColor);
         var info = UIBuild.Fill("SongInfo", area.transform);
@@ -229,9 +234,11 @@ public static class MenuV2Builder
         var cover = UIBuild.Image("Cover", info, new Vector2(200, 200), Color.white);
         cover.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(22, -22);
         cover.preserveAspect = true;
+        // A wide or tall cover keeps to the top left corner, level with the title beside it.
+        cover.aspectAlignment = new Vector2(0, 1);
         cover.raycastTarget = false;
         menu.songCoverImage = cover;
-        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(376, 84), TextAnchor.UpperLeft, Theme.accent);
+        var name = UIBuild.Text("SongName", info, "", 34, new Vector2(296, 84), TextAnchor.UpperLeft, Theme.accent);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(242, -22);
         name.shadow = true;
         menu.songNameText = name;
@@ -264,6 +271,12 @@ public static class MenuV2Builder
         var favourite = UIControls.Button("Favourite", info, "☆ Favourite", new Vector2(120, 44), menu.ToggleFavourite, null, 16);
         favourite.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(376, -326);
         menu.favouriteText = favourite.GetComponentInChildren<Text>(true);
+        favourite.gameObject.AddComponent<InfoPanelNavigation>().left = diff;
+        // Renaming and deleting the player's song: a small button in the title's top right corner.
+        var manage = UIControls.Button("EditSong", info, "Edit…", new Vector2(70, 34), menu.ManageSong, null, 16);
+        manage.rectTransform().Anchor(1, 1).anchoredPosition = new Vector2(-22, -22);
+        manage.gameObject.AddComponent<InfoPanelNavigation>().browser = menu.browser;
+        menu.manageSongButton = manage;
         var mode = UIControls.Dropdown("Mode", info, new Vector2(220, 44), MenuV2.ModeLabels, null, 20);
         mode.rectTransform().Anchor(0, 1).anchoredPosition = new Vector2(158, -378);
         mode.onValueChanged.AddListener(menu.OnChoiceChanged);

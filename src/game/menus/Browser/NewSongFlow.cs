@@ -180,6 +180,9 @@ public sealed class NewSongFlow : Component
         SongMakerProgress.StageText(SongMakerStage.Done),
     };
 
+    /// <summary>The entry in the play screen's header (drawn under the screen's modal panels).</summary>
+    public Button? headerEntry;
+
     /// <summary>Builds the header entry, the empty-library entry and the progress panel on the play screen.</summary>
     public static NewSongFlow Build(MenuV2 menu, RectTransform play, RectTransform selectScreen, Vector2 entryPosition, Vector2 entrySize)
     {
@@ -187,6 +190,7 @@ public sealed class NewSongFlow : Component
         flow.menu = menu;
         var entry = UIControls.Button("NewSong", play, EntryText, entrySize, flow.Open, null, 17);
         ((RectTransform)entry.transform).Anchor(0, 1).anchoredPosition = entryPosition;
+        flow.headerEntry = entry;
         var big = UIControls.Button("NewSongEmpty", selectScreen, EntryText, new Vector2(420, 56), flow.Open, null, 24);
         ((RectTransform)big.transform).Anchor(0.5f, 0).anchoredPosition = new Vector2(0, 168);
         flow.emptyLibraryEntry = big;

@@ -125,9 +125,10 @@ public sealed class SongBrowser : Component, IScrollHandler
         // Only rows that do something show their controls: no folder to open for the built-in bundle, and only mod
         // bundles have a delete action (it tells the player where to remove them).
         row.editButton?.gameObject.SetActive(!bundle.isBuiltIn && !bundle.isVirtual);
-        row.deleteButton?.gameObject.SetActive(bundle.isMod);
+        // The player's own bundles' ✕ opens renaming and the Trash; a mod bundle's says where it is removed.
+        row.deleteButton?.gameObject.SetActive(bundle.isMod || LibraryTrash.IsEditable(bundle));
         row.editButton?.onClick.AddListener(row.EditBundle);
-        row.deleteButton?.onClick.AddListener(row.DeleteBundle);
+        row.deleteButton?.onClick.AddListener(bundle.isMod ? row.DeleteBundle : row.ManageBundle);
         if (position < 0 || position >= bundleRows.Count) bundleRows.Add(row);
         else bundleRows.Insert(position, row);
         return row;

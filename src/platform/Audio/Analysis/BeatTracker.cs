@@ -177,8 +177,6 @@ public static class BeatTracker
 
     /// <summary>Double tempo wins when the pulses between beats, weighted by the prior, reach this share of the beats.</summary>
     private const double DoubleRatio = 0.5;
-    /// <summary>Half tempo wins when every other beat, weighted by the prior, falls below this share.</summary>
-    private const double HalfRatio = 0.12;
 
     private static double PriorRatio(double a, double b) =>
         Gauss(Math.Log2(a / PriorCentreBpm), PriorOctaves) / Gauss(Math.Log2(b / PriorCentreBpm), PriorOctaves);
@@ -186,29 +184,32 @@ public static class BeatTracker
     private static double Gauss(double x, double sigma) => Math.Exp(-0.5 * x * x / (sigma * sigma));
 
     /// <summary>
-    /// Double tempo wins when the onsets halfway between beats are nearly as strong as those on them; half tempo
-    /// wins when every other beat is much weaker. The result is brought into the playable range.
+    /// Of a tempo and its double, the double wins when the pulses halfway between the beats, weighted by the
+    /// prior, are nearly as strong as those on them; decided on the bass drum's band where there is one (hats and
+    /// cymbals on the off-beats of a slow song would otherwise double it). The same test, asked of half the tempo,
+    /// halves it. The result is brought into the playable range.
     /// </summary>
     private static double OctaveCheck(OnsetEnvelope env, int from, int to, double bpm)
     {
         for (int i = 0; i < 3; i++)
         {
-            double period = env.frameRate * 60 / bpm;
-            // Doubling is decided on the bass drum's band where there is one: hats and cymbals on the off-beats
-            // of a slow song would otherwise double it.
-            var (lowOn, lowPhase) = Comb(env, from, to, period, low: true);
-            bool useLow = lowOn > 0.25;
-            var (on, phase) = useLow ? (lowOn, lowPhase) : Comb(env, from, to, period);
-            double between = CombAt(env, from, to, period, phase + period / 2, useLow);
-            if (bpm * 2 <= MaxBpm && between * PriorRatio(bpm * 2, bpm) >= DoubleRatio * on) { bpm *= 2; continue; }
-            var (onSlow, phaseSlow) = Comb(env, from, to, period * 2);
-            double other = CombAt(env, from, to, period * 2, phaseSlow + period);
-            if (bpm / 2 >= MinBpm && other * PriorRatio(bpm, bpm / 2) < HalfRatio * onSlow) { bpm /= 2; continue; }
+            if (bpm * 2 <= MaxBpm && PrefersDouble(env, from, to, bpm)) { bpm *= 2; continue; }
+            if (bpm / 2 >= MinBpm && !PrefersDouble(env, from, to, bpm / 2)) { bpm /= 2; continue; }
             break;
         }
         while (bpm > MaxBpm) bpm /= 2;
         while (bpm < MinBpm) bpm *= 2;
         return bpm;
+    }
+
+    private static bool PrefersDouble(OnsetEnvelope env, int from, int to, double bpm)
+    {
+        double period = env.frameRate * 60 / bpm;
+        var (lowOn, lowPhase) = Comb(env, from, to, period, low: true);
+        bool useLow = lowOn > 0.25;
+        var (on, phase) = useLow ? (lowOn, lowPhase) : Comb(env, from, to, period);
+        double between = CombAt(env, from, to, period, phase + period / 2, useLow);
+        return between * PriorRatio(bpm * 2, bpm) >= DoubleRatio * on;
     }
 
     /// <summary>The best phase of a pulse train with the period (frames) and its mean strength.</summary>

@@ -42,6 +42,21 @@ public sealed class BeatTrackerTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_loop_with_a_syncopated_bass_drum_keeps_its_tempo_not_double()
+    {
+        var a = Analyse(SyntheticTracks.DrumLoop(90, 0.2, 40, 44100, syncopatedKick: true));
+        Assert.InRange(a.bpm, 89.95, 90.05);
+    }
+
+    [Fact]
+    public void Louder_off_beats_do_not_pull_the_grid_off_the_bass_drum()
+    {
+        var a = Analyse(SyntheticTracks.OffBeatLoop(126, 0.3, 40, 44100));
+        Assert.InRange(a.bpm, 125.95, 126.05);
+        Assert.True(PhaseError(a, 0.3, 126) < 0.005, $"grid {a.firstBeat:0.0000} s against beats from 0.3 s");
+    }
+
+    [Fact]
     public void A_silent_intro_starts_the_first_beat_where_the_music_does()
     {
         var a = Analyse(SyntheticTracks.DrumLoop(120, 6.0, 40, 44100));

@@ -9,7 +9,7 @@ public static class SyntheticTracks
     public sealed record Track(float[] left, float[] right, int rate);
 
     /// <summary>A drum loop at <paramref name="bpm"/> whose first beat is at <paramref name="firstBeat"/> seconds.</summary>
-    public static Track DrumLoop(double bpm, double firstBeat, double seconds, int rate, bool pad = true, int seed = 1, bool sixteenths = false)
+    public static Track DrumLoop(double bpm, double firstBeat, double seconds, int rate, bool pad = true, int seed = 1, bool sixteenths = false, bool syncopatedKick = false)
     {
         int n = (int)(seconds * rate);
         var l = new float[n];
@@ -20,6 +20,8 @@ public static class SyntheticTracks
         for (double t = firstBeat; t < seconds; t += period, beat++)
         {
             Kick(l, r, t, rate);
+            // A second bass drum on the "and" of the second beat of each bar.
+            if (syncopatedKick && beat % 4 == 1) Kick(l, r, t + period / 2, rate);
             if (beat % 2 == 1) Noise(l, r, t, rate, 0.12, 0.35, rng);
             Noise(l, r, t + period / 2, rate, 0.03, 0.12, rng);
             if (sixteenths)
@@ -37,6 +39,27 @@ public static class SyntheticTracks
             for (double t = firstBeat; t < seconds; t += period * 4, bar++)
                 foreach (double ratio in new[] { 1.0, 1.26, 1.5 })
                     Tone(l, r, t, rate, roots[bar % 4] * ratio, period * 4, 0.05);
+        }
+        return new Track(l, r, rate);
+    }
+
+    /// <summary>
+    /// A dance loop whose off-beats are louder than its beats: a bass drum alone on every beat, and an open hat
+    /// with a bass note between them.
+    /// </summary>
+    public static Track OffBeatLoop(double bpm, double firstBeat, double seconds, int rate)
+    {
+        int n = (int)(seconds * rate);
+        var l = new float[n];
+        var r = new float[n];
+        var rng = new Random(3);
+        double period = 60 / bpm;
+        for (double t = firstBeat; t < seconds; t += period)
+        {
+            Kick(l, r, t, rate);
+            Noise(l, r, t + period / 2, rate, 0.15, 0.5, rng);
+            Tone(l, r, t + period / 2, rate, 110, period * 0.4, 0.35);
+            Tone(l, r, t + period / 2, rate, 1320, period * 0.3, 0.12, decay: 0.05);
         }
         return new Track(l, r, rate);
     }
