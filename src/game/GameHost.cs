@@ -15,6 +15,8 @@ public static class GameHost
     public static Gameplay.PlayRecord? lastPlay;
     /// <summary>True once allocation counting has started (one second into play, or into the run with no play).</summary>
     private static bool _allocationsCounted;
+    /// <summary>True once a song has been played in this run: from then on only frames of play are counted.</summary>
+    private static bool _playSeen;
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -29,6 +31,7 @@ public static class GameHost
     {
         lastPlay = null;
         _allocationsCounted = false;
+        _playSeen = false;
     }
 
     /// <summary>Registers every scene of the game with the engine.</summary>
@@ -233,14 +236,21 @@ public static class GameHost
             pending.Clear();
         }
         int waitFrames = 0;
+        bool playRequested = cl.playSong != null || cl.playWeek != null || cl.replayFile != null;
         Engine.frameEnded += () =>
         {
             double now = Time.unscaledTimeAsDouble;
             // Allocations are counted over the frames of play after its first second: from then on, while a song
             // runs (so the end of a song, loading and the menus after it are left out), or after the first second
-            // when nothing is played. The frame that ends a song is left out too: this runs before it is recorded.
+            // of a run that plays nothing (the counts start again when a song is first played). The frame that
+            // ends a song is left out too: this runs before it is recorded.
             double playSeconds = Gameplay.PlayCommandLine.PlaySeconds();
-            bool counting = playSeconds < 0 ? now >= 1.0 : playSeconds >= 1.0;
+            if (playSeconds >= 0 && !_playSeen)
+            {
+                _playSeen = true;
+                _allocationsCounted = false;
+            }
+            bool counting = _playSeen || playRequested ? playSeconds >= 1.0 : now >= 1.0;
             if (counting && !_allocationsCounted)
             {
                 _allocationsCounted = true;
