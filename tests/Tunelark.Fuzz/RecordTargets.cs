@@ -59,7 +59,9 @@ public static class RecordTargets
             var general = LibraryRecords.FromBytes<SongMetaV2>(input, out var generalError);
             string a = Describe(fast), b = Describe(general);
             if (a != b) throw new InvalidDataException($"the readers disagree: scan {a} ({fastError}), general {b} ({generalError})");
-            return fast == null ? "refused" : "ok";
+            // Outcomes by refusal kind and by which parts the record has, so inputs reaching new shapes breed.
+            return fast == null ? "refused " + Outcome(fastError)
+                : $"ok {fast.songName != null} {fast.songCredits?.Count ?? -1} {fast.songDifficulties?.Count ?? -1} {fast.songDescription != null}";
         }, _ => false);
     }
 
