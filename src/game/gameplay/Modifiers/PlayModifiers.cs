@@ -106,7 +106,7 @@ public sealed class PlayModifiers
                 case "nofail" when arg == null: mods.noFail = true; break;
                 case "mirror" when arg == null: mods.mirror = true; break;
                 case "random":
-                    if (arg == null) mods.randomSeed = GameRandom.Range(1, int.MaxValue);
+                    if (arg == null) mods.randomSeed = NewSeed();
                     else if (int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) mods.randomSeed = seed;
                     else return Fail(out error, $"random:SEED needs a whole number (not '{arg}').");
                     break;
@@ -137,6 +137,12 @@ public sealed class PlayModifiers
         }
         return true;
     }
+
+    /// <summary>
+    /// A seed for a shuffle the player did not seed: from the wall clock, since the engine's own random numbers
+    /// repeat from run to run (the seed is recorded, so a replay still shuffles alike).
+    /// </summary>
+    public static int NewSeed() => (int)(WallClock.NowUnixMilliseconds % 99_999) + 1;
 
     private static bool Fail(out string? error, string text)
     {

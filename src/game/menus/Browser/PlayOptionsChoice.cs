@@ -160,7 +160,7 @@ public sealed class PlayOptionsChoice : Component
     public void StepRandom()
     {
         var m = PlayModifiers.chosen;
-        m.randomSeed = m.randomSeed == null ? GameRandom.Range(1, 100000) : null;
+        m.randomSeed = m.randomSeed == null ? PlayModifiers.NewSeed() : null;
         Refresh();
     }
 
