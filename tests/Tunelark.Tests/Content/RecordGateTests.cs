@@ -105,4 +105,19 @@ public sealed class RecordGateTests
         Assert.Null(Tunelark.Gameplay.MadeCharacters.Load("Hero", asProtagonist: true, out string? error));
         Assert.Contains("char-meta.json' cannot be read", error);
     }
+
+    [Theory]
+    [InlineData("{\"bpm\":128.5,\"firstBeatMs\":12.25,\"sectionBpm\":[null,140.0]}", true)]
+    [InlineData("{\"$type\":{},\"bpm\":128.5}", false)]
+    [InlineData("{\"$type\":null,\"bpm\":128.5}", false)]
+    [InlineData("{\"bpm\":1e400}", false)]
+    [InlineData("{\"bpm\":128.5} trailing", false)]
+    [InlineData("null", false)]
+    public void A_chart_tempo_file_is_read_or_refused_with_its_reason_and_never_throws(string text, bool read)
+    {
+        var record = Tunelark.Editors.ChartTempoFile.FromText(text, out string? error);
+        Assert.Equal(read, record != null);
+        Assert.Equal(read, error == null);
+        if (read) Assert.Equal(128.5m, record!.bpm);
+    }
 }
