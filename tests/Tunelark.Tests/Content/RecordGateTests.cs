@@ -120,4 +120,22 @@ public sealed class RecordGateTests
         Assert.Equal(read, error == null);
         if (read) Assert.Equal(128.5m, record!.bpm);
     }
+
+    [Theory]
+    [InlineData("{\"originalPath\":{},\"name\":\"x\",\"deleted\":1}")]
+    [InlineData("{\"originalPath\":\"/a/Pack\",\"name\":[1],\"deleted\":1}")]
+    [InlineData("{\"originalPath\":\"/a/Pack\",\"name\":\"x\",\"deleted\":99999999999999999999}")]
+    public void A_trash_entry_with_a_damaged_record_is_left_as_it_is_and_the_others_list(string info)
+    {
+        using var h = new GameHarness();
+        foreach (var (holder, text) in new[] { ("1 Bad", info), ("2 Good", "{\"originalPath\":\"" + h.DataPath("Bundles/Pack") + "\",\"name\":\"Pack\",\"deleted\":5}") })
+        {
+            Directory.CreateDirectory(LibraryTrash.Folder + "/" + holder + "/Pack");
+            File.WriteAllText(LibraryTrash.Folder + "/" + holder + "/" + LibraryTrash.InfoFile, text);
+        }
+        Log.ClearCaptured();
+        var listed = LibraryTrash.List();
+        Assert.Equal("Pack", Assert.Single(listed).name);
+        Assert.Contains(Log.Lines, l => l.Contains("in the Trash cannot be read", StringComparison.Ordinal));
+    }
 }
