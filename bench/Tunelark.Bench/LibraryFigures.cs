@@ -31,9 +31,13 @@ public static class LibraryFigures
             SceneManager.LoadScene("Title");
             Engine.Step(1f / 120f);
             var menu = MenuV2.Instance!;
+            var first = Stopwatch.StartNew();
             menu.OpenPlayScreen();
-            for (int i = 0; i < 300 && !menu.libraryReady; i++) { Engine.Step(1f / 120f); Thread.Sleep(1); }
+            while (!menu.factsReady) { Engine.Step(1f / 120f); Thread.Sleep(1); }
+            Console.WriteLine($"songs {songs}: the first walk, reading every chart, listed every song with its facts after {first.Elapsed.TotalMilliseconds:0} ms");
             // Warm: a second opening is what is measured, as a player pressing F5 or coming back from a play sees it.
+            // The walk at start read every chart; the first measured one may still find facts to write; the last
+            // is what a player sees on F5 or back from a play (facts from library-facts.json).
             for (int pass = 0; pass < 3; pass++) Measure(menu, songs, pass == 2);
             // The library's memory: the heap with it listed, against the heap with an empty library listed.
             long full = Settled();

@@ -25,7 +25,7 @@ public static class RecordTargets
         return new List<FuzzTarget>
         {
             MetaDifferential(), BundleRecord(), CharacterRecord(), SceneRecord(), OnlineSettings(), RemoteConfig(),
-            ModAnswers(), InstalledMods(), TokenFile(), Zip(),
+            ModAnswers(), InstalledMods(), TokenFile(), Zip(), ScoreRecords(),
         };
     }
 
@@ -62,6 +62,27 @@ public static class RecordTargets
             // Outcomes by refusal kind and by which parts the record has, so inputs reaching new shapes breed.
             return fast == null ? "refused " + Outcome(fastError)
                 : $"ok {fast.songName != null} {fast.songCredits?.Count ?? -1} {fast.songDifficulties?.Count ?? -1} {fast.songDescription != null}";
+        }, _ => false);
+    }
+
+    /// <summary>A damaged score record beside a good one: it is skipped, the good one is read, nothing throws.</summary>
+    private static FuzzTarget ScoreRecords()
+    {
+        var good = new ScoreRecord { songKey = "Tutorial", songName = "Tutorial", score = 120, accuracy = 97.5, rate = 1.5f, mods = "mirror", date = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc) };
+        var seeds = new List<byte[]> { Utf8(Newtonsoft.Json.JsonConvert.SerializeObject(good, Json.Compact)) };
+        return new FuzzTarget("score-record", true, seeds, input =>
+        {
+            string folder = Path.Combine(Application.persistentDataPath, ScoreStore.FolderName);
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "20270101-000000-000-Good.json"), Newtonsoft.Json.JsonConvert.SerializeObject(good, Json.Compact));
+            File.WriteAllBytes(Path.Combine(folder, "20270102-000000-000-Fuzzed.json"), input);
+            ScoreStore.Reload();
+            var all = ScoreStore.All;
+            if (all.Count == 0) throw new InvalidDataException("the good record was lost beside a damaged one");
+            foreach (var r in all) _ = Tunelark.Menus.ScoreList.RowText(0, r, true, true) + r.grade;
+            ScoreStore.Top("Tutorial", "normal", 1, 1.5f);
+            return all.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }, _ => false);
     }
 

@@ -66,6 +66,8 @@ public sealed class StretchedTracks : IDisposable
                 clips[t] = AudioClip.FromData(tracks[t]!.name, new ClipData(stream, sources[g].frequency));
             }
         }
+        if (stretchers.Count > 1)
+            Log.Warning("Tracks at different sample rates are stretched on grids of their own: they can part by up to 10 ms.");
         return new StretchedTracks(r, clips, stretchers.ToArray(), owned: true);
     }
 

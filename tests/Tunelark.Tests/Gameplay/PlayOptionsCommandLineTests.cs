@@ -61,4 +61,21 @@ public class PlayOptionsCommandLineTests
         CommandLine.Parse(new[] { "--replay", "r.json", "--practice", "0:10" }, out error);
         Assert.Contains("--practice", error);
     }
+
+    [Theory]
+    [InlineData("\"rate\":3.0", "its rate")]
+    [InlineData("\"rate\":\"NaN\"", "its rate")]
+    [InlineData("\"mods\":\"mirror,wobble\"", "its modifiers")]
+    [InlineData("\"mods\":\"hidden:200\"", "its modifiers")]
+    public void A_replay_whose_rate_or_modifiers_make_no_sense_is_refused_with_the_reason(string field, string reason)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "tunelark-replay-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            File.WriteAllText(file, "{\"game\":\"Tunelark\",\"format\":1,\"songName\":\"Tutorial\",\"difficulty\":\"normal\",\"modeOfPlay\":1," + field + ",\"inputs\":[]}");
+            Assert.Null(ReplayPlayback.Load(file, out var error));
+            Assert.Contains(reason, error);
+        }
+        finally { File.Delete(file); }
+    }
 }

@@ -159,6 +159,15 @@ public class RateAndModifierTests
         Assert.Equal(PlayModifiers.TravelUnits - 0.2f * span, near, 3);
         Assert.True(far >= PlayModifiers.TravelUnits);
         Assert.Equal((0f, 0f), covers.Covered(1, hiddenCover: true));
+
+        // Playing the opponent, the covers move to player 2's lanes; with Downscroll they lie above the receptors.
+        OptionsV2.Downscroll = true;
+        song = Start(h, made, 2);
+        covers = song.laneCovers!;
+        Assert.Equal((0f, 0f), covers.Covered(0, hiddenCover: true));
+        Assert.Equal(LaneCovers.ReceptorClearance + 0.3f * span, covers.Covered(1, hiddenCover: true).far, 3);
+        Assert.True(covers.hidden[1]!.transform.localPosition.Y > 0);
+        Assert.True(covers.sudden[1]!.transform.localPosition.Y > covers.hidden[1]!.transform.localPosition.Y);
     }
 
     [Fact]

@@ -170,6 +170,21 @@ public class ScoreRecordTests
         Assert.Null(PracticeChoice.chosen);
     }
 
+    [Fact]
+    public void A_practice_start_past_the_end_of_the_song_says_so_and_practises_from_the_start()
+    {
+        using var h = new GameHarness(frameTime: 1f / 120f);
+        var made = MakeSong(h, "Short", 120, 2, 3, (true, new[] { new N(1000, 0), new N(2000, 1) }));
+        PracticeChoice.chosen = new PracticeChoice { startMs = 540_000 };
+        var song = Start(h, made, 1);
+        Assert.Contains(Tunelark.Menus.Notice.shown, n => n.Contains("9:00 is past the end of the song"));
+        Assert.Equal(0f, song.loopStartMs);
+        Assert.Equal(1, song.practicePasses);
+        // The whole song loops: one pass, then the next from the start.
+        Assert.True(h.StepUntil(() => song.practicePasses == 2, 10));
+        Assert.True(song.songSetupDone);
+    }
+
     [Theory]
     [InlineData("0:30-0:45", 30000f, 45000f)]
     [InlineData("1:05.5-2:00", 65500f, 120000f)]

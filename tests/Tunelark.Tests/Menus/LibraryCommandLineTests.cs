@@ -60,6 +60,30 @@ public sealed class LibraryCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Install_takes_an_address_and_reports_a_failed_download()
+    {
+        using var server = new Tunelark.Tests.Harness.LoopbackHttpServer();
+        string zip = Tunelark.Tests.Platform.SafeZipTests.BuildZip(Path.GetTempFileName(),
+            ("bundle-meta.json", "{\"bundleName\":\"Web Pack\",\"authorName\":\"W\"}", 0),
+            ("Song/meta.json", "{\"Song Name\":\"Song\",\"Song Difficulties\":{\"Hard\":{\"r\":1.0,\"g\":0.0,\"b\":0.0,\"a\":1.0}}}", 0),
+            ("Song/Inst.ogg", "audio", 0),
+            ("Song/Chart-hard.json", LibraryFixture.Chart("Song"), 0));
+        server.OnBytes("/pack.zip", File.ReadAllBytes(zip));
+        server.OnStatus("/gone.zip", 404);
+        File.Delete(zip);
+
+        var (code, output, errors) = RunWithOutput("--data-dir", _data, "--install", server.Url("/pack.zip"));
+        Assert.True(code == 0, errors);
+        Assert.Contains("Installed \"Web Pack\" in " + _data + "/Bundles/Web Pack", output);
+        Assert.True(File.Exists(_data + "/Bundles/Web Pack/Song/Chart-hard.json"));
+        Assert.False(File.Exists(_data + "/tmp/bundle.zip"), "the downloaded archive is removed");
+
+        (code, _, errors) = RunWithOutput("--data-dir", _data, "--install", server.Url("/gone.zip"));
+        Assert.Equal(4, code);
+        Assert.Contains("could not be downloaded", errors);
+    }
+
+    [Fact]
     public void List_songs_prints_each_playable_song_with_its_difficulties_bpm_and_length()
     {
         var pack = LibraryFixture.Bundle(_data + "/Bundles", "Pack", "My Pack");

@@ -38,9 +38,22 @@ public partial class Song
     {
         if (practice == null) return;
         float rate = PlayModifiers.active.rate;
+        float end = TrackEndMs;
+        if (end <= 0)
+        {
+            // Without music there is nothing to loop over: the song plays as it is, and ends.
+            practice = null;
+            practiceHud?.Show(false);
+            return;
+        }
         loopStartMs = practice.startMs / rate;
-        loopEndMs = practice.endMs > 0 ? practice.endMs / rate : TrackEndMs;
-        if (loopEndMs <= loopStartMs) loopEndMs = TrackEndMs;
+        if (loopStartMs >= end)
+        {
+            Menus.Notice.Show($"The practice start {PracticeChoice.Format(practice.startMs)} is past the end of the song: practising from the start.");
+            loopStartMs = 0;
+        }
+        loopEndMs = practice.endMs > 0 ? Math.Min(practice.endMs / rate, end) : end;
+        if (loopEndMs <= loopStartMs) loopEndMs = end;
         JumpToLoopStart();
     }
 

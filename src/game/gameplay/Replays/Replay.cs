@@ -202,6 +202,8 @@ public sealed class ReplayPlayback
             foreach (var route in r.inputRoutes)
                 if (!Enum.IsDefined(route.source)) return $"an input route names the unknown source {(int)route.source}";
         if (!float.IsFinite(r.inputOffset) || !float.IsFinite(r.visualOffset) || !float.IsFinite(r.frameTime)) return "an offset or its frame time is not a number";
+        if (r.rate is float rate && (!float.IsFinite(rate) || rate < PlayModifiers.MinRate || rate > PlayModifiers.MaxRate)) return "its rate is not 0.5 to 2 (\"rate\")";
+        if (r.mods != null && !PlayModifiers.TryParse(r.mods, out _, out var modsError)) return "its modifiers cannot be read (\"mods\"): " + modsError;
         return null;
     }
 }

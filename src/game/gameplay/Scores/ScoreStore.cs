@@ -31,6 +31,9 @@ public static class ScoreStore
         version++;
     }
 
+    /// <summary>Forgets what was read, so that the next query reads the folder again (files changed outside the game).</summary>
+    public static void Reload() => ResetStatics();
+
     public static string Folder => Path.Combine(Application.persistentDataPath, FolderName);
 
     /// <summary>Every readable record, oldest first.</summary>

@@ -117,8 +117,8 @@ public sealed partial class MenuV2
         });
     }
 
-    /// <summary>"1 song", "2 songs".</summary>
-    public static string SongCount(int n) => n == 1 ? "1 song" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " songs";
+    /// <summary>"1 song", "2 songs", "10,005 songs".</summary>
+    public static string SongCount(int n) => n == 1 ? "1 song" : n.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + " songs";
 
     private void FocusAfterOpen()
     {

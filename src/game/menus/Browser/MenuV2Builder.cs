@@ -368,11 +368,11 @@ public static class MenuV2Builder
         row.rectTransform.sizeDelta = new Vector2(BrowserWidth, BundleRowHeight);
         var button = RowButton(row, new Color(0.22f, 0.18f, 0.38f, 1f));
         // Name and creator stop short of the song count on the right.
-        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(272, 34), TextAnchor.MiddleLeft, Theme.accent);
+        var name = UIBuild.Text("Name", row.transform, "", 26, new Vector2(244, 34), TextAnchor.MiddleLeft, Theme.accent);
         name.rectTransform.Anchor(0, 1).anchoredPosition = new Vector2(14, -4);
-        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(272, 24), TextAnchor.MiddleLeft, Theme.dimText);
+        var creator = UIBuild.Text("Creator", row.transform, "", 18, new Vector2(244, 24), TextAnchor.MiddleLeft, Theme.dimText);
         creator.rectTransform.Anchor(0, 0).anchoredPosition = new Vector2(14, 5);
-        var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(110, 30), TextAnchor.MiddleRight, Theme.textColor);
+        var count = UIBuild.Text("Count", row.transform, "", 18, new Vector2(140, 30), TextAnchor.MiddleRight, Theme.textColor);
         count.rectTransform.Anchor(1, 0.5f).anchoredPosition = new Vector2(-132, 0);
         var edit = UIControls.Button("Edit", row.transform, "Folder", new Vector2(70, 34), null, null, 16);
         edit.rectTransform().Anchor(1, 0.5f).anchoredPosition = new Vector2(-54, 0);
