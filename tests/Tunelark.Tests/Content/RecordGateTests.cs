@@ -105,4 +105,37 @@ public sealed class RecordGateTests
         Assert.Null(Tunelark.Gameplay.MadeCharacters.Load("Hero", asProtagonist: true, out string? error));
         Assert.Contains("char-meta.json' cannot be read", error);
     }
+
+    [Theory]
+    [InlineData("{\"bpm\":128.5,\"firstBeatMs\":12.25,\"sectionBpm\":[null,140.0]}", true)]
+    [InlineData("{\"$type\":{},\"bpm\":128.5}", false)]
+    [InlineData("{\"$type\":null,\"bpm\":128.5}", false)]
+    [InlineData("{\"bpm\":1e400}", false)]
+    [InlineData("{\"bpm\":128.5} trailing", false)]
+    [InlineData("null", false)]
+    public void A_chart_tempo_file_is_read_or_refused_with_its_reason_and_never_throws(string text, bool read)
+    {
+        var record = Tunelark.Editors.ChartTempoFile.FromText(text, out string? error);
+        Assert.Equal(read, record != null);
+        Assert.Equal(read, error == null);
+        if (read) Assert.Equal(128.5m, record!.bpm);
+    }
+
+    [Theory]
+    [InlineData("{\"originalPath\":{},\"name\":\"x\",\"deleted\":1}")]
+    [InlineData("{\"originalPath\":\"/a/Pack\",\"name\":[1],\"deleted\":1}")]
+    [InlineData("{\"originalPath\":\"/a/Pack\",\"name\":\"x\",\"deleted\":99999999999999999999}")]
+    public void A_trash_entry_with_a_damaged_record_is_left_as_it_is_and_the_others_list(string info)
+    {
+        using var h = new GameHarness();
+        foreach (var (holder, text) in new[] { ("1 Bad", info), ("2 Good", "{\"originalPath\":\"" + h.DataPath("Bundles/Pack") + "\",\"name\":\"Pack\",\"deleted\":5}") })
+        {
+            Directory.CreateDirectory(LibraryTrash.Folder + "/" + holder + "/Pack");
+            File.WriteAllText(LibraryTrash.Folder + "/" + holder + "/" + LibraryTrash.InfoFile, text);
+        }
+        Log.ClearCaptured();
+        var listed = LibraryTrash.List();
+        Assert.Equal("Pack", Assert.Single(listed).name);
+        Assert.Contains(Log.Lines, l => l.Contains("in the Trash cannot be read", StringComparison.Ordinal));
+    }
 }

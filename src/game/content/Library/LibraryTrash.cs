@@ -70,7 +70,7 @@ public static class LibraryTrash
                 var e = new Entry { holder = holder, originalPath = (string?)o["originalPath"] ?? "", name = (string?)o["name"] ?? "", deletedTicks = (long?)o["deleted"] ?? 0 };
                 if (e.originalPath.Length > 0 && Directory.Exists(e.content)) list.Add(e);
             }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException or InvalidCastException or FormatException)
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException or InvalidCastException or FormatException or ArgumentException or OverflowException)
             {
                 Log.Warning($"{holder} in the Trash cannot be read ({x.Message}); it is left as it is.");
             }

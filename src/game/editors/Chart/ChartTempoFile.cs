@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Tunelark.Platform;
 
 namespace Tunelark.Editors;
 
@@ -25,6 +26,9 @@ public sealed class ChartTempoFile
         Formatting = Formatting.None,
         FloatParseHandling = FloatParseHandling.Decimal,
         NullValueHandling = NullValueHandling.Include,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = Json.MaxDepth,
     };
 
     public string ToText() => JsonConvert.SerializeObject(this, Settings);
@@ -32,17 +36,10 @@ public sealed class ChartTempoFile
     /// <summary>The record in a text; null with the reason when it is not one.</summary>
     public static ChartTempoFile? FromText(string text, out string? error)
     {
-        error = null;
-        try
-        {
-            var record = JsonConvert.DeserializeObject<ChartTempoFile>(text, Settings);
-            if (record == null) error = "it holds no record";
-            return record;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return null;
-        }
+        // Through the records' JSON gate: any text is read or refused with its reason, never thrown.
+        if (string.IsNullOrWhiteSpace(text)) { error = "it holds no record"; return null; }
+        if (Json.TryRead(Json.Utf8Bytes(text), Settings, out ChartTempoFile? record, out error)) return record;
+        if (error == "the file holds no record") error = "it holds no record";
+        return null;
     }
 }
