@@ -43,7 +43,17 @@ PY
 fi
 if [ "$what" = charts ] || [ "$what" = all ]; then
   echo "# headless frame mean at the same density (300 live notes), charts of 1k, 10k and 100k notes"
-  for total in 1000 10000 100000; do $bench play --live 300 --notes "$total" --seconds 6 2>/dev/null | grep '^{'; done
+  # 4 s of play measured from 3.5 s: the 1k-note chart (150 notes a second from 2.5 s) still fills the view at the end.
+  chartlines=()
+  for total in 1000 10000 100000; do
+    line=$($bench play --live 300 --notes "$total" --seconds 4 2>/dev/null | grep '^{')
+    echo "$line"; chartlines+=("$line")
+  done
+  python3 - "${chartlines[@]}" <<'PY'
+import json, sys
+one, ten, hundred = (json.loads(a)["frameMsMean"] for a in sys.argv[1:4])
+print(f"frame mean 1k {one:.3f} ms, 10k {ten:.3f} ms ({ten / one:.2f}x), 100k {hundred:.3f} ms ({hundred / one:.2f}x the 1k chart's; goal <= 1.2x)")
+PY
 fi
 if [ "$what" = memory ] || [ "$what" = all ]; then
   echo "# peak RSS of the 4-minute song (Last Call) in autoplay, headless and in a window (fixed frame time, uncapped), in MB (10^6 bytes)"
