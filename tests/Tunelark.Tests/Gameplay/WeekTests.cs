@@ -34,7 +34,7 @@ public class WeekTests
         var keys = new[] { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow };
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(h.StepUntil(() => Song.instance is { songStarted: true } s && Song.CurrentSongData == songs[i], 120), $"song {i + 1} did not start");
+            Assert.True(h.StepUntilLoaded(() => Song.instance is { songStarted: true } && Song.CurrentSongData == songs[i], 60), $"song {i + 1} did not start");
             StepToClock(h, Song.instance!, 1000);
             h.Tap(keys[i]);
             Assert.True(h.StepUntil(() => !Song.instance!.songSetupDone, 20));
