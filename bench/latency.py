@@ -133,6 +133,8 @@ def main():
                "audio": {"streamSubBufferFrames": STREAM_SUBBUFFER_FRAMES, "sampleRate": SAMPLE_RATE, "subBufferMs": round(sub_ms, 2),
                          "streamBufferMs": round(2 * sub_ms, 2), "device": device}}
         print(json.dumps(out))
+        # Each step as a ratio of the frame time: a press waits for the next frame's poll (half a frame on average).
+        print(", ".join(f"{k} {v['median'] / (1000 / fps):.2f}x" for k, v in out.items() if k.startswith("keyTo") and v) + " of a frame (median)")
         return 0 if steps["judged"] else 1
     finally:
         shutil.rmtree(work, ignore_errors=True)

@@ -16,7 +16,7 @@ namespace Tunelark.Platform;
 /// </summary>
 public static class LatencyProbe
 {
-    private static readonly string? _file = Environment.GetEnvironmentVariable("TUNELARK_LATENCY_LOG") is { Length: > 0 } f ? f : null;
+    private static string? _file = Environment.GetEnvironmentVariable("TUNELARK_LATENCY_LOG") is { Length: > 0 } f ? f : null;
 
     /// <summary>Whether presses are being timed.</summary>
     public static bool enabled => _file != null;
@@ -86,10 +86,26 @@ public static class LatencyProbe
                 if (_presses[_firstUnended].drawn != 0) _presses[_firstUnended].ended = now;
     }
 
+    /// <summary>Starts timing into <paramref name="file"/> (null: stops) without the environment variable, forgetting earlier presses (tests).</summary>
+    internal static void Use(string? file)
+    {
+        lock (_presses)
+        {
+            _file = file;
+            _presses.Clear();
+            _firstUnjudged = _firstUndrawn = _firstUnended = 0;
+            _frameStart = 0;
+        }
+    }
+
+    /// <summary>Writes the presses timed so far to the file (also done at exit).</summary>
+    internal static void Flush() => Write();
+
     private static long Ns(long ticks) => ticks == 0 ? 0 : (long)(ticks * (1e9 / Stopwatch.Frequency));
 
     private static void Write()
     {
+        if (_file == null) return;
         var sb = new StringBuilder("# polled judged drawn ended (ns, monotonic clock; 0: did not happen)\n");
         lock (_presses)
             foreach (var p in _presses)
