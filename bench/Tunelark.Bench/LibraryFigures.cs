@@ -69,6 +69,7 @@ public static class LibraryFigures
     private static void Measure(MenuV2 menu, int songs, bool print)
     {
         Settled();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         var frame = Stopwatch.StartNew();
         menu.ReloadSongList();
@@ -76,32 +77,41 @@ public static class LibraryFigures
         double open = frame.Elapsed.TotalMilliseconds, longest = 0, total = open;
         int frames = 1;
         bool longestCollected = false;
+        long mostInFrame = 0;
         while (!menu.factsReady)
         {
             int gcs = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             Engine.Step(1f / 120f);
             double ms = frame.Elapsed.TotalMilliseconds;
+            mostInFrame = Math.Max(mostInFrame, GC.GetAllocatedBytesForCurrentThread() - before);
             if (ms > longest) { longest = ms; longestCollected = GC.CollectionCount(0) != gcs; }
             total += ms;
             frames++;
             Thread.Sleep(1);
         }
         double ready = clock.Elapsed.TotalMilliseconds;
+        long arrival = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var browser = menu.browser!;
         foreach (var row in browser.bundleRows) row.expanded = true;
         browser.Relayout();
+        long mark = GC.GetAllocatedBytesForCurrentThread();
         frame.Restart();
         browser.SetSortOrder(SongSort.Key.Rating);
         double sort = frame.Elapsed.TotalMilliseconds;
+        long sortBytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+        mark = GC.GetAllocatedBytesForCurrentThread();
         frame.Restart();
         browser.SetFilter("bpm>100 song 1");
         double filter = frame.Elapsed.TotalMilliseconds;
+        long filterBytes = GC.GetAllocatedBytesForCurrentThread() - mark;
         browser.SetFilter("");
         browser.SetSortOrder(SongSort.Key.Title);
         foreach (var row in browser.bundleRows) row.expanded = false;
         browser.Relayout();
         if (!print) return;
         Console.WriteLine($"songs {songs}: open {open:0.00} ms (call + first frame), longest later frame {longest:0.00} ms{(longestCollected ? " (a collection ran in it)" : "")}, frame-thread total {total:0.0} ms over {frames} frames, all listed with their facts after {ready:0} ms; sort by rating {sort:0.00} ms, filter {filter:0.00} ms");
+        Console.WriteLine($"songs {songs}: the frame thread allocated {arrival / 1024.0:0} KiB while the bundles arrived (at most {mostInFrame / 1024.0:0.0} KiB in one frame), {sortBytes / 1024.0:0.0} KiB sorting, {filterBytes / 1024.0:0.0} KiB filtering");
     }
 }

@@ -25,12 +25,18 @@ public static class PlayerLibrary
         _favourites.Clear();
         _played.Clear();
         _loadedFrom = null;
+        _loadedForData = null;
     }
 
     private static string FilePath => Application.persistentDataPath + "/" + FileName;
 
+    /// <summary>The data folder the file was read for: asked per song and per frame, so no path is built while it stays.</summary>
+    private static string? _loadedForData;
+
     private static void EnsureLoaded()
     {
+        if (_loadedFrom != null && ReferenceEquals(_loadedForData, Application.persistentDataPath)) return;
+        _loadedForData = Application.persistentDataPath;
         string path = FilePath;
         if (_loadedFrom == path) return;
         _loadedFrom = path;

@@ -23,7 +23,19 @@ public static class SongScores
         songName + bundleName + difficulty.ToLowerInvariant() + mode.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A song's identity across runs: bundle (as in the score key) + "/" + song folder ("Bundles/My Pack/Night Run").</summary>
-    public static string SongId(SongMetaV2 meta) => BundleId(meta) + "/" + meta.folderName;
+    /// <remarks>
+    /// Kept on the song with what it was built from, so the browser's searches, sorts and stars (thousands of calls a
+    /// frame) build no strings; a moved song or another data folder builds it again.
+    /// </remarks>
+    public static string SongId(SongMetaV2 meta)
+    {
+        string data = Application.persistentDataPath;
+        if (meta.songIdCache is { } c && ReferenceEquals(c.songPath, meta.songPath) && ReferenceEquals(c.bundlePath, meta.bundlePath)
+            && ReferenceEquals(c.dataPath, data) && c.builtIn == (meta.builtInSong != null)) return c.id;
+        string id = BundleId(meta) + "/" + meta.folderName;
+        meta.songIdCache = new SongMetaV2.SongIdCache(id, meta.songPath, meta.bundlePath, data, meta.builtInSong != null);
+        return id;
+    }
 
     private static string BundleId(SongMetaV2 meta)
     {

@@ -24,18 +24,23 @@ public sealed partial class MenuV2
     {
         if (browser == null) return;
         var all = new LibraryBundle { directory = AllSongsFolder, meta = new BundleMeta { bundleName = AllSongsName, authorName = "every bundle" }, isVirtual = true };
-        var byId = new Dictionary<string, SongMetaV2>(StringComparer.Ordinal);
-        foreach (var b in _bundles)
-            foreach (var s in b.songs)
-            {
-                all.songs.Add(s);
-                byId.TryAdd(SongScores.SongId(s), s);
-            }
+        int total = 0;
+        foreach (var b in _bundles) total += b.songs.Count;
+        all.songs.Capacity = total;
+        foreach (var b in _bundles) all.songs.AddRange(b.songs);
+        // The recent songs are looked up by rank among the few recent names (the first song with a name holds it),
+        // so no table of the whole library is built on the frame thread.
+        var recentIds = PlayerLibrary.Recent();
+        var rankOf = new Dictionary<string, int>(recentIds.Count, StringComparer.Ordinal);
+        for (int i = 0; i < recentIds.Count; i++) rankOf.TryAdd(recentIds[i], i);
+        var byRank = new SongMetaV2?[recentIds.Count];
+        if (rankOf.Count > 0)
+            foreach (var s in all.songs)
+                if (rankOf.TryGetValue(SongScores.SongId(s), out int r)) byRank[r] ??= s;
         int at = 1;
         browser.AddBundle(all, at++).UpdateCount();
         var recent = new LibraryBundle { directory = RecentFolder, meta = new BundleMeta { bundleName = RecentName, authorName = "newest first" }, isVirtual = true, keepsOrder = true };
-        foreach (var id in PlayerLibrary.Recent())
-            if (byId.TryGetValue(id, out var s)) recent.songs.Add(s);
+        foreach (var s in byRank) if (s != null) recent.songs.Add(s);
         if (recent.songs.Count > 0) browser.AddBundle(recent, at).UpdateCount();
         browser.Relayout();
     }

@@ -44,8 +44,32 @@ public sealed class SongBrowser : Component, IScrollHandler
     }
 
     private readonly List<Entry> _entries = new();
-    /// <summary>Each bundle's songs in the sort order, as indices into its songs.</summary>
-    private readonly Dictionary<BundleButtonV2, int[]> _order = new();
+    /// <summary>A bundle's songs in the sort order, as indices into its songs, and the sort they were ordered for.</summary>
+    private sealed class SortedOrder
+    {
+        public int[] indices = Array.Empty<int>();
+        public int stamp;
+    }
+
+    /// <summary>Each bundle's order, sorted again in place when <see cref="_sortStamp"/> moved on.</summary>
+    private readonly Dictionary<BundleButtonV2, SortedOrder> _order = new();
+    private int _sortStamp;
+    private readonly Dictionary<BundleButtonV2, int[]> _titleRank = new();
+    private readonly SongSort.Keys _sortKeys = new();
+    private readonly TitleComparer _titleComparer = new();
+    /// <summary>Which songs of the bundle being laid out match the search (reused).</summary>
+    private bool[] _matched = Array.Empty<bool>();
+
+    private sealed class TitleComparer : IComparer<int>
+    {
+        public List<SongMetaV2>? songs;
+
+        public int Compare(int a, int b)
+        {
+            int c = LibraryOrder.CompareTitles(songs![a], songs[b]);
+            return c != 0 ? c : a.CompareTo(b);
+        }
+    }
     private SongQuery _query = SongQuery.Parse("");
     private SongSort.Key _sort = SongSort.Key.Title;
     private readonly Dictionary<BundleButtonV2, List<WeekButton>> _weekRows = new();
@@ -72,6 +96,7 @@ public sealed class SongBrowser : Component, IScrollHandler
         _entries.Clear();
         _weekRows.Clear();
         _order.Clear();
+        _titleRank.Clear();
         bundleRows.Clear();
         DestroyChildren(content);
         DestroyChildren(pool);
@@ -165,27 +190,61 @@ public sealed class SongBrowser : Component, IScrollHandler
     /// <summary>A bundle's songs in the sort order (indices into its songs), sorted on first use.</summary>
     private int[] OrderOf(BundleButtonV2 bundleRow)
     {
-        var songs = bundleRow.bundle?.songs;
-        int n = songs?.Count ?? 0;
-        if (_order.TryGetValue(bundleRow, out var order) && order.Length == n) return order;
-        order = new int[n];
-        for (int i = 0; i < n; i++) order[i] = i;
-        // The built-in bundle keeps its weeks' order under the title sort; the recent list keeps its own order.
-        bool keep = bundleRow.bundle!.isBuiltIn && _sort == SongSort.Key.Title || bundleRow.bundle.keepsOrder;
-        if (!keep && n > 1)
+        var songs = bundleRow.bundle!.songs;
+        int n = songs.Count;
+        if (!_order.TryGetValue(bundleRow, out var order) || order.indices.Length != n)
         {
-            var cmp = SongSort.Comparer(_sort);
-            Array.Sort(order, (a, b) => { int c = cmp(songs![a], songs[b]); return c != 0 ? c : a.CompareTo(b); });
+            order = new SortedOrder { indices = new int[n], stamp = -1 };
+            _order[bundleRow] = order;
         }
-        _order[bundleRow] = order;
-        return order;
+        if (order.stamp == _sortStamp) return order.indices;
+        order.stamp = _sortStamp;
+        var indices = order.indices;
+        // The built-in bundle keeps its weeks' order under the title sort; the recent list keeps its own order.
+        bool keep = bundleRow.bundle.isBuiltIn && _sort == SongSort.Key.Title || bundleRow.bundle.keepsOrder;
+        if (keep || n < 2)
+        {
+            for (int i = 0; i < n; i++) indices[i] = i;
+            return indices;
+        }
+        var titleRank = TitleRankOf(bundleRow);
+        if (_sort == SongSort.Key.Title)
+        {
+            for (int i = 0; i < n; i++) indices[titleRank[i]] = i;
+            return indices;
+        }
+        for (int i = 0; i < n; i++) indices[i] = i;
+        _sortKeys.Fill(_sort, songs, titleRank);
+        Array.Sort(indices, _sortKeys);
+        _sortKeys.Release();
+        return indices;
+    }
+
+    /// <summary>
+    /// Each song's place in the title order (the tie-break of every other order), sorted once per bundle: a new
+    /// sort then compares numbers only.
+    /// </summary>
+    private int[] TitleRankOf(BundleButtonV2 bundleRow)
+    {
+        var songs = bundleRow.bundle!.songs;
+        int n = songs.Count;
+        if (_titleRank.TryGetValue(bundleRow, out var rank) && rank.Length == n) return rank;
+        var byTitle = new int[n];
+        for (int i = 0; i < n; i++) byTitle[i] = i;
+        _titleComparer.songs = songs;
+        Array.Sort(byTitle, _titleComparer);
+        _titleComparer.songs = null;
+        rank = new int[n];
+        for (int k = 0; k < n; k++) rank[byTitle[k]] = k;
+        _titleRank[bundleRow] = rank;
+        return rank;
     }
 
     /// <summary>Orders every bundle's songs anew (the list keeps the focused row when it is still there).</summary>
     public void SetSortOrder(SongSort.Key key)
     {
         _sort = key;
-        _order.Clear();
+        _sortStamp++;
         Relayout();
     }
 
@@ -193,7 +252,7 @@ public sealed class SongBrowser : Component, IScrollHandler
     public void Resort()
     {
         if (_sort == SongSort.Key.Title || _sort == SongSort.Key.Credits) return;
-        _order.Clear();
+        _sortStamp++;
         Relayout();
     }
 
@@ -257,25 +316,33 @@ public sealed class SongBrowser : Component, IScrollHandler
             // While searching, each match is listed under its own bundle only.
             if (searching && bundleRow.bundle is { isVirtual: true }) continue;
             int matches = 0;
+            int count = songs?.Count ?? 0;
             if (searching && songs != null)
-                for (int i = 0; i < songs.Count; i++) if (Matches(bundleRow, songs[i])) matches++;
+            {
+                if (_matched.Length < count) _matched = new bool[Math.Max(count, _matched.Length * 2)];
+                for (int i = 0; i < count; i++) if (_matched[i] = Matches(bundleRow, songs[i])) matches++;
+            }
+            bool bundleMatches = searching && _query.MatchesBundle(bundleRow.Name);
             bool weeksMatch = false;
             if (searching && bundleRow.bundle != null)
-                foreach (var w in bundleRow.bundle.weeks) weeksMatch |= Contains(w.weekName) || _query.MatchesBundle(bundleRow.Name);
+            {
+                var weeks = bundleRow.bundle.weeks;
+                for (int w = 0; w < weeks.Count && !weeksMatch; w++) weeksMatch = Contains(weeks[w].weekName) || bundleMatches;
+            }
             if (searching && matches == 0 && !weeksMatch) continue;
             Add(bundleRow, -1, 0, bundleRowHeight, bundleRow.gameObject, ref y);
             if (!(bundleRow.expanded || searching)) continue;
             var weekRows = WeekRowsOf(bundleRow);
             for (int w = 0; w < weekRows.Count; w++)
-                if (!searching || Contains(weekRows[w].week?.weekName) || _query.MatchesBundle(bundleRow.Name))
+                if (!searching || Contains(weekRows[w].week?.weekName) || bundleMatches)
                     Add(bundleRow, -2, w, weekRowHeight, weekRows[w].gameObject, ref y);
-            if (songs == null || songs.Count == 0) continue;
+            if (songs == null || count == 0) continue;
             var order = OrderOf(bundleRow);
+            var built = bundleRow.songButtons;
             for (int k = 0; k < order.Length; k++)
             {
                 int i = order[k];
-                var built = bundleRow.songButtons.Count > i ? bundleRow.songButtons[i] : null;
-                if (!searching || Matches(bundleRow, songs[i])) Add(bundleRow, i, 0, songRowHeight, built?.gameObject, ref y);
+                if (!searching || _matched[i]) Add(bundleRow, i, 0, songRowHeight, built.Count > i ? built[i]?.gameObject : null, ref y);
             }
         }
         _total = MathF.Max(0, y - spacing);

@@ -62,15 +62,17 @@ public sealed class SongQuery
         return true;
     }
 
+    /// <remarks>The cheap tests (facts, the player's marks, difficulties) come before the text search.</remarks>
     public bool Matches(string bundleName, string bundleCreator, SongMetaV2 song)
     {
-        foreach (var w in _words)
-            if (!Contains(bundleName, w) && !Contains(bundleCreator, w) && !Contains(song.displayName, w) && !InCredits(song, w)) return false;
-        foreach (var d in _difficulties)
+        for (int i = 0; i < _conditions.Count; i++)
         {
-            bool found = false;
-            foreach (var name in song.difficultyNames) found |= string.Equals(name, d, StringComparison.OrdinalIgnoreCase);
-            if (!found) return false;
+            var (field, op, value) = _conditions[i];
+            var facts = song.facts;
+            if (facts == null) return false;
+            float v = field switch { Field.Bpm => facts.bpm, Field.Length => facts.lengthSeconds, _ => facts.topRating };
+            bool ok = op switch { ">" => v > value, "<" => v < value, ">=" => v >= value, "<=" => v <= value, _ => MathF.Abs(v - value) < 0.05f };
+            if (!ok) return false;
         }
         if (_favourites && !PlayerLibrary.IsFavourite(song)) return false;
         if (_played || _unplayed)
@@ -79,20 +81,31 @@ public sealed class SongQuery
             if (_played && !played) return false;
             if (_unplayed && played) return false;
         }
-        foreach (var (field, op, value) in _conditions)
+        if (_difficulties.Count > 0)
         {
-            var facts = song.facts;
-            if (facts == null) return false;
-            float v = field switch { Field.Bpm => facts.bpm, Field.Length => facts.lengthSeconds, _ => facts.topRating };
-            bool ok = op switch { ">" => v > value, "<" => v < value, ">=" => v >= value, "<=" => v <= value, _ => MathF.Abs(v - value) < 0.05f };
-            if (!ok) return false;
+            var names = song.difficultyNames;
+            for (int d = 0; d < _difficulties.Count; d++)
+            {
+                bool found = false;
+                for (int n = 0; n < names.Count && !found; n++) found = string.Equals(names[n], _difficulties[d], StringComparison.OrdinalIgnoreCase);
+                if (!found) return false;
+            }
+        }
+        for (int i = 0; i < _words.Count; i++)
+        {
+            string w = _words[i];
+            if (!Contains(bundleName, w) && !Contains(bundleCreator, w) && !Contains(song.displayName, w) && !InCredits(song, w)) return false;
         }
         return true;
     }
 
     /// <summary>True when a plain word matches the bundle itself (its weeks are then listed too).</summary>
-    public bool MatchesBundle(string bundleName) => _conditions.Count == 0 && _difficulties.Count == 0 && !_favourites && !_played && !_unplayed
-        && _words.TrueForAll(w => Contains(bundleName, w));
+    public bool MatchesBundle(string bundleName)
+    {
+        if (_conditions.Count > 0 || _difficulties.Count > 0 || _favourites || _played || _unplayed) return false;
+        for (int i = 0; i < _words.Count; i++) if (!Contains(bundleName, _words[i])) return false;
+        return true;
+    }
 
     private static bool Contains(string? s, string word) => s != null && s.Contains(word, StringComparison.OrdinalIgnoreCase);
 

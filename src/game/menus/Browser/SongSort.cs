@@ -9,25 +9,67 @@ public static class SongSort
 
     public static readonly string[] Labels = { "Title", "Credits", "BPM", "Length", "Rating", "Date added", "Last played" };
 
-    public static Comparison<SongMetaV2> Comparer(Key key) => key switch
+    /// <summary>
+    /// Orders a bundle's songs (as indices into them) by one key, ties by title: each song's key is read once into
+    /// reused arrays, so a sort of thousands of songs compares numbers and builds nothing. Known BPM, length and
+    /// rating rise, unknown (none or 0) after them; dates added and last played are newest first.
+    /// </summary>
+    public sealed class Keys : IComparer<int>
     {
-        Key.Credits => (a, b) => Then(LibraryOrder.CompareText(SongButtonV2.Composer(a), SongButtonV2.Composer(b)), a, b),
-        Key.Bpm => (a, b) => Then(Number(a.facts?.bpm, b.facts?.bpm), a, b),
-        Key.Length => (a, b) => Then(Number(a.facts?.lengthSeconds, b.facts?.lengthSeconds), a, b),
-        Key.Rating => (a, b) => Then(Number(a.facts?.topRating, b.facts?.topRating), a, b),
-        // Newest first.
-        Key.DateAdded => (a, b) => Then(b.dateAddedTicks.CompareTo(a.dateAddedTicks), a, b),
-        Key.LastPlayed => (a, b) => Then(PlayerLibrary.LastPlayed(b).CompareTo(PlayerLibrary.LastPlayed(a)), a, b),
-        _ => LibraryOrder.CompareTitles,
-    };
+        private double[] _numbers = Array.Empty<double>();
+        private long[] _ticks = Array.Empty<long>();
+        private string[] _texts = Array.Empty<string>();
+        private int[] _titleRank = Array.Empty<int>();
+        private Key _key;
 
-    /// <summary>Known values in rising order, unknown (null or 0) after them.</summary>
-    private static int Number(float? a, float? b)
-    {
-        bool ka = a is > 0, kb = b is > 0;
-        if (ka != kb) return ka ? -1 : 1;
-        return ka ? a!.Value.CompareTo(b!.Value) : 0;
+        /// <summary>Reads the keys of <paramref name="songs"/>; <paramref name="titleRank"/> is each song's place in the title order.</summary>
+        public void Fill(Key key, List<SongMetaV2> songs, int[] titleRank)
+        {
+            _key = key;
+            _titleRank = titleRank;
+            int n = songs.Count;
+            switch (key)
+            {
+                case Key.Credits:
+                    if (_texts.Length < n) _texts = new string[Math.Max(n, _texts.Length * 2)];
+                    for (int i = 0; i < n; i++) _texts[i] = SongButtonV2.Composer(songs[i]);
+                    break;
+                case Key.DateAdded:
+                case Key.LastPlayed:
+                    if (_ticks.Length < n) _ticks = new long[Math.Max(n, _ticks.Length * 2)];
+                    for (int i = 0; i < n; i++) _ticks[i] = -(key == Key.DateAdded ? songs[i].dateAddedTicks : PlayerLibrary.LastPlayed(songs[i]));
+                    break;
+                case Key.Bpm:
+                case Key.Length:
+                case Key.Rating:
+                    if (_numbers.Length < n) _numbers = new double[Math.Max(n, _numbers.Length * 2)];
+                    for (int i = 0; i < n; i++)
+                    {
+                        var f = songs[i].facts;
+                        float v = f == null ? 0 : key == Key.Bpm ? f.bpm : key == Key.Length ? f.lengthSeconds : f.topRating;
+                        _numbers[i] = v > 0 ? v : double.PositiveInfinity;
+                    }
+                    break;
+            }
+        }
+
+        /// <summary>Lets go of the songs' texts once the sort is done.</summary>
+        public void Release()
+        {
+            Array.Clear(_texts);
+            _titleRank = Array.Empty<int>();
+        }
+
+        public int Compare(int a, int b)
+        {
+            int c = _key switch
+            {
+                Key.Credits => LibraryOrder.CompareText(_texts[a], _texts[b]),
+                Key.DateAdded or Key.LastPlayed => _ticks[a].CompareTo(_ticks[b]),
+                Key.Bpm or Key.Length or Key.Rating => _numbers[a].CompareTo(_numbers[b]),
+                _ => 0,
+            };
+            return c != 0 ? c : _titleRank[a].CompareTo(_titleRank[b]);
+        }
     }
-
-    private static int Then(int c, SongMetaV2 a, SongMetaV2 b) => c != 0 ? c : LibraryOrder.CompareTitles(a, b);
 }
