@@ -25,7 +25,7 @@ public static class RecordTargets
         return new List<FuzzTarget>
         {
             MetaDifferential(), BundleRecord(), CharacterRecord(), SceneRecord(), OnlineSettings(), RemoteConfig(),
-            ModAnswers(), InstalledMods(), TokenFile(), Zip(), ScoreRecords(),
+            ModAnswers(), InstalledMods(), TokenFile(), Zip(), ScoreRecords(), PlayerMarks(), FactsCache(),
         };
     }
 
@@ -83,6 +83,90 @@ public static class RecordTargets
             foreach (var r in all) _ = Tunelark.Menus.ScoreList.RowText(0, r, true, true) + r.grade;
             ScoreStore.Top("Tutorial", "normal", 1, 1.5f);
             return all.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }, _ => false);
+    }
+
+    /// <summary>A library song for the library's own files: record and chart written once with fixed file times.</summary>
+    private static SongMetaV2 LibrarySong()
+    {
+        string bundle = Path.Combine(Application.persistentDataPath, "Bundles", "Pack");
+        string folder = Path.Combine(bundle, "Night Run");
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, LibraryScan.MetaFile), "{\"Song Name\":\"Night Run\",\"Song Difficulties\":{\"Hard\":{\"r\":1.0,\"g\":0.0,\"b\":0.0,\"a\":1.0}}}");
+            File.Copy(Assets.PathOf("songs/Tutorial/chart.json"), Path.Combine(folder, SongMetaV2.ChartFileName("Hard")));
+            foreach (var f in Directory.GetFiles(folder)) File.SetLastWriteTimeUtc(f, new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc));
+        }
+        return new SongMetaV2
+        {
+            songName = "Night Run", songPath = folder, bundlePath = bundle,
+            songDifficulties = new OrderedDictionary<string, Color> { ["Hard"] = new Color(1, 0, 0, 1) },
+        };
+    }
+
+    /// <summary>
+    /// "library.json" (favourites and plays): whatever it holds, the marks are read or the file is kept aside byte
+    /// for byte, a star and a play are then saved, and they read back.
+    /// </summary>
+    private static FuzzTarget PlayerMarks()
+    {
+        var song = LibrarySong();
+        string id = SongScores.SongId(song);
+        var seeds = new List<byte[]>
+        {
+            Utf8("{\"favourites\":[\"" + id + "\",\"Base Game/Tutorial\"],\"played\":{\"" + id + "\":{\"last\":638712000000000000,\"plays\":3},\"Base Game/Tutorial\":{\"last\":1}}}"),
+        };
+        return new FuzzTarget("library-marks", true, seeds, input =>
+        {
+            string path = Path.Combine(Application.persistentDataPath, PlayerLibrary.FileName);
+            File.Delete(path + ".bad");
+            File.WriteAllBytes(path, input);
+            PlayerLibrary.ResetStatics();
+            bool starred = PlayerLibrary.IsFavourite(song);
+            int plays = PlayerLibrary.Plays(song);
+            _ = PlayerLibrary.LastPlayed(song);
+            var recent = PlayerLibrary.Recent();
+            bool refused = File.Exists(path + ".bad");
+            if (refused && !File.ReadAllBytes(path + ".bad").AsSpan().SequenceEqual(input)) throw new InvalidDataException("the unreadable file was not kept as it was");
+            PlayerLibrary.ToggleFavourite(song);
+            PlayerLibrary.MarkPlayed(song, new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc));
+            PlayerLibrary.ResetStatics();
+            if (PlayerLibrary.IsFavourite(song) == starred) throw new InvalidDataException("the star did not read back");
+            if (PlayerLibrary.Plays(song) <= 0 || PlayerLibrary.Plays(song) < plays) throw new InvalidDataException($"the play did not read back ({plays} before, {PlayerLibrary.Plays(song)} after)");
+            return refused ? "refused" : $"ok {starred} {plays > 0} {recent.Count}";
+        }, _ => false);
+    }
+
+    /// <summary>
+    /// "library-facts.json" (the chart facts of the last walks): a damaged file is read again from the charts, the
+    /// facts are shown as the browser shows them, and what is saved reads back the same.
+    /// </summary>
+    private static FuzzTarget FactsCache()
+    {
+        var song = LibrarySong();
+        var now = new DateTime(2027, 1, 3, 13, 0, 0, DateTimeKind.Utc);
+        File.Delete(SongFactsCache.FilePath);
+        SongFactsCache.ResetStatics();
+        SongFactsCache.Shared().Facts(song, now, out _);
+        SongFactsCache.Shared().Save();
+        var seeds = new List<byte[]> { File.ReadAllBytes(SongFactsCache.FilePath) };
+        return new FuzzTarget("library-facts", true, seeds, input =>
+        {
+            File.WriteAllBytes(SongFactsCache.FilePath, input);
+            SongFactsCache.ResetStatics();
+            var cache = SongFactsCache.Shared();
+            var facts = cache.Facts(song, now, out long added);
+            song.facts = facts;
+            string shown = Tunelark.Menus.SongFactsText.Row(facts) + "|" + Tunelark.Menus.SongFactsText.Panel(facts, "Hard");
+            float preview = Tunelark.Menus.MenuV2.PreviewStart(song, 120);
+            if (!(preview >= 0 && preview <= 119)) throw new InvalidDataException($"the preview starts at {preview} s in a 120 s track");
+            cache.Save();
+            SongFactsCache.ResetStatics();
+            var again = SongFactsCache.Shared().Facts(song, now, out long addedAgain);
+            string shownAgain = Tunelark.Menus.SongFactsText.Row(again) + "|" + Tunelark.Menus.SongFactsText.Panel(again, "Hard");
+            if (shownAgain != shown || addedAgain != added) throw new InvalidDataException($"the saved facts read back otherwise: {shown} ({added}) then {shownAgain} ({addedAgain})");
+            return (ReferenceEquals(facts, again) ? "same " : "read ") + (facts.charts.Count > 0 && facts.charts[0].error != null) + " " + (added == now.Ticks);
         }, _ => false);
     }
 

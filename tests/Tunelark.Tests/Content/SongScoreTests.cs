@@ -92,4 +92,53 @@ public sealed class SongFactsCacheTests : IDisposable
         Assert.Equal(99, changed.bpm);
         Assert.Equal(first.Ticks, addedChanged);
     }
+
+    [Theory]
+    [InlineData("\"preview\":NaN")]
+    [InlineData("\"len\":-5.0")]
+    [InlineData("\"bpm\":Infinity")]
+    public void An_entry_with_numbers_no_walk_writes_is_read_from_the_charts_again_keeping_its_date(string damage)
+    {
+        LibraryFixture.Song(LibraryFixture.Bundle(Bundles, "Pack"), "Song");
+        var first = new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        SongFactsCache.Shared().Facts(Scan(), first, out _);
+        SongFactsCache.Shared().Save();
+        string text = File.ReadAllText(SongFactsCache.FilePath);
+        string key = damage[..(damage.IndexOf(':') + 1)];
+        int at = text.IndexOf(key, StringComparison.Ordinal);
+        int end = text.IndexOfAny(new[] { ',', '}' }, at);
+        File.WriteAllText(SongFactsCache.FilePath, text[..at] + damage + text[end..]);
+
+        SongFactsCache.ResetStatics();
+        var song = Scan();
+        var facts = SongFactsCache.Shared().Facts(song, first.AddDays(1), out long added);
+        Assert.Equal(first.Ticks, added);
+        Assert.Equal(3, facts.Chart("Hard")!.notes);
+        Assert.True(float.IsFinite(facts.previewSeconds) && facts.lengthSeconds >= 0 && float.IsFinite(facts.bpm));
+        song.facts = facts;
+        Assert.InRange(Tunelark.Menus.MenuV2.PreviewStart(song, 120), 0, 119);
+    }
+}
+
+public sealed class PlayerLibraryTests : IDisposable
+{
+    private readonly GameHarness _h = new(registerGameScenes: false);
+
+    public void Dispose() => _h.Dispose();
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void A_song_with_a_last_play_counts_as_played_whatever_count_the_file_gives_and_a_play_keeps_it_so(int plays)
+    {
+        var song = new SongMetaV2 { songName = "Night Run", songPath = _h.DataPath("Bundles/Pack/Night Run"), bundlePath = _h.DataPath("Bundles/Pack") };
+        string id = SongScores.SongId(song);
+        File.WriteAllText(_h.DataPath(PlayerLibrary.FileName), "{\"favourites\":[],\"played\":{\"" + id + "\":{\"last\":638712000000000000,\"plays\":" + plays + "}}}");
+        Assert.Equal(Math.Max(1, plays), PlayerLibrary.Plays(song));
+        PlayerLibrary.MarkPlayed(song, new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc));
+        PlayerLibrary.ResetStatics();
+        Assert.Equal(plays == int.MaxValue ? int.MaxValue : Math.Max(1, plays) + 1, PlayerLibrary.Plays(song));
+        Assert.Equal(new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc).Ticks, PlayerLibrary.LastPlayed(song));
+    }
 }

@@ -51,7 +51,8 @@ public static class PlayerLibrary
             if (root["played"] is JObject played)
                 foreach (var p in played.Properties())
                     if (p.Value is JObject o && o["last"]?.Type == JTokenType.Integer)
-                        _played[p.Name] = ((long)o["last"]!, o["plays"]?.Type == JTokenType.Integer ? (int)o["plays"]! : 1);
+                        // A song with a last play was played at least once, whatever count the file gives.
+                        _played[p.Name] = ((long)o["last"]!, o["plays"]?.Type == JTokenType.Integer ? Math.Max(1, (int)o["plays"]!) : 1);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException or OverflowException)
         {
@@ -108,7 +109,7 @@ public static class PlayerLibrary
     {
         EnsureLoaded();
         string id = SongScores.SongId(meta);
-        int plays = _played.TryGetValue(id, out var p) ? p.plays + 1 : 1;
+        int plays = _played.TryGetValue(id, out var p) ? (p.plays < int.MaxValue ? p.plays + 1 : p.plays) : 1;
         _played[id] = (whenUtc.Ticks, plays);
         Save();
     }

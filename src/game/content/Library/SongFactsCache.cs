@@ -86,7 +86,8 @@ public sealed class SongFactsCache
                                 error = c.Count > 8 ? (string?)c[8] : null,
                             });
                         }
-                    e.facts = f;
+                    // Numbers no walk writes (not finite, or a negative time) make the entry read from the charts again.
+                    if (Usable(f)) e.facts = f;
                 }
                 cache._entries[name] = e;
             }
@@ -97,6 +98,15 @@ public sealed class SongFactsCache
             cache._entries.Clear();
         }
         return cache;
+    }
+
+    private static bool Usable(SongFacts f)
+    {
+        if (!float.IsFinite(f.bpm) || !(f.lengthSeconds >= 0) || !float.IsFinite(f.lengthSeconds) || !(f.previewSeconds >= 0) || !float.IsFinite(f.previewSeconds)) return false;
+        foreach (var c in f.charts)
+            if (c.notes < 0 || !float.IsFinite(c.bpm) || !float.IsFinite(c.meanNps) || !float.IsFinite(c.peakNps) || !float.IsFinite(c.peakStartMs)
+                || !float.IsFinite(c.fastShare) || !float.IsFinite(c.rating)) return false;
+        return true;
     }
 
     /// <summary>The facts of a song (from the cache while its files are unchanged), and when it was first listed.</summary>

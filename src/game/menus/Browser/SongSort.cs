@@ -37,7 +37,8 @@ public static class SongSort
                 case Key.DateAdded:
                 case Key.LastPlayed:
                     if (_ticks.Length < n) _ticks = new long[Math.Max(n, _ticks.Length * 2)];
-                    for (int i = 0; i < n; i++) _ticks[i] = -(key == Key.DateAdded ? songs[i].dateAddedTicks : PlayerLibrary.LastPlayed(songs[i]));
+                    // Newest first: ~t falls as t rises and, unlike -t, never overflows.
+                    for (int i = 0; i < n; i++) _ticks[i] = ~(key == Key.DateAdded ? songs[i].dateAddedTicks : PlayerLibrary.LastPlayed(songs[i]));
                     break;
                 case Key.Bpm:
                 case Key.Length:
