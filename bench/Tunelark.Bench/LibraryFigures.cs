@@ -9,7 +9,8 @@ namespace Tunelark.Bench;
 /// first frame), the longest frame while the worker's bundles arrive, the total frame-thread time until every
 /// bundle has its row and every song its facts, the wall time until then, sorting and filtering the whole list
 /// (every bundle open), and the managed memory the library keeps. Each size runs in a process of its own.
-/// <c>dotnet run -c Release --project bench/Tunelark.Bench -- library --songs 10000 [--per-bundle 100]</c>
+/// <c>dotnet run -c Release --project bench/Tunelark.Bench -- library --songs 10000 [--per-bundle 100] [--profile]</c> (--profile: what every thread
+/// allocates while the bundles arrive, by type)
 /// </summary>
 public static class LibraryFigures
 {
@@ -38,7 +39,7 @@ public static class LibraryFigures
             // Warm: a second opening is what is measured, as a player pressing F5 or coming back from a play sees it.
             // The walk at start read every chart; the first measured one may still find facts to write; the last
             // is what a player sees on F5 or back from a play (facts from library-facts.json).
-            for (int pass = 0; pass < 3; pass++) Measure(menu, songs, pass == 2);
+            for (int pass = 0; pass < 3; pass++) Measure(menu, songs, pass == 2, pass == 2 && Array.IndexOf(args, "--profile") >= 0);
             // The library's memory: the heap with it listed, against the heap with an empty library listed.
             long full = Settled();
             string library = menu._songsFolder;
@@ -66,10 +67,13 @@ public static class LibraryFigures
         return GC.GetTotalMemory(true);
     }
 
-    private static void Measure(MenuV2 menu, int songs, bool print)
+    private static void Measure(MenuV2 menu, int songs, bool print, bool profile = false)
     {
         Settled();
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        using var types = profile ? new AllocationTypes { on = true } : null;
+        long allocated = GC.GetAllocatedBytesForCurrentThread(), allThreads = GC.GetTotalAllocatedBytes(true);
+        int collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var frame = Stopwatch.StartNew();
         menu.ReloadSongList();
@@ -92,7 +96,15 @@ public static class LibraryFigures
             Thread.Sleep(1);
         }
         double ready = clock.Elapsed.TotalMilliseconds;
-        long arrival = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (types != null)
+        {
+            types.on = false;
+            lock (types.ticks)
+                foreach (var (type, n) in types.ticks.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  about {n * 100} KB of {type} (every thread)");
+        }
+        long arrival = GC.GetAllocatedBytesForCurrentThread() - allocated, arrivalAll = GC.GetTotalAllocatedBytes(true) - allThreads;
+        collections = GC.CollectionCount(0) - collections;
+        double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         var browser = menu.browser!;
         foreach (var row in browser.bundleRows) row.expanded = true;
         browser.Relayout();
@@ -112,6 +124,6 @@ public static class LibraryFigures
         browser.Relayout();
         if (!print) return;
         Console.WriteLine($"songs {songs}: open {open:0.00} ms (call + first frame), longest later frame {longest:0.00} ms{(longestCollected ? " (a collection ran in it)" : "")}, frame-thread total {total:0.0} ms over {frames} frames, all listed with their facts after {ready:0} ms; sort by rating {sort:0.00} ms, filter {filter:0.00} ms");
-        Console.WriteLine($"songs {songs}: the frame thread allocated {arrival / 1024.0:0} KiB while the bundles arrived (at most {mostInFrame / 1024.0:0.0} KiB in one frame), {sortBytes / 1024.0:0.0} KiB sorting, {filterBytes / 1024.0:0.0} KiB filtering");
+        Console.WriteLine($"songs {songs}: the frame thread allocated {arrival / 1024.0:0} KiB while the bundles arrived (at most {mostInFrame / 1024.0:0.0} KiB in one frame), {sortBytes / 1024.0:0.0} KiB sorting, {filterBytes / 1024.0:0.0} KiB filtering; every thread {arrivalAll / (1024.0 * 1024.0):0.0} MiB, {collections} collections pausing {pausedMs:0.0} ms in all");
     }
 }

@@ -34,10 +34,6 @@ public sealed class SongMetaV2
     /// <summary>When the library first listed the song (UTC ticks), 0 when not known.</summary>
     [JsonIgnore] public long dateAddedTicks;
 
-    /// <summary>The song's identity (<see cref="SongScores.SongId"/>) and what it was built from, set in one write.</summary>
-    internal sealed record SongIdCache(string id, string songPath, string bundlePath, string dataPath, bool builtIn);
-    [JsonIgnore] internal volatile SongIdCache? songIdCache;
-
     [JsonIgnore] private Sprite? _songCover;
     [JsonIgnore] private bool _coverLoaded;
 

@@ -37,6 +37,27 @@ public sealed class SongScoreTests : IDisposable
     }
 
     [Fact]
+    public void The_song_id_written_into_a_buffer_is_the_song_id()
+    {
+        string data = _h.dataFolder;
+        var cases = new[]
+        {
+            new SongMetaV2 { songPath = data + "/Bundles/Pack/Night Run", bundlePath = data + "/Bundles/Pack" },
+            new SongMetaV2 { songPath = data + "\\Bundles\\Pack\\Song", bundlePath = data + "\\Bundles\\Pack" },
+            new SongMetaV2 { songPath = "/elsewhere/Mods/Pack/Song", bundlePath = "/elsewhere/Mods/Pack" },
+            new SongMetaV2 { songPath = data + "x/Pack/Song", bundlePath = data + "x/Pack" },
+            BaseGameBundle.Build().songs.First(),
+        };
+        Span<char> room = stackalloc char[512];
+        foreach (var song in cases)
+        {
+            int n = SongScores.WriteSongId(song, room);
+            Assert.Equal(SongScores.SongId(song), new string(room[..n]));
+            Assert.Equal(-1, SongScores.WriteSongId(song, room[..(n - 1)]));
+        }
+    }
+
+    [Fact]
     public void A_score_under_the_older_key_is_taken_over_once_and_kept()
     {
         var tutorial = BaseGameBundle.Build().songs.First();

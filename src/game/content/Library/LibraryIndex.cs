@@ -51,8 +51,6 @@ public sealed class LibraryIndex
             LibraryScan.ScanBundles(root, mods, bundle =>
             {
                 bundle.songs.Sort(LibraryOrder.CompareTitles);
-                // Each song's identity is built here, so the browser's stars, searches and sorts find it built.
-                foreach (var song in bundle.songs) SongScores.SongId(song);
                 listed.AddRange(bundle.songs);
                 Interlocked.Increment(ref _bundles);
                 Interlocked.Add(ref _songs, bundle.songs.Count);

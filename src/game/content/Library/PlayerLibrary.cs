@@ -18,6 +18,11 @@ public static class PlayerLibrary
     private static readonly HashSet<string> _favourites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, (long lastPlayedTicks, int plays)> _played = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
+    // The same sets looked up by a song's id written into a buffer (no string per song).
+    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _favouritesById = _favourites.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static readonly Dictionary<string, (long lastPlayedTicks, int plays)>.AlternateLookup<ReadOnlySpan<char>> _playedById = _played.GetAlternateLookup<ReadOnlySpan<char>>();
+    /// <summary>Room for a song's id on the stack; a longer id is built as a string.</summary>
+    private const int IdRoom = 512;
 
     [ResetAtBoot]
     internal static void ResetStatics()
@@ -78,7 +83,9 @@ public static class PlayerLibrary
     public static bool IsFavourite(SongMetaV2 meta)
     {
         EnsureLoaded();
-        return _favourites.Contains(SongScores.SongId(meta));
+        Span<char> room = stackalloc char[IdRoom];
+        int n = SongScores.WriteSongId(meta, room);
+        return n >= 0 ? _favouritesById.Contains(room[..n]) : _favourites.Contains(SongScores.SongId(meta));
     }
 
     /// <summary>Stars or unstars a song; returns whether it is a favourite now.</summary>
@@ -94,14 +101,21 @@ public static class PlayerLibrary
     /// <summary>When the song was last played (UTC ticks), 0 when never.</summary>
     public static long LastPlayed(SongMetaV2 meta)
     {
-        EnsureLoaded();
-        return _played.TryGetValue(SongScores.SongId(meta), out var p) ? p.lastPlayedTicks : 0;
+        return PlayedOf(meta).lastPlayedTicks;
     }
 
     public static int Plays(SongMetaV2 meta)
     {
+        return PlayedOf(meta).plays;
+    }
+
+    private static (long lastPlayedTicks, int plays) PlayedOf(SongMetaV2 meta)
+    {
         EnsureLoaded();
-        return _played.TryGetValue(SongScores.SongId(meta), out var p) ? p.plays : 0;
+        Span<char> room = stackalloc char[IdRoom];
+        int n = SongScores.WriteSongId(meta, room);
+        bool found = n >= 0 ? _playedById.TryGetValue(room[..n], out var p) : _played.TryGetValue(SongScores.SongId(meta), out p);
+        return found ? p : default;
     }
 
     /// <summary>A play of the song started.</summary>

@@ -23,18 +23,42 @@ public static class SongScores
         songName + bundleName + difficulty.ToLowerInvariant() + mode.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A song's identity across runs: bundle (as in the score key) + "/" + song folder ("Bundles/My Pack/Night Run").</summary>
-    /// <remarks>
-    /// Kept on the song with what it was built from, so the browser's searches, sorts and stars (thousands of calls a
-    /// frame) build no strings; a moved song or another data folder builds it again.
-    /// </remarks>
-    public static string SongId(SongMetaV2 meta)
+    public static string SongId(SongMetaV2 meta) => BundleId(meta) + "/" + meta.folderName;
+
+    /// <summary>
+    /// Writes <see cref="SongId"/> into <paramref name="into"/> and returns its length (-1 when it does not fit), so
+    /// the browser's stars, searches and sorts look songs up by it without building a string per song.
+    /// </summary>
+    public static int WriteSongId(SongMetaV2 meta, Span<char> into)
     {
-        string data = Application.persistentDataPath;
-        if (meta.songIdCache is { } c && ReferenceEquals(c.songPath, meta.songPath) && ReferenceEquals(c.bundlePath, meta.bundlePath)
-            && ReferenceEquals(c.dataPath, data) && c.builtIn == (meta.builtInSong != null)) return c.id;
-        string id = BundleId(meta) + "/" + meta.folderName;
-        meta.songIdCache = new SongMetaV2.SongIdCache(id, meta.songPath, meta.bundlePath, data, meta.builtInSong != null);
-        return id;
+        int n = 0;
+        if (meta.builtInSong != null)
+        {
+            if (!Put(BaseGameBundle.BundleName, into, ref n)) return -1;
+        }
+        else
+        {
+            // The data folder with its trailing separators left out; the bundle's folder is relative to it when inside.
+            ReadOnlySpan<char> folder = meta.bundlePath, data = Application.persistentDataPath;
+            while (data.Length > 0 && data[^1] is '/' or '\\') data = data[..^1];
+            bool inside = folder.Length > data.Length && Slash(folder[data.Length]) == '/';
+            for (int i = 0; inside && i < data.Length; i++) inside = Slash(folder[i]) == Slash(data[i]);
+            if (inside) folder = folder[(data.Length + 1)..];
+            if (folder.Length > into.Length) return -1;
+            for (int i = 0; i < folder.Length; i++) into[n++] = Slash(folder[i]);
+        }
+        if (!Put("/", into, ref n) || !Put(Path.GetFileName(meta.songPath.AsSpan()), into, ref n)) return -1;
+        return n;
+    }
+
+    private static char Slash(char c) => c == '\\' ? '/' : c;
+
+    private static bool Put(ReadOnlySpan<char> text, Span<char> into, ref int n)
+    {
+        if (n + text.Length > into.Length) return false;
+        text.CopyTo(into[n..]);
+        n += text.Length;
+        return true;
     }
 
     private static string BundleId(SongMetaV2 meta)

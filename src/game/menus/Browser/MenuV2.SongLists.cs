@@ -34,9 +34,14 @@ public sealed partial class MenuV2
         var rankOf = new Dictionary<string, int>(recentIds.Count, StringComparer.Ordinal);
         for (int i = 0; i < recentIds.Count; i++) rankOf.TryAdd(recentIds[i], i);
         var byRank = new SongMetaV2?[recentIds.Count];
+        var rankById = rankOf.GetAlternateLookup<ReadOnlySpan<char>>();
+        Span<char> room = stackalloc char[512];
         if (rankOf.Count > 0)
             foreach (var s in all.songs)
-                if (rankOf.TryGetValue(SongScores.SongId(s), out int r)) byRank[r] ??= s;
+            {
+                int n = SongScores.WriteSongId(s, room);
+                if (n >= 0 ? rankById.TryGetValue(room[..n], out int r) : rankOf.TryGetValue(SongScores.SongId(s), out r)) byRank[r] ??= s;
+            }
         int at = 1;
         browser.AddBundle(all, at++).UpdateCount();
         var recent = new LibraryBundle { directory = RecentFolder, meta = new BundleMeta { bundleName = RecentName, authorName = "newest first" }, isVirtual = true, keepsOrder = true };
