@@ -55,6 +55,7 @@ public sealed class LibraryIndex
                 Interlocked.Increment(ref _bundles);
                 Interlocked.Add(ref _songs, bundle.songs.Count);
                 _ready.Enqueue(bundle);
+                PaceCollections();
             }, _cancel.Token);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -79,8 +80,28 @@ public sealed class LibraryIndex
             var facts = cache.Facts(song, now, out long added);
             song.dateAddedTicks = added;
             song.facts = facts;
+            PaceCollections();
         }
         cache.Save();
+    }
+
+    /// <summary>What the worker allocates between two of its own young-generation collections.</summary>
+    public const long CollectEveryBytes = 4L * 1024 * 1024;
+    private long _allocatedAtCollection = -1;
+
+    /// <summary>
+    /// A collection stops every thread, the frame thread too, for a time that grows with what the walk built since
+    /// the last one (the library itself, all of it kept). Left to the runtime, one comes after tens of megabytes and
+    /// holds a frame for about 10 ms; collecting the young generation after every few megabytes the worker allocated
+    /// keeps each stop to a few milliseconds.
+    /// </summary>
+    private void PaceCollections()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocatedAtCollection < 0) _allocatedAtCollection = now;
+        if (now - _allocatedAtCollection < CollectEveryBytes) return;
+        _allocatedAtCollection = now;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     public bool TryTake(out LibraryBundle bundle) => _ready.TryDequeue(out bundle!);
