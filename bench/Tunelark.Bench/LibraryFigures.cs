@@ -58,6 +58,21 @@ public static class LibraryFigures
         return 0;
     }
 
+    private static double _longestPause;
+    private static int _longestPauseGeneration;
+    private static long _lastGc;
+
+    /// <summary>The pause of the last collection when one ran since the last look (collections between two looks are missed).</summary>
+    private static void NoteLongestPause()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        if (info.Index == _lastGc) return;
+        _lastGc = info.Index;
+        double ms = 0;
+        foreach (var p in info.PauseDurations) ms += p.TotalMilliseconds;
+        if (ms > _longestPause) { _longestPause = ms; _longestPauseGeneration = info.Generation; }
+    }
+
     private static long Settled()
     {
         for (int i = 0; i < 3; i++) Engine.Step(1f / 120f);
@@ -82,6 +97,9 @@ public static class LibraryFigures
         int frames = 1;
         bool longestCollected = false;
         long mostInFrame = 0;
+        _longestPause = 0;
+        _longestPauseGeneration = -1;
+        _lastGc = GC.GetGCMemoryInfo(GCKind.Any).Index;
         while (!menu.factsReady)
         {
             int gcs = GC.CollectionCount(0);
@@ -90,6 +108,7 @@ public static class LibraryFigures
             Engine.Step(1f / 120f);
             double ms = frame.Elapsed.TotalMilliseconds;
             mostInFrame = Math.Max(mostInFrame, GC.GetAllocatedBytesForCurrentThread() - before);
+            NoteLongestPause();
             if (ms > longest) { longest = ms; longestCollected = GC.CollectionCount(0) != gcs; }
             total += ms;
             frames++;
@@ -124,6 +143,6 @@ public static class LibraryFigures
         browser.Relayout();
         if (!print) return;
         Console.WriteLine($"songs {songs}: open {open:0.00} ms (call + first frame), longest later frame {longest:0.00} ms{(longestCollected ? " (a collection ran in it)" : "")}, frame-thread total {total:0.0} ms over {frames} frames, all listed with their facts after {ready:0} ms; sort by rating {sort:0.00} ms, filter {filter:0.00} ms");
-        Console.WriteLine($"songs {songs}: the frame thread allocated {arrival / 1024.0:0} KiB while the bundles arrived (at most {mostInFrame / 1024.0:0.0} KiB in one frame), {sortBytes / 1024.0:0.0} KiB sorting, {filterBytes / 1024.0:0.0} KiB filtering; every thread {arrivalAll / (1024.0 * 1024.0):0.0} MiB, {collections} collections pausing {pausedMs:0.0} ms in all");
+        Console.WriteLine($"songs {songs}: the frame thread allocated {arrival / 1024.0:0} KiB while the bundles arrived (at most {mostInFrame / 1024.0:0.0} KiB in one frame), {sortBytes / 1024.0:0.0} KiB sorting, {filterBytes / 1024.0:0.0} KiB filtering; every thread {arrivalAll / (1024.0 * 1024.0):0.0} MiB, {collections} collections pausing {pausedMs:0.0} ms in all, the longest seen {_longestPause:0.0} ms (generation {_longestPauseGeneration})");
     }
 }

@@ -85,15 +85,15 @@ public sealed class LibraryIndex
         cache.Save();
     }
 
-    /// <summary>What the worker allocates between two of its own young-generation collections.</summary>
+    /// <summary>What the worker allocates between two of its own collections of the young generations.</summary>
     public const long CollectEveryBytes = 4L * 1024 * 1024;
     private long _allocatedAtCollection = -1;
 
     /// <summary>
     /// A collection stops every thread, the frame thread too, for a time that grows with what the walk built since
-    /// the last one (the library itself, all of it kept). Left to the runtime, one comes after tens of megabytes and
-    /// holds a frame for about 10 ms; collecting the young generation after every few megabytes the worker allocated
-    /// keeps each stop to a few milliseconds.
+    /// the last one (the library, all of it kept). Left to the runtime, one comes after tens of megabytes and holds
+    /// a frame for 6–14 ms; collecting generations 0 and 1 after every few megabytes the worker allocated moves the
+    /// new songs on in small steps and keeps each stop to a few milliseconds.
     /// </summary>
     private void PaceCollections()
     {
@@ -101,7 +101,7 @@ public sealed class LibraryIndex
         if (_allocatedAtCollection < 0) _allocatedAtCollection = now;
         if (now - _allocatedAtCollection < CollectEveryBytes) return;
         _allocatedAtCollection = now;
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     public bool TryTake(out LibraryBundle bundle) => _ready.TryDequeue(out bundle!);
