@@ -53,7 +53,7 @@ public class ChartEditorEntryTests
         h.Click((RectTransform)ButtonNamed("Chart Editor").transform);
         var chooser = ChartSongChooser.open!;
         Assert.NotNull(chooser);
-        Assert.True(h.StepUntil(() => chooser.libraryReady, 10), "the library was not listed");
+        Assert.True(h.StepUntilLoaded(() => chooser.libraryReady), "the library was not listed");
         Assert.Contains(chooser.songs, s => s.builtInSong != null);
         int index = chooser.songs.FindIndex(s => s.folderName == "Tap");
         Assert.True(index > 0, "the library song is listed after the built-in ones");
@@ -102,7 +102,7 @@ public class ChartEditorEntryTests
         string? focused = EventSystem.current!.currentSelectedGameObject?.name;
         Assert.StartsWith("Song ", focused);
         gate.Set();
-        Assert.True(h.StepUntil(() => chooser.libraryReady, 10), "the library was not listed");
+        Assert.True(h.StepUntilLoaded(() => chooser.libraryReady), "the library was not listed");
         Assert.Equal(focused, EventSystem.current!.currentSelectedGameObject?.name);
         Assert.Null(chooser.readingText);
         Assert.Equal(builtIn + 1, chooser.songs.Count);
@@ -118,7 +118,7 @@ public class ChartEditorEntryTests
         using var gate = new ManualResetEventSlim(true);
         ChartSongChooser.Show(null, Gated(gate, fail: true));
         var chooser = ChartSongChooser.open!;
-        Assert.True(h.StepUntil(() => chooser.libraryReady, 10));
+        Assert.True(h.StepUntilLoaded(() => chooser.libraryReady));
         Assert.Equal("The library could not be read; only the built-in songs are listed.", chooser.readingText!.text);
         Assert.NotEmpty(chooser.songs);
         Assert.All(chooser.songs, s => Assert.NotNull(s.builtInSong));

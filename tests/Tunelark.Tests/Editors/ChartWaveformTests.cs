@@ -13,7 +13,7 @@ public class ChartWaveformTests
     {
         ChartWaveform.ResetStatics();
         var w = ChartWaveform.Of(track);
-        Assert.True(h.StepUntil(() => w.isDone, 10), "the waveform was not worked out");
+        Assert.True(h.StepUntilLoaded(() => w.isDone), "the waveform was not worked out");
         Assert.Null(w.error);
         return w.peaks!;
     }

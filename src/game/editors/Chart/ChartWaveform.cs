@@ -139,6 +139,8 @@ public sealed class ChartWaveform
     {
         try
         {
+            // A data folder that has gone away (moved or removed meanwhile) is not made again for this.
+            if (Path.GetDirectoryName(folder) is not { } data || !Directory.Exists(data)) return;
             Directory.CreateDirectory(folder);
             var bytes = new byte[HeaderBytes + peaks.Length * 4];
             var span = bytes.AsSpan();
