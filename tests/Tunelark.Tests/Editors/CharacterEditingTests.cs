@@ -210,11 +210,14 @@ public class CharacterEditingTests
         Assert.False(preview.shown);
         m.OpenMeta();
         h.Step();
-        Assert.Equal("200", m.cameraXField!.text); // the record's default (2, 6, -10) in pixels
-        Assert.Equal("600", m.cameraYField!.text);
+        // A new record's offset (2, 6, -10) is shown as play frames it on the opponent's side, in pixels.
+        Assert.Equal("200", m.cameraXField!.text);
+        Assert.Equal("220", m.cameraYField!.text);
         Assert.True(preview.shown);
         var feet = CharacterEditorBuilder.FigurePosition;
-        Assert.Equal(new Vector2(feet.X + 2, feet.Y + 6), preview.centre);
+        Assert.Equal(new Vector2(feet.X + 2, feet.Y + 2.2f), preview.centre);
+        TypeInto(h, m.cameraXField, "200");
+        Assert.Equal(new Vector3(2, 6, -10), m.currentMeta!.Character.cameraOffset); // left as shown, the record stays untouched
         TypeInto(h, m.cameraYField, "-50");
         Assert.Equal(new Vector3(2, -0.5f, -10), m.currentMeta!.Character.cameraOffset);
         Assert.Equal(new Vector2(feet.X + 2, feet.Y - 0.5f), preview.centre);

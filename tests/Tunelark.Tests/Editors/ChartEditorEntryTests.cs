@@ -53,6 +53,7 @@ public class ChartEditorEntryTests
         h.Click((RectTransform)ButtonNamed("Chart Editor").transform);
         var chooser = ChartSongChooser.open!;
         Assert.NotNull(chooser);
+        Assert.True(h.StepUntilLoaded(() => chooser.libraryReady), "the library was not listed");
         Assert.Contains(chooser.songs, s => s.builtInSong != null);
         int index = chooser.songs.FindIndex(s => s.folderName == "Tap");
         Assert.True(index > 0, "the library song is listed after the built-in ones");
@@ -67,5 +68,60 @@ public class ChartEditorEntryTests
         Assert.True(s.newDifficulty);
         Assert.Equal(song + "/Chart-challenge.json", s.chartPath);
         Assert.Null(ChartSongChooser.open);
+    }
+
+    /// <summary>Waits on a gate the test opens, then reads the library as the chooser does.</summary>
+    private static Func<CancellationToken, Task<List<global::Tunelark.Content.SongMetaV2>>> Gated(ManualResetEventSlim gate, bool fail = false) => async cancel =>
+    {
+        await Task.Run(() => gate.Wait(cancel), cancel);
+        if (fail) throw new IOException("the disk went away");
+        return await ChartEditorEntry.ReadLibrarySongs(cancel);
+    };
+
+    [Fact]
+    public void The_title_s_song_chooser_reads_the_library_on_a_worker_and_keeps_the_focus_when_its_songs_arrive()
+    {
+        using var h = new GameHarness();
+        var pack = LibraryFixture.Bundle(h.dataFolder + "/Bundles", "Pack");
+        LibraryFixture.Song(pack, "Tap", difficulties: new[] { "Hard" });
+        h.LoadScene("Title");
+        using var gate = new ManualResetEventSlim(false);
+        ChartSongChooser.Show(null, Gated(gate));
+        var chooser = ChartSongChooser.open!;
+        // Frames run while the library is still being read: the built-in songs are there, the library's are not yet.
+        h.Step(10);
+        Assert.False(chooser.libraryReady);
+        Assert.Equal(ChartSongChooser.ReadingLine, chooser.readingText!.text);
+        Assert.True(chooser.readingText.gameObject.activeInHierarchy);
+        Assert.All(chooser.songs, s => Assert.NotNull(s.builtInSong));
+        int builtIn = chooser.songs.Count;
+        Assert.True(builtIn > 0);
+        // The keys move through the songs listed so far, and the focus stays put when the library's songs arrive.
+        h.Tap(KeyCode.Tab);
+        h.Tap(KeyCode.DownArrow);
+        string? focused = EventSystem.current!.currentSelectedGameObject?.name;
+        Assert.StartsWith("Song ", focused);
+        gate.Set();
+        Assert.True(h.StepUntilLoaded(() => chooser.libraryReady), "the library was not listed");
+        Assert.Equal(focused, EventSystem.current!.currentSelectedGameObject?.name);
+        Assert.Null(chooser.readingText);
+        Assert.Equal(builtIn + 1, chooser.songs.Count);
+        Assert.Equal("Tap", chooser.songs[^1].folderName);
+        Assert.NotNull(ButtonNamed("Song " + chooser.songs.Count));
+    }
+
+    [Fact]
+    public void A_library_that_cannot_be_read_leaves_the_built_in_songs_and_says_so()
+    {
+        using var h = new GameHarness();
+        h.LoadScene("Title");
+        using var gate = new ManualResetEventSlim(true);
+        ChartSongChooser.Show(null, Gated(gate, fail: true));
+        var chooser = ChartSongChooser.open!;
+        Assert.True(h.StepUntilLoaded(() => chooser.libraryReady));
+        Assert.Equal("The library could not be read; only the built-in songs are listed.", chooser.readingText!.text);
+        Assert.NotEmpty(chooser.songs);
+        Assert.All(chooser.songs, s => Assert.NotNull(s.builtInSong));
+        chooser.Close();
     }
 }

@@ -119,12 +119,16 @@ public static class CharacterEditorBuilder
         Label(mt, "Camera px", 100);
         manager.cameraXField = UIControls.InputField("Camera X Field", mt, new Vector2(125, 42), "x", InputContentType.DecimalNumber, new Vector2(-8, 100), 20);
         manager.cameraYField = UIControls.InputField("Camera Y Field", mt, new Vector2(125, 42), "y", InputContentType.DecimalNumber, new Vector2(127, 100), 20);
-        manager.healthColorPicker = UIControls.ColorPicker("Health Colour Picker", mt, 220, new Vector2(0, -60));
+        manager.healthColorPicker = UIControls.ColorPicker("Health Colour Picker", mt, 200, new Vector2(0, -52));
+        // Play frames an untouched record by side, so the preview shows one side at a time.
+        Label(mt, "Framed", -182);
+        var side = UIControls.Button("Framed Side", mt, CharacterEditorManager.FramedAsOpponentLabel, new Vector2(260, 40), manager.ToggleFramedSide, new Vector2(60, -182), 20);
+        manager.framedSideText = side.GetComponentInChildren<Text>(includeInactive: true);
         var preview = swatch.gameObject.AddComponent<ColorPreview>();
         preview.previewGraphic = swatch;
         preview.colorPicker = manager.healthColorPicker;
-        UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -226), 22);
-        UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -226), 22);
+        UIControls.Button("Save", mt, "Save", new Vector2(192, 46), manager.SaveCharMetaAndTell, new Vector2(-102, -230), 22);
+        UIControls.Button("Back", mt, "Back", new Vector2(192, 46), manager.BackFromMeta, new Vector2(102, -230), 22);
         Hint(mt, "S: save   Esc: back (saves)\nCtrl+Z/Y: undo/redo\nThe outline shows what the play camera frames.", -300);
 
         manager.messageText = UIBuild.Text("Message", canvas.transform, "", 20, new Vector2(800, 60), TextAnchor.LowerLeft, new Color(1f, 0.85f, 0.6f, 1));

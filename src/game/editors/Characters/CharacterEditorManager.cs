@@ -43,6 +43,9 @@ public sealed class CharacterEditorManager : Component
     public InputField? newCharacterField;
     public UnsavedPrompt? unsavedPrompt;
     public CameraFramePreview? framePreview;
+    /// <summary>The side the camera preview and fields frame the character on (play frames an untouched record by side).</summary>
+    public bool framedAsProtagonist;
+    public Text? framedSideText;
 
     /// <summary>The clip folders a new character starts with.</summary>
     public static readonly string[] NewCharacterClips = { "Idle", "Sing Left", "Sing Down", "Sing Up", "Sing Right" };
@@ -397,24 +400,45 @@ public sealed class CharacterEditorManager : Component
         UpdateOffset(new Vector2(x / PixelsPerUnit, y / PixelsPerUnit), false);
     }
 
-    /// <summary>The camera offset typed in pixels becomes the record's, and the preview follows.</summary>
+    /// <summary>
+    /// The camera offset play frames the open record with on the side previewed: the record's own offset, or for a
+    /// record that keeps a new record's offset the built-in framing of that side (the rule play applies).
+    /// </summary>
+    public Vector3 FramedCameraOffset() =>
+        currentMeta == null ? Vector3.Zero : MadeCharacterFraming.OffsetOf(currentMeta.Character, framedAsProtagonist);
+
+    /// <summary>
+    /// The camera offset typed in pixels becomes the record's, and the preview follows. Fields left as they show
+    /// change nothing, so an untouched record stays untouched (and keeps framing by side).
+    /// </summary>
     public void OnCameraFieldsEdited()
     {
         if (currentMeta == null) return;
-        var c = currentMeta.Character.cameraOffset;
+        var c = FramedCameraOffset();
         float x = ParsePixels(cameraXField) ?? c.X * PixelsPerUnit, y = ParsePixels(cameraYField) ?? c.Y * PixelsPerUnit;
-        currentMeta.Character.cameraOffset = new Vector3(RoundHundredths(x / PixelsPerUnit), RoundHundredths(y / PixelsPerUnit), c.Z);
+        var typed = new Vector3(RoundHundredths(x / PixelsPerUnit), RoundHundredths(y / PixelsPerUnit), currentMeta.Character.cameraOffset.Z);
+        if (Pixels(typed.X) != Pixels(c.X) || Pixels(typed.Y) != Pixels(c.Y)) currentMeta.Character.cameraOffset = typed;
+        ShowCameraFields();
+    }
+
+    /// <summary>Switches the side the camera is previewed on.</summary>
+    public void ToggleFramedSide()
+    {
+        framedAsProtagonist = !framedAsProtagonist;
         ShowCameraFields();
     }
 
     private void ShowCameraFields()
     {
         if (currentMeta == null) return;
-        var c = currentMeta.Character.cameraOffset;
+        var c = FramedCameraOffset();
         if (cameraXField is { isEditing: false }) cameraXField.SetTextWithoutNotify(Pixels(c.X).ToString(CultureInfo.InvariantCulture));
         if (cameraYField is { isEditing: false }) cameraYField.SetTextWithoutNotify(Pixels(c.Y).ToString(CultureInfo.InvariantCulture));
+        if (framedSideText != null) framedSideText.text = framedAsProtagonist ? FramedAsProtagonistLabel : FramedAsOpponentLabel;
         if (state == CurrentState.MetaEditing) framePreview?.Show(new Vector2(c.X, c.Y));
     }
+
+    public const string FramedAsOpponentLabel = "As the opponent", FramedAsProtagonistLabel = "As the protagonist";
 
     /// <summary>Rounds to hundredths, halves to the even neighbour, as the float nearest the decimal.</summary>
     public static float RoundHundredths(float v) => (float)(Math.Round((double)v * 100, MidpointRounding.ToEven) / 100.0);

@@ -32,11 +32,22 @@ public static class ChartEditorEntry
         return null;
     }
 
-    /// <summary>Every song the editor can open, for the title's chooser: the built-in ones, then the library's.</summary>
-    public static List<SongMetaV2> Songs()
+    /// <summary>The built-in songs the editor can open, for the title's chooser (no disk is read).</summary>
+    public static List<SongMetaV2> BuiltInSongs() => new(BaseGameBundle.Build().songs);
+
+    /// <summary>
+    /// Starts reading the library's songs, in bundle order, on a worker: the title's chooser lists them when the
+    /// task is done. The mod bundle map is copied now, on the caller's thread.
+    /// </summary>
+    public static Task<List<SongMetaV2>> ReadLibrarySongs(CancellationToken cancel)
     {
-        var list = new List<SongMetaV2>(BaseGameBundle.Build().songs);
-        foreach (var bundle in LibraryScan.ScanBundles(LibraryScan.BundlesFolder)) list.AddRange(bundle.songs);
-        return list;
+        string root = LibraryScan.BundlesFolder;
+        var mods = new OrderedDictionary<string, string>(Online.GameModLoader.bundleModDirectories, StringComparer.Ordinal);
+        return Task.Run(() =>
+        {
+            var list = new List<SongMetaV2>();
+            foreach (var bundle in LibraryScan.ScanBundles(root, mods, null, cancel)) list.AddRange(bundle.songs);
+            return list;
+        }, cancel);
     }
 }

@@ -26,7 +26,11 @@ public sealed class ChartSongChooser : Component
 
     public SongMetaV2? chosen => _chosen;
 
-    public static void Show(TitleScreen? blockedTitle)
+    /// <summary>
+    /// Shows the chooser; <paramref name="readLibrary"/> starts the worker that reads the library's songs (the
+    /// library's bundles by default).
+    /// </summary>
+    public static void Show(TitleScreen? blockedTitle, Func<CancellationToken, Task<List<SongMetaV2>>>? readLibrary = null)
     {
         if (open != null && !open.isDestroyed) return;
         var canvas = UIBuild.Canvas("Chart Song Choice", sortingOrder: 800);
@@ -45,15 +49,57 @@ public sealed class ChartSongChooser : Component
         chooser.newDifficultyField = UIControls.InputField("New Difficulty", pt, new Vector2(200, 44), "New difficulty", anchoredPosition: new Vector2(200, -140), fontSize: 18);
         UIControls.Button("Create", pt, "Create", new Vector2(120, 44), chooser.CreateDifficulty, new Vector2(370, -140), 18);
         UIControls.Button("Cancel", pt, "Cancel", new Vector2(200, 44), chooser.Close, new Vector2(265, -248), 20);
-        foreach (var song in ChartEditorEntry.Songs())
+        // The built-in songs are listed at once; the library is read on a worker and its songs follow them.
+        chooser.AddSongs(ChartEditorEntry.BuiltInSongs());
+        chooser.readingText = UIBuild.Text("Reading", chooser.songList.content!, ReadingLine, 18, new Vector2(460, 44), TextAnchor.MiddleCenter, Theme.dimText);
+        chooser.readingText.gameObject.AddComponent<LayoutElement>().preferredHeight = 44;
+        chooser._reading = (readLibrary ?? ChartEditorEntry.ReadLibrarySongs)(chooser._cancel.Token);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(chooser.songList.content!);
+    }
+
+    public const string ReadingLine = "Reading the library…";
+
+    /// <summary>The line shown in the song list while the library is read (gone once it is).</summary>
+    public Text? readingText;
+    private Task<List<SongMetaV2>>? _reading;
+    private readonly CancellationTokenSource _cancel = new();
+
+    /// <summary>True once the library's songs are listed (or its reading failed and said so).</summary>
+    public bool libraryReady => _reading == null;
+
+    private void AddSongs(List<SongMetaV2> list)
+    {
+        var content = songList?.content;
+        if (content == null) return;
+        foreach (var song in list)
         {
-            chooser.songs.Add(song);
+            songs.Add(song);
             var s = song;
             string label = (s.builtInSong != null ? BaseGameBundle.BundleName : s.bundleName) + " — " + (s.songName ?? s.folderName);
-            var b = UIControls.Button("Song " + chooser.songs.Count, chooser.songList.content!, label, new Vector2(460, 44), () => chooser.Choose(s), null, 18);
+            var b = UIControls.Button("Song " + songs.Count, content, label, new Vector2(460, 44), () => Choose(s), null, 18);
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = 44;
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(chooser.songList.content!);
+    }
+
+    /// <summary>Once the worker is done, its songs join the list below the built-in ones; the focus stays where it is.</summary>
+    private void TakeLibrary()
+    {
+        var task = _reading;
+        if (task == null || !task.IsCompleted) return;
+        _reading = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            if (readingText != null) Destroy(readingText.gameObject);
+            readingText = null;
+            AddSongs(task.GetAwaiter().GetResult()); // done: this does not wait
+        }
+        else
+        {
+            string why = task.Exception?.GetBaseException().Message ?? "the reading was stopped.";
+            Log.Error("The chart editor's song list could not read the library: " + why);
+            if (readingText != null) readingText.text = "The library could not be read; only the built-in songs are listed.";
+        }
+        if (songList?.content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(songList.content);
     }
 
     /// <summary>Shows the difficulties of a song to open.</summary>
@@ -106,6 +152,7 @@ public sealed class ChartSongChooser : Component
 
     protected override void Update()
     {
+        TakeLibrary();
         bool typing = newDifficultyField is { isEditing: true };
         if (!typing && Input.GetKeyDown(KeyCode.Escape)) Close();
     }
@@ -113,6 +160,7 @@ public sealed class ChartSongChooser : Component
     protected override void OnDestroy()
     {
         if (open == this) open = null;
+        _cancel.Cancel();
         Release();
     }
 }
