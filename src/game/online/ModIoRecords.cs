@@ -70,8 +70,8 @@ public sealed class ModProfile
                 id = fid,
                 filesize = Long(f["filesize"]),
                 filesizeUncompressed = Long(f["filesize_uncompressed"]),
-                md5 = Str(f["filehash"]?["md5"]).ToLowerInvariant(),
-                binaryUrl = Str(f["download"]?["binary_url"]),
+                md5 = Str(Child(f["filehash"], "md5")).ToLowerInvariant(),
+                binaryUrl = Str(Child(f["download"], "binary_url")),
                 version = Str(f["version"]),
             };
         }
@@ -79,6 +79,8 @@ public sealed class ModProfile
     }
 
     private static string Str(JToken? t) => ModIoAnswer.Text(t) ?? "";
+    /// <summary>A member of an object; nothing when the answer holds a value or an array where the object belongs.</summary>
+    private static JToken? Child(JToken? t, string key) => t is JObject o ? o[key] : null;
     private static long Long(JToken? t) => ModIoAnswer.Long(t) is long n && n > 0 ? n : 0;
 }
 

@@ -61,6 +61,8 @@ public sealed class ModAnswerTests
     [InlineData("\"filesize\":", "\"filesize\":123456789012345678901234,\"x\":")]
     [InlineData("\"filesize\":", "\"filesize\":\"12\",\"x\":")]
     [InlineData("\"id\":1010,", "\"id\":[1010],")]
+    [InlineData("\"filehash\":{", "\"filehash\":\"0123\",\"x\":{")]
+    [InlineData("\"download\":{", "\"download\":7,\"x\":{")]
     public void A_mod_file_with_numbers_that_cannot_be_read_is_refused_and_named(string from, string to)
     {
         using var io = new FakeModIo();
@@ -72,7 +74,11 @@ public sealed class ModAnswerTests
         Assert.True(Await(h, ModIoSync.shared.RequestCode("player@example.org")));
         Assert.True(Await(h, ModIoSync.shared.SignIn(FakeModIo.Code)));
         var entry = Assert.Single(ModIoSync.shared.entries);
-        Assert.StartsWith(from.Contains("id") ? "No file for this system" : "Not installed: it declares no file size", entry.state);
+        string expected = from.Contains("\"id\"") ? "No file for this system"
+            : from.Contains("filehash") ? "Not installed: it declares no MD5 checksum"
+            : from.Contains("download") ? "Not installed: its download address is not https"
+            : "Not installed: it declares no file size";
+        Assert.StartsWith(expected, entry.state);
         Assert.Empty(ModIoSync.shared.registry.mods);
     }
 
