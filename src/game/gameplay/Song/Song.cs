@@ -25,6 +25,10 @@ namespace Tunelark.Gameplay;
 /// <item><c>Song.Pause.cs</c>: pause, death and respawn.</item>
 /// <item><c>Song.End.cs</c>: high score, end event, next scene.</item>
 /// <item><c>Song.ClassicMenu.cs</c>: the classic song list's row being previewed.</item>
+/// <item><c>Song.ChosenStage.cs</c>: a stage made in the stage editor, chosen over the song's own.</item>
+/// <item><c>Song.PlayFrom.cs</c>: starting at a time and going back to an editor (the chart editor's test play).</item>
+/// <item><c>../Modifiers/Song.Modifiers.cs</c>, <c>../Practice/Song.Practice.cs</c>, <c>../Scores/Song.Scores.cs</c>:
+/// rates and modifiers, practice loops, and score records, each beside the rest of its feature.</item>
 /// </list>
 /// The rules of judging and scoring are in Rules/Judgement.cs.
 /// </summary>
