@@ -110,14 +110,13 @@ public static class SongImport
     }
 
     /// <summary>
-    /// Copies the pairs into songsRoot + "/Imported"; <paramref name="progress"/> gets (done, total) after each.
-    /// Safe to run off the frame thread.
+    /// Makes root + "/Imported" with its bundle record and an empty work folder; false (with the reason in the
+    /// result and the log) when the destination cannot be written.
     /// </summary>
-    public static Result Import(string songsRoot, IReadOnlyList<DiscoveredSongInfo> pairs, Action<int, int>? progress = null)
+    private static bool PrepareDestination(string root, Result result, out string bundle, out string work)
     {
-        var result = new Result();
-        string bundle = songsRoot + "/" + BundleFolderName;
-        string work = Application.persistentDataPath + "/tmp/import";
+        bundle = root + "/" + BundleFolderName;
+        work = Application.persistentDataPath + "/tmp/import";
         try
         {
             Directory.CreateDirectory(bundle);
@@ -126,13 +125,24 @@ public static class SongImport
                 LibraryRecords.Write(metaPath, new BundleMeta { bundleName = BundleName, authorName = Environment.UserName });
             SafeFiles.DeleteTree(work);
             Directory.CreateDirectory(work);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Songs cannot be imported into {bundle}: {e.Message}");
             result.error = e.Message;
-            return result;
+            return false;
         }
+    }
+
+    /// <summary>
+    /// Copies the pairs into songsRoot + "/Imported"; <paramref name="progress"/> gets (done, total) after each.
+    /// Safe to run off the frame thread.
+    /// </summary>
+    public static Result Import(string songsRoot, IReadOnlyList<DiscoveredSongInfo> pairs, Action<int, int>? progress = null)
+    {
+        var result = new Result();
+        if (!PrepareDestination(songsRoot, result, out string bundle, out string work)) return result;
         for (int i = 0; i < pairs.Count; i++)
         {
             var info = pairs[i];
@@ -181,23 +191,7 @@ public static class SongImport
     public static Result ImportSongs(string bundlesRoot, IReadOnlyList<DiscoveredSongInfo> pairs, Action<int, int>? progress = null)
     {
         var result = new Result();
-        string bundle = bundlesRoot + "/" + BundleFolderName;
-        string work = Application.persistentDataPath + "/tmp/import";
-        try
-        {
-            Directory.CreateDirectory(bundle);
-            string metaPath = bundle + "/" + BundleMeta.FileName;
-            if (!File.Exists(metaPath))
-                LibraryRecords.Write(metaPath, new BundleMeta { bundleName = BundleName, authorName = Environment.UserName });
-            SafeFiles.DeleteTree(work);
-            Directory.CreateDirectory(work);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Songs cannot be imported into {bundle}: {e.Message}");
-            result.error = e.Message;
-            return result;
-        }
+        if (!PrepareDestination(bundlesRoot, result, out string bundle, out string work)) return result;
         // One song per name, its difficulties in the table's order.
         var names = new List<string>();
         var bySong = new Dictionary<string, List<DiscoveredSongInfo>>(StringComparer.Ordinal);
