@@ -41,6 +41,25 @@ public sealed class KeybindOptions : Component
 
     private static KeyCode[]? _allCodes;
 
+    /// <summary>
+    /// The key pressed this frame that a binding may take, or None. Mouse buttons, and the keys the window keeps for
+    /// itself (F11 full screen, F12 screenshot), are never bound; of keys pressed in the same frame, the one with the
+    /// higher code is taken.
+    /// </summary>
+    public static KeyCode PressedBindableKey()
+    {
+        var codes = _allCodes ??= KeyCodeNames.AllCodes.ToArray();
+        KeyCode chosen = KeyCode.None;
+        for (int i = 0; i < codes.Length; i++)
+        {
+            var code = codes[i];
+            if (!Input.GetKeyDown(code)) continue;
+            if (code is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2 or KeyCode.F11 or KeyCode.F12) return KeyCode.None;
+            chosen = code;
+        }
+        return chosen;
+    }
+
     /// <summary>True while a binding waits for its key.</summary>
     public bool isSettingKeybind => _settingKeybind;
     public KeybindSet currentKeybindSet => _currentKeybindSet;
@@ -152,17 +171,7 @@ public sealed class KeybindOptions : Component
             StopPending();
             return;
         }
-        var codes = _allCodes ??= KeyCodeNames.AllCodes.ToArray();
-        KeyCode chosen = KeyCode.None;
-        for (int i = 0; i < codes.Length; i++)
-        {
-            var code = codes[i];
-            if (!Input.GetKeyDown(code)) continue;
-            // Mouse buttons, and the keys the window keeps for itself (F11 full screen, F12 screenshot), are never bound.
-            if (code is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2 or KeyCode.F11 or KeyCode.F12) return;
-            // Of keys pressed in the same frame, the one with the higher code is bound.
-            chosen = code;
-        }
+        var chosen = PressedBindableKey();
         if (chosen == KeyCode.None) return;
         Assign(Player.keybinds, chosen);
         SaveKeySet();

@@ -18,7 +18,6 @@ public sealed class ChartLaneKeys : Component
 
     public KeyCode[] keys = (KeyCode[])Defaults.Clone();
 
-    private KeyCode[]? _allCodes;
     private KeyCode[]? _pending;
     private int _asking = -1;
     private int _askedAtFrame;
@@ -61,16 +60,7 @@ public sealed class ChartLaneKeys : Component
             ChartEditor.instance?.Say("The lane keys are as they were.");
             return;
         }
-        var codes = _allCodes ??= KeyCodeNames.AllCodes.ToArray();
-        KeyCode chosen = KeyCode.None;
-        for (int i = 0; i < codes.Length; i++)
-        {
-            var code = codes[i];
-            if (!Input.GetKeyDown(code)) continue;
-            // The mouse and the window's own keys are never lane keys.
-            if (code is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2 or KeyCode.F11 or KeyCode.F12) return;
-            chosen = code;
-        }
+        var chosen = Settings.KeybindOptions.PressedBindableKey();
         if (chosen == KeyCode.None) return;
         _pending![_asking] = chosen;
         _asking++;
