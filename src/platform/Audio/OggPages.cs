@@ -18,21 +18,33 @@ internal static class OggPages
     }
 
     /// <summary>
+    /// Moves <paramref name="pos"/> to the next page ("OggS") whose header and segment table are all in the buffer;
+    /// false when there is none. Its body is <paramref name="bodyLength"/> bytes after the segment table.
+    /// </summary>
+    private static bool FindPage(byte[] data, ref int pos, out int segments, out int bodyLength)
+    {
+        segments = bodyLength = 0;
+        while (pos + 27 <= data.Length)
+        {
+            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
+            segments = data[pos + 26];
+            if (pos + 27 + segments > data.Length) return false;
+            for (int s = 0; s < segments; s++) bodyLength += data[pos + 27 + s];
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Rewrites the checksum of every page in the buffer (after its bytes were changed on purpose); the offsets of
     /// the checksum bytes that changed are added to <paramref name="changed"/> when given.
     /// </summary>
     public static void FixChecksums(byte[] data, List<long>? changed = null)
     {
         int pos = 0;
-        while (pos + 27 <= data.Length)
+        while (FindPage(data, ref pos, out int segments, out int bodyLength))
         {
-            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
-            int segments = data[pos + 26];
-            int headerLength = 27 + segments;
-            if (pos + headerLength > data.Length) return;
-            int bodyLength = 0;
-            for (int s = 0; s < segments; s++) bodyLength += data[pos + 27 + s];
-            int end = Math.Min(data.Length, pos + headerLength + bodyLength);
+            int end = Math.Min(data.Length, pos + 27 + segments + bodyLength);
             uint old = BitConverter.ToUInt32(data, pos + 22);
             data[pos + 22] = data[pos + 23] = data[pos + 24] = data[pos + 25] = 0;
             uint crc = 0;
@@ -60,13 +72,8 @@ internal static class OggPages
         long last = -1;
         int pos = 0;
         bool marked = false;
-        while (pos + 27 <= data.Length)
+        while (FindPage(data, ref pos, out int segments, out int body))
         {
-            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
-            int segments = data[pos + 26];
-            if (pos + 27 + segments > data.Length) break;
-            int body = 0;
-            for (int s = 0; s < segments; s++) body += data[pos + 27 + s];
             long granule = BitConverter.ToInt64(data, pos + 6);
             if ((data[pos + 5] & 4) != 0)
             {
@@ -91,13 +98,8 @@ internal static class OggPages
         var starts = new List<int>();
         int pos = 0;
         bool afterContent = false;
-        while (pos + 27 <= data.Length)
+        while (FindPage(data, ref pos, out int segments, out int body))
         {
-            if (data[pos] != 'O' || data[pos + 1] != 'g' || data[pos + 2] != 'g' || data[pos + 3] != 'S') { pos++; continue; }
-            int segments = data[pos + 26];
-            if (pos + 27 + segments > data.Length) break;
-            int body = 0;
-            for (int s = 0; s < segments; s++) body += data[pos + 27 + s];
             bool beginning = (data[pos + 5] & 2) != 0;
             if (starts.Count == 0 || (beginning && afterContent)) starts.Add(pos);
             afterContent = !beginning;
