@@ -74,6 +74,13 @@ internal static class AudioDecoder
     [ResetAtBoot]
     internal static void ResetStatics() => decodeTimeLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>The error for a track past <see cref="MaxSeconds"/>.</summary>
+    internal static string TooLongError(string path) => $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes.";
+
+    /// <summary>The error for a decode that ran past <see cref="decodeTimeLimit"/>.</summary>
+    internal static string TooSlowError(string path) =>
+        $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+
     /// <summary>
     /// A stream that decodes to more frames per byte of the file than any Vorbis stream can is damaged (a wrong
     /// sample count, a changed block size): a packet makes at most 4096 frames and takes at least two bytes of the
@@ -137,13 +144,13 @@ internal static class AudioDecoder
             if (counted > limit)
             {
                 error = counted > (long)rate * MaxSeconds
-                    ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
+                    ? TooLongError(path)
                     : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
                 return null;
             }
             if (clock.Elapsed > decodeTimeLimit)
             {
-                error = $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                error = TooSlowError(path);
                 return null;
             }
         }
@@ -224,13 +231,13 @@ internal static class AudioDecoder
                 if (counted > limit || pcm.frames > (long)rate * MaxSeconds)
                 {
                     error = pcm.frames > (long)rate * MaxSeconds
-                        ? $"Could not load audio '{path}': it is longer than {MaxSeconds / 60} minutes."
+                        ? TooLongError(path)
                         : $"Could not load audio '{path}': the file is damaged (it decodes to far more sound than its size can hold).";
                     return null;
                 }
                 if (clock.Elapsed > decodeTimeLimit)
                 {
-                    error = $"Could not load audio '{path}': decoding took longer than {decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                    error = TooSlowError(path);
                     return null;
                 }
             }

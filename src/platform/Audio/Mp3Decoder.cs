@@ -54,12 +54,12 @@ internal static class Mp3Decoder
             decoded += n / channels;
             if (decoded > limit + (long)rate * 2)
             {
-                error = $"Could not load audio '{path}': it is longer than {AudioDecoder.MaxSeconds / 60} minutes.";
+                error = AudioDecoder.TooLongError(path);
                 return null;
             }
             if (clock.Elapsed > AudioDecoder.decodeTimeLimit)
             {
-                error = $"Could not load audio '{path}': decoding took longer than {AudioDecoder.decodeTimeLimit.TotalSeconds:0} seconds; the file is damaged.";
+                error = AudioDecoder.TooSlowError(path);
                 return null;
             }
         }
